@@ -5,6 +5,8 @@ namespace Ironvale.Engine;
 /// <summary>An engine facility the loop drives (physics, skeletons, tweens, audio). Every hook is optional.</summary>
 public interface IWorldSystem
 {
+    /// <summary>Start of the frame, after input is read and before any physics step (UI pointer events).</summary>
+    void BeginFrame() { }
     /// <summary>One physics step of the given length, after every component's OnPhysicsStep.</summary>
     void PhysicsStep(float dt) { }
     /// <summary>After the physics step: deliver contact and sensor events.</summary>
@@ -19,7 +21,7 @@ public interface IWorldSystem
 
 /// <summary>
 /// One running engine: objects in scenes, clocks, input, the frame loop, timed calls, routines and drawing.
-/// Frame order: input, main-thread callbacks, physics steps (OnPhysicsStep, world step, events), OnFrame,
+/// Frame order: input, main-thread callbacks, systems' BeginFrame, physics steps (OnPhysicsStep, world step, events), OnFrame,
 /// systems, routines, timed calls, OnLateFrame, late systems, draw list, end-of-frame destroys, scene activation.
 /// </summary>
 public sealed class World
@@ -394,6 +396,7 @@ public sealed class World
 
         Input.BeginFrame(Screen);
         MainThread.Pump();
+        foreach (var s in systems) s.BeginFrame();
         RunStarts();
 
         // Fixed steps from scaled time, capped per frame so a slow frame does not snowball.
