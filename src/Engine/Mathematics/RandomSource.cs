@@ -29,7 +29,9 @@ public sealed class RandomSource
     }
 
     /// <summary>A float in [0, 1], both ends included (2^24 evenly spaced values).</summary>
-    public float Value => (NextUInt() >> 8) / 16777215f;
+    public float Value => ToUnit(NextUInt());
+
+    internal static float ToUnit(uint bits) => (bits >> 8) / 16777215f;
 
     /// <summary>An int in [minInclusive, maxExclusive); minInclusive when the range is empty.</summary>
     public int Range(int minInclusive, int maxExclusive)

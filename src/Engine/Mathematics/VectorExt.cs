@@ -12,16 +12,23 @@ public static class VectorExt
     public static float SqrMagnitude(this Vector2 v) => v.LengthSquared();
     public static float SqrMagnitude(this Vector3 v) => v.LengthSquared();
 
+    // Scaled by the largest component first so that very long vectors do not overflow.
     public static Vector2 Normalized(this Vector2 v)
     {
-        float length = v.Length();
-        return length > NormalizeEpsilon ? v / length : Vector2.Zero;
+        float largest = MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Y));
+        if (!(largest > 0f)) return Vector2.Zero;
+        Vector2 scaled = v / largest;
+        float length = scaled.Length();
+        return length * largest > NormalizeEpsilon ? scaled / length : Vector2.Zero;
     }
 
     public static Vector3 Normalized(this Vector3 v)
     {
-        float length = v.Length();
-        return length > NormalizeEpsilon ? v / length : Vector3.Zero;
+        float largest = MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+        if (!(largest > 0f)) return Vector3.Zero;
+        Vector3 scaled = v / largest;
+        float length = scaled.Length();
+        return length * largest > NormalizeEpsilon ? scaled / length : Vector3.Zero;
     }
 
     /// <summary>Moves current toward target by at most maxDistanceDelta, landing exactly on it.</summary>
