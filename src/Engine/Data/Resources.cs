@@ -85,7 +85,8 @@ public sealed class ResourceLibrary
     {
         string? clean = folder.Trim() is "" or "/" ? "" : Clean(folder);
         if (clean == null) return [];
-        var paths = new SortedSet<string>(StringComparer.Ordinal);
+        // path -> whether a file backs it (paths only a loader lists are not looked for on disk)
+        var paths = new SortedDictionary<string, bool>(StringComparer.Ordinal);
         IResourceLoader[] loaders;
         string root;
         lock (_gate)
@@ -95,7 +96,7 @@ public sealed class ResourceLibrary
         }
         foreach (var loader in loaders)
             foreach (var p in loader.List(clean))
-                if (Clean(p) is { } cp) paths.Add(cp);
+                if (Clean(p) is { } cp) paths.TryAdd(cp, false);
 
         string dir = clean.Length == 0 ? root : Path.Combine(root, clean);
         if (Directory.Exists(dir))
@@ -103,13 +104,16 @@ public sealed class ResourceLibrary
             foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories))
             {
                 string relative = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
-                paths.Add(relative[..^".json".Length]);
+                paths[relative[..^".json".Length]] = true;
             }
         }
 
         var result = new List<T>();
-        foreach (var p in paths)
-            if (Load(p, typeof(T)) is T value) result.Add(value);
+        foreach (var (p, hasFile) in paths)
+        {
+            object? value = hasFile ? Load(p, typeof(T)) : TryLoaders(p, typeof(T), out var v) ? v : null;
+            if (value is T typed) result.Add(typed);
+        }
         return result;
     }
 
