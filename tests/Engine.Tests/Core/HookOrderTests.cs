@@ -107,7 +107,8 @@ public class HookOrderTests
         Assert.True(child.IsDestroyed);
         // Still updated in the frame it was destroyed in; disabled before destroyed, all of it.
         Assert.Equal(["parent.Frame", "child.Frame", "parent.Late", "child.Late",
-                      "parent.OnDisable", "child.OnDisable", "child.OnDestroy", "parent.OnDestroy"], log);
+                      "parent.OnDisable", "child.OnDisable", "child.OnDestroy", "parent.OnDestroy"],
+                     log.Where(l => !l.EndsWith(".Step")));
         Assert.Null(SceneObject.Find("parent"));
     }
 

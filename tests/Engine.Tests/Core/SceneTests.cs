@@ -140,7 +140,9 @@ public class CloneTests
         Assert.Equal(new Vector3(3, 4, 0), clone.Transform.Position);
 
         clone.SetActive(true);
-        Assert.Equal(["unit.Awake", "arm.Awake"], log);
+        // The clone's log is its own copy of the list: the template's stays untouched.
+        Assert.Equal(["unit.Awake"], cm.Log);
+        Assert.Empty(log);
         Assert.Same(arm, m.Friend);
     }
 
