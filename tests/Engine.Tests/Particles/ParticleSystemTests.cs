@@ -229,4 +229,21 @@ public class ParticleSystemTests
         }
         Assert.Equal(a.Particles.ToArray(), b.Particles.ToArray());
     }
+
+    [Fact]
+    public void Simulating_with_emission_allocates_nothing()
+    {
+        using var run = new HeadlessRunner();
+        var ps = Emitter();
+        ps.EmissionRate = 500f;
+        ps.LifetimeMin = 0.1f;
+        ps.LifetimeMax = 0.5f;
+        ps.GravityModifier = 1f;
+        ps.Play();
+        for (int i = 0; i < 10; i++) ps.Simulate(1 / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) ps.Simulate(1 / 60f);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(ps.ParticleCount > 50);
+    }
 }
