@@ -44,7 +44,7 @@ public sealed class Player
 {
     public ServiceCallbackQueue Queue { get; } = new();
     public BackendClient Client { get; }
-    public string DeviceId { get; } = "device-" + Guid.NewGuid().ToString("N");
+    public string DeviceId { get; init; } = "device-" + Guid.NewGuid().ToString("N");
 
     public Player(IGrainFactory grains)
     {
