@@ -1,0 +1,179 @@
+using System.Numerics;
+
+namespace Ironvale.Engine;
+
+/// <summary>
+/// Position (x, y and a depth z), rotation about z in degrees and scale, relative to the parent.
+/// World values are derived from the parent chain and cached until something above changes.
+/// </summary>
+public sealed class Transform
+{
+    Vector3 localPosition;
+    float localRotation;
+    Vector3 localScale = Vector3.One;
+
+    Matrix3x2 worldMatrix = Matrix3x2.Identity;
+    float worldZ;
+    float worldRotation;
+    bool dirty = true;
+
+    /// <summary>Bumps whenever this transform's world placement may have changed.</summary>
+    internal int version;
+    /// <summary>Bumps when game code (not the physics sync) moves this transform.</summary>
+    internal int userVersion;
+
+    public SceneObject SceneObject { get; }
+
+    internal Transform(SceneObject owner) { SceneObject = owner; }
+
+    public Transform? Parent => SceneObject.Parent?.Transform;
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; Touch(); }
+    }
+
+    /// <summary>Rotation about z in degrees, relative to the parent.</summary>
+    public float LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = value; Touch(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; Touch(); }
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return new Vector3(worldMatrix.Translation, worldZ); }
+        set
+        {
+            var p = Parent;
+            if (p == null) { LocalPosition = value; return; }
+            Matrix3x2.Invert(p.WorldMatrix, out var inv);
+            var local = Vector2.Transform(new Vector2(value.X, value.Y), inv);
+            LocalPosition = new Vector3(local, value.Z - p.Position.Z);
+        }
+    }
+
+    public Vector2 Position2D => new(Position.X, Position.Y);
+
+    /// <summary>World rotation about z in degrees.</summary>
+    public float Rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set
+        {
+            var p = Parent;
+            LocalRotation = p == null ? value : value - p.Rotation;
+        }
+    }
+
+    /// <summary>Product of the scales up the chain (ignores skew from rotated parents).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = localScale;
+            for (var p = Parent; p != null; p = p.Parent) s *= p.localScale;
+            return s;
+        }
+    }
+
+    public Matrix3x2 WorldMatrix { get { Refresh(); return worldMatrix; } }
+
+    public Vector2 Right
+    {
+        get { var r = Rotation * MathF.PI / 180f; return new Vector2(MathF.Cos(r), MathF.Sin(r)); }
+    }
+
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, WorldMatrix);
+
+    public Vector2 InverseTransformPoint(Vector2 world)
+    {
+        Matrix3x2.Invert(WorldMatrix, out var inv);
+        return Vector2.Transform(world, inv);
+    }
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    public void SetParent(Transform? parent, bool worldPositionStays = true) =>
+        SceneObject.SetParent(parent?.SceneObject, worldPositionStays);
+
+    public int ChildCount => SceneObject.Children.Count;
+    public Transform GetChild(int i) => SceneObject.Children[i].Transform;
+
+    /// <summary>Finds a descendant by a slash-separated path of names ("Body/Arm").</summary>
+    public Transform? Find(string path)
+    {
+        var cur = SceneObject;
+        foreach (var part in path.Split('/'))
+        {
+            SceneObject? next = null;
+            foreach (var c in cur.Children) if (c.Name == part) { next = c; break; }
+            if (next == null) return null;
+            cur = next;
+        }
+        return cur.Transform;
+    }
+
+    /// <summary>Sets the world position without marking the move as a game move (used by the physics sync).</summary>
+    internal void SetPositionQuiet(Vector2 world, float rotation)
+    {
+        int uv = userVersion;
+        Position = new Vector3(world, Position.Z);
+        Rotation = rotation;
+        userVersion = uv;
+    }
+
+    void Touch()
+    {
+        dirty = true;
+        version++;
+        userVersion++;
+        TouchChildren(SceneObject);
+    }
+
+    static void TouchChildren(SceneObject o)
+    {
+        foreach (var c in o.Children)
+        {
+            c.Transform.dirty = true;
+            c.Transform.version++;
+            TouchChildren(c);
+        }
+    }
+
+    internal void MarkDirty()
+    {
+        dirty = true;
+        version++;
+        TouchChildren(SceneObject);
+    }
+
+    void Refresh()
+    {
+        var p = Parent;
+        if (!dirty) return;
+        var rad = localRotation * MathF.PI / 180f;
+        var local = Matrix3x2.CreateScale(localScale.X, localScale.Y) * Matrix3x2.CreateRotation(rad) *
+                    Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+        if (p == null)
+        {
+            worldMatrix = local;
+            worldZ = localPosition.Z;
+            worldRotation = localRotation;
+        }
+        else
+        {
+            worldMatrix = local * p.WorldMatrix;
+            worldZ = localPosition.Z + p.Position.Z;
+            worldRotation = localRotation + p.Rotation;
+        }
+        dirty = false;
+    }
+}

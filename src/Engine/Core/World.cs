@@ -1,0 +1,474 @@
+using System.Numerics;
+
+namespace Ironvale.Engine;
+
+/// <summary>An engine facility the loop drives (physics, skeletons, tweens, audio). Every hook is optional.</summary>
+public interface IWorldSystem
+{
+    /// <summary>Start of the frame, after input is read and before any physics step (UI pointer events).</summary>
+    void BeginFrame() { }
+    /// <summary>One physics step of the given length, after every component's OnPhysicsStep.</summary>
+    void PhysicsStep(float dt) { }
+    /// <summary>After the physics step: deliver contact and sensor events.</summary>
+    void AfterPhysicsStep() { }
+    /// <summary>Each frame after the components' OnFrame.</summary>
+    void Frame() { }
+    /// <summary>Each frame after OnLateFrame, before drawing (skeleton pose and mesh build).</summary>
+    void LateFrame() { }
+    /// <summary>The active scene is about to be unloaded.</summary>
+    void SceneUnloading() { }
+}
+
+/// <summary>
+/// One running engine: objects in scenes, clocks, input, the frame loop, timed calls, routines and drawing.
+/// Frame order: input, main-thread callbacks, systems' BeginFrame, physics steps (OnPhysicsStep, world step, events), OnFrame,
+/// systems, routines, timed calls, OnLateFrame, late systems, draw list, end-of-frame destroys, scene activation.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] static World? threadCurrent;
+    static World? primary;
+
+    readonly List<Component> physicsList = new();
+    readonly List<Component> frameList = new();
+    readonly List<Component> lateList = new();
+    readonly List<IDrawable> drawables = new();
+    readonly List<Component> startQueue = new();
+    readonly List<(SceneObject obj, double due)> destroyQueue = new();
+    readonly List<Component> componentDestroyQueue = new();
+    readonly List<IWorldSystem> systems = new();
+    readonly Dictionary<Type, IWorldSystem> systemsByType = new();
+    Scene activeScene;
+    readonly Scene persistent = new("DontDestroyOnLoad", persistent: true);
+    SceneLoad? pendingLoad;
+    SceneLoad? backgroundLoad;
+    bool inFrame;
+
+    public TimeState Time { get; } = new();
+    public InputState Input { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public DrawList DrawList { get; } = new();
+    public SceneRegistry Scenes { get; }
+    internal Invoker Invoker { get; }
+    internal RoutineRunner Routines { get; }
+    public Scene ActiveScene => activeScene;
+    public Scene PersistentScene => persistent;
+    public bool Headless { get; init; }
+    /// <summary>Background colour the backend clears to before drawing.</summary>
+    public Color ClearColor { get; set; } = new(24, 28, 36);
+
+    public static World Current => threadCurrent ?? primary ?? throw new InvalidOperationException("No engine world is running");
+    public static bool HasCurrent => (threadCurrent ?? primary) != null;
+
+    public World(SceneRegistry? scenes = null)
+    {
+        Scenes = scenes ?? SceneManager.Registry;
+        Invoker = new Invoker(this);
+        Routines = new RoutineRunner(this);
+        activeScene = new Scene("Empty");
+    }
+
+    /// <summary>Makes this the world static facades use on this thread (tests) and, if none is set, everywhere.</summary>
+    public World MakeCurrent()
+    {
+        threadCurrent = this;
+        primary ??= this;
+        return this;
+    }
+
+    /// <summary>Makes this the process-wide world (the app's one world).</summary>
+    public World MakePrimary()
+    {
+        primary = this;
+        threadCurrent = this;
+        return this;
+    }
+
+    /// <summary>Forgets this world as current (end of a test).</summary>
+    public void Release()
+    {
+        if (threadCurrent == this) threadCurrent = null;
+        if (primary == this) primary = null;
+    }
+
+    // ---- systems ---------------------------------------------------------------------------------
+
+    public T AddSystem<T>(T system) where T : class, IWorldSystem
+    {
+        systems.Add(system);
+        systemsByType[typeof(T)] = system;
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class, IWorldSystem =>
+        systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The system of a type, made with its parameterless constructor the first time it is asked for.</summary>
+    public T System<T>() where T : class, IWorldSystem, new() => GetSystem<T>() ?? AddSystem(new T());
+
+    // ---- roots -----------------------------------------------------------------------------------
+
+    internal void AddRoot(SceneObject o)
+    {
+        o.scene ??= activeScene;
+        o.scene.roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        o.scene?.roots.Remove(o);
+        o.scene = null;
+    }
+
+    internal List<SceneObject>? RootsOf(SceneObject o) => o.scene?.roots;
+
+    internal IEnumerable<SceneObject> AllRoots()
+    {
+        foreach (var r in activeScene.roots.ToArray()) yield return r;
+        foreach (var r in persistent.roots.ToArray()) yield return r;
+    }
+
+    /// <summary>Every object in hierarchy order: active scene roots, then kept objects, depth first.</summary>
+    internal IEnumerable<SceneObject> Walk(bool includeInactive)
+    {
+        var stack = new Stack<SceneObject>();
+        foreach (var root in AllRoots().Reverse()) stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (o.destroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            yield return o;
+            for (int i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
+        }
+    }
+
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj;
+        while (root.Parent != null) root = root.Parent;
+        if (root.scene == persistent) return;
+        root.scene?.roots.Remove(root);
+        root.scene = persistent;
+        persistent.roots.Add(root);
+    }
+
+    // ---- component life cycle --------------------------------------------------------------------
+
+    internal void AwakeComponent(Component c)
+    {
+        if (c.awoken || c.destroyed) return;
+        c.awoken = true;
+        try { c.Awake(); }
+        catch (Exception e) { Debug.LogError("Awake of " + c + " failed", e); }
+    }
+
+    internal void EnableComponent(Component c)
+    {
+        if (c.destroyed || c.enableCalled || !c.SceneObject.ActiveInHierarchy || !c.Enabled) return;
+        if (!c.awoken) AwakeComponent(c);
+        c.enableCalled = true;
+        if (!c.registered)
+        {
+            c.registered = true;
+            if ((c.hooks & Hooks.PhysicsStep) != 0) physicsList.Add(c);
+            if ((c.hooks & Hooks.Frame) != 0) frameList.Add(c);
+            if ((c.hooks & Hooks.LateFrame) != 0) lateList.Add(c);
+            if (c is IDrawable d) drawables.Add(d);
+        }
+        if (!c.started && !c.startQueued)
+        {
+            c.startQueued = true;
+            startQueue.Add(c);
+        }
+        try { c.OnEnable(); }
+        catch (Exception e) { Debug.LogError("OnEnable of " + c + " failed", e); }
+    }
+
+    internal void DisableComponent(Component c)
+    {
+        if (!c.enableCalled) return;
+        c.enableCalled = false;
+        try { c.OnDisable(); }
+        catch (Exception e) { Debug.LogError("OnDisable of " + c + " failed", e); }
+    }
+
+    internal void DestroyComponentNow(Component c, bool removeFromObject)
+    {
+        if (c.destroyed) return;
+        DisableComponent(c);
+        bool wasAwake = c.awoken;
+        c.destroyed = true;
+        Invoker.Cancel(c, null);
+        Routines.StopAll(c);
+        if (wasAwake)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception e) { Debug.LogError("OnDestroy of " + c + " failed", e); }
+        }
+        if (removeFromObject) c.SceneObject.RemoveComponentNow(c);
+    }
+
+    void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        var batch = startQueue.ToArray();
+        startQueue.Clear();
+        foreach (var c in batch)
+        {
+            c.startQueued = false;
+            if (c.destroyed || c.started) continue;
+            if (!c.IsActiveAndEnabled) continue; // queued again when it is next enabled
+            c.started = true;
+            try { c.Start(); }
+            catch (Exception e) { Debug.LogError("Start of " + c + " failed", e); }
+        }
+    }
+
+    void RunHook(List<Component> list, Hooks hook)
+    {
+        int n = list.Count;
+        bool compact = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.enableCalled || c.destroyed) { compact = true; continue; }
+            if (!c.started) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case Hooks.PhysicsStep: c.OnPhysicsStep(); break;
+                    case Hooks.Frame: c.OnFrame(); break;
+                    case Hooks.LateFrame: c.OnLateFrame(); break;
+                }
+            }
+            catch (Exception e) { Debug.LogError(hook + " of " + c + " failed", e); }
+        }
+        if (compact) Compact(list);
+    }
+
+    void Compact(List<Component> list)
+    {
+        var idle = list.FindAll(c => !c.enableCalled || c.destroyed);
+        foreach (var c in idle) UnregisterIfIdle(c);
+    }
+
+    void UnregisterIfIdle(Component c)
+    {
+        // Dropped from one list means dropped from all: it is re-registered everywhere when next enabled.
+        if (!c.registered) return;
+        c.registered = false;
+        if ((c.hooks & Hooks.PhysicsStep) != 0) physicsList.Remove(c);
+        if ((c.hooks & Hooks.Frame) != 0) frameList.Remove(c);
+        if ((c.hooks & Hooks.LateFrame) != 0) lateList.Remove(c);
+        if (c is IDrawable d) drawables.Remove(d);
+    }
+
+    // ---- destruction -----------------------------------------------------------------------------
+
+    internal void QueueDestroy(SceneObject o, float delay)
+    {
+        if (o.pendingDestroy && delay <= 0) return;
+        if (delay <= 0) o.pendingDestroy = true;
+        destroyQueue.Add((o, Time.time + Math.Max(0, delay)));
+    }
+
+    internal void QueueDestroy(Component c) => componentDestroyQueue.Add(c);
+
+    internal void DestroyNow(SceneObject o)
+    {
+        o.TearDown(this);
+    }
+
+    void RunDestroys()
+    {
+        if (componentDestroyQueue.Count > 0)
+        {
+            var cs = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in cs) DestroyComponentNow(c, removeFromObject: true);
+        }
+        if (destroyQueue.Count == 0) return;
+        var due = new List<SceneObject>();
+        destroyQueue.RemoveAll(d =>
+        {
+            if (d.obj.destroyed) return true;
+            if (d.due > Time.time + 1e-9) return false;
+            due.Add(d.obj);
+            return true;
+        });
+        foreach (var o in due) if (!o.destroyed) o.TearDown(this);
+    }
+
+    // ---- scenes ----------------------------------------------------------------------------------
+
+    /// <summary>Loads a scene directly; it replaces the active scene at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        var b = Scenes.Get(name);
+        if (b == null) { Debug.LogError("Scene not registered: " + name); return; }
+        pendingLoad = new SceneLoad(name, b) { Progress = 0.9f };
+        if (!inFrame) ActivatePending();
+    }
+
+    /// <summary>Loads a scene in the background. Progress stops at 0.9 until AllowSceneActivation is true.</summary>
+    public SceneLoad LoadSceneAsync(string name)
+    {
+        var b = Scenes.Get(name);
+        var op = new SceneLoad(name, b);
+        if (b == null) { Debug.LogError("Scene not registered: " + name); op.Complete(); return op; }
+        backgroundLoad = op;
+        return op;
+    }
+
+    void AdvanceBackgroundLoad()
+    {
+        var op = backgroundLoad;
+        if (op == null) return;
+        if (op.Progress < 0.9f)
+        {
+            op.Progress = MathF.Min(0.9f, op.Progress + 0.3f);
+            return;
+        }
+        if (!op.AllowSceneActivation) return;
+        backgroundLoad = null;
+        pendingLoad = op;
+    }
+
+    void ActivatePending()
+    {
+        var op = pendingLoad;
+        if (op == null) return;
+        pendingLoad = null;
+        UnloadActive();
+        activeScene = new Scene(op.SceneName);
+        Time.sceneLoadTime = Time.time;
+        try { op.builder?.Invoke(); }
+        catch (Exception e) { Debug.LogError("Building scene " + op.SceneName + " failed", e); }
+        op.Complete();
+        SceneManager.RaiseLoaded(activeScene);
+    }
+
+    void UnloadActive()
+    {
+        foreach (var s in systems) s.SceneUnloading();
+        var roots = activeScene.roots.ToArray();
+        // Every object of the scene gets OnDisable before any gets OnDestroy.
+        foreach (var r in roots) DisableTree(r);
+        foreach (var r in roots) if (!r.destroyed) r.TearDown(this);
+        activeScene.roots.Clear();
+    }
+
+    void DisableTree(SceneObject o)
+    {
+        foreach (var c in o.Components) DisableComponent(c);
+        foreach (var ch in o.Children) DisableTree(ch);
+    }
+
+    // ---- the frame -------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Frame(double realDelta)
+    {
+        if (inFrame) throw new InvalidOperationException("Frame is not reentrant");
+        var prevThread = threadCurrent;
+        threadCurrent = this;
+        inFrame = true;
+        try { FrameBody(realDelta); }
+        finally
+        {
+            inFrame = false;
+            threadCurrent = prevThread ?? this;
+        }
+    }
+
+    void FrameBody(double realDelta)
+    {
+        var t = Time;
+        realDelta = Math.Max(0, realDelta);
+        t.realtimeSinceStartup += realDelta;
+        float unscaled = (float)Math.Min(realDelta, t.MaximumDeltaTime);
+        t.unscaledDeltaTime = unscaled;
+        t.unscaledTime += unscaled;
+        t.deltaTime = unscaled * t.TimeScale;
+        t.time += (double)unscaled * t.TimeScale;
+        t.FrameCount++;
+
+        Input.BeginFrame(Screen);
+        MainThread.Pump();
+        foreach (var s in systems) s.BeginFrame();
+        RunStarts();
+
+        // Fixed steps from scaled time, capped per frame so a slow frame does not snowball.
+        t.accumulator += (double)unscaled * t.TimeScale;
+        double step = t.FixedDeltaTime;
+        int steps = 0;
+        while (t.accumulator >= step - 1e-7 && step > 0)
+        {
+            if (steps == t.MaxStepsPerFrame) { t.accumulator = 0; break; }
+            t.accumulator -= step;
+            t.fixedTime += step;
+            t.inPhysicsStep = true;
+            try
+            {
+                RunHook(physicsList, Hooks.PhysicsStep);
+                foreach (var s in systems) s.PhysicsStep(t.FixedDeltaTime);
+                foreach (var s in systems) s.AfterPhysicsStep();
+            }
+            finally { t.inPhysicsStep = false; }
+            steps++;
+        }
+        if (t.accumulator < 0) t.accumulator = 0;
+        PhysicsStepsLastFrame = steps;
+
+        RunStarts();
+        RunHook(frameList, Hooks.Frame);
+        foreach (var s in systems) s.Frame();
+        Routines.Run();
+        Invoker.Run();
+        RunHook(lateList, Hooks.LateFrame);
+        foreach (var s in systems) s.LateFrame();
+
+        BuildDrawList();
+
+        RunDestroys();
+        AdvanceBackgroundLoad();
+        ActivatePending();
+    }
+
+    /// <summary>Physics steps run in the last frame.</summary>
+    public int PhysicsStepsLastFrame { get; private set; }
+
+    void BuildDrawList()
+    {
+        DrawList.Clear();
+        bool compact = false;
+        foreach (var d in drawables)
+        {
+            var c = (Component)d;
+            if (!c.enableCalled || c.destroyed) { compact = true; continue; }
+            try { d.Draw(DrawList); }
+            catch (Exception e) { Debug.LogError("Draw of " + c + " failed", e); }
+        }
+        if (compact) drawables.RemoveAll(d => ((Component)d).destroyed);
+        DrawList.Sort();
+    }
+
+    /// <summary>The camera the world is drawn through: the enabled camera tagged "MainCamera", else the first one.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var d in drawables)
+                if (d is Camera cam && cam.IsActiveAndEnabled)
+                {
+                    if (cam.Tag == "MainCamera") return cam;
+                    first ??= cam;
+                }
+            return first;
+        }
+    }
+
+    internal int LiveComponentCount => frameList.Count + physicsList.Count + lateList.Count;
+}

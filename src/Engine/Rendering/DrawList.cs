@@ -1,0 +1,213 @@
+using System.Numerics;
+
+namespace Ironvale.Engine;
+
+/// <summary>A component that adds primitives to the frame's draw list.</summary>
+public interface IDrawable
+{
+    void Draw(DrawList list);
+}
+
+public enum DrawSpace : byte
+{
+    /// <summary>World units, seen through the main camera.</summary>
+    World,
+    /// <summary>Window pixels, origin at the bottom left, y up.</summary>
+    Screen,
+}
+
+public enum DrawKind : byte
+{
+    /// <summary>Filled triangles: Count vertices from Start, three per triangle.</summary>
+    Triangles,
+    /// <summary>A line strip of Count vertices from Start with a width; closed if Closed.</summary>
+    Lines,
+    /// <summary>Filled circle at vertex Start with radius Size.</summary>
+    Circle,
+    /// <summary>Circle outline at vertex Start with radius Size and width Width.</summary>
+    CircleOutline,
+    /// <summary>Text at vertex Start, height Size, horizontal alignment Align (0 left, 0.5 centre, 1 right).</summary>
+    Text,
+    /// <summary>Start clipping screen-space drawing to the rectangle of vertices Start (min) and Start+1 (max).</summary>
+    ClipBegin,
+    ClipEnd,
+}
+
+/// <summary>One primitive of the draw list.</summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public DrawSpace Space;
+    public bool Closed;
+    public int SortingLayer;
+    public int Order;
+    public float Z;
+    public int Start;
+    public int Count;
+    public Color Color;
+    public float Width;
+    public float Size;
+    public float Align;
+    public float Rotation;
+    public string? Text;
+    internal int Sequence;
+}
+
+/// <summary>
+/// The frame's primitives. World commands are sorted by sorting layer, then order, then z (far, larger z, first);
+/// screen commands keep the order they were added in (canvas order) and are drawn after the world.
+/// </summary>
+public sealed class DrawList
+{
+    readonly List<DrawCommand> commands = new();
+    readonly List<Vector2> vertices = new();
+    int sequence;
+
+    public IReadOnlyList<DrawCommand> Commands => commands;
+    public IReadOnlyList<Vector2> Vertices => vertices;
+    public ReadOnlySpan<Vector2> VertexSpan(in DrawCommand c) =>
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices).Slice(c.Start, c.Count);
+
+    /// <summary>Sorting keys applied to the next commands added.</summary>
+    public int SortingLayer { get; set; }
+    public int Order { get; set; }
+    public float Z { get; set; }
+    public DrawSpace Space { get; set; } = DrawSpace.World;
+
+    public void Clear()
+    {
+        commands.Clear();
+        vertices.Clear();
+        sequence = 0;
+        SortingLayer = 0;
+        Order = 0;
+        Z = 0;
+        Space = DrawSpace.World;
+    }
+
+    DrawCommand Cmd(DrawKind kind, Color color) => new()
+    {
+        Kind = kind, Space = Space, SortingLayer = SortingLayer, Order = Order, Z = Z, Color = color,
+        Start = vertices.Count, Sequence = sequence++,
+    };
+
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        if (color.A == 0) return;
+        var cmd = Cmd(DrawKind.Triangles, color);
+        vertices.Add(a); vertices.Add(b); vertices.Add(c);
+        cmd.Count = 3;
+        commands.Add(cmd);
+    }
+
+    /// <summary>A filled polygon (convex, or simple concave: it is ear-clipped).</summary>
+    public void Polygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3 || color.A == 0) return;
+        var cmd = Cmd(DrawKind.Triangles, color);
+        int before = vertices.Count;
+        Triangulator.Triangulate(points, vertices);
+        cmd.Count = vertices.Count - before;
+        if (cmd.Count > 0) commands.Add(cmd);
+    }
+
+    public void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false)
+    {
+        if (points.Length < 2 || color.A == 0 || width <= 0) return;
+        var cmd = Cmd(DrawKind.Lines, color);
+        foreach (var p in points) vertices.Add(p);
+        cmd.Count = points.Length;
+        cmd.Width = width;
+        cmd.Closed = closed;
+        commands.Add(cmd);
+    }
+
+    public void Line(Vector2 a, Vector2 b, float width, Color color)
+    {
+        Span<Vector2> pts = [a, b];
+        Polyline(pts, width, color);
+    }
+
+    public void Circle(Vector2 centre, float radius, Color color)
+    {
+        if (color.A == 0 || radius <= 0) return;
+        var cmd = Cmd(DrawKind.Circle, color);
+        vertices.Add(centre);
+        cmd.Count = 1;
+        cmd.Size = radius;
+        commands.Add(cmd);
+    }
+
+    public void CircleOutline(Vector2 centre, float radius, float width, Color color)
+    {
+        if (color.A == 0 || radius <= 0 || width <= 0) return;
+        var cmd = Cmd(DrawKind.CircleOutline, color);
+        vertices.Add(centre);
+        cmd.Count = 1;
+        cmd.Size = radius;
+        cmd.Width = width;
+        commands.Add(cmd);
+    }
+
+    public void Rect(Vector2 min, Vector2 max, Color color)
+    {
+        Span<Vector2> pts = [min, new(max.X, min.Y), max, new(min.X, max.Y)];
+        Polygon(pts, color);
+    }
+
+    public void RectOutline(Vector2 min, Vector2 max, float width, Color color)
+    {
+        Span<Vector2> pts = [min, new(max.X, min.Y), max, new(min.X, max.Y)];
+        Polyline(pts, width, color, closed: true);
+    }
+
+    /// <summary>Text with its baseline-free box starting at <paramref name="position"/> (bottom of the line), height in the space's units.</summary>
+    public void Text(string text, Vector2 position, float height, Color color, float align = 0f, float rotation = 0f)
+    {
+        if (string.IsNullOrEmpty(text) || color.A == 0 || height <= 0) return;
+        var cmd = Cmd(DrawKind.Text, color);
+        vertices.Add(position);
+        cmd.Count = 1;
+        cmd.Size = height;
+        cmd.Align = align;
+        cmd.Rotation = rotation;
+        cmd.Text = text;
+        commands.Add(cmd);
+    }
+
+    public void PushClip(Vector2 min, Vector2 max)
+    {
+        var cmd = Cmd(DrawKind.ClipBegin, Color.White);
+        vertices.Add(min); vertices.Add(max);
+        cmd.Count = 2;
+        commands.Add(cmd);
+    }
+
+    public void PopClip()
+    {
+        var cmd = Cmd(DrawKind.ClipEnd, Color.White);
+        commands.Add(cmd);
+    }
+
+    public void Sort() => commands.Sort(Compare);
+
+    static int Compare(DrawCommand a, DrawCommand b)
+    {
+        if (a.Space != b.Space) return a.Space.CompareTo(b.Space);
+        if (a.Space == DrawSpace.World)
+        {
+            int c = a.SortingLayer.CompareTo(b.SortingLayer);
+            if (c != 0) return c;
+            c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            c = b.Z.CompareTo(a.Z); // far (larger z) first
+            if (c != 0) return c;
+        }
+        else
+        {
+            int c = a.SortingLayer.CompareTo(b.SortingLayer);
+            if (c != 0) return c;
+        }
+        return a.Sequence.CompareTo(b.Sequence);
+    }
+}
