@@ -11,7 +11,7 @@ namespace CompressString;
 public static class StringCompressor
 {
     /// <summary>Largest uncompressed length a stored value may claim; a larger one is corrupt or hostile.</summary>
-    public const int MaxLength = 16 * 1024 * 1024;
+    public const int MaxLength = 4 * 1024 * 1024;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 

@@ -75,3 +75,19 @@ public sealed class StringCompressorTests
         Assert.True(ex is FormatException or InvalidDataException, name + ": " + ex?.GetType().Name);
     }
 }
+
+[Collection("Game")]
+public sealed class DecoderFuzzTests
+{
+    // The million-input run is bench/Fuzz; this is its quick form.
+    [Fact]
+    public void Mutated_cards_and_stored_values_are_rejected_or_decoded_never_crash()
+    {
+        var card = MutationFuzzer.FuzzPlayerCard(30_000, seed: 7);
+        Assert.Null(card.FirstFault);
+        Assert.True(card.Rejected > 0 && card.Accepted > 0);
+        var stored = MutationFuzzer.FuzzStoredValue(30_000, seed: 7);
+        Assert.Null(stored.FirstFault);
+        Assert.True(stored.Rejected > 0 && stored.Accepted > 0);
+    }
+}
