@@ -256,7 +256,8 @@ public sealed class PhysicsWorld2D : IWorldSystem
             v += (f / rb.mass + g * rb.gravityScale) * dt;
             v *= 1f / (1f + MathF.Max(0f, rb.drag) * dt);
             b.LinearVelocity = AetherConvert.ToAether(v);
-            if (!b.FixedRotation)
+            if (b.FixedRotation) b.AngularVelocity = 0f;
+            else
             {
                 float w = b.AngularVelocity;
                 if (b.Inertia > 0) w += tq / b.Inertia * dt;

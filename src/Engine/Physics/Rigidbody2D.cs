@@ -119,8 +119,8 @@ public sealed class Rigidbody2D : Component
         get => body != null ? body.AngularVelocity * AetherConvert.Rad2Deg : storedAngularVelocity;
         set
         {
-            storedAngularVelocity = value;
-            if (body != null) body.AngularVelocity = value * AetherConvert.Deg2Rad;
+            storedAngularVelocity = fixedAngleValue ? 0f : value;
+            if (body != null) body.AngularVelocity = storedAngularVelocity * AetherConvert.Deg2Rad;
         }
     }
 
