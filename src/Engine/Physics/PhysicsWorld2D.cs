@@ -318,7 +318,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
             {
                 fa.Body.GetTransform(out ATransform xa);
                 fb.Body.GetTransform(out ATransform xb);
-                touching = Collision.TestOverlap(fa.Shape, contact.ChildIndexA, fb.Shape, contact.ChildIndexB, ref xa, ref xb);
+                touching = ShapeOverlap.Test(fa.Shape, xa, fb.Shape, xb);
             }
             else touching = contact.IsTouching;
             if (touching) current.Add(new Pair(a, b, trigger));
@@ -402,12 +402,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
     {
         if (f.Tag is not Collider2D c || !InMask(c, queryMask)) return true;
         f.Body.GetTransform(out ATransform xf);
-        for (int i = 0; i < f.Shape.ChildCount; i++)
-            if (Collision.TestOverlap(queryCircle!, 0, f.Shape, i, ref queryTransform, ref xf))
-            {
-                if (!queryResults.Contains(c)) queryResults.Add(c);
-                break;
-            }
+        if (ShapeOverlap.Test(queryCircle!, queryTransform, f.Shape, xf) && !queryResults.Contains(c)) queryResults.Add(c);
         return true;
     }
 
