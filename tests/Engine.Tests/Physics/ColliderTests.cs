@@ -217,4 +217,24 @@ public class ColliderTests
         near.Transform.Position = new Vector3(0f, 5f, 0f); // moved by code, no step yet
         Assert.Same(nearBox, Physics2D.OverlapPoint(new Vector2(0f, 5f)));
     }
+
+    [Theory]
+    [InlineData(1.0f, 1.0f, 0.3f, false)] // inside the box's bounding square, outside the turned box
+    [InlineData(0.5f, 0.5f, 0.3f, true)]
+    [InlineData(1.6f, 0f, 0.2f, true)]    // touching the corner tip at 1.414
+    [InlineData(1.7f, 0f, 0.2f, false)]
+    public void Overlaps_use_the_exact_turned_shape_not_its_bounds(float x, float y, float radius, bool expected)
+    {
+        using var p = new PhysicsRun();
+        var o = new SceneObject("diamond");
+        o.Transform.LocalRotation = 45f;
+        PhysicsRun.Box(o, new Vector2(2f, 2f), trigger: true);
+        Assert.Equal(expected, Physics2D.OverlapCircleAll(new Vector2(x, y), radius).Length == 1);
+
+        var probe = p.Body("probe", new Vector2(x, y));
+        probe.SceneObject.AddComponent<CircleCollider2D>().radius = radius;
+        var log = probe.SceneObject.AddComponent<ContactLog>();
+        p.Steps(2);
+        Assert.Equal(expected ? 1 : 0, log.Enters);
+    }
 }
