@@ -37,6 +37,13 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>Opens the window; false (with a logged reason) when there is no display to open it on.</summary>
     public bool Open(string title = "Ironvale", int width = DefaultWidth, int height = DefaultHeight, bool openAudio = true)
     {
+        // Without a display the native window library crashes instead of failing, so ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Debug.LogError("No display to open the window on: run under xvfb-run -a, or use --headless");
+            return false;
+        }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         RL.InitWindow(width, height, title);
