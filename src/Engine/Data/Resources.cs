@@ -27,8 +27,25 @@ public sealed class ResourceLibrary
     readonly Dictionary<(string Path, Type Type), object> _cache = [];
     string _root;
 
-    public ResourceLibrary(string? root = null) =>
+    public ResourceLibrary(string? root = null)
+    {
         _root = root ?? Path.Combine(AppContext.BaseDirectory, "assets");
+        _loaders.Add(new TemplateLoader());
+    }
+
+    /// <summary>Named scene-object templates answer loads of <see cref="SceneObject"/>.</summary>
+    sealed class TemplateLoader : IResourceLoader
+    {
+        public bool TryLoad(string path, Type type, out object? value)
+        {
+            value = null;
+            if (type != typeof(SceneObject) || !Templates.Has(path)) return false;
+            value = Templates.Get(path);
+            return value != null;
+        }
+
+        public IEnumerable<string> List(string folder) => Templates.List(folder);
+    }
 
     public string Root
     {

@@ -167,3 +167,27 @@ public class CloneTests
         Assert.Equal(1f, child.Transform.Position.Y, 4);
     }
 }
+
+[Collection("Engine statics")]
+public class TemplateResourceTests
+{
+    [Fact]
+    public void Templates_load_by_path_and_by_folder_in_order_and_are_built_once()
+    {
+        Templates.ResetForTests();
+        Resources.ResetForTests();
+        int builds = 0;
+        Templates.Register("Units/B", () => { builds++; return SceneObject.CreateTemplate("B"); });
+        Templates.Register("Units/A", () => SceneObject.CreateTemplate("A"));
+        Templates.Register("Effects/Blood", () => SceneObject.CreateTemplate("Blood"));
+
+        var b1 = Resources.Load<SceneObject>("Units/B");
+        var b2 = Resources.Load<SceneObject>("Units/B");
+        Assert.Same(b1, b2);
+        Assert.Equal(1, builds);
+        Assert.True(b1!.IsTemplate);
+        Assert.Equal(["A", "B"], Resources.LoadAll<SceneObject>("Units").Select(t => t.Name));
+        Templates.ResetForTests();
+        Resources.ResetForTests();
+    }
+}

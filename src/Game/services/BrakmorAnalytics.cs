@@ -1,0 +1,32 @@
+using Ironvale.Engine;
+using Ironvale.Services.Analytics;
+
+/// <summary>Reports named analytics events to the analytics service and to the advertising facade's analytics.</summary>
+public static class BrakmorAnalytics
+{
+    public static void ReportEvent(string? customEventName, IDictionary<string, object>? eventData, string? googleEventName)
+    {
+        if (customEventName == null) return;
+        var result = AnalyticsService.Instance.CustomEvent(customEventName, eventData);
+        if (result != AnalyticsResult.Ok)
+            Debug.Log("Analytics fail: " + customEventName + " - " + result);
+    }
+
+    public static void ReportEvent(string? customEventName, string? googleEventName, int increment)
+    {
+        ReportEvent(customEventName, new Dictionary<string, object> { ["increment"] = increment }, googleEventName);
+        if (string.IsNullOrEmpty(customEventName)) return;
+        MyAPI.Advertisements.Ins?.LogEvent(customEventName.Replace(" ", "_") + "_" + increment);
+    }
+
+    public static void ReportEvent(string? customEventName, string? googleEventName)
+    {
+        ReportEvent(customEventName, null, googleEventName);
+        if (string.IsNullOrEmpty(customEventName)) return;
+        MyAPI.Advertisements.Ins?.LogEvent(customEventName.Replace(" ", "_"));
+    }
+
+    public static void ReportEvent(string? customEventName) => ReportEvent(customEventName, (string?)null);
+
+    public static void ReportTransaction(string customEventName, string transactionId, float value, string currency) { }
+}
