@@ -1,0 +1,31 @@
+using System.Numerics;
+using Ironvale.Engine;
+
+/// <summary>The full-screen scroll view whose horizontal position is the camera position.</summary>
+public class BackgroundScroll : Component
+{
+    public Vector2 viewportSize;
+    public Vector2 contentSize;
+    public Vector2 normalizedPosition;
+
+    /// <summary>Raised when the player drags the view (not when code sets the position).</summary>
+    public event Action<Vector2>? onValueChanged;
+
+    public void SetNormalizedPositionQuiet(Vector2 p) => normalizedPosition = p;
+
+    public void Drag(Vector2 p)
+    {
+        normalizedPosition = p;
+        onValueChanged?.Invoke(p);
+    }
+}
+
+/// <summary>A screen edge's box (the castle's collider): its extent in x around the object.</summary>
+public class EdgeBounds : Component
+{
+    public float halfWidth = 1f;
+    public float halfHeight = 10f;
+
+    public float MinX => Transform.Position.X - halfWidth;
+    public float MaxX => Transform.Position.X + halfWidth;
+}
