@@ -20,12 +20,3 @@ public class BackgroundScroll : Component
     }
 }
 
-/// <summary>A screen edge's box (the castle's collider): its extent in x around the object.</summary>
-public class EdgeBounds : Component
-{
-    public float halfWidth = 1f;
-    public float halfHeight = 10f;
-
-    public float MinX => Transform.Position.X - halfWidth;
-    public float MaxX => Transform.Position.X + halfWidth;
-}

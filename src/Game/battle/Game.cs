@@ -247,15 +247,15 @@ public class Game : Component
     internal static float ColliderMaxX(SceneObject? edge)
     {
         if (edge == null) return 0f;
-        var b = edge.GetComponent<EdgeBounds>();
-        return b != null ? b.MaxX : edge.Transform.Position.X;
+        var c = edge.GetComponent<Collider2D>();
+        return c != null ? c.bounds.Max.X : edge.Transform.Position.X;
     }
 
     internal static float ColliderMinX(SceneObject? edge)
     {
         if (edge == null) return 0f;
-        var b = edge.GetComponent<EdgeBounds>();
-        return b != null ? b.MinX : edge.Transform.Position.X;
+        var c = edge.GetComponent<Collider2D>();
+        return c != null ? c.bounds.Min.X : edge.Transform.Position.X;
     }
 
     public void SetUpScrollRect()

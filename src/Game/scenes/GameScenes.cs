@@ -47,10 +47,10 @@ public static class GameScenes
 
         var left = new SceneObject("ScreenEdgeLeft");
         left.Transform.LocalPosition = new Vector3(FieldLeft - 1f, -3.5f, 0f);
-        left.AddComponent<EdgeBounds>();
+        left.AddComponent<BoxCollider2D>().size = new Vector2(2f, 20f);
         var right = new SceneObject("ScreenEdgeRight");
         right.Transform.LocalPosition = new Vector3(FieldRight + 1f, -3.5f, 0f);
-        right.AddComponent<EdgeBounds>();
+        right.AddComponent<BoxCollider2D>().size = new Vector2(2f, 20f);
 
         BuildBackdrop();
 
