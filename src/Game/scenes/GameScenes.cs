@@ -107,15 +107,14 @@ public static class GameScenes
     {
         var obj = hudObj.CreateChild("StartOfGameScroll");
         var scroll = obj.AddComponent<StartOfGameScroll>();
-        ScreenShape(obj, "Shade", ShapeKind.Rect, new Vector2(1280, 720), new Vector2(640, 360), Color.Hex("#0c0f16").WithAlpha(90), 70, 0f);
-        ScreenShape(obj, "RollTop", ShapeKind.Capsule, new Vector2(640, 40), new Vector2(640, 540), Color.Hex("#b98b52"), 72);
-        ScreenShape(obj, "RollBottom", ShapeKind.Capsule, new Vector2(640, 40), new Vector2(640, 190), Color.Hex("#b98b52"), 72);
-        var paper = ScreenShape(obj, "Parchment", ShapeKind.Rect, new Vector2(580, 330), new Vector2(640, 365), Color.Hex("#f1e2bd"), 71);
+        ScreenShape(obj, "RollTop", ShapeKind.Capsule, new Vector2(640, 40), new Vector2(640, 622), Color.Hex("#b98b52"), 72);
+        ScreenShape(obj, "RollBottom", ShapeKind.Capsule, new Vector2(640, 40), new Vector2(640, 318), Color.Hex("#b98b52"), 72);
+        var paper = ScreenShape(obj, "Parchment", ShapeKind.Rect, new Vector2(580, 300), new Vector2(640, 470), Color.Hex("#f1e2bd"), 71);
         paper.CornerRadius = 6f;
-        scroll.titleText = ScreenText(obj, "Title", new Vector2(640, 468), 44, Color.Hex("#3a2a18"), 0.5f, 73);
-        scroll.descriptionText = ScreenText(obj, "Description", new Vector2(640, 400), 24, Color.Hex("#5a4630"), 0.5f, 73);
-        scroll.toWinText = ScreenText(obj, "ToWin", new Vector2(640, 340), 26, BattleArt.BlueDark, 0.5f, 73);
-        ScreenText(obj, "Prompt", new Vector2(640, 245), 22, Color.Hex("#7a6244"), 0.5f, 73).Text = "Tap to begin";
+        scroll.titleText = ScreenText(obj, "Title", new Vector2(640, 563), 44, Color.Hex("#3a2a18"), 0.5f, 73);
+        scroll.descriptionText = ScreenText(obj, "Description", new Vector2(640, 495), 24, Color.Hex("#5a4630"), 0.5f, 73);
+        scroll.toWinText = ScreenText(obj, "ToWin", new Vector2(640, 435), 26, BattleArt.BlueDark, 0.5f, 73);
+        ScreenText(obj, "Prompt", new Vector2(640, 340), 22, Color.Hex("#7a6244"), 0.5f, 73).Text = "Tap to begin";
         obj.SetActive(false);
         return scroll;
     }
