@@ -54,6 +54,8 @@ public sealed class World
     public Scene ActiveScene => activeScene;
     public Scene PersistentScene => persistent;
     public bool Headless { get; init; }
+    /// <summary>Developer keys and debug views are allowed (the --dev switch).</summary>
+    public bool DeveloperMode { get; init; }
     /// <summary>Background colour the backend clears to before drawing.</summary>
     public Color ClearColor { get; set; } = new(24, 28, 36);
 
