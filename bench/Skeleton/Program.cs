@@ -31,6 +31,7 @@ double perFrameMs = sw.Elapsed.TotalMilliseconds / Frames;
 Console.WriteLine($"runtime only : {perFrameMs * 1000:F1} us per frame for {Skeletons} skeletons " +
                   $"({1000 / perFrameMs:F0} frames/s), {alloc} bytes allocated in {Frames} frames");
 
+// Where the drawing time goes: our attachment fill versus the draw list sort.
 DrawProbe.Run(skeletons);
 
 // 2. Whole engine frames: components, skeleton system, draw list of every skeleton.

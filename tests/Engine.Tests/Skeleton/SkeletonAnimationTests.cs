@@ -176,7 +176,7 @@ public class SkeletonAnimationTests
     public void Updating_and_posing_allocate_nothing_once_warm()
     {
         var data = Rig.Build();
-        data.DefaultMix = 0.2f;
+        data.DefaultMix = 100f; // still mixing while measured
         var sk = new Ironvale.Engine.Skeleton(data);
         var state = new AnimationState(data);
         var arms = data.BuildBoneSubsetAnimation("Arms", data.FindAnimation("Run")!, n => n.Contains("arm"));
@@ -196,5 +196,6 @@ public class SkeletonAnimationTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(events > 5);
+        Assert.NotNull(state.GetCurrent(0)!.MixingFrom);
     }
 }
