@@ -208,20 +208,7 @@ public sealed class SkeletonSystem : IWorldSystem
 /// <summary>Draws a posed skeleton's attachments, slot by slot in draw order, and measures them.</summary>
 public static class SkeletonDrawing
 {
-    const int CircleSegments = 24, CapSegments = 8;
-    static readonly Vector2[] UnitCircle = MakeCircle();
     [ThreadStatic] static Vector2[]? scratch;
-
-    static Vector2[] MakeCircle()
-    {
-        var c = new Vector2[CircleSegments];
-        for (int i = 0; i < c.Length; i++)
-        {
-            float a = i * MathF.Tau / CircleSegments;
-            c[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
-        }
-        return c;
-    }
 
     static Span<Vector2> Scratch(int n)
     {
@@ -300,29 +287,9 @@ public static class SkeletonDrawing
             case PolygonAttachment p:
                 return Transformed(p.Points, m);
             case CircleAttachment c:
-            {
-                var pts = Scratch(CircleSegments);
-                for (int i = 0; i < CircleSegments; i++) pts[i] = Vector2.Transform(c.Centre + UnitCircle[i] * c.Radius, m);
-                return pts;
-            }
+                return Transformed(c.Contour, m);
             case CapsuleAttachment k:
-            {
-                var pts = Scratch(2 * (CapSegments + 1));
-                var d = k.B - k.A;
-                float a0 = d.LengthSquared() > 0 ? MathF.Atan2(d.Y, d.X) : 0;
-                int n = 0;
-                for (int end = 0; end < 2; end++)
-                {
-                    var centre = end == 0 ? k.B : k.A;
-                    float start = a0 - MathF.PI / 2 + end * MathF.PI;
-                    for (int i = 0; i <= CapSegments; i++)
-                    {
-                        float a = start + i * MathF.PI / CapSegments;
-                        pts[n++] = Vector2.Transform(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * k.Radius, m);
-                    }
-                }
-                return pts;
-            }
+                return Transformed(k.Contour, m);
             case LineAttachment l:
                 return Transformed(l.Points, m);
             default:

@@ -214,16 +214,65 @@ public sealed class PolygonAttachment(string name, Vector2[] points) : Attachmen
 
 public sealed class CircleAttachment(string name, Vector2 centre, float radius) : Attachment(name)
 {
-    public Vector2 Centre { get; set; } = centre;
-    public float Radius { get; set; } = radius;
+    Vector2 centre = centre;
+    float radius = radius;
+    Vector2[]? outline;
+
+    public Vector2 Centre { get => centre; set { centre = value; outline = null; } }
+    public float Radius { get => radius; set { radius = value; outline = null; } }
+
+    /// <summary>The circle as a polygon in bone space (for skewed or unevenly scaled bones).</summary>
+    public Vector2[] Contour => outline ??= ShapeOutlines.Circle(centre, radius);
 }
 
 /// <summary>A rounded bar between two points.</summary>
 public sealed class CapsuleAttachment(string name, Vector2 a, Vector2 b, float radius) : Attachment(name)
 {
-    public Vector2 A { get; set; } = a;
-    public Vector2 B { get; set; } = b;
-    public float Radius { get; set; } = radius;
+    Vector2 a = a, b = b;
+    float radius = radius;
+    Vector2[]? outline;
+
+    public Vector2 A { get => a; set { a = value; outline = null; } }
+    public Vector2 B { get => b; set { b = value; outline = null; } }
+    public float Radius { get => radius; set { radius = value; outline = null; } }
+
+    /// <summary>The capsule as a convex polygon in bone space.</summary>
+    public Vector2[] Contour => outline ??= ShapeOutlines.Capsule(a, b, radius);
+}
+
+static class ShapeOutlines
+{
+    const int CircleSegments = 24, CapSegments = 8;
+
+    public static Vector2[] Circle(Vector2 centre, float radius)
+    {
+        var pts = new Vector2[CircleSegments];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            float t = i * MathF.Tau / CircleSegments;
+            pts[i] = centre + new Vector2(MathF.Cos(t), MathF.Sin(t)) * radius;
+        }
+        return pts;
+    }
+
+    public static Vector2[] Capsule(Vector2 a, Vector2 b, float radius)
+    {
+        var pts = new Vector2[2 * (CapSegments + 1)];
+        var d = b - a;
+        float a0 = d.LengthSquared() > 0 ? MathF.Atan2(d.Y, d.X) : 0;
+        int n = 0;
+        for (int end = 0; end < 2; end++)
+        {
+            var c = end == 0 ? b : a;
+            float start = a0 - MathF.PI / 2 + end * MathF.PI;
+            for (int i = 0; i <= CapSegments; i++)
+            {
+                float t = start + i * MathF.PI / CapSegments;
+                pts[n++] = c + new Vector2(MathF.Cos(t), MathF.Sin(t)) * radius;
+            }
+        }
+        return pts;
+    }
 }
 
 /// <summary>A stroked line through points; Fill is the stroke colour, the outline is drawn around it.</summary>

@@ -156,6 +156,32 @@ public class AnimationStateTests
     }
 
     [Fact]
+    public void A_queued_fade_to_empty_starts_its_mix_before_the_end_and_a_delay_on_an_empty_track_waits()
+    {
+        var data = Rig.Build();
+        var state = new AnimationState(data);
+        var skeleton = new Skeleton(data);
+        state.SetAnimation(1, "ArmUp", false);
+        var fade = state.AddEmptyAnimation(1, 0.2f, 0);
+        Assert.Equal(0.8f, fade.Delay, 5);
+        state.Update(0.9f);
+        state.Apply(skeleton);
+        Assert.Equal(30f, skeleton.FindBone("upperarm")!.Rotation, 2);
+        state.Update(0.2f);
+        Assert.Null(state.GetCurrent(1));
+
+        var later = state.AddAnimation(2, "HipHigh", true, 0.5f);
+        state.Update(0.3f);
+        state.Apply(skeleton);
+        Assert.Equal(0f, skeleton.FindBone("hip")!.Rotation);
+        Assert.Equal(0f, later.AnimationTime);
+        state.Update(0.3f);
+        state.Apply(skeleton);
+        Assert.Equal(90f, skeleton.FindBone("hip")!.Rotation);
+        Assert.Equal(0.1f, later.TrackTime, 4);
+    }
+
+    [Fact]
     public void Setting_a_track_drops_its_queue_and_clearing_ends_every_entry()
     {
         var state = new AnimationState(Rig.Build());
