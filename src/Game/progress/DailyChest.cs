@@ -18,11 +18,10 @@ public class DailyChest : Component
     public SceneObject? startUnlockingButton;
     public SceneObject? skipUnlockingButton;
     public SceneObject? collectButton;
-    public TextRenderer? gemCostToSkip;
-    public TextRenderer? timeLeftToWait;
-    public TextRenderer? timeLeftToUnlock;
-    /// <summary>Receives the unlock bar's fill amount (1 down to 0).</summary>
-    public Action<float>? unlockTimerBar;
+    public Text? gemCostToSkip;
+    public Text? timeLeftToWait;
+    public Text? timeLeftToUnlock;
+    public Image? unlockTimerBar;
     public DailyChestData? dailyChestData;
 
     public class DailyChestData
@@ -170,7 +169,7 @@ public class DailyChest : Component
             if (gemCostToSkip != null) gemCostToSkip.Text = dailyChestData.GetGemCostToSkip().ToString(CultureInfo.InvariantCulture);
             var left = dailyChestData.TimeLeftToUnlock();
             if (timeLeftToUnlock != null) timeLeftToUnlock.Text = FormatTimeSpan(left) + " until Chest unlocked";
-            unlockTimerBar?.Invoke((float)(left.TotalSeconds / TIME_TO_UNLOCK.TotalSeconds));
+            if (unlockTimerBar != null) unlockTimerBar.FillAmount = (float)(left.TotalSeconds / TIME_TO_UNLOCK.TotalSeconds);
         }
         else if (state == DailyChestData.DAILY_CHEST_STATE.WAITING)
         {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Ironvale.Engine;
@@ -57,9 +56,8 @@ public class GiftDatabase
 /// <summary>A reward widget: shows one reward and grants it.</summary>
 public class GiftItem : Component
 {
-    /// <summary>The reward's picture.</summary>
-    public Renderer? giftView;
-    public TextRenderer? giftNum;
+    public Image? giftView;
+    public Text? giftNum;
     public GiftType giftType;
     public Gift? giftData;
     public int amount;
@@ -84,28 +82,20 @@ public class GiftItem : Component
     public void GetNonAnim() => GiftDatabase.Claim(giftType, amount);
 
     /// <summary>One second on unscaled time: the picture rises 100 units and fades out, the amount goes transparent.</summary>
-    public void DoGetAnim() => StartRoutine(GetAnim());
-
-    IEnumerator GetAnim()
+    public void DoGetAnim()
     {
-        var view = giftView;
-        var text = giftNum;
-        Vector3 from = view != null ? view.Transform.LocalPosition : Vector3.Zero;
-        Color viewTint = view?.Tint ?? Color.White;
-        Color textColor = text?.Color ?? Color.White;
-        var clear = new Color(0, 0, 0, 0);
-        float t = 0;
-        while (true)
+        if (giftView != null)
         {
-            t = Math.Min(1f, t + Time.unscaledDeltaTime);
-            if (view != null && !view.IsDestroyed)
-            {
-                view.Transform.LocalPosition = from + new Vector3(0, 100f * t, 0);
-                view.Tint = viewTint.WithAlpha(viewTint.A / 255f * (1 - t));
-            }
-            if (text != null && !text.IsDestroyed) text.Color = Color.Lerp(textColor, clear, t);
-            if (t >= 1f) yield break;
-            yield return null;
+            var view = giftView;
+            var rt = view.RectTransform;
+            var from = rt.AnchoredPosition;
+            Tween.Value(0f, 100f, 1f, y => rt.AnchoredPosition = from + new Vector2(0, y)).SetUpdate(true);
+            Tween.Value(view.Color, view.Color.WithAlpha(0f), 1f, c => view.Color = c).SetUpdate(true);
+        }
+        if (giftNum != null)
+        {
+            var text = giftNum;
+            Tween.Value(text.Color, new Color(0, 0, 0, 0), 1f, c => text.Color = c).SetUpdate(true);
         }
     }
 
