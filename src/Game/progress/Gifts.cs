@@ -171,7 +171,12 @@ public class DataDailyGift
             currentDay = 0;
             return true;
         }
-        if (IsClaimed) return true;
+        if (IsClaimed)
+        {
+            // the untaken gift stays offered; it counts as today's, so the next one waits for a later date
+            currentDayString = today;
+            return true;
+        }
         if (currentDayString == today) return false;
         IsClaimed = true;
         currentDayString = today;
