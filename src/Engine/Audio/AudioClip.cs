@@ -47,7 +47,7 @@ public sealed class AudioClip
     {
         var o = new short[samples.Length];
         for (int i = 0; i < samples.Length; i++)
-            o[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32768f, 32767f);
+            o[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32768f), -32768f, 32767f);
         return o;
     }
 

@@ -134,7 +134,7 @@ public sealed class Sequence
                 yield return new Tone { Wave = Waveform.Triangle, Frequency = 200, EndFrequency = 150, Duration = 0.08f, Envelope = Envelope.Percussive(0.08f), Volume = 0.5f * v };
                 break;
             default:
-                yield return new Tone { Wave = Waveform.Noise, Duration = 0.04f, Envelope = Envelope.Percussive(0.035f), HighPass = 7000, Volume = 0.35f * v, Seed = seed };
+                yield return new Tone { Wave = Waveform.Noise, Duration = 0.04f, Envelope = Envelope.Percussive(0.035f), HighPass = 6000, Volume = 0.6f * v, Seed = seed };
                 break;
         }
     }
