@@ -101,8 +101,9 @@ public sealed class AudioSystem : IWorldSystem
             v.Pitch = src.Pitch;
             if (v.Paused || v.startFrame == frame) continue;
             v.time += (double)dt * v.Pitch;
-            double len = v.Clip.Length;
-            if (v.time < len) continue;
+            // Ends within half a sample of the end, so float frame times do not cost an extra frame.
+            double len = (double)v.Clip.Frames / v.Clip.SampleRate;
+            if (v.time < len - 0.5 / v.Clip.SampleRate) continue;
             if (v.Loop && !v.oneShot && len > 0) v.time %= len;
             else v.ended = true;
         }
