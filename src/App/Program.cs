@@ -116,6 +116,15 @@ namespace Ironvale.App
         {
             using var backend = new RaylibBackend();
             if (!backend.Open()) return 1;
+            using var audioOut = new Ironvale.Engine.Raylib.RaylibAudioOutput();
+            var audio = world.System<AudioSystem>();
+            audio.Output = audioOut;
+            try { return WindowLoop(world, sw, script, backend); }
+            finally { audio.Output = new NullAudioOutput(); }
+        }
+
+        static int WindowLoop(World world, RunSwitches sw, InputScript? script, RaylibBackend backend)
+        {
 
             var clock = Stopwatch.StartNew();
             double last = 0, elapsed = 0;
