@@ -41,6 +41,7 @@ namespace Ironvale.App
             }
 
             StartScene.Register();
+            GameScenes.RegisterAll();
             if (!SceneManager.Registry.Has(sw.Scene))
             {
                 Console.Error.WriteLine($"Ironvale: no scene named '{sw.Scene}' (scenes: {string.Join(", ", SceneManager.Registry.Names.Order(StringComparer.Ordinal))})");
@@ -94,6 +95,8 @@ namespace Ironvale.App
             for (long frame = 1; !stop && (sw.Frames == null || frame <= sw.Frames); frame++)
             {
                 script?.Apply(world.Input.Next, frame * HeadlessFrame, world.Screen.Width, world.Screen.Height);
+                // Nothing is shown headless: only the frame a screenshot is taken of builds its draw list.
+                world.DrawingEnabled = sw.Screenshot != null && frame == sw.Frames;
                 world.Frame(HeadlessFrame);
                 if (clock != null)
                 {

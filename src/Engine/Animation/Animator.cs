@@ -168,7 +168,7 @@ public sealed class Animator : Component
         }
     }
 
-    void Fire(AnimationEvent e)
+    void Fire(AnimatorEvent e)
     {
         bool found = false;
         var comps = SceneObject.Components;

@@ -70,13 +70,13 @@ public sealed class AnimationTrack
 }
 
 /// <summary>A method called by name on the animator object's components when a state passes its time.</summary>
-public sealed record AnimationEvent(float NormalizedTime, string Method, object? Argument = null);
+public sealed record AnimatorEvent(float NormalizedTime, string Method, object? Argument = null);
 
 /// <summary>A named state: a length in seconds, looping or held at its end, keyframed tracks and events.</summary>
 public sealed class AnimatorState
 {
     readonly List<AnimationTrack> tracks = new();
-    readonly List<AnimationEvent> events = new();
+    readonly List<AnimatorEvent> events = new();
 
     public string Name { get; }
     /// <summary>Seconds of one pass.</summary>
@@ -86,7 +86,7 @@ public sealed class AnimatorState
     public float Speed { get; set; } = 1f;
     public IReadOnlyList<AnimationTrack> Tracks => tracks;
     /// <summary>Events in time order.</summary>
-    public IReadOnlyList<AnimationEvent> Events => events;
+    public IReadOnlyList<AnimatorEvent> Events => events;
 
     internal AnimatorState(string name, float length, bool loop)
     {
@@ -123,7 +123,7 @@ public sealed class AnimatorState
     /// <summary>Calls <paramref name="method"/> on every component of the animator's object that has it, at a normalised time of each pass.</summary>
     public AnimatorState Event(float normalizedTime, string method, object? argument = null)
     {
-        var e = new AnimationEvent(normalizedTime, method, argument);
+        var e = new AnimatorEvent(normalizedTime, method, argument);
         int i = events.FindLastIndex(x => x.NormalizedTime <= normalizedTime);
         events.Insert(i + 1, e);
         return this;

@@ -431,12 +431,15 @@ public sealed class World
         RunHook(lateList, Hooks.LateFrame);
         foreach (var s in systems) s.LateFrame();
 
-        BuildDrawList();
+        if (DrawingEnabled) BuildDrawList();
 
         RunDestroys();
         AdvanceBackgroundLoad();
         ActivatePending();
     }
+
+    /// <summary>Whether frames build the draw list; headless runs that take no picture can skip it.</summary>
+    public bool DrawingEnabled { get; set; } = true;
 
     /// <summary>Physics steps run in the last frame.</summary>
     public int PhysicsStepsLastFrame { get; private set; }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ironvale.Engine;
 
-namespace Ironvale.Engine.Tests.Animation;
+namespace Ironvale.Engine.Tests.Animators;
 
 public class AnimatorTests
 {

@@ -1,0 +1,303 @@
+using System.Numerics;
+
+namespace Ironvale.Engine;
+
+/// <summary>
+/// Routes pointers to the UI at the start of each frame. For each pointer (the mouse is pointer 0, other touches keep
+/// their finger ids) it finds the top-most raycast target (higher canvas order first; within a canvas, later siblings
+/// over earlier ones, children over their parent) and sends enter/exit, down, up, click (down and up on the same
+/// object), drag begin/drag/drag end and scroll to the components implementing the handler interfaces, looking up the
+/// hierarchy from the element hit. It also keeps the selected object and answers whether a pointer is over the UI.
+/// Canvases register themselves, so the system exists as soon as a canvas is enabled.
+/// </summary>
+public sealed class UiEventSystem : IWorldSystem
+{
+    readonly List<Canvas> canvases = new();
+    readonly Dictionary<int, PointerEventData> pointers = new();
+    readonly HashSet<int> overUi = new();
+    readonly List<int> finished = new();
+    World? world;
+    int registrations;
+    int drawSequence;
+
+    /// <summary>Distance in window pixels a pressed pointer must move before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+    /// <summary>Presses closer together than this (unscaled seconds) count as a double click.</summary>
+    public float MultiClickTime { get; set; } = 0.3f;
+    /// <summary>The object keys go to (a text field being edited), or null.</summary>
+    public SceneObject? Selected { get; private set; }
+
+    /// <summary>The UI event system of the current world (made on first use).</summary>
+    public static UiEventSystem Current => World.Current.System<UiEventSystem>();
+
+    internal void Register(Canvas c)
+    {
+        world ??= c.SceneObject.World;
+        if (canvases.Contains(c)) return;
+        c.registration = registrations++;
+        canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => canvases.Remove(c);
+
+    internal int NextDrawSequence() => drawSequence++;
+
+    /// <summary>Whether the pointer (finger id; the mouse is 0, and -1 means the mouse too) is over a UI element this frame.</summary>
+    public bool IsPointerOverUi(int fingerId = 0) => overUi.Contains(fingerId < 0 ? 0 : fingerId);
+
+    /// <summary>The pointer's state, or null if it is not down and not the mouse.</summary>
+    public PointerEventData? GetPointer(int fingerId) => pointers.GetValueOrDefault(fingerId < 0 ? 0 : fingerId);
+
+    void IWorldSystem.BeginFrame()
+    {
+        var w = world ?? World.Current;
+        world = w;
+        var input = w.Input;
+        overUi.Clear();
+        if (Selected != null && (Selected.IsDestroyed || !Selected.ActiveInHierarchy)) SetSelected(null);
+
+        // The mouse is always there (it hovers without a button); touch 0 is its left button.
+        var mouse = Pointer(0, true);
+        ProcessPointer(mouse, input.MousePosition, input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.GetMouseButton(0), w);
+
+        foreach (var t in input.Touches)
+        {
+            if (t.FingerId == 0) continue;
+            var p = Pointer(t.FingerId, false);
+            bool began = t.Phase == TouchPhase.Began;
+            bool ended = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            ProcessPointer(p, t.Position, began, ended, !ended, w);
+            if (ended) finished.Add(t.FingerId);
+        }
+        foreach (var id in finished)
+        {
+            if (pointers.TryGetValue(id, out var p)) UpdateHover(p, null);
+            pointers.Remove(id);
+        }
+        finished.Clear();
+
+        if (input.MouseWheel != 0 && mouse.PointerCurrentRaycast != null)
+        {
+            mouse.ScrollDelta = new Vector2(0, input.MouseWheel);
+            ExecuteHierarchy<IScrollHandler>(mouse.PointerCurrentRaycast, h => h.OnScroll(mouse));
+            mouse.ScrollDelta = Vector2.Zero;
+        }
+
+        if (Selected != null) Execute<IUpdateSelectedHandler>(Selected, h => h.OnUpdateSelected());
+    }
+
+    PointerEventData Pointer(int id, bool mouse)
+    {
+        if (!pointers.TryGetValue(id, out var p))
+        {
+            p = new PointerEventData { PointerId = id, IsMouse = mouse };
+            pointers[id] = p;
+        }
+        return p;
+    }
+
+    void ProcessPointer(PointerEventData p, Vector2 pos, bool pressed, bool released, bool held, World w)
+    {
+        p.Delta = pos - p.Position;
+        p.Position = pos;
+        p.Used = false;
+        var hit = Raycast(pos, out var canvas);
+        p.PointerCurrentRaycast = hit;
+        if (hit != null)
+        {
+            if (canvas!.CountsAsPointerOverUi) overUi.Add(p.PointerId);
+        }
+        UpdateHover(p, hit);
+
+        if (pressed)
+        {
+            p.PressPosition = pos;
+            p.Delta = Vector2.Zero;
+            p.EligibleForClick = true;
+            p.Dragging = false;
+            // A press anywhere but on the selected object (or something else that takes selection) ends the selection.
+            var selectable = FindHandler<ISelectHandler>(hit);
+            if (selectable != Selected) SetSelected(null);
+            var press = ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(p)) ?? FindHandler<IPointerClickHandler>(hit);
+            float now = w.Time.UnscaledTime;
+            p.ClickCount = press != null && press == p.PointerPress && now - p.ClickTime < MultiClickTime ? p.ClickCount + 1 : 1;
+            p.ClickTime = now;
+            p.PointerPress = press;
+            p.PointerDrag = FindHandler<IDragHandler>(hit);
+            if (p.PointerDrag != null) Execute<IInitializePotentialDragHandler>(p.PointerDrag, h => h.OnInitializePotentialDrag(p));
+            SetPressing(p, true);
+            return;
+        }
+
+        if (released)
+        {
+            if (!IsPressing(p)) return;
+            SetPressing(p, false);
+            var press = p.PointerPress;
+            if (press != null) Execute<IPointerUpHandler>(press, h => h.OnPointerUp(p));
+            var clickHandler = FindHandler<IPointerClickHandler>(hit);
+            if (press != null && press == clickHandler && p.EligibleForClick)
+                Execute<IPointerClickHandler>(press, h => h.OnPointerClick(p));
+            if (p.Dragging && p.PointerDrag != null) Execute<IEndDragHandler>(p.PointerDrag, h => h.OnEndDrag(p));
+            p.EligibleForClick = false;
+            p.Dragging = false;
+            p.PointerDrag = null;
+            return;
+        }
+
+        if (held && IsPressing(p) && p.PointerDrag != null)
+        {
+            var drag = p.PointerDrag;
+            if (!p.Dragging && Vector2.Distance(pos, p.PressPosition) >= DragThreshold)
+            {
+                Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(p));
+                p.Dragging = true;
+                // Another object took the drag: the pressed one is released without a click.
+                if (p.PointerPress != null && p.PointerPress != drag)
+                {
+                    Execute<IPointerUpHandler>(p.PointerPress, h => h.OnPointerUp(p));
+                    p.EligibleForClick = false;
+                    p.PointerPress = null;
+                }
+            }
+            if (p.Dragging && p.Delta != Vector2.Zero && !drag.IsDestroyed)
+                Execute<IDragHandler>(drag, h => h.OnDrag(p));
+        }
+    }
+
+    readonly HashSet<int> pressing = new();
+    bool IsPressing(PointerEventData p) => pressing.Contains(p.PointerId);
+    void SetPressing(PointerEventData p, bool on)
+    {
+        if (on) pressing.Add(p.PointerId);
+        else pressing.Remove(p.PointerId);
+    }
+
+    void UpdateHover(PointerEventData p, SceneObject? hit)
+    {
+        var now = new List<SceneObject>();
+        for (var o = hit; o != null; o = o.Parent) now.Add(o);
+        // Exit the objects left (deepest first), then enter the new ones (outermost first).
+        for (int i = 0; i < p.hovered.Count; i++)
+        {
+            var o = p.hovered[i];
+            if (now.Contains(o) || o.IsDestroyed) continue;
+            Execute<IPointerExitHandler>(o, h => h.OnPointerExit(p));
+        }
+        for (int i = now.Count - 1; i >= 0; i--)
+        {
+            var o = now[i];
+            if (p.hovered.Contains(o)) continue;
+            p.PointerEnter = hit;
+            Execute<IPointerEnterHandler>(o, h => h.OnPointerEnter(p));
+        }
+        p.hovered.Clear();
+        p.hovered.AddRange(now);
+        p.PointerEnter = hit;
+    }
+
+    /// <summary>Makes an object the selected one: the old one is told first (deselect), then the new one (select).</summary>
+    public void SetSelected(SceneObject? obj)
+    {
+        if (obj == Selected) return;
+        var old = Selected;
+        Selected = obj;
+        if (old != null && !old.IsDestroyed) Execute<IDeselectHandler>(old, h => h.OnDeselect(obj));
+        if (obj != null && Selected == obj) Execute<ISelectHandler>(obj, h => h.OnSelect(old));
+    }
+
+    // ---- raycasting ------------------------------------------------------------------------------
+
+    /// <summary>The top-most UI element under a window-pixel point, or null.</summary>
+    public SceneObject? Raycast(Vector2 screenPoint) => Raycast(screenPoint, out _);
+
+    public SceneObject? Raycast(Vector2 screenPoint, out Canvas? canvas)
+    {
+        canvas = null;
+        if (canvases.Count == 0) return null;
+        var order = canvases.ToArray();
+        // Highest sorting order first; among equals the one drawn later (registered later before any draw).
+        Array.Sort(order, (a, b) =>
+        {
+            int c = b.SortingOrder.CompareTo(a.SortingOrder);
+            if (c != 0) return c;
+            c = b.drawSequence.CompareTo(a.drawSequence);
+            return c != 0 ? c : b.registration.CompareTo(a.registration);
+        });
+        foreach (var cv in order)
+        {
+            if (!cv.IsActiveAndEnabled || !cv.BlocksRaycasts || !cv.IsRoot) continue;
+            var hit = RaycastTree(cv.SceneObject, screenPoint, false);
+            if (hit != null) { canvas = cv; return hit; }
+        }
+        return null;
+    }
+
+    static SceneObject? RaycastTree(SceneObject o, Vector2 pt, bool blocked)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is CanvasGroup g) blocked = g.IgnoreParentGroups ? !g.BlocksRaycasts : blocked || !g.BlocksRaycasts;
+            else if (c is IUiClipper clip && clip.ClipRect is { } r && !r.Contains(pt)) return null;
+        }
+        var children = o.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var h = RaycastTree(children[i], pt, blocked);
+            if (h != null) return h;
+        }
+        if (blocked) return null;
+        for (int i = comps.Count - 1; i >= 0; i--)
+            if (comps[i] is Graphic gr && gr.RaycastTarget && gr.IsActiveAndEnabled && gr.Raycast(pt)) return o;
+        return null;
+    }
+
+    // ---- dispatch --------------------------------------------------------------------------------
+
+    /// <summary>The nearest object from <paramref name="o"/> upwards with an enabled component implementing T.</summary>
+    public static SceneObject? FindHandler<T>(SceneObject? o) where T : class
+    {
+        for (var p = o; p != null; p = p.Parent)
+            foreach (var c in p.Components)
+                if (c is T && c.IsActiveAndEnabled) return p;
+        return null;
+    }
+
+    /// <summary>Calls every enabled component of the object that implements T; true if there was one.</summary>
+    public static bool Execute<T>(SceneObject o, Action<T> call) where T : class
+    {
+        if (o.IsDestroyed) return false;
+        bool any = false;
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c is not T h || !c.IsActiveAndEnabled) continue;
+            any = true;
+            try { call(h); }
+            catch (Exception e) { Debug.LogError(typeof(T).Name + " on " + c + " failed", e); }
+        }
+        return any;
+    }
+
+    static SceneObject? ExecuteHierarchy<T>(SceneObject? o, Action<T> call) where T : class
+    {
+        var target = FindHandler<T>(o);
+        if (target != null) Execute(target, call);
+        return target;
+    }
+}
+
+/// <summary>Static queries of the current world's UI event system, for game code.</summary>
+public static class EventSystem
+{
+    public static UiEventSystem current => UiEventSystem.Current;
+
+    /// <summary>Whether the mouse is over a UI element this frame.</summary>
+    public static bool IsPointerOverGameObject() => UiEventSystem.Current.IsPointerOverUi(0);
+
+    /// <summary>Whether the pointer with this finger id (-1 or 0: the mouse) is over a UI element this frame.</summary>
+    public static bool IsPointerOverGameObject(int pointerId) => UiEventSystem.Current.IsPointerOverUi(pointerId);
+}
