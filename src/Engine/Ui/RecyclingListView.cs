@@ -79,20 +79,15 @@ public sealed class RecyclingListView : Component
     /// <summary>Largest scroll position.</summary>
     public float MaxScrollPosition => Math.Max(0, ScrollSize - ViewHeight);
 
-    /// <summary>How far the content is scrolled from its top, in reference pixels.</summary>
+    /// <summary>How far the content is scrolled from its top, in reference pixels (the content's anchored y).</summary>
     public float ScrollPosition
     {
-        get
-        {
-            if (Scroller == null || Content == null) return 0;
-            return (1 - Scroller.VerticalNormalizedPosition) * MaxScrollPosition;
-        }
+        get => Content?.AnchoredPosition.Y ?? 0;
         set
         {
-            if (Scroller == null || Content == null) return;
-            float max = MaxScrollPosition;
-            float p = Math.Clamp(value, 0, max);
-            if (max > 0) Scroller.VerticalNormalizedPosition = 1 - p / max;
+            if (Content == null) return;
+            float p = Math.Clamp(value, 0, MaxScrollPosition);
+            Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, p);
             RefreshVisible();
         }
     }
@@ -149,15 +144,16 @@ public sealed class RecyclingListView : Component
     }
 
     /// <summary>
-    /// Jumps (no animation) so the row's top sits at <paramref name="scrollerOffset"/> of the view (0 top, 1 bottom),
-    /// moved by <paramref name="cellOffset"/> of the row's own height; clamped to the list's ends.
+    /// Jumps (no animation) to a row: <paramref name="scrollerOffset"/> 0 puts the row at the top of the view and 1 at the
+    /// bottom (wholly shown either way), <paramref name="cellOffset"/> then moves it by that share of its own height;
+    /// clamped to the list's ends. (1, 0) on the last row shows the list's end with that row at the bottom.
     /// </summary>
     public void JumpToDataIndex(int dataIndex, float scrollerOffset = 0f, float cellOffset = 0f, bool useSpacing = true)
     {
         if (heights.Count == 0) return;
         int i = Math.Clamp(dataIndex, 0, heights.Count - 1);
         float top = offsets[i] - (useSpacing && i > 0 ? Spacing : 0);
-        float pos = top - scrollerOffset * ViewHeight + cellOffset * heights[i];
+        float pos = top - scrollerOffset * (ViewHeight - heights[i]) + cellOffset * heights[i];
         snapping = false;
         Scroller?.StopMovement();
         ScrollPosition = pos;
@@ -260,8 +256,8 @@ public sealed class RecyclingListView : Component
         int first = GetRowAtPosition(top);
         int last = GetRowAtPosition(bottom);
         // A row that ends exactly at the top edge is out of view.
-        if (first + 1 < heights.Count && offsets[first] + heights[first] <= top) first++;
-        if (last > first && offsets[last] >= bottom) last--;
+        if (first + 1 < heights.Count && offsets[first] + heights[first] <= top + 0.01f) first++;
+        if (last > first && offsets[last] >= bottom - 0.01f) last--;
         StartDataIndex = first;
         EndDataIndex = last;
         int keepFrom = first, keepTo = last;
