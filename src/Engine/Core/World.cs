@@ -54,6 +54,8 @@ public sealed class World
     public Scene ActiveScene => activeScene;
     public Scene PersistentScene => persistent;
     public bool Headless { get; init; }
+    /// <summary>Developer keys and debug views are allowed (the --dev switch).</summary>
+    public bool DeveloperMode { get; init; }
     /// <summary>Background colour the backend clears to before drawing.</summary>
     public Color ClearColor { get; set; } = new(24, 28, 36);
 
@@ -429,12 +431,15 @@ public sealed class World
         RunHook(lateList, Hooks.LateFrame);
         foreach (var s in systems) s.LateFrame();
 
-        BuildDrawList();
+        if (DrawingEnabled) BuildDrawList();
 
         RunDestroys();
         AdvanceBackgroundLoad();
         ActivatePending();
     }
+
+    /// <summary>Whether frames build the draw list; headless runs that take no picture can skip it.</summary>
+    public bool DrawingEnabled { get; set; } = true;
 
     /// <summary>Physics steps run in the last frame.</summary>
     public int PhysicsStepsLastFrame { get; private set; }

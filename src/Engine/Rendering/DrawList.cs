@@ -189,7 +189,59 @@ public sealed class DrawList
         commands.Add(cmd);
     }
 
-    public void Sort() => commands.Sort(Compare);
+    readonly struct SortKey(ulong major, ulong minor, int index) : IComparable<SortKey>
+    {
+        public readonly ulong Major = major;
+        public readonly ulong Minor = minor;
+        public readonly int Index = index;
+
+        public int CompareTo(SortKey o)
+        {
+            int c = Major.CompareTo(o.Major);
+            return c != 0 ? c : Minor.CompareTo(o.Minor);
+        }
+    }
+
+    SortKey[] keys = [];
+    DrawCommand[] scratch = [];
+
+    /// <summary>Orders the commands for drawing (stable; see the class summary for the order).</summary>
+    public void Sort()
+    {
+        int n = commands.Count;
+        if (n < 2) return;
+        if (keys.Length < n)
+        {
+            keys = new SortKey[Math.Max(n, keys.Length * 2)];
+            scratch = new DrawCommand[keys.Length];
+        }
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var c = ref span[i];
+            bool world = c.Space == DrawSpace.World;
+            ulong layer = (uint)c.SortingLayer ^ 0x80000000u;
+            ulong order = world ? (uint)c.Order ^ 0x80000000u : 0u;
+            // Far (larger z) first: invert the ordered bits of z.
+            ulong z = world ? ~OrderedBits(c.Z) : 0u;
+            ulong major = ((ulong)c.Space << 63) | (layer << 31) | (order >> 1);
+            ulong minor = ((order & 1) << 63) | (z << 31) | ((uint)c.Sequence & 0x7fffffffu);
+            keys[i] = new SortKey(major, minor, i);
+        }
+        Array.Sort(keys, 0, n);
+        for (int i = 0; i < n; i++) scratch[i] = span[keys[i].Index];
+        scratch.AsSpan(0, n).CopyTo(span);
+    }
+
+    /// <summary>Bits of a float that sort like the float.</summary>
+    static uint OrderedBits(float f)
+    {
+        if (f == 0f) f = 0f; // -0 sorts with +0
+        uint u = BitConverter.SingleToUInt32Bits(f);
+        return (u & 0x80000000u) != 0 ? ~u : u | 0x80000000u;
+    }
+
+    internal void SortByComparison() => commands.Sort(Compare);
 
     static int Compare(DrawCommand a, DrawCommand b)
     {

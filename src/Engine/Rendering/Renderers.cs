@@ -46,7 +46,7 @@ public sealed class ShapeRenderer : Renderer
     {
         var m = Transform.WorldMatrix;
         float scale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
-        Span<Vector2> buf = stackalloc Vector2[64];
+        Span<Vector2> buf = stackalloc Vector2[96];
         var pts = LocalPoints(buf);
         for (int i = 0; i < pts.Length; i++) pts[i] = Vector2.Transform(pts[i], m);
         if (Shape == ShapeKind.Circle && MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) > 0 && IsUniform(m))
@@ -81,7 +81,7 @@ public sealed class ShapeRenderer : Renderer
             case ShapeKind.Circle:
             case ShapeKind.Ellipse:
             {
-                int n = 32;
+                int n = Math.Max(Size.X, Size.Y) * MathF.Sqrt(MathF.Abs(Transform.WorldMatrix.GetDeterminant())) > 4f ? 72 : 36;
                 for (int i = 0; i < n; i++)
                 {
                     float a = i * MathF.Tau / n;

@@ -39,6 +39,11 @@ namespace MyAPI
             callback?.Invoke();
         }
 
+        /// <summary>True once advertisements have been removed by a purchase.</summary>
+        public bool adsRemoved;
+
+        public virtual void RemoveAds() => adsRemoved = true;
+
         /// <summary>Makes the facade if none exists yet.</summary>
         public static Advertisements Ensure()
         {

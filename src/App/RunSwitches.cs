@@ -1,0 +1,64 @@
+using System.Globalization;
+
+namespace Ironvale.App;
+
+/// <summary>The switches the game was started with, gathered in one place.</summary>
+public sealed class RunSwitches
+{
+    public const string DefaultScene = "Start";
+
+    public bool Developer { get; private set; }
+    public bool Headless { get; private set; }
+    public bool Serve { get; private set; }
+    public int? Seed { get; private set; }
+    public string? DataFolder { get; private set; }
+    public string Scene { get; private set; } = DefaultScene;
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? InputFile { get; private set; }
+
+    public const string Usage =
+        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--serve]";
+
+    /// <summary>Parses the command line; a bad or unknown switch throws an <see cref="ArgumentException"/> saying which.</summary>
+    public static RunSwitches Parse(IReadOnlyList<string> args)
+    {
+        var s = new RunSwitches();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{flag} needs a value");
+                return args[++i];
+            }
+            int Number(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new ArgumentException($"{flag} needs a whole number{(min > int.MinValue ? $" of at least {min}" : "")}, not '{v}'");
+                return n;
+            }
+            switch (flag)
+            {
+                case "--dev": s.Developer = true; break;
+                case "--headless": s.Headless = true; break;
+                case "--serve": s.Serve = true; break;
+                case "--seed": s.Seed = Number(int.MinValue); break;
+                case "--frames": s.Frames = Number(1); break;
+                case "--data": s.DataFolder = Value(); break;
+                case "--scene": s.Scene = Value(); break;
+                case "--screenshot":
+                    s.Screenshot = Value();
+                    if (!s.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new ArgumentException("--screenshot writes a PNG: give a file name ending in .png");
+                    break;
+                case "--input": s.InputFile = Value(); break;
+                default: throw new ArgumentException($"unknown switch '{flag}'");
+            }
+        }
+        return s;
+    }
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Ironvale.Engine.Rendering.Software;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Ironvale.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: draws a world's draw list anti-aliased, reads mouse, keys and text into the world's input
+/// each frame, and opens the audio device when there is one. Multisampling is asked for, but not every GL driver
+/// grants it (a virtual display does not), so frames are drawn at twice the size and filtered down as well.
+/// </summary>
+public sealed class RaylibBackend : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    static readonly (KeyboardKey raylib, Key key)[] KeyMap = BuildKeyMap();
+
+    readonly Tessellator tessellator = new();
+    readonly Stack<(Vector2 min, Vector2 max)> clips = new();
+    const int Supersample = 2;
+    bool open;
+    bool audioOpen;
+    RenderTexture2D target;
+    int targetWidth, targetHeight;
+
+    /// <summary>True when the audio device opened; without it the game runs silent.</summary>
+    public static bool AudioAvailable { get; private set; }
+
+    public bool IsOpen => open;
+
+    /// <summary>The user asked to close the window (close button; Escape is the game's back key, not a quit key).</summary>
+    public bool CloseRequested => open && RL.WindowShouldClose();
+
+    /// <summary>Opens the window; false (with a logged reason) when there is no display to open it on.</summary>
+    public bool Open(string title = "Ironvale", int width = DefaultWidth, int height = DefaultHeight, bool openAudio = true)
+    {
+        // Without a display the native window library crashes instead of failing, so ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Debug.LogError("No display to open the window on: run under xvfb-run -a, or use --headless");
+            return false;
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady())
+        {
+            Debug.LogError("The window could not be opened (no display? try xvfb-run -a)");
+            return false;
+        }
+        open = true;
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(320, 180);
+        TextMeasure.Width = StrokeFont.Measure;
+
+        if (openAudio)
+        {
+            RL.InitAudioDevice();
+            audioOpen = RL.IsAudioDeviceReady();
+            AudioAvailable = audioOpen;
+            if (!audioOpen) Debug.LogWarning("No audio device: running silent");
+        }
+        return true;
+    }
+
+    /// <summary>Reads the window size and this frame's input into the world (before <see cref="World.Frame"/>).</summary>
+    public void PollInput(World world)
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        world.Screen.Width = Math.Max(1, w);
+        world.Screen.Height = Math.Max(1, h);
+
+        var next = world.Input.Next;
+        var m = RL.GetMousePosition();
+        next.MousePosition = new Vector2(m.X, h - m.Y);
+        next.MouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
+        next.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
+        next.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
+        next.Wheel += RL.GetMouseWheelMove();
+        next.KeysDown.Clear();
+        foreach (var (rk, k) in KeyMap)
+            if (RL.IsKeyDown(rk)) next.KeysDown.Add(k);
+
+        var text = new System.Text.StringBuilder(next.Text);
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c >= 32) text.Append(char.ConvertFromUtf32(c));
+        next.Text = text.ToString();
+    }
+
+    /// <summary>Draws the world's last draw list and shows it; with a path, also saves the picture as a PNG.</summary>
+    public ScreenshotInfo? Present(World world, string? screenshotPath = null)
+    {
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        EnsureTarget(width * Supersample, height * Supersample);
+        var camera = world.MainCamera;
+        var background = ToRaylib(camera?.BackgroundColor ?? world.ClearColor);
+
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(background);
+        Rlgl.DisableBackfaceCulling();
+        var worldView = camera != null ? Tessellator.View.Of(camera, world.Screen) : (Tessellator.View?)null;
+        var list = world.DrawList;
+        clips.Clear();
+        foreach (var cmd in list.Commands)
+        {
+            if (cmd.Kind == DrawKind.ClipBegin) { PushClip(list.VertexSpan(cmd), height); continue; }
+            if (cmd.Kind == DrawKind.ClipEnd) { PopClip(height); continue; }
+            Tessellator.View view;
+            if (cmd.Space == DrawSpace.Screen) view = Tessellator.View.Pixels;
+            else if (worldView is { } wv) view = wv;
+            else continue;
+            tessellator.Build(list, cmd, view);
+            DrawTriangles(CollectionsMarshal.AsSpan(tessellator.Triangles), cmd.Color, height);
+        }
+        if (clips.Count > 0) { clips.Clear(); RL.EndScissorMode(); }
+        RL.EndTextureMode();
+
+        RL.BeginDrawing();
+        RL.ClearBackground(background);
+        // Copy, not blend: the target's alpha is not meaningful after translucent shapes.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetWidth, -targetHeight), new Rectangle(0, 0, width, height),
+            Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+
+        ScreenshotInfo? shot = null;
+        if (screenshotPath != null) shot = Capture(screenshotPath);
+        RL.EndDrawing();
+        return shot;
+    }
+
+    void EnsureTarget(int w, int h)
+    {
+        if (w == targetWidth && h == targetHeight && target.Id != 0) return;
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        target = RL.LoadRenderTexture(w, h);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        targetWidth = w;
+        targetHeight = h;
+    }
+
+    static void DrawTriangles(ReadOnlySpan<Vector2> tris, Color c, int height)
+    {
+        const int Batch = 3 * 512;
+        for (int start = 0; start < tris.Length; start += Batch)
+        {
+            var part = tris.Slice(start, Math.Min(Batch, tris.Length - start));
+            Rlgl.CheckRenderBatchLimit(part.Length);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            foreach (var v in part) Rlgl.Vertex2f(v.X * Supersample, (height - v.Y) * Supersample);
+            Rlgl.End();
+        }
+    }
+
+    void PushClip(ReadOnlySpan<Vector2> rect, int height)
+    {
+        var (min, max) = (rect[0], rect[1]);
+        if (clips.Count > 0)
+        {
+            var (pmin, pmax) = clips.Peek();
+            min = Vector2.Max(min, pmin);
+            max = Vector2.Min(max, pmax);
+        }
+        clips.Push((min, max));
+        Scissor(min, max, height);
+    }
+
+    void PopClip(int height)
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        if (clips.Count > 0) Scissor(clips.Peek().min, clips.Peek().max, height);
+        else RL.EndScissorMode();
+    }
+
+    static void Scissor(Vector2 min, Vector2 max, int height)
+    {
+        int x = (int)MathF.Floor(min.X), y = (int)MathF.Floor(height - max.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(max.X) - x), h = Math.Max(0, (int)MathF.Ceiling(height - min.Y) - y);
+        RL.BeginScissorMode(x * Supersample, y * Supersample, w * Supersample, h * Supersample);
+    }
+
+    static unsafe ScreenshotInfo Capture(string path)
+    {
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            int w = image.Width, h = image.Height;
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new ReadOnlySpan<byte>(image.Data, w * h * 4).ToArray();
+            // The window is opaque: drop whatever alpha the framebuffer holds.
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            PngWriter.Write(path, w, h, pixels);
+            return new ScreenshotInfo(path, w, h, PngWriter.DistinctColours(pixels));
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    static Raylib_cs.Color ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        if (target.Id != 0) { RL.UnloadRenderTexture(target); target = default; }
+        if (audioOpen) { RL.CloseAudioDevice(); audioOpen = false; AudioAvailable = false; }
+        if (open) { RL.CloseWindow(); open = false; }
+    }
+
+    static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        map.AddRange([
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
+            (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.LeftShift, Key.LeftShift),
+            (KeyboardKey.RightShift, Key.RightShift), (KeyboardKey.LeftControl, Key.LeftControl),
+            (KeyboardKey.RightControl, Key.RightControl), (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+            (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equals), (KeyboardKey.Comma, Key.Comma),
+            (KeyboardKey.Period, Key.Period), (KeyboardKey.Slash, Key.Slash), (KeyboardKey.PageUp, Key.PageUp),
+            (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        ]);
+        return map.ToArray();
+    }
+}

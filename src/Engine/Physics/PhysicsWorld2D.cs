@@ -1,0 +1,446 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+
+namespace Ironvale.Engine;
+
+/// <summary>
+/// The 2D physics world of one engine world, stepped by the fixed step. Each step: bodies moved by game code are
+/// teleported, forces, gravity and drag are applied, the solver runs, bodies write their transforms. After the step,
+/// begin and end of overlaps are found and delivered to the components (never from inside the solver).
+/// </summary>
+public sealed class PhysicsWorld2D : IWorldSystem
+{
+    public static readonly Vector2 DefaultGravity = new(0f, -9.81f);
+    const int LayerCount = 31;
+
+    internal readonly AWorld world = new(nkast.Aether.Physics2D.Common.Vector2.Zero);
+    readonly List<Rigidbody2D> bodies = new();
+    readonly List<Collider2D> colliders = new();
+    readonly List<Collider2D> attachQueue = new();
+    readonly int[] layerMasks = new int[LayerCount];
+    HashSet<Pair> previous = new();
+    HashSet<Pair> current = new();
+    readonly List<(Pair pair, EventKind kind)> events = new();
+    int nextColliderId = 1;
+
+    /// <summary>Gravity; each body takes it times its <see cref="Rigidbody2D.gravityScale"/>.</summary>
+    public Vector2 Gravity { get; set; } = DefaultGravity;
+
+    public PhysicsWorld2D()
+    {
+        for (int i = 0; i < LayerCount; i++) layerMasks[i] = int.MaxValue;
+    }
+
+    /// <summary>Bodies in the world, static collider bodies included (for tests and diagnostics).</summary>
+    public int BodyCount => world.BodyList.Count;
+
+    // ---- layers ----------------------------------------------------------------------------------
+
+    /// <summary>Whether objects on the two layers (0..30) collide and overlap.</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        a = ClampLayer(a);
+        b = ClampLayer(b);
+        if (ignore) { layerMasks[a] &= ~(1 << b); layerMasks[b] &= ~(1 << a); }
+        else { layerMasks[a] |= 1 << b; layerMasks[b] |= 1 << a; }
+        foreach (var c in colliders) if (c.fixture != null) ApplyFilter(c);
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => (layerMasks[ClampLayer(a)] & (1 << ClampLayer(b))) == 0;
+
+    static int ClampLayer(int layer) => layer < 0 ? 0 : layer >= LayerCount ? LayerCount - 1 : layer;
+
+    void ApplyFilter(Collider2D c)
+    {
+        int layer = ClampLayer(c.SceneObject.Layer);
+        c.builtLayer = c.SceneObject.Layer;
+        c.fixture!.CollisionCategories = (Category)(1 << layer);
+        c.fixture.CollidesWith = (Category)layerMasks[layer];
+    }
+
+    // ---- registration ----------------------------------------------------------------------------
+
+    internal void Register(Rigidbody2D rb)
+    {
+        if (rb.system == this && rb.body != null) return;
+        rb.EnsureBody(this);
+        bodies.Add(rb);
+        // Colliders below that hung on another body (or were static) now belong to this one.
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider2D>(true))
+            if (c.system == this && !c.IsDestroyed) Detach(c, queue: true);
+    }
+
+    internal void Unregister(Rigidbody2D rb)
+    {
+        if (rb.body == null) return;
+        bodies.Remove(rb);
+        foreach (var c in colliders)
+            if (c.body == rb) Detach(c, queue: true);
+        world.Remove(rb.body);
+        rb.body = null;
+    }
+
+    internal void Register(Collider2D c)
+    {
+        if (c.system == this) return;
+        c.system = this;
+        c.id = nextColliderId++;
+        colliders.Add(c);
+    }
+
+    internal void Unregister(Collider2D c)
+    {
+        if (c.system != this) return;
+        Detach(c, queue: false);
+        colliders.Remove(c);
+        attachQueue.Remove(c);
+        c.system = null;
+    }
+
+    internal void QueueAttach(Collider2D c)
+    {
+        if (c.needsAttach) return;
+        c.needsAttach = true;
+        attachQueue.Add(c);
+    }
+
+    internal void RemoveFixture(Collider2D c)
+    {
+        var f = c.fixture;
+        if (f == null) return;
+        c.fixture = null;
+        var b = f.Body;
+        if (b == null) return;
+        b.Remove(f);
+        (b.Tag as Rigidbody2D)?.ApplyMass();
+    }
+
+    void Detach(Collider2D c, bool queue)
+    {
+        RemoveFixture(c);
+        if (c.staticBody != null)
+        {
+            world.Remove(c.staticBody);
+            c.staticBody = null;
+        }
+        c.body = null;
+        if (queue && c.IsActiveAndEnabled) QueueAttach(c);
+    }
+
+    void Attach(Collider2D c)
+    {
+        c.needsAttach = false;
+        if (c.IsDestroyed || !c.IsActiveAndEnabled) return;
+        Rigidbody2D? rb = null;
+        for (var o = c.SceneObject; o != null && rb == null; o = o.Parent) rb = o.GetComponent<Rigidbody2D>();
+        if (rb != null && rb.body == null) Register(rb);
+        if (rb != c.body || (rb == null && c.staticBody == null)) Detach(c, queue: false);
+        c.body = rb;
+        c.attachedParent = c.SceneObject.Parent;
+        if (rb == null && c.staticBody == null)
+        {
+            var t = c.Transform;
+            c.staticBody = world.CreateBody(AetherConvert.ToAether(t.Position2D), t.Rotation * AetherConvert.Deg2Rad, BodyType.Static);
+            c.staticBody.Tag = c;
+            c.staticVersion = t.version;
+        }
+        BuildFixture(c);
+    }
+
+    /// <summary>The collider's world matrix relative to its anchor's pose (position and rotation, no scale).</summary>
+    static Matrix3x2 RelativeMatrix(Collider2D c)
+    {
+        var anchor = c.body != null ? c.body.Transform : c.Transform;
+        var pose = Matrix3x2.CreateRotation(anchor.Rotation * AetherConvert.Deg2Rad) * Matrix3x2.CreateTranslation(anchor.Position2D);
+        Matrix3x2.Invert(pose, out var inv);
+        return c.Transform.WorldMatrix * inv;
+    }
+
+    void BuildFixture(Collider2D c)
+    {
+        RemoveFixture(c);
+        c.shapeDirty = false;
+        c.shapeVersion = c.Transform.version;
+        c.shapeMatrix = RelativeMatrix(c);
+        var target = c.body?.body ?? c.staticBody;
+        if (target == null) return;
+        var shape = c.CreateShape(c.shapeMatrix);
+        if (shape == null) return;
+        var f = target.CreateFixture(shape);
+        f.Tag = c;
+        f.IsSensor = c.isTrigger;
+        f.Friction = 0.2f;
+        c.fixture = f;
+        ApplyFilter(c);
+        c.body?.ApplyMass();
+    }
+
+    static bool Near(in Matrix3x2 a, in Matrix3x2 b)
+    {
+        const float e = 1e-4f;
+        return MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M21 - b.M21) < e &&
+               MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e;
+    }
+
+    // ---- the step --------------------------------------------------------------------------------
+
+    /// <summary>Brings bodies and shapes up to date with the transforms (done before every step and query).</summary>
+    public void SyncTransforms()
+    {
+        if (attachQueue.Count > 0)
+        {
+            for (int i = 0; i < attachQueue.Count; i++) Attach(attachQueue[i]);
+            attachQueue.Clear();
+        }
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (!b.Enabled) continue;
+            var t = rb.Transform;
+            if (t.version != rb.syncedVersion)
+            {
+                b.SetTransform(AetherConvert.ToAether(t.Position2D), t.Rotation * AetherConvert.Deg2Rad);
+                rb.MarkSynced();
+            }
+            if (rb.hasMovePosition || rb.hasMoveRotation)
+            {
+                var p = rb.hasMovePosition ? AetherConvert.ToAether(rb.movePosition) : b.Position;
+                float r = rb.hasMoveRotation ? rb.moveRotation * AetherConvert.Deg2Rad : b.Rotation;
+                rb.hasMovePosition = rb.hasMoveRotation = false;
+                b.SetTransform(p, r);
+            }
+        }
+
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.needsAttach || !c.IsActiveAndEnabled || (c.body == null && c.staticBody == null)) continue;
+            var t = c.Transform;
+            if (c.SceneObject.Parent != c.attachedParent) { Attach(c); continue; }
+            if (c.staticBody != null && t.version != c.staticVersion)
+            {
+                c.staticBody.SetTransform(AetherConvert.ToAether(t.Position2D), t.Rotation * AetherConvert.Deg2Rad);
+                c.staticVersion = t.version;
+            }
+            if (c.shapeDirty) { BuildFixture(c); continue; }
+            if (t.version != c.shapeVersion)
+            {
+                c.shapeVersion = t.version;
+                var m = RelativeMatrix(c);
+                if (!Near(m, c.shapeMatrix)) BuildFixture(c);
+            }
+            if (c.fixture != null && c.builtLayer != c.SceneObject.Layer) ApplyFilter(c);
+        }
+    }
+
+    public void PhysicsStep(float dt)
+    {
+        SyncTransforms();
+        var g = Gravity;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            var f = rb.force;
+            float tq = rb.torque;
+            rb.force = Vector2.Zero;
+            rb.torque = 0;
+            if (!b.Enabled || b.BodyType != BodyType.Dynamic) continue;
+            var v = AetherConvert.FromAether(b.LinearVelocity);
+            v += (f / rb.mass + g * rb.gravityScale) * dt;
+            v *= 1f / (1f + MathF.Max(0f, rb.drag) * dt);
+            b.LinearVelocity = AetherConvert.ToAether(v);
+            if (b.FixedRotation) b.AngularVelocity = 0f;
+            else
+            {
+                float w = b.AngularVelocity;
+                if (b.Inertia > 0) w += tq / b.Inertia * dt;
+                w *= 1f / (1f + MathF.Max(0f, rb.angularDrag) * dt);
+                b.AngularVelocity = w;
+            }
+        }
+
+        world.Step(dt);
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (!b.Enabled) continue;
+            var p = AetherConvert.FromAether(b.Position);
+            float r = b.Rotation;
+            if (p == rb.writtenPosition && r == rb.writtenRotation && rb.Transform.version == rb.syncedVersion) continue;
+            rb.Transform.SetPositionQuiet(p, r * AetherConvert.Rad2Deg);
+            rb.MarkSynced();
+        }
+    }
+
+    // ---- overlap events --------------------------------------------------------------------------
+
+    enum EventKind { TriggerEnter, TriggerExit, CollisionEnter }
+
+    readonly struct Pair : IEquatable<Pair>
+    {
+        public readonly Collider2D A, B;
+        public readonly bool Trigger;
+
+        public Pair(Collider2D a, Collider2D b, bool trigger)
+        {
+            if (a.id > b.id) (a, b) = (b, a);
+            A = a;
+            B = b;
+            Trigger = trigger;
+        }
+
+        public bool Equals(Pair o) => ReferenceEquals(A, o.A) && ReferenceEquals(B, o.B);
+        public override bool Equals(object? obj) => obj is Pair p && Equals(p);
+        public override int GetHashCode() => A.id * 397 ^ B.id;
+    }
+
+    public void AfterPhysicsStep()
+    {
+        current.Clear();
+        var head = world.ContactList;
+        for (var contact = head.Next; contact != head; contact = contact.Next)
+        {
+            var fa = contact.FixtureA;
+            var fb = contact.FixtureB;
+            if (fa?.Tag is not Collider2D a || fb?.Tag is not Collider2D b) continue;
+            bool trigger = fa.IsSensor || fb.IsSensor;
+            bool touching;
+            if (trigger)
+            {
+                fa.Body.GetTransform(out ATransform xa);
+                fb.Body.GetTransform(out ATransform xb);
+                touching = ShapeOverlap.Test(fa.Shape, xa, fb.Shape, xb);
+            }
+            else touching = contact.IsTouching;
+            if (touching) current.Add(new Pair(a, b, trigger));
+        }
+
+        foreach (var p in current)
+            if (!previous.Contains(p)) events.Add((p, p.Trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter));
+        foreach (var p in previous)
+            if (p.Trigger && !current.Contains(p)) events.Add((p, EventKind.TriggerExit));
+        (previous, current) = (current, previous);
+
+        if (events.Count == 0) return;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var (pair, kind) = events[i];
+            if (kind != EventKind.TriggerExit && (pair.A.fixture == null || pair.B.fixture == null))
+            {
+                // Switched off by an earlier handler this step: no enter now, and a fresh enter once it is back.
+                previous.Remove(pair);
+                continue;
+            }
+            Deliver(pair.A, pair.B, kind);
+            Deliver(pair.B, pair.A, kind);
+        }
+        events.Clear();
+    }
+
+    static void Deliver(Collider2D self, Collider2D other, EventKind kind)
+    {
+        if (self.IsDestroyed || !self.SceneObject.ActiveInHierarchy) return;
+        DeliverTo(self.SceneObject, other, kind);
+        var rb = self.body;
+        if (rb != null && rb.SceneObject != self.SceneObject && !rb.IsDestroyed && rb.SceneObject.ActiveInHierarchy)
+            DeliverTo(rb.SceneObject, other, kind);
+    }
+
+    static void DeliverTo(SceneObject target, Collider2D other, EventKind kind)
+    {
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.TriggerEnter when c is ITriggerEnter2D t: t.OnTriggerEnter2D(other); break;
+                    case EventKind.TriggerExit when c is ITriggerExit2D t: t.OnTriggerExit2D(other); break;
+                    case EventKind.CollisionEnter when c is ICollisionEnter2D t: t.OnCollisionEnter2D(other); break;
+                }
+            }
+            catch (Exception e) { Debug.LogError("Contact event of " + c + " failed", e); }
+        }
+    }
+
+    // ---- queries ---------------------------------------------------------------------------------
+
+    readonly List<Collider2D> queryResults = new();
+    CircleShape? queryCircle;
+    ATransform queryTransform;
+    int queryMask;
+    QueryReportFixtureDelegate? overlapCircleCallback;
+
+    /// <summary>Colliders whose shapes overlap the circle, on layers in the mask.</summary>
+    public Collider2D[] OverlapCircleAll(Vector2 point, float radius, int layerMask = -1)
+    {
+        SyncTransforms();
+        queryResults.Clear();
+        queryCircle ??= new CircleShape(radius, 1f);
+        queryCircle.Radius = MathF.Max(radius, 1e-5f);
+        queryTransform = new ATransform(AetherConvert.ToAether(point), 0f);
+        queryMask = layerMask;
+        overlapCircleCallback ??= OverlapCircleReport;
+        var aabb = new AABB(AetherConvert.ToAether(point - new Vector2(radius)), AetherConvert.ToAether(point + new Vector2(radius)));
+        world.QueryAABB(overlapCircleCallback, ref aabb);
+        return queryResults.ToArray();
+    }
+
+    bool OverlapCircleReport(Fixture f)
+    {
+        if (f.Tag is not Collider2D c || !InMask(c, queryMask)) return true;
+        f.Body.GetTransform(out ATransform xf);
+        if (ShapeOverlap.Test(queryCircle!, queryTransform, f.Shape, xf) && !queryResults.Contains(c)) queryResults.Add(c);
+        return true;
+    }
+
+    /// <summary>The first collider (in no particular order) containing the point, on layers in the mask.</summary>
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = -1)
+    {
+        SyncTransforms();
+        Collider2D? found = null;
+        var p = AetherConvert.ToAether(point);
+        var aabb = new AABB(p, p);
+        world.QueryAABB(f =>
+        {
+            if (f.Tag is Collider2D c && InMask(c, layerMask) && f.TestPoint(ref p)) { found = c; return false; }
+            return true;
+        }, ref aabb);
+        return found;
+    }
+
+    /// <summary>The nearest collider the ray meets within the distance, on layers in the mask.</summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = 1000f, int layerMask = -1)
+    {
+        SyncTransforms();
+        var dir = direction.LengthSquared() > 0 ? Vector2.Normalize(direction) : Vector2.UnitX;
+        var end = origin + dir * distance;
+        var best = default(RaycastHit2D);
+        float bestFraction = float.MaxValue;
+        world.RayCast((f, point, normal, fraction) =>
+        {
+            if (f.Tag is not Collider2D c || !InMask(c, layerMask)) return -1f;
+            if (fraction < bestFraction)
+            {
+                bestFraction = fraction;
+                best = new RaycastHit2D(c, AetherConvert.FromAether(point), AetherConvert.FromAether(normal), fraction * distance, fraction);
+            }
+            return fraction;
+        }, AetherConvert.ToAether(origin), AetherConvert.ToAether(end));
+        return best;
+    }
+
+    static bool InMask(Collider2D c, int mask) => (mask & (1 << ClampLayer(c.SceneObject.Layer))) != 0;
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+
+namespace Ironvale.Engine;
+
+/// <summary>
+/// A 2D physics body. Forces added between steps are applied at the next step and cleared; gravity is scaled per body;
+/// drag is applied by the engine as v / (1 + drag x dt) per step, so very large drags brake hard without blowing up.
+/// The body follows its transform when game code moves it, and writes its transform (x, y, rotation; z kept) after each step.
+/// </summary>
+public sealed class Rigidbody2D : Component
+{
+    float massValue = 1f;
+    float gravityScaleValue = 1f;
+    bool kinematic;
+    bool fixedAngleValue;
+    bool simulatedValue = true;
+    Vector2 storedVelocity;
+    float storedAngularVelocity;
+
+    internal PhysicsWorld2D? system;
+    internal ABody? body;
+    internal Vector2 force;
+    internal float torque;
+    internal int syncedVersion = -1;
+    internal Vector2 writtenPosition;
+    internal float writtenRotation;
+    internal bool hasMovePosition;
+    internal Vector2 movePosition;
+    internal bool hasMoveRotation;
+    internal float moveRotation;
+
+    /// <summary>Linear drag per second.</summary>
+    public float drag;
+    /// <summary>Angular drag per second.</summary>
+    public float angularDrag = 0.05f;
+
+    public float mass
+    {
+        get => massValue;
+        set
+        {
+            massValue = value > 1e-6f ? value : 1e-6f;
+            ApplyMass();
+        }
+    }
+
+    /// <summary>Multiplier of the world's gravity for this body (0 for units, 1 for projectiles).</summary>
+    public float gravityScale
+    {
+        get => gravityScaleValue;
+        set => gravityScaleValue = value;
+    }
+
+    /// <summary>A kinematic body moves only by its velocity and by code; forces, gravity and contacts do not move it.</summary>
+    public bool isKinematic
+    {
+        get => kinematic;
+        set
+        {
+            if (kinematic == value) return;
+            kinematic = value;
+            if (body == null) return;
+            body.BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
+            ApplyMass();
+        }
+    }
+
+    /// <summary>Keeps the body from rotating.</summary>
+    public bool fixedAngle
+    {
+        get => fixedAngleValue;
+        set
+        {
+            fixedAngleValue = value;
+            if (body != null)
+            {
+                body.FixedRotation = value;
+                if (value) body.AngularVelocity = 0;
+            }
+        }
+    }
+
+    /// <summary>Same as <see cref="fixedAngle"/>.</summary>
+    public bool freezeRotation
+    {
+        get => fixedAngle;
+        set => fixedAngle = value;
+    }
+
+    /// <summary>When false the body takes no part in the simulation (it neither moves nor touches anything).</summary>
+    public bool simulated
+    {
+        get => simulatedValue;
+        set
+        {
+            simulatedValue = value;
+            UpdateEnabled();
+        }
+    }
+
+    /// <summary>True while the body is in the simulation: simulated, component on, object active.</summary>
+    public bool IsSimulating => body != null && body.Enabled;
+
+    public Vector2 velocity
+    {
+        get => body != null ? AetherConvert.FromAether(body.LinearVelocity) : storedVelocity;
+        set
+        {
+            storedVelocity = value;
+            if (body != null) body.LinearVelocity = AetherConvert.ToAether(value);
+        }
+    }
+
+    /// <summary>Angular velocity in degrees per second.</summary>
+    public float angularVelocity
+    {
+        get => body != null ? body.AngularVelocity * AetherConvert.Rad2Deg : storedAngularVelocity;
+        set
+        {
+            storedAngularVelocity = fixedAngleValue ? 0f : value;
+            if (body != null) body.AngularVelocity = storedAngularVelocity * AetherConvert.Deg2Rad;
+        }
+    }
+
+    /// <summary>The body's position. Setting it teleports the body and moves the transform with it at once.</summary>
+    public Vector2 position
+    {
+        get => body != null ? AetherConvert.FromAether(body.Position) : Transform.Position2D;
+        set
+        {
+            hasMovePosition = false;
+            Teleport(value, Transform.Rotation);
+        }
+    }
+
+    /// <summary>The body's rotation in degrees. Setting it turns the body and the transform at once.</summary>
+    public float rotation
+    {
+        get => body != null ? body.Rotation * AetherConvert.Rad2Deg : Transform.Rotation;
+        set
+        {
+            hasMoveRotation = false;
+            Teleport(position, value);
+        }
+    }
+
+    /// <summary>Adds a force in newtons; forces add up until the next physics step applies them.</summary>
+    public void AddForce(Vector2 f) => force += f;
+
+    /// <summary>Adds a torque; applied at the next physics step.</summary>
+    public void AddTorque(float t) => torque += t;
+
+    /// <summary>Moves the body to the position at the next physics step.</summary>
+    public void MovePosition(Vector2 target)
+    {
+        hasMovePosition = true;
+        movePosition = target;
+    }
+
+    /// <summary>Turns the body to the angle (degrees) at the next physics step.</summary>
+    public void MoveRotation(float degrees)
+    {
+        hasMoveRotation = true;
+        moveRotation = degrees;
+    }
+
+    void Teleport(Vector2 p, float degrees)
+    {
+        if (body != null) body.SetTransform(AetherConvert.ToAether(p), degrees * AetherConvert.Deg2Rad);
+        Transform.SetPositionQuiet(p, degrees);
+        MarkSynced();
+    }
+
+    internal void MarkSynced()
+    {
+        syncedVersion = Transform.version;
+        if (body != null)
+        {
+            writtenPosition = AetherConvert.FromAether(body.Position);
+            writtenRotation = body.Rotation;
+        }
+    }
+
+    internal ABody EnsureBody(PhysicsWorld2D sys)
+    {
+        if (body != null) return body;
+        system = sys;
+        var t = Transform;
+        body = sys.world.CreateBody(AetherConvert.ToAether(t.Position2D), t.Rotation * AetherConvert.Deg2Rad,
+            kinematic ? BodyType.Kinematic : BodyType.Dynamic);
+        body.Tag = this;
+        body.SleepingAllowed = false;
+        body.FixedRotation = fixedAngleValue;
+        body.LinearDamping = 0;
+        body.AngularDamping = 0;
+        body.LinearVelocity = AetherConvert.ToAether(storedVelocity);
+        body.AngularVelocity = storedAngularVelocity * AetherConvert.Deg2Rad;
+        body.Enabled = false;
+        ApplyMass();
+        MarkSynced();
+        return body;
+    }
+
+    internal void ApplyMass()
+    {
+        if (body != null && body.BodyType == BodyType.Dynamic) body.Mass = massValue;
+    }
+
+    internal void UpdateEnabled()
+    {
+        if (body == null) return;
+        bool on = simulatedValue && IsActiveAndEnabled;
+        if (body.Enabled == on) return;
+        if (on)
+        {
+            // Placed while it was out of the simulation (pooled objects): start from the transform.
+            var t = Transform;
+            body.SetTransform(AetherConvert.ToAether(t.Position2D), t.Rotation * AetherConvert.Deg2Rad);
+            MarkSynced();
+        }
+        body.Enabled = on;
+    }
+
+    protected internal override void Awake()
+    {
+        var w = SceneObject.World;
+        if (w == null) return;
+        w.System<PhysicsWorld2D>().Register(this);
+    }
+
+    protected internal override void OnEnable() => UpdateEnabled();
+
+    protected internal override void OnDisable() => UpdateEnabled();
+
+    protected internal override void OnDestroy() => system?.Unregister(this);
+
+    protected internal override void OnCloned(Component source)
+    {
+        system = null;
+        body = null;
+        force = Vector2.Zero;
+        torque = 0;
+        syncedVersion = -1;
+        hasMovePosition = false;
+        hasMoveRotation = false;
+        if (source is Rigidbody2D rb)
+        {
+            storedVelocity = rb.velocity;
+            storedAngularVelocity = rb.angularVelocity;
+        }
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+
+namespace Ironvale.Engine;
+
+/// <summary>
+/// Turns draw commands into triangles in window pixels (origin bottom left, y up), for the backends that only draw
+/// triangles: world commands go through the camera, screen commands are already in pixels.
+/// </summary>
+public sealed class Tessellator
+{
+    const float MiterLimit = 3f;
+
+    /// <summary>Triangles of the last command, three vertices each.</summary>
+    public List<Vector2> Triangles { get; } = new();
+
+    readonly List<Vector2> scratch = new();
+
+    /// <summary>Maps world points to pixels for one frame.</summary>
+    public readonly record struct View(Vector2 CameraPosition, float PixelsPerUnit, Vector2 ScreenCentre)
+    {
+        public Vector2 ToPixels(Vector2 world) => (world - CameraPosition) * PixelsPerUnit + ScreenCentre;
+
+        public static View Of(Camera camera, ScreenState screen)
+        {
+            var p = camera.Transform.Position;
+            return new View(new Vector2(p.X, p.Y), 1f / camera.UnitsPerPixel, new Vector2(screen.Width * 0.5f, screen.Height * 0.5f));
+        }
+
+        public static readonly View Pixels = new(Vector2.Zero, 1f, Vector2.Zero);
+    }
+
+    /// <summary>Fills <see cref="Triangles"/> with the command's geometry (empty for clip commands).</summary>
+    public void Build(DrawList list, in DrawCommand cmd, View view)
+    {
+        Triangles.Clear();
+        var src = list.VertexSpan(cmd);
+        float ppu = view.PixelsPerUnit;
+        switch (cmd.Kind)
+        {
+            case DrawKind.Triangles:
+                foreach (var v in src) Triangles.Add(view.ToPixels(v));
+                break;
+            case DrawKind.Lines:
+            {
+                scratch.Clear();
+                foreach (var v in src) scratch.Add(view.ToPixels(v));
+                Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scratch), cmd.Width * ppu, cmd.Closed, round: false);
+                break;
+            }
+            case DrawKind.Circle:
+                Disc(view.ToPixels(src[0]), cmd.Size * ppu);
+                break;
+            case DrawKind.CircleOutline:
+            {
+                var c = view.ToPixels(src[0]);
+                float r = cmd.Size * ppu;
+                int n = Segments(r);
+                scratch.Clear();
+                for (int i = 0; i < n; i++)
+                {
+                    float a = i * MathF.Tau / n;
+                    scratch.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+                }
+                Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scratch), cmd.Width * ppu, closed: true, round: false);
+                break;
+            }
+            case DrawKind.Text when cmd.Text != null:
+            {
+                float h = cmd.Size * ppu;
+                float w = StrokeFont.StrokeWidth(h, 1.2f);
+                StrokeFont.Layout(cmd.Text, view.ToPixels(src[0]), h, cmd.Align, cmd.Rotation,
+                    pts => Stroke(pts, w, closed: false, round: true));
+                break;
+            }
+        }
+    }
+
+    /// <summary>Segments for a circle of radius r pixels so the chord error stays under a quarter pixel.</summary>
+    public static int Segments(float r)
+    {
+        if (r <= 1f) return 8;
+        int n = (int)MathF.Ceiling(MathF.PI / MathF.Acos(Math.Max(-1f, 1f - 0.25f / r)));
+        return Math.Clamp(n, 8, 256);
+    }
+
+    void Disc(Vector2 c, float r)
+    {
+        int n = Segments(r);
+        var prev = c + new Vector2(r, 0);
+        for (int i = 1; i <= n; i++)
+        {
+            float a = i * MathF.Tau / n;
+            var p = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            Tri(c, prev, p);
+            prev = p;
+        }
+    }
+
+    void Tri(Vector2 a, Vector2 b, Vector2 c)
+    {
+        Triangles.Add(a); Triangles.Add(b); Triangles.Add(c);
+    }
+
+    /// <summary>
+    /// A thick line through the points: mitred joins (closed outlines get clean corners) and butt caps, or round joins
+    /// and caps (text); mitres that would be too long become round joins.
+    /// </summary>
+    void Stroke(ReadOnlySpan<Vector2> input, float width, bool closed, bool round)
+    {
+        // Drop repeated points: they have no direction.
+        Span<Vector2> pts = input.Length <= 256 ? stackalloc Vector2[input.Length] : new Vector2[input.Length];
+        int n = 0;
+        foreach (var p in input)
+            if (n == 0 || Vector2.DistanceSquared(pts[n - 1], p) > 1e-6f) pts[n++] = p;
+        if (closed && n > 2 && Vector2.DistanceSquared(pts[0], pts[n - 1]) <= 1e-6f) n--;
+        float hw = width * 0.5f;
+        if (n < 2)
+        {
+            if (n == 1 && round) Disc(pts[0], hw);
+            return;
+        }
+        pts = pts[..n];
+        if (n == 2) closed = false;
+        int segs = closed ? n : n - 1;
+
+        // Left and right edge points where each segment starts and ends.
+        Span<Vector2> startL = n <= 128 ? stackalloc Vector2[n] : new Vector2[n];
+        Span<Vector2> startR = n <= 128 ? stackalloc Vector2[n] : new Vector2[n];
+        Span<Vector2> endL = n <= 128 ? stackalloc Vector2[n] : new Vector2[n];
+        Span<Vector2> endR = n <= 128 ? stackalloc Vector2[n] : new Vector2[n];
+        for (int s = 0; s < segs; s++)
+        {
+            var a = pts[s];
+            var b = pts[(s + 1) % n];
+            var nrm = Perp(b - a) * hw;
+            startL[s] = a + nrm; startR[s] = a - nrm;
+            endL[s] = b + nrm; endR[s] = b - nrm;
+        }
+
+        // Joins: move the ends of both segments to the miter points, or add a round wedge.
+        for (int v = 0; v < n; v++)
+        {
+            int sIn = v - 1, sOut = v;
+            if (closed) { sIn = (v - 1 + n) % n; }
+            else if (v == 0 || v == n - 1) continue;
+            var p = pts[v];
+            var dIn = Vector2.Normalize(p - pts[(v - 1 + n) % n]);
+            var dOut = Vector2.Normalize(pts[(v + 1) % n] - p);
+            var nIn = Perp(dIn);
+            var nOut = Perp(dOut);
+            var mid = nIn + nOut;
+            float ml = mid.Length();
+            if (ml < 1e-4f) { Wedge(p, hw, nIn, nOut); continue; } // doubles back
+            var miter = mid / ml;
+            float cosHalf = Vector2.Dot(miter, nIn);
+            float len = hw / Math.Max(cosHalf, 1e-4f);
+            if (len <= hw * (round ? 1.02f : MiterLimit))
+            {
+                endL[sIn] = startL[sOut] = p + miter * len;
+                endR[sIn] = startR[sOut] = p - miter * len;
+            }
+            else Wedge(p, hw, nIn, nOut);
+        }
+
+        for (int s = 0; s < segs; s++)
+        {
+            Tri(startL[s], endL[s], endR[s]);
+            Tri(startL[s], endR[s], startR[s]);
+        }
+        if (!closed && round)
+        {
+            Disc(pts[0], hw);
+            Disc(pts[n - 1], hw);
+        }
+    }
+
+    /// <summary>A round join: a fan on the outer side between the two segments' normals.</summary>
+    void Wedge(Vector2 p, float hw, Vector2 nIn, Vector2 nOut)
+    {
+        float cross = nIn.X * nOut.Y - nIn.Y * nOut.X;
+        // Outer side is where the turn opens: left normals for a right turn, right normals for a left turn.
+        var a = cross < 0 ? nIn : -nIn;
+        var b = cross < 0 ? nOut : -nOut;
+        float a0 = MathF.Atan2(a.Y, a.X), a1 = MathF.Atan2(b.Y, b.X);
+        float sweep = a1 - a0;
+        while (sweep > MathF.PI) sweep -= MathF.Tau;
+        while (sweep < -MathF.PI) sweep += MathF.Tau;
+        if (MathF.Abs(cross) < 1e-6f && Vector2.Dot(nIn, nOut) < 0) sweep = MathF.PI;
+        int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / MathF.Tau * Segments(hw)));
+        var prev = p + a * hw;
+        for (int i = 1; i <= steps; i++)
+        {
+            float ang = a0 + sweep * i / steps;
+            var q = p + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * hw;
+            Tri(p, prev, q);
+            prev = q;
+        }
+    }
+
+    static Vector2 Perp(Vector2 d)
+    {
+        float l = d.Length();
+        return l < 1e-9f ? Vector2.Zero : new Vector2(-d.Y / l, d.X / l);
+    }
+}

@@ -1,0 +1,391 @@
+namespace Ironvale.Engine;
+
+/// <summary>How a key eases into the next one.</summary>
+public enum CurveKind : byte
+{
+    Linear,
+    /// <summary>Holds the key's value until the next key.</summary>
+    Stepped,
+    /// <summary>Smooth-step ease in and out.</summary>
+    Smooth,
+    /// <summary>Cubic ease from (0,0) to (1,1) through the key's two control points.</summary>
+    Bezier,
+}
+
+/// <summary>A named moment of an animation: delivered once each time playback passes it.</summary>
+public sealed class AnimationEvent(float time, string name, string? stringValue = null, float floatValue = 0, int intValue = 0)
+{
+    public float Time { get; } = time;
+    public string Name { get; } = name;
+    public string? String { get; } = stringValue;
+    public float Float { get; } = floatValue;
+    public int Int { get; } = intValue;
+
+    public override string ToString() => Name + "@" + Time.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>One animated property over time.</summary>
+public abstract class Timeline
+{
+    internal const int RotateKind = 1, TranslateKind = 2, ScaleKind = 3, AttachmentKind = 4, ColorKind = 5;
+
+    /// <summary>Names the property this timeline drives (kind and bone or slot); mixing pairs timelines by it.</summary>
+    public abstract int PropertyId { get; }
+
+    /// <summary>Time of the last key.</summary>
+    public abstract float LastTime { get; }
+
+    /// <summary>
+    /// Poses the property at <paramref name="time"/> with weight <paramref name="alpha"/>: blended from the value the
+    /// skeleton holds, or from the setup value when <paramref name="fromSetup"/>.
+    /// </summary>
+    public abstract void Apply(Skeleton skeleton, float time, float alpha, bool fromSetup);
+
+    internal static int Property(int kind, int index) => (kind << 24) | index;
+}
+
+/// <summary>Keys with times and curves; values are kept by the subclasses.</summary>
+public abstract class KeyedTimeline : Timeline
+{
+    float[] times = new float[4];
+    CurveKind[] curves = new CurveKind[4];
+    float[]? bezier;
+
+    public int KeyCount { get; private set; }
+    public override float LastTime => KeyCount == 0 ? 0 : times[KeyCount - 1];
+    public float KeyTime(int i) => times[i];
+    public CurveKind KeyCurve(int i) => curves[i];
+
+    /// <summary>Appends a key slot (times must not decrease) and answers its index.</summary>
+    protected int AddKey(float time, CurveKind curve, float c1x, float c1y, float c2x, float c2y)
+    {
+        if (KeyCount > 0 && time < times[KeyCount - 1])
+            throw new ArgumentException("Keys must be added in time order");
+        if (KeyCount == times.Length)
+        {
+            Array.Resize(ref times, KeyCount * 2);
+            Array.Resize(ref curves, KeyCount * 2);
+            if (bezier != null) Array.Resize(ref bezier, KeyCount * 8);
+            GrowValues(KeyCount * 2);
+        }
+        int i = KeyCount++;
+        times[i] = time;
+        curves[i] = curve;
+        if (curve == CurveKind.Bezier)
+        {
+            if (bezier == null || bezier.Length < times.Length * 4) Array.Resize(ref bezier, times.Length * 4);
+            bezier[i * 4] = Math.Clamp(c1x, 0, 1); bezier[i * 4 + 1] = c1y;
+            bezier[i * 4 + 2] = Math.Clamp(c2x, 0, 1); bezier[i * 4 + 3] = c2y;
+        }
+        return i;
+    }
+
+    protected abstract void GrowValues(int capacity);
+
+    /// <summary>Index of the last key at or before <paramref name="time"/>, -1 before the first.</summary>
+    protected int Search(float time)
+    {
+        int lo = 0, hi = KeyCount - 1;
+        if (hi < 0 || time < times[0]) return -1;
+        if (time >= times[hi]) return hi;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) >> 1;
+            if (times[mid] <= time) lo = mid; else hi = mid - 1;
+        }
+        return lo;
+    }
+
+    /// <summary>Eased progress from key <paramref name="i"/> toward key i+1 at <paramref name="time"/>.</summary>
+    protected float Progress(int i, float time)
+    {
+        float t0 = times[i], t1 = times[i + 1];
+        float u = t1 > t0 ? Math.Clamp((time - t0) / (t1 - t0), 0f, 1f) : 1f;
+        switch (curves[i])
+        {
+            case CurveKind.Stepped: return 0f;
+            case CurveKind.Smooth: return u * u * (3f - 2f * u);
+            case CurveKind.Bezier: return SolveBezier(bezier![i * 4], bezier[i * 4 + 1], bezier[i * 4 + 2], bezier[i * 4 + 3], u);
+            default: return u;
+        }
+    }
+
+    static float SolveBezier(float x1, float y1, float x2, float y2, float x)
+    {
+        // x(s) is monotonic for control x in [0,1]: bisection is exact enough and never diverges.
+        float lo = 0, hi = 1, s = x;
+        for (int k = 0; k < 12; k++)
+        {
+            float bx = Cubic(x1, x2, s);
+            if (MathF.Abs(bx - x) < 1e-5f) break;
+            if (bx < x) lo = s; else hi = s;
+            s = (lo + hi) * 0.5f;
+        }
+        return Cubic(y1, y2, s);
+    }
+
+    static float Cubic(float p1, float p2, float s)
+    {
+        float r = 1 - s;
+        return 3 * r * r * s * p1 + 3 * r * s * s * p2 + s * s * s;
+    }
+}
+
+/// <summary>A timeline of one bone.</summary>
+public abstract class BoneTimeline(int boneIndex) : KeyedTimeline
+{
+    public int BoneIndex { get; } = boneIndex;
+}
+
+/// <summary>Bone rotation in degrees, added to the setup rotation.</summary>
+public sealed class RotateTimeline(int boneIndex) : BoneTimeline(boneIndex)
+{
+    float[] values = new float[4];
+
+    public override int PropertyId => Property(RotateKind, BoneIndex);
+    public float KeyValue(int i) => values[i];
+
+    public RotateTimeline Add(float time, float degrees, CurveKind curve = CurveKind.Linear,
+        float c1x = 0, float c1y = 0, float c2x = 1, float c2y = 1)
+    {
+        int i = AddKey(time, curve, c1x, c1y, c2x, c2y);
+        values[i] = degrees;
+        return this;
+    }
+
+    protected override void GrowValues(int capacity) => Array.Resize(ref values, capacity);
+
+    public override void Apply(Skeleton skeleton, float time, float alpha, bool fromSetup)
+    {
+        if (KeyCount == 0) return;
+        var bone = skeleton.Bones[BoneIndex];
+        int i = Search(time);
+        float v;
+        if (i < 0) v = values[0];
+        else if (i == KeyCount - 1) v = values[i];
+        else v = values[i] + (values[i + 1] - values[i]) * Progress(i, time);
+        float target = bone.Data.Rotation + v;
+        if (alpha >= 1f) { bone.Rotation = target; return; }
+        float from = fromSetup ? bone.Data.Rotation : bone.Rotation;
+        bone.Rotation = from + WrapDegrees(target - from) * alpha;
+    }
+
+    internal static float WrapDegrees(float d)
+    {
+        d %= 360f;
+        if (d > 180f) d -= 360f;
+        else if (d < -180f) d += 360f;
+        return d;
+    }
+}
+
+/// <summary>Two values per key (position offset or scale factor).</summary>
+public abstract class PairTimeline(int boneIndex) : BoneTimeline(boneIndex)
+{
+    protected float[] xs = new float[4], ys = new float[4];
+
+    public float KeyX(int i) => xs[i];
+    public float KeyY(int i) => ys[i];
+
+    protected override void GrowValues(int capacity)
+    {
+        Array.Resize(ref xs, capacity);
+        Array.Resize(ref ys, capacity);
+    }
+
+    protected void Sample(float time, out float x, out float y)
+    {
+        int i = Search(time);
+        if (i < 0) { x = xs[0]; y = ys[0]; return; }
+        if (i == KeyCount - 1) { x = xs[i]; y = ys[i]; return; }
+        float p = Progress(i, time);
+        x = xs[i] + (xs[i + 1] - xs[i]) * p;
+        y = ys[i] + (ys[i + 1] - ys[i]) * p;
+    }
+}
+
+/// <summary>Bone position offset from the setup position.</summary>
+public sealed class TranslateTimeline(int boneIndex) : PairTimeline(boneIndex)
+{
+    public override int PropertyId => Property(TranslateKind, BoneIndex);
+
+    public TranslateTimeline Add(float time, float x, float y, CurveKind curve = CurveKind.Linear,
+        float c1x = 0, float c1y = 0, float c2x = 1, float c2y = 1)
+    {
+        int i = AddKey(time, curve, c1x, c1y, c2x, c2y);
+        xs[i] = x; ys[i] = y;
+        return this;
+    }
+
+    public override void Apply(Skeleton skeleton, float time, float alpha, bool fromSetup)
+    {
+        if (KeyCount == 0) return;
+        var bone = skeleton.Bones[BoneIndex];
+        Sample(time, out float x, out float y);
+        float tx = bone.Data.X + x, ty = bone.Data.Y + y;
+        float fx = fromSetup ? bone.Data.X : bone.X, fy = fromSetup ? bone.Data.Y : bone.Y;
+        bone.X = fx + (tx - fx) * alpha;
+        bone.Y = fy + (ty - fy) * alpha;
+    }
+}
+
+/// <summary>Bone scale as a factor of the setup scale.</summary>
+public sealed class ScaleTimeline(int boneIndex) : PairTimeline(boneIndex)
+{
+    public override int PropertyId => Property(ScaleKind, BoneIndex);
+
+    public ScaleTimeline Add(float time, float x, float y, CurveKind curve = CurveKind.Linear,
+        float c1x = 0, float c1y = 0, float c2x = 1, float c2y = 1)
+    {
+        int i = AddKey(time, curve, c1x, c1y, c2x, c2y);
+        xs[i] = x; ys[i] = y;
+        return this;
+    }
+
+    public override void Apply(Skeleton skeleton, float time, float alpha, bool fromSetup)
+    {
+        if (KeyCount == 0) return;
+        var bone = skeleton.Bones[BoneIndex];
+        Sample(time, out float x, out float y);
+        float tx = bone.Data.ScaleX * x, ty = bone.Data.ScaleY * y;
+        float fx = fromSetup ? bone.Data.ScaleX : bone.ScaleX, fy = fromSetup ? bone.Data.ScaleY : bone.ScaleY;
+        bone.ScaleX = fx + (tx - fx) * alpha;
+        bone.ScaleY = fy + (ty - fy) * alpha;
+    }
+}
+
+/// <summary>Slot colour (tint of its attachment), blended per channel.</summary>
+public sealed class ColorTimeline(int slotIndex) : KeyedTimeline
+{
+    Color[] colors = new Color[4];
+
+    public int SlotIndex { get; } = slotIndex;
+    public override int PropertyId => Property(ColorKind, SlotIndex);
+    public Color KeyColor(int i) => colors[i];
+
+    public ColorTimeline Add(float time, Color color, CurveKind curve = CurveKind.Linear,
+        float c1x = 0, float c1y = 0, float c2x = 1, float c2y = 1)
+    {
+        int i = AddKey(time, curve, c1x, c1y, c2x, c2y);
+        colors[i] = color;
+        return this;
+    }
+
+    protected override void GrowValues(int capacity) => Array.Resize(ref colors, capacity);
+
+    public override void Apply(Skeleton skeleton, float time, float alpha, bool fromSetup)
+    {
+        if (KeyCount == 0) return;
+        var slot = skeleton.Slots[SlotIndex];
+        int i = Search(time);
+        Color c;
+        if (i < 0) c = colors[0];
+        else if (i == KeyCount - 1) c = colors[i];
+        else c = Color.Lerp(colors[i], colors[i + 1], Progress(i, time));
+        var from = fromSetup ? slot.Data.Color : slot.Color;
+        slot.Color = alpha >= 1f ? c : Color.Lerp(from, c, alpha);
+    }
+}
+
+/// <summary>Which attachment a slot shows (null hides it). Switches, never blends: applied at weights of one half and more.</summary>
+public sealed class AttachmentTimeline(int slotIndex) : Timeline
+{
+    float[] times = new float[4];
+    string?[] names = new string?[4];
+
+    public int SlotIndex { get; } = slotIndex;
+    public int KeyCount { get; private set; }
+    public override int PropertyId => Property(AttachmentKind, SlotIndex);
+    public override float LastTime => KeyCount == 0 ? 0 : times[KeyCount - 1];
+    public float KeyTime(int i) => times[i];
+    public string? KeyName(int i) => names[i];
+
+    public AttachmentTimeline Add(float time, string? attachment)
+    {
+        if (KeyCount > 0 && time < times[KeyCount - 1]) throw new ArgumentException("Keys must be added in time order");
+        if (KeyCount == times.Length)
+        {
+            Array.Resize(ref times, KeyCount * 2);
+            Array.Resize(ref names, KeyCount * 2);
+        }
+        times[KeyCount] = time;
+        names[KeyCount] = string.IsNullOrEmpty(attachment) ? null : attachment;
+        KeyCount++;
+        return this;
+    }
+
+    public override void Apply(Skeleton skeleton, float time, float alpha, bool fromSetup)
+    {
+        if (KeyCount == 0 || alpha < 0.5f) return;
+        var slot = skeleton.Slots[SlotIndex];
+        if (time < times[0])
+        {
+            if (fromSetup) slot.SetAttachmentQuiet(slot.Data.AttachmentName);
+            return;
+        }
+        int lo = 0, hi = KeyCount - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) >> 1;
+            if (times[mid] <= time) lo = mid; else hi = mid - 1;
+        }
+        slot.SetAttachmentQuiet(names[lo]);
+    }
+}
+
+/// <summary>A named set of timelines and events over a duration.</summary>
+public sealed class Animation
+{
+    /// <summary>No timelines: a track fading to it returns its bones to what lies under it.</summary>
+    public static readonly Animation Empty = new("<empty>", 0, [], []);
+
+    readonly Timeline[] timelines;
+    readonly AnimationEvent[] events;
+    readonly HashSet<int> properties;
+
+    public string Name { get; }
+    public float Duration { get; }
+    public IReadOnlyList<Timeline> Timelines => timelines;
+    /// <summary>Sorted by time.</summary>
+    public IReadOnlyList<AnimationEvent> Events => events;
+    internal AnimationEvent[] EventArray => events;
+    internal Timeline[] TimelineArray => timelines;
+
+    /// <summary>A duration of 0 or less is taken from the last key or event.</summary>
+    public Animation(string name, float duration, IEnumerable<Timeline> timelines, IEnumerable<AnimationEvent> events)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        Name = name;
+        this.timelines = timelines.ToArray();
+        this.events = events.OrderBy(e => e.Time).ToArray();
+        properties = new HashSet<int>();
+        foreach (var t in this.timelines) properties.Add(t.PropertyId);
+        if (duration <= 0)
+        {
+            foreach (var t in this.timelines) duration = Math.Max(duration, t.LastTime);
+            foreach (var e in this.events) duration = Math.Max(duration, e.Time);
+        }
+        Duration = Math.Max(0, duration);
+    }
+
+    public bool HasTimeline(int propertyId) => properties.Contains(propertyId);
+
+    /// <summary>
+    /// Poses <paramref name="skeleton"/> at <paramref name="time"/> (wrapped when looping, clamped otherwise).
+    /// Events are not delivered: playback through <see cref="AnimationState"/> does that.
+    /// </summary>
+    public void Apply(Skeleton skeleton, float time, bool loop, float alpha = 1f, bool fromSetup = false)
+    {
+        time = WrapTime(time, loop);
+        for (int i = 0; i < timelines.Length; i++) timelines[i].Apply(skeleton, time, alpha, fromSetup);
+    }
+
+    internal float WrapTime(float time, bool loop)
+    {
+        if (time < 0) return 0;
+        if (loop) return Duration > 0 ? time % Duration : 0;
+        return Math.Min(time, Duration);
+    }
+
+    public override string ToString() => Name;
+}

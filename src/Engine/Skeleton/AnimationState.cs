@@ -1,0 +1,460 @@
+namespace Ironvale.Engine;
+
+/// <summary>One animation playing (or queued) on a track of an <see cref="AnimationState"/>.</summary>
+public sealed class TrackEntry
+{
+    internal float trackTime;
+    internal float eventCursor;
+    internal bool completedOnce;
+    internal bool ended;
+
+    public Animation Animation { get; }
+    public string Name => Animation.Name;
+    public int TrackIndex { get; }
+    public bool Loop { get; set; }
+    /// <summary>Speed of this entry on top of the state's time scale; 0 holds it still (no events either).</summary>
+    public float TimeScale { get; set; } = 1f;
+    /// <summary>Weight of this entry over the tracks below it.</summary>
+    public float Alpha { get; set; } = 1f;
+
+    /// <summary>
+    /// Seconds this entry has played (scaled by its time scale). Setting it jumps there without delivering
+    /// the events or completions it skipped; events from that time on are delivered as usual.
+    /// </summary>
+    public float TrackTime
+    {
+        get => trackTime;
+        set
+        {
+            trackTime = value;
+            eventCursor = value;
+            if (value < AnimationEnd) completedOnce = false;
+        }
+    }
+
+    /// <summary>End of the animation (its duration unless changed): the loop period, or where a one-shot holds.</summary>
+    public float AnimationEnd { get; set; }
+
+    /// <summary>The time the pose is taken at: track time wrapped into [0, end) when looping, else clamped to end.</summary>
+    public float AnimationTime
+    {
+        get
+        {
+            if (trackTime <= 0) return 0;
+            if (Loop) return AnimationEnd > 0 ? trackTime % AnimationEnd : 0;
+            return Math.Min(trackTime, AnimationEnd);
+        }
+    }
+
+    /// <summary>True once the track time has reached the animation end (at least one loop done).</summary>
+    public bool IsComplete => trackTime >= AnimationEnd;
+
+    /// <summary>For a queued entry: the track time of the entry before it at which it starts.</summary>
+    public float Delay { get; set; }
+    /// <summary>The entry queued to follow this one.</summary>
+    public TrackEntry? Next { get; internal set; }
+    /// <summary>The entry this one is fading in over; null once the mix is done.</summary>
+    public TrackEntry? MixingFrom { get; internal set; }
+    /// <summary>Seconds over which this entry fades in over the one before it.</summary>
+    public float MixDuration { get; set; }
+    /// <summary>Seconds of the mix so far.</summary>
+    public float MixTime { get; internal set; }
+    public bool IsEmptyAnimation => ReferenceEquals(Animation, Animation.Empty);
+
+    /// <summary>Each time playback reaches the end (every loop for a looping entry).</summary>
+    public event Action<TrackEntry>? Complete;
+    /// <summary>Once, when the entry leaves its track (replaced, cleared, or followed by its next entry).</summary>
+    public event Action<TrackEntry>? End;
+    /// <summary>Each animation event playback passes.</summary>
+    public event Action<TrackEntry, AnimationEvent>? Event;
+
+    internal TrackEntry(int track, Animation animation, bool loop)
+    {
+        TrackIndex = track;
+        Animation = animation;
+        Loop = loop;
+        AnimationEnd = animation.Duration;
+    }
+
+    internal void RaiseComplete() => Complete?.Invoke(this);
+    internal void RaiseEnd() => End?.Invoke(this);
+    internal void RaiseEvent(AnimationEvent e) => Event?.Invoke(this, e);
+
+    public override string ToString() => Name + " (track " + TrackIndex + ")";
+}
+
+/// <summary>
+/// Plays animations on numbered tracks and poses a skeleton with them. Higher tracks are applied over lower ones;
+/// a new entry on a track fades in over the previous one for its mix duration. Events, completions and ends are
+/// delivered during <see cref="Update"/> (after every track has advanced), each event once per pass.
+/// </summary>
+public sealed class AnimationState
+{
+    enum Note : byte { Event, Complete, End }
+
+    struct Pending
+    {
+        public Note Kind;
+        public TrackEntry Entry;
+        public AnimationEvent? Event;
+    }
+
+    readonly List<TrackEntry?> tracks = new();
+    readonly List<Pending> pending = new();
+    bool draining;
+
+    public SkeletonData Data { get; }
+    /// <summary>Speed of every track; 0 freezes time, events and completions.</summary>
+    public float TimeScale { get; set; } = 1f;
+    public IReadOnlyList<TrackEntry?> Tracks => tracks;
+
+    /// <summary>Raised for every entry, after the entry's own handlers.</summary>
+    public event Action<TrackEntry>? Complete;
+    public event Action<TrackEntry>? End;
+    public event Action<TrackEntry, AnimationEvent>? Event;
+
+    public AnimationState(SkeletonData data) => Data = data;
+
+    public TrackEntry? GetCurrent(int track) => track >= 0 && track < tracks.Count ? tracks[track] : null;
+
+    // ---- setting and queueing ----------------------------------------------------------------
+
+    public TrackEntry SetAnimation(int track, string animation, bool loop) =>
+        SetAnimation(track, Data.FindAnimationOrThrow(animation), loop);
+
+    /// <summary>Replaces what plays on the track (fading over the mix duration) and drops what was queued there.</summary>
+    public TrackEntry SetAnimation(int track, Animation animation, bool loop)
+    {
+        ArgumentNullException.ThrowIfNull(animation);
+        var entry = new TrackEntry(track, animation, loop);
+        var current = GetCurrent(track);
+        if (current != null)
+        {
+            DropQueue(current);
+            entry.MixDuration = Data.GetMix(current.Animation, animation);
+            Replace(current, entry);
+        }
+        SetCurrent(track, entry);
+        Drain();
+        return entry;
+    }
+
+    public TrackEntry AddAnimation(int track, string animation, bool loop, float delay) =>
+        AddAnimation(track, Data.FindAnimationOrThrow(animation), loop, delay);
+
+    /// <summary>
+    /// Queues an animation after the last entry of the track. A delay of 0 or less starts it at that entry's end
+    /// minus the mix duration (plus the delay); a positive delay is the entry's track time at which it starts.
+    /// On an empty track it starts after the delay.
+    /// </summary>
+    public TrackEntry AddAnimation(int track, Animation animation, bool loop, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(animation);
+        var entry = new TrackEntry(track, animation, loop);
+        Queue(track, entry, null, delay);
+        Drain();
+        return entry;
+    }
+
+    /// <summary>Fades the track out to nothing over <paramref name="mixDuration"/>; the track is empty afterwards.</summary>
+    public TrackEntry SetEmptyAnimation(int track, float mixDuration)
+    {
+        var entry = new TrackEntry(track, Animation.Empty, false) { MixDuration = mixDuration };
+        var current = GetCurrent(track);
+        if (current != null)
+        {
+            DropQueue(current);
+            Replace(current, entry);
+        }
+        SetCurrent(track, entry);
+        Drain();
+        return entry;
+    }
+
+    /// <summary>Queues a fade to nothing after the last entry of the track (delay as for <see cref="AddAnimation(int, Animation, bool, float)"/>).</summary>
+    public TrackEntry AddEmptyAnimation(int track, float mixDuration, float delay)
+    {
+        var entry = new TrackEntry(track, Animation.Empty, false);
+        Queue(track, entry, mixDuration, delay);
+        Drain();
+        return entry;
+    }
+
+    /// <summary>Empties the track at once (no fade); its entries end.</summary>
+    public void ClearTrack(int track)
+    {
+        var current = GetCurrent(track);
+        if (current == null) return;
+        DropQueue(current);
+        Notify(Note.End, current);
+        tracks[track] = null;
+        Drain();
+    }
+
+    public void ClearTracks()
+    {
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            var current = tracks[i];
+            if (current == null) continue;
+            DropQueue(current);
+            Notify(Note.End, current);
+            tracks[i] = null;
+        }
+        Drain();
+    }
+
+    void SetCurrent(int track, TrackEntry entry)
+    {
+        while (tracks.Count <= track) tracks.Add(null);
+        tracks[track] = entry;
+    }
+
+    void Replace(TrackEntry current, TrackEntry entry)
+    {
+        if (entry.MixDuration > 0)
+        {
+            entry.MixingFrom = current;
+            // Keep at most two fading entries under the new one.
+            if (current.MixingFrom != null) current.MixingFrom.MixingFrom = null;
+        }
+        Notify(Note.End, current);
+    }
+
+    void Queue(int track, TrackEntry entry, float? mix, float delay)
+    {
+        var current = GetCurrent(track);
+        if (current == null)
+        {
+            SetCurrent(track, entry);
+            entry.MixDuration = mix ?? 0;
+            if (delay > 0) entry.TrackTime = -delay;
+            return;
+        }
+        var last = current;
+        while (last.Next != null) last = last.Next;
+        entry.MixDuration = mix ?? Data.GetMix(last.Animation, entry.Animation);
+        if (delay <= 0)
+        {
+            float end = last.AnimationEnd;
+            if (last.Loop && ReferenceEquals(last, current) && end > 0)
+                end *= Math.Max(1f, MathF.Ceiling(last.trackTime / end)); // the end of the loop under way
+            delay = Math.Max(0, end - entry.MixDuration + delay);
+        }
+        entry.Delay = delay;
+        last.Next = entry;
+    }
+
+    void DropQueue(TrackEntry current)
+    {
+        for (var n = current.Next; n != null; n = n.Next) Notify(Note.End, n);
+        current.Next = null;
+    }
+
+    // ---- time --------------------------------------------------------------------------------
+
+    /// <summary>Advances every track by <paramref name="delta"/> seconds (times the time scales) and delivers what it crossed.</summary>
+    public void Update(float delta)
+    {
+        delta *= TimeScale;
+        if (delta <= 0 || float.IsNaN(delta)) return;
+        for (int t = 0; t < tracks.Count; t++)
+        {
+            var e = tracks[t];
+            if (e != null) UpdateEntry(t, e, delta);
+        }
+        Drain();
+    }
+
+    void UpdateEntry(int track, TrackEntry e, float delta)
+    {
+        AdvanceMix(e, delta);
+        float dt = delta * e.TimeScale;
+        float prev = e.trackTime, now = prev + dt;
+        var next = e.Next;
+        if (next != null && (now >= next.Delay || prev >= next.Delay))
+        {
+            float leftover;
+            if (prev >= next.Delay) leftover = delta;
+            else
+            {
+                leftover = e.TimeScale > 0 ? (now - next.Delay) / e.TimeScale : 0;
+                e.trackTime = next.Delay;
+                Deliver(e);
+            }
+            e.Next = null;
+            if (next.MixDuration > 0) next.MixingFrom = e;
+            Notify(Note.End, e);
+            tracks[track] = next;
+            UpdateEntry(track, next, Math.Max(0, leftover));
+            return;
+        }
+        e.trackTime = now;
+        Deliver(e);
+        if (e.IsEmptyAnimation && e.MixingFrom == null && e.Next == null)
+        {
+            tracks[track] = null;
+            Notify(Note.End, e);
+        }
+    }
+
+    static void AdvanceMix(TrackEntry e, float delta)
+    {
+        for (var to = e; to.MixingFrom != null; to = to.MixingFrom)
+        {
+            var from = to.MixingFrom;
+            to.MixTime += delta;
+            from.trackTime += delta * from.TimeScale;
+            from.eventCursor = from.trackTime;
+            if (to.MixTime >= to.MixDuration)
+            {
+                to.MixingFrom = null;
+                break;
+            }
+        }
+    }
+
+    /// <summary>Queues the events and completions between the entry's event cursor and its track time.</summary>
+    void Deliver(TrackEntry e)
+    {
+        double from = e.eventCursor, to = e.trackTime;
+        if (to <= from) return;
+        e.eventCursor = e.trackTime;
+        if (to <= 0) return;
+        if (from < 0) from = 0;
+        var events = e.Animation.EventArray;
+        double period = e.AnimationEnd;
+        if (!e.Loop || period <= 0)
+        {
+            bool reachesEnd = to >= period;
+            for (int i = 0; i < events.Length; i++)
+            {
+                double t = events[i].Time;
+                if (t > period) break;
+                if (t >= from && (t < to || reachesEnd)) Notify(Note.Event, e, events[i]);
+            }
+            if (reachesEnd && !e.completedOnce)
+            {
+                e.completedOnce = true;
+                Notify(Note.Complete, e);
+            }
+            return;
+        }
+        double loop = Math.Floor(from / period);
+        while (from - loop * period >= period) loop++;
+        while (from - loop * period < 0) loop--;
+        for (int guard = 0; guard < 10000; guard++)
+        {
+            double start = loop * period;
+            double segFrom = from - start, segTo = to - start;
+            bool crosses = segTo >= period;
+            for (int i = 0; i < events.Length; i++)
+            {
+                double t = events[i].Time;
+                if (t > period) break;
+                if (t >= segFrom && (crosses || t < segTo)) Notify(Note.Event, e, events[i]);
+            }
+            if (!crosses) break;
+            Notify(Note.Complete, e);
+            loop++;
+            from = loop * period;
+        }
+    }
+
+    // ---- posing ------------------------------------------------------------------------------
+
+    /// <summary>Poses the skeleton's bones from the setup pose with every track, lowest first (slots keep what they show).</summary>
+    public void Apply(Skeleton skeleton)
+    {
+        skeleton.SetBonesToSetupPose();
+        for (int t = 0; t < tracks.Count; t++)
+        {
+            var e = tracks[t];
+            if (e != null && e.trackTime >= 0) ApplyEntry(skeleton, e, e.Alpha);
+        }
+    }
+
+    static void ApplyEntry(Skeleton skeleton, TrackEntry e, float alpha)
+    {
+        if (e.MixingFrom != null && e.MixDuration > 0)
+        {
+            float w = Math.Clamp(e.MixTime / e.MixDuration, 0f, 1f);
+            ApplyMixingOut(skeleton, e.MixingFrom, e.Animation, alpha, w);
+            alpha *= w;
+        }
+        var timelines = e.Animation.TimelineArray;
+        float time = e.AnimationTime;
+        for (int i = 0; i < timelines.Length; i++) timelines[i].Apply(skeleton, time, alpha, false);
+    }
+
+    // The outgoing entry keeps full weight where the incoming one takes over (a cross-fade) and fades
+    // toward what lies beneath where the incoming one does not key the property.
+    static void ApplyMixingOut(Skeleton skeleton, TrackEntry from, Animation to, float alpha, float w)
+    {
+        if (from.MixingFrom != null)
+        {
+            ApplyEntry(skeleton, from, alpha);
+            return;
+        }
+        var timelines = from.Animation.TimelineArray;
+        float time = from.AnimationTime, fade = alpha * (1f - w);
+        for (int i = 0; i < timelines.Length; i++)
+        {
+            var tl = timelines[i];
+            tl.Apply(skeleton, time, to.HasTimeline(tl.PropertyId) ? alpha : fade, false);
+        }
+    }
+
+    // ---- notifications -----------------------------------------------------------------------
+
+    void Notify(Note kind, TrackEntry entry, AnimationEvent? ev = null)
+    {
+        if (kind == Note.End)
+        {
+            if (entry.ended) return;
+            entry.ended = true;
+        }
+        pending.Add(new Pending { Kind = kind, Entry = entry, Event = ev });
+    }
+
+    void Drain()
+    {
+        if (draining) return;
+        draining = true;
+        try
+        {
+            // Handlers may set or queue animations; what they cause is delivered in this same pass.
+            for (int i = 0; i < pending.Count; i++)
+            {
+                var p = pending[i];
+                try
+                {
+                    switch (p.Kind)
+                    {
+                        case Note.Event:
+                            p.Entry.RaiseEvent(p.Event!);
+                            Event?.Invoke(p.Entry, p.Event!);
+                            break;
+                        case Note.Complete:
+                            p.Entry.RaiseComplete();
+                            Complete?.Invoke(p.Entry);
+                            break;
+                        case Note.End:
+                            p.Entry.RaiseEnd();
+                            End?.Invoke(p.Entry);
+                            break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Debug.LogError("Animation " + p.Kind + " handler of " + p.Entry + " failed", ex);
+                }
+            }
+        }
+        finally
+        {
+            pending.Clear();
+            draining = false;
+        }
+    }
+}

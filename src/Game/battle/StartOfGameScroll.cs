@@ -1,0 +1,38 @@
+using Ironvale.Engine;
+
+/// <summary>The intro scroll: the level's title and goal. Closing it starts the battle.</summary>
+public class StartOfGameScroll : Component
+{
+    public TextRenderer? titleText;
+    public TextRenderer? descriptionText;
+    public TextRenderer? toWinText;
+
+    static string Term(string term)
+    {
+        string t = Localization.Get(term);
+        return string.IsNullOrEmpty(t) ? term : t;
+    }
+
+    public void Load()
+    {
+        Time.timeScale = 0f;
+        var level = Level.instance;
+        if (level == null) return;
+        if (titleText != null) titleText.Text = Term(level.title);
+        if (descriptionText != null) descriptionText.Text = Term(level.description);
+        if (toWinText != null) toWinText.Text = Term(level.toWin);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Close();
+    }
+
+    public void Close()
+    {
+        if (!SceneObject.ActiveSelf) return;
+        SceneObject.SetActive(false);
+        Time.timeScale = 1f;
+        Game.instance?.StartGame();
+    }
+}

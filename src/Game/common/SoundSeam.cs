@@ -1,0 +1,23 @@
+using System.Numerics;
+
+/// <summary>
+/// Where the game asks for a sound group to be played. The sound service plugs itself in here; until then
+/// requests go nowhere.
+/// </summary>
+public static class SoundSeam
+{
+    public const int MIXER_UI = 0, MIXER_DEFAULT = 1, MIXER_DUCK1 = 2, MIXER_DUCK2 = 3, MIXER_DUCK3 = 4;
+
+    /// <summary>(sound group, position, volume factor, only if on screen, priority, mixer group).</summary>
+    public static Action<string, Vector3, float, bool, int, int> PlayRandomSound = (_, _, _, _, _, _) => { };
+
+    /// <summary>Plays a group at the main camera's position.</summary>
+    public static void PlayAtCamera(string sound, float volume, int priority, int mixerGroup)
+    {
+        var cam = Ironvale.Engine.World.HasCurrent ? Ironvale.Engine.Camera.main : null;
+        var pos = cam != null && !cam.IsDestroyed ? cam.Transform.Position : Vector3.Zero;
+        PlayRandomSound(sound, pos, volume, false, priority, mixerGroup);
+    }
+
+    internal static void ResetForTests() => PlayRandomSound = (_, _, _, _, _, _) => { };
+}

@@ -1,0 +1,17 @@
+using Ironvale.Engine;
+
+/// <summary>A computer opponent's character. This form carries what the level reads.</summary>
+public class Personality : Component
+{
+    public enum Type
+    {
+        FILLER = 0, PLAYER = 1, GRANDMA = 2, CHEERLEADER = 3, FOOTBALLER = 4, CLIMBER = 5, BIKER = 6, GOTH = 7, BRO = 8,
+        SKATER = 9, NERD = 10, GAMER = 11, VEXMORE = 12, PRO = 13,
+        FILLER1 = 14, FILLER2, FILLER3, FILLER4, FILLER5, FILLER6, FILLER7, FILLER8, FILLER9, FILLER10, FILLER11,
+        FILLER12, FILLER13, FILLER14, FILLER15, FILLER16, FILLER17, FILLER18,
+    }
+
+    public Type type;
+    /// <summary>Template path of the opponent's statue; empty for the level's own.</summary>
+    public string statue = "";
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Ironvale.Engine;
+
+/// <summary>Registers the battle scene and builds its object tree.</summary>
+public static class GameScenes
+{
+    /// <summary>Left and right edge x of the playable field (inner faces of the two castles).</summary>
+    public const float FieldLeft = 0f, FieldRight = 50f;
+    const float CameraY = -1.3f, CameraSize = 4.1f;
+
+    public static void RegisterAll()
+    {
+        SceneManager.Register("Game", BuildGame);
+    }
+
+    static TextRenderer ScreenText(SceneObject parent, string name, Vector2 at, float size, Color color, float align, int order)
+    {
+        var o = parent.CreateChild(name);
+        o.Transform.LocalPosition = new Vector3(at, 0f);
+        var t = o.AddComponent<TextRenderer>();
+        t.Space = DrawSpace.Screen;
+        t.SortingLayer = Game.LAYER_UI;
+        t.SortingOrder = order;
+        t.Size = size;
+        t.Color = color;
+        t.Align = align;
+        return t;
+    }
+
+    static ShapeRenderer ScreenShape(SceneObject parent, string name, ShapeKind kind, Vector2 size, Vector2 at, Color fill, int order, float outline = 3f)
+    {
+        var s = BattleArt.Shape(parent, name, kind, size, at, fill, Game.LAYER_UI, order, outline);
+        s.Space = DrawSpace.Screen;
+        s.CornerRadius = Math.Min(size.X, size.Y) * 0.3f;
+        return s;
+    }
+
+    public static void BuildGame()
+    {
+        BattleArt.RegisterTemplates();
+
+        var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camObj.Transform.LocalPosition = new Vector3(0f, CameraY, -10f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = CameraSize;
+        cam.BackgroundColor = Color.Hex("#8fb8d8");
+
+        var left = new SceneObject("ScreenEdgeLeft");
+        left.Transform.LocalPosition = new Vector3(FieldLeft - 1f, -3.5f, 0f);
+        left.AddComponent<BoxCollider2D>().size = new Vector2(2f, 20f);
+        var right = new SceneObject("ScreenEdgeRight");
+        right.Transform.LocalPosition = new Vector3(FieldRight + 1f, -3.5f, 0f);
+        right.AddComponent<BoxCollider2D>().size = new Vector2(2f, 20f);
+
+        BuildBackdrop();
+
+        var canvas = new SceneObject("ScreenSpaceCanvas");
+        var hudObj = canvas.CreateChild("Hud");
+        var hud = hudObj.AddComponent<Hud>();
+        BuildCounters(hudObj, hud);
+        hud.pauseMenu = BuildPauseMenu(hudObj);
+        hud.startOfGameScroll = BuildIntroScroll(hudObj);
+        var message = hudObj.CreateChild("TutorialMessage");
+        ScreenShape(message, "Box", ShapeKind.RoundedRect, new Vector2(620, 70), new Vector2(640, 600), Color.Hex("#f3e6c4"), 40);
+        ScreenText(message, "Text", new Vector2(640, 588), 26, BattleArt.Outline, 0.5f, 41);
+
+        var scrollObj = canvas.CreateChild("BackgroundScroll");
+        var scroll = scrollObj.AddComponent<BackgroundScroll>();
+
+        var gameObj = new SceneObject("Game");
+        var game = gameObj.AddComponent<Game>();
+        game.hud = hud;
+        game.screenEdgeLeft = left;
+        game.screenEdgeRight = right;
+        game.tutorialMessage = message;
+        game.screenSpaceCanvas = canvas;
+        game.backgroundScrollRect = scroll;
+        scroll.onValueChanged += game.ScrollRectMove;
+    }
+
+    static void BuildCounters(SceneObject hudObj, Hud hud)
+    {
+        var panel = hudObj.CreateChild("Counters");
+        ScreenShape(panel, "GoldPlate", ShapeKind.RoundedRect, new Vector2(190, 56), new Vector2(120, 676), Color.Hex("#2b303b"), 10);
+        BattleArt.Shape(panel, "Coin", ShapeKind.Circle, new Vector2(34, 34), new Vector2(56, 676), BattleArt.Gold, Game.LAYER_UI, 11, 3f).Space = DrawSpace.Screen;
+        BattleArt.Shape(panel, "CoinMark", ShapeKind.Rect, new Vector2(6, 16), new Vector2(56, 676), Color.Hex("#c99a2e"), Game.LAYER_UI, 12, 0f).Space = DrawSpace.Screen;
+        hud.goldText = ScreenText(panel, "GoldText", new Vector2(82, 664), 30, Color.Hex("#ffe9a8"), 0f, 12);
+
+        ScreenShape(panel, "PopulationPlate", ShapeKind.RoundedRect, new Vector2(190, 56), new Vector2(322, 676), Color.Hex("#2b303b"), 10);
+        BattleArt.Shape(panel, "PopHead", ShapeKind.Circle, new Vector2(18, 18), new Vector2(258, 686), BattleArt.Steel, Game.LAYER_UI, 11, 3f).Space = DrawSpace.Screen;
+        var body = BattleArt.Shape(panel, "PopBody", ShapeKind.RoundedRect, new Vector2(28, 18), new Vector2(258, 666), BattleArt.Blue, Game.LAYER_UI, 11, 3f);
+        body.Space = DrawSpace.Screen;
+        body.CornerRadius = 8f;
+        hud.populationText = ScreenText(panel, "PopulationText", new Vector2(284, 664), 30, Color.Hex("#dce6f5"), 0f, 12);
+    }
+
+    static SceneObject BuildPauseMenu(SceneObject hudObj)
+    {
+        var menu = hudObj.CreateChild("PauseMenu");
+        ScreenShape(menu, "Shade", ShapeKind.Rect, new Vector2(1280, 720), new Vector2(640, 360), Color.Hex("#10131a").WithAlpha(170), 60, 0f);
+        ScreenText(menu, "Title", new Vector2(640, 380), 52, Color.White, 0.5f, 61).Text = "PAUSED";
+        menu.SetActive(false);
+        return menu;
+    }
+
+    static StartOfGameScroll BuildIntroScroll(SceneObject hudObj)
+    {
+        var obj = hudObj.CreateChild("StartOfGameScroll");
+        var scroll = obj.AddComponent<StartOfGameScroll>();
+        ScreenShape(obj, "RollTop", ShapeKind.Capsule, new Vector2(640, 40), new Vector2(640, 622), Color.Hex("#b98b52"), 72);
+        ScreenShape(obj, "RollBottom", ShapeKind.Capsule, new Vector2(640, 40), new Vector2(640, 318), Color.Hex("#b98b52"), 72);
+        var paper = ScreenShape(obj, "Parchment", ShapeKind.Rect, new Vector2(580, 300), new Vector2(640, 470), Color.Hex("#f1e2bd"), 71);
+        paper.CornerRadius = 6f;
+        scroll.titleText = ScreenText(obj, "Title", new Vector2(640, 563), 44, Color.Hex("#3a2a18"), 0.5f, 73);
+        scroll.descriptionText = ScreenText(obj, "Description", new Vector2(640, 495), 24, Color.Hex("#5a4630"), 0.5f, 73);
+        scroll.toWinText = ScreenText(obj, "ToWin", new Vector2(640, 435), 26, BattleArt.BlueDark, 0.5f, 73);
+        ScreenText(obj, "Prompt", new Vector2(640, 340), 22, Color.Hex("#7a6244"), 0.5f, 73).Text = "Tap to begin";
+        obj.SetActive(false);
+        return scroll;
+    }
+
+    static void BuildBackdrop()
+    {
+        var root = new SceneObject("Backdrop");
+        float x0 = FieldLeft - 12f, x1 = FieldRight + 12f;
+        int bg = Game.LAYER_BACKGROUND;
+        // Sky bands, far to near.
+        string[] sky = ["#bcd6ea", "#a9cbe6", "#96bfe0"];
+        for (int i = 0; i < sky.Length; i++)
+            BattleArt.Shape(root, "Sky" + i, ShapeKind.Rect, new Vector2(x1 - x0, 2.4f), new Vector2((x0 + x1) / 2f, 2.8f - i * 1.6f), Color.Hex(sky[i]), bg, i, 0f);
+        BattleArt.Shape(root, "Sun", ShapeKind.Circle, new Vector2(1.6f, 1.6f), new Vector2(12f, 1.9f), Color.Hex("#fff1c2"), bg, 4, 0f);
+
+        // Distant mountains and nearer hills.
+        var far = new List<Vector2> { new(x0, -1.5f) };
+        for (float x = x0; x <= x1; x += 4f) far.Add(new Vector2(x + 2f, 0.9f + 0.8f * MathF.Sin(x * 0.37f) + 0.4f * MathF.Sin(x * 0.9f)));
+        far.Add(new Vector2(x1, -1.5f));
+        BattleArt.Poly(root, "Mountains", far.ToArray(), Color.Hex("#7d93ae"), bg, 5, 0.05f);
+        var hills = new List<Vector2> { new(x0, -2.3f) };
+        for (float x = x0; x <= x1; x += 2.5f) hills.Add(new Vector2(x + 1.25f, -0.9f + 0.45f * MathF.Sin(x * 0.5f + 1f)));
+        hills.Add(new Vector2(x1, -2.3f));
+        BattleArt.Poly(root, "Hills", hills.ToArray(), Color.Hex("#6f9a5a"), bg, 6, 0.05f);
+
+        // Trees on the hills.
+        for (float x = x0 + 3f; x < x1; x += 5.3f)
+        {
+            float y = -1.25f + 0.3f * MathF.Sin(x);
+            BattleArt.Shape(root, "Trunk", ShapeKind.Rect, new Vector2(0.14f, 0.5f), new Vector2(x, y), Color.Hex("#5b4330"), bg, 7, 0.04f);
+            BattleArt.Poly(root, "Pine", [new(x - 0.45f, y + 0.1f), new(x + 0.45f, y + 0.1f), new(x, y + 1.2f)], Color.Hex("#3f6b45"), bg, 8, 0.04f);
+        }
+
+        // The battlefield band and its edges.
+        BattleArt.Shape(root, "Meadow", ShapeKind.Rect, new Vector2(x1 - x0, 0.9f), new Vector2((x0 + x1) / 2f, -1.9f), Color.Hex("#86b35f"), bg, 9, 0f);
+        BattleArt.Shape(root, "Field", ShapeKind.Rect, new Vector2(x1 - x0, 3.1f), new Vector2((x0 + x1) / 2f, -3.85f), Color.Hex("#a98d5f"), bg, 10, 0f);
+        BattleArt.Shape(root, "FieldFar", ShapeKind.Rect, new Vector2(x1 - x0, 0.12f), new Vector2((x0 + x1) / 2f, Game.BATTLEFIELD_TOP), Color.Hex("#8f7650"), bg, 11, 0f);
+        for (float x = x0; x < x1; x += 3.7f)
+        {
+            float y = -3.2f - 1.1f * (0.5f + 0.5f * MathF.Sin(x * 1.7f));
+            BattleArt.Shape(root, "Stone", ShapeKind.Ellipse, new Vector2(0.32f, 0.14f), new Vector2(x, y), Color.Hex("#8c8a83"), bg, 12, 0.03f);
+        }
+        BattleArt.Shape(root, "NearGrass", ShapeKind.Rect, new Vector2(x1 - x0, 0.9f), new Vector2((x0 + x1) / 2f, -5.45f), Color.Hex("#5f8a45"), Game.LAYER_FOREGROUND, 0, 0f);
+        var tufts = new List<Vector2> { new(x0, -5.0f) };
+        for (float x = x0; x <= x1; x += 0.6f) tufts.Add(new Vector2(x + 0.3f, -4.85f + 0.12f * MathF.Sin(x * 3.1f)));
+        tufts.Add(new Vector2(x1, -5.0f));
+        BattleArt.Poly(root, "GrassEdge", tufts.ToArray(), Color.Hex("#5f8a45"), Game.LAYER_FOREGROUND, 1, 0.04f);
+
+        // The two castles at the field's ends.
+        BuildCastle(root, FieldLeft - 2.2f, BattleArt.Steel, BattleArt.SteelDark, BattleArt.Blue);
+        BuildCastle(root, FieldRight + 2.2f, BattleArt.Iron, BattleArt.IronDark, BattleArt.Crimson);
+    }
+
+    static void BuildCastle(SceneObject root, float x, Color stone, Color dark, Color banner)
+    {
+        int l = Game.LAYER_STAGE;
+        BattleArt.Shape(root, "Keep", ShapeKind.Rect, new Vector2(3.2f, 4.6f), new Vector2(x, -1.6f), stone, l, -5);
+        for (int i = 0; i < 4; i++)
+            BattleArt.Shape(root, "Merlon", ShapeKind.Rect, new Vector2(0.5f, 0.5f), new Vector2(x - 1.35f + i * 0.9f, 0.95f), stone, l, -5);
+        BattleArt.Shape(root, "Gate", ShapeKind.RoundedRect, new Vector2(1.1f, 1.6f), new Vector2(x, -3.1f), dark, l, -4);
+        BattleArt.Shape(root, "Window", ShapeKind.RoundedRect, new Vector2(0.35f, 0.6f), new Vector2(x, -0.6f), BattleArt.Outline, l, -4, 0.03f);
+        BattleArt.Shape(root, "Pole", ShapeKind.Rect, new Vector2(0.08f, 1.5f), new Vector2(x, 1.9f), dark, l, -6, 0.03f);
+        BattleArt.Poly(root, "Banner", [new(x + 0.04f, 2.6f), new(x + 1.0f, 2.4f), new(x + 0.04f, 2.1f)], banner, l, -6, 0.04f);
+    }
+
+    internal static void ResetForTests() { }
+}

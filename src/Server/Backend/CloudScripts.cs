@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Ironvale.Services.Backend;
+
+namespace Ironvale.Server.Backend;
+
+/// <summary>What a server-side function knows of its call: the caller comes from the session, never from the argument.</summary>
+public sealed class CloudScriptContext
+{
+    public required string CallerId { get; init; }
+    public required IGrainFactory Grains { get; init; }
+    public JsonElement? Argument { get; init; }
+}
+
+public interface ICloudScript
+{
+    string Name { get; }
+    /// <summary>Answers the function's returned value (serialised as JSON; null for none) or an error.</summary>
+    Task<BackendResponse<object?>> Run(CloudScriptContext context);
+}
+
+public sealed class CloudScriptRegistry
+{
+    private readonly Dictionary<string, ICloudScript> _scripts = new(StringComparer.Ordinal);
+
+    public CloudScriptRegistry(IEnumerable<ICloudScript> scripts)
+    {
+        foreach (var s in scripts) _scripts[s.Name] = s;
+    }
+
+    public ICloudScript? Find(string name) => _scripts.GetValueOrDefault(name);
+}
+
+/// <summary>
+/// "AddScorePvP" {"score": int, "id": string}: adds score to the "Tournament" statistic of id and answers
+/// {"currentScore", "version"}. Only the caller's own account, or one of the fixed made-up opponents, may be changed,
+/// and by no more than one match's stake.
+/// </summary>
+public sealed class AddScorePvPScript : ICloudScript
+{
+    public const string Statistic = "Tournament";
+
+    /// <summary>Win score by league (Bronze..King); a loss costs half. The largest is one match's stake.</summary>
+    public static readonly int[] LeagueWinScores = { 300, 400, 500, 600, 700, 800, 800, 900 };
+    public static int MaxStake => LeagueWinScores.Max();
+
+    public string Name => "AddScorePvP";
+
+    public async Task<BackendResponse<object?>> Run(CloudScriptContext ctx)
+    {
+        if (ctx.Argument is not { ValueKind: JsonValueKind.Object } arg)
+            return Refuse("argument must be an object {score, id}");
+        int fields = 0;
+        int score = 0;
+        string? id = null;
+        foreach (var p in arg.EnumerateObject())
+        {
+            fields++;
+            if (p.NameEquals("score") && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var s)) score = s;
+            else if (p.NameEquals("id") && p.Value.ValueKind == JsonValueKind.String) id = p.Value.GetString();
+            else return Refuse("unexpected field " + p.Name);
+        }
+        if (fields != 2 || string.IsNullOrEmpty(id)) return Refuse("argument must hold exactly score and id");
+        if (id != ctx.CallerId && !DisguisedOpponentAccounts.Contains(id))
+            return Refuse("a result may change only the caller's own score");
+        if (score == 0 || Math.Abs((long)score) > MaxStake)
+            return Refuse("score change out of range");
+
+        var player = ctx.Grains.GetGrain<IPlayerGrain>(id);
+        if (id != ctx.CallerId)
+        {
+            int index = DisguisedOpponentAccounts.Ids.ToList().IndexOf(id);
+            await player.EnsureCreated(DisguisedOpponentAccounts.Names[index]);
+        }
+        var value = await ctx.Grains.GetGrain<IStatisticGrain>(Statistic).Add(id, score);
+        await player.NoteStatistic(Statistic);
+        return BackendResponse<object?>.Ok(new Dictionary<string, int> { ["currentScore"] = value.Value, ["version"] = value.Version });
+    }
+
+    private static BackendResponse<object?> Refuse(string why) => BackendResponse<object?>.Fail(BackendErrorCode.CloudScriptRefused, why);
+}

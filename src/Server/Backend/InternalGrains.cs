@@ -1,0 +1,74 @@
+using Ironvale.Services.Backend;
+
+namespace Ironvale.Server.Backend;
+
+public interface IPlayerGrain : IGrainWithStringKey
+{
+    Task<bool> Exists();
+    /// <summary>Creates the account when it does not exist yet; answers whether this call created it.</summary>
+    Task<bool> EnsureCreated(string? displayName);
+    Task SetDisplayName(string name);
+    Task SetAvatarUrl(string url);
+    Task<UserAccountInfo> GetAccountInfo();
+    Task<PlayerProfileModel> GetProfile(PlayerProfileViewConstraints? constraints);
+    Task<string?> GetSocialUserId();
+    Task SetSocial(string? userId, string? fullName);
+    Task AddDevice(string deviceId);
+    Task RemoveDevice(string deviceId);
+    Task UpdateUserData(Dictionary<string, string> data);
+    Task<Dictionary<string, UserDataRecord>> GetUserData(List<string>? keys);
+    Task NoteStatistic(string name);
+    Task<List<string>> GetStatisticNames();
+    Task AddFriend(string friendId);
+    Task<List<string>> GetFriends();
+    Task SetPushToken(string token);
+}
+
+/// <summary>Maps one login (a device id or a social user id) to its account. Key: "device/..." or "social/...".</summary>
+public interface ILoginIndexGrain : IGrainWithStringKey
+{
+    Task<string?> GetOwner();
+    /// <summary>Sets the owner when there is none; answers the owner after the call.</summary>
+    Task<string> Claim(string candidate);
+    Task SetOwner(string owner);
+}
+
+public interface ISessionGrain : IGrainWithStringKey
+{
+    Task Start(string playerId);
+    Task<string?> GetPlayerId();
+}
+
+[GenerateSerializer]
+public sealed class RankedRow
+{
+    [Id(0)] public string PlayerId { get; set; } = "";
+    [Id(1)] public int Value { get; set; }
+    [Id(2)] public int Position { get; set; }
+}
+
+[GenerateSerializer]
+public sealed class RankedPage
+{
+    [Id(0)] public List<RankedRow> Rows { get; set; } = new();
+    [Id(1)] public int Version { get; set; }
+}
+
+/// <summary>One statistic: its current version (season) and every player's value in that version.</summary>
+public interface IStatisticGrain : IGrainWithStringKey
+{
+    Task<StatisticValue?> Get(string playerId);
+    Task<StatisticValue> Set(string playerId, int value);
+    Task<StatisticValue> Add(string playerId, int delta);
+    Task<int> GetVersion();
+    Task<int> IncrementVersion();
+    Task<RankedPage> Top(int start, int max);
+    Task<RankedPage> Around(string playerId, int max);
+    Task<RankedPage> Among(List<string> playerIds, int start, int max);
+}
+
+public interface ITitleGrain : IGrainWithIntegerKey
+{
+    Task<Dictionary<string, string>> GetData(List<string>? keys, bool internalData);
+    Task SetData(string key, string? value, bool internalData);
+}

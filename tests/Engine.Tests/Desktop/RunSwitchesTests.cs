@@ -1,0 +1,48 @@
+using Ironvale.App;
+
+namespace Ironvale.Engine.Tests.Desktop;
+
+public class RunSwitchesTests
+{
+    [Fact]
+    public void No_switches_open_the_start_scene_in_a_window()
+    {
+        var s = RunSwitches.Parse([]);
+        Assert.Equal("Start", s.Scene);
+        Assert.False(s.Headless || s.Developer || s.Serve);
+        Assert.Null(s.Frames);
+        Assert.Null(s.Seed);
+        Assert.Null(s.Screenshot);
+        Assert.Null(s.DataFolder);
+        Assert.Null(s.InputFile);
+    }
+
+    [Fact]
+    public void Every_switch_is_read()
+    {
+        var s = RunSwitches.Parse(["--headless", "--scene", "Battle", "--frames", "90", "--screenshot", "out/a.PNG",
+            "--data", "/tmp/d", "--seed", "-7", "--dev", "--input", "play.txt", "--serve"]);
+        Assert.True(s.Headless && s.Developer && s.Serve);
+        Assert.Equal("Battle", s.Scene);
+        Assert.Equal(90, s.Frames);
+        Assert.Equal("out/a.PNG", s.Screenshot);
+        Assert.Equal("/tmp/d", s.DataFolder);
+        Assert.Equal(-7, s.Seed);
+        Assert.Equal("play.txt", s.InputFile);
+    }
+
+    [Theory]
+    [InlineData("unknown switch '--fast'", "--fast")]
+    [InlineData("unknown switch 'Start'", "Start")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--scene needs a value", "--scene", "--dev")]
+    [InlineData("--frames needs a whole number of at least 1, not '0'", "--frames", "0")]
+    [InlineData("--frames needs a whole number of at least 1, not '1.5'", "--frames", "1.5")]
+    [InlineData("--seed needs a whole number, not 'x'", "--seed", "x")]
+    [InlineData("--screenshot writes a PNG", "--screenshot", "shot.jpg")]
+    public void Bad_switches_say_what_is_wrong(string message, params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => RunSwitches.Parse(args));
+        Assert.StartsWith(message, e.Message);
+    }
+}

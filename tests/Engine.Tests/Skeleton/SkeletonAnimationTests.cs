@@ -1,0 +1,201 @@
+using System.Numerics;
+
+namespace Ironvale.Engine.Tests.Skeleton;
+
+/// <summary>Aims a bone from game code the three ways the frame allows.</summary>
+sealed class Aimer : Component
+{
+    public SkeletonAnimation Target = null!;
+    public string Mode = "late";
+    public float Angle = 30;
+
+    protected internal override void Start()
+    {
+        if (Mode == "callback") Target.UpdateLocal += s => s.Skeleton.FindBone("upperarm")!.Rotation = Angle;
+    }
+
+    protected internal override void OnFrame()
+    {
+        // Too early: the system's pose comes after this and wins.
+        if (Mode == "frame") Target.Skeleton.FindBone("upperarm")!.Rotation = Angle;
+    }
+
+    protected internal override void OnLateFrame()
+    {
+        var bone = Target.Skeleton.FindBone("upperarm")!;
+        if (Mode == "late") bone.Rotation = Angle;
+        if (Mode == "override") bone.RotationOverride = Angle;
+    }
+}
+
+public class SkeletonAnimationTests
+{
+    static SkeletonAnimation Spawn(SkeletonData data, string name = "unit")
+    {
+        var o = new SceneObject(name);
+        var sa = o.AddComponent<SkeletonAnimation>();
+        sa.SkeletonData = data;
+        return sa;
+    }
+
+    public static TheoryData<string, float> Overrides => new()
+    {
+        { "late", 30f },
+        { "callback", 30f },
+        { "override", 30f },
+        { "frame", 60f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overrides))]
+    public void A_bone_set_after_the_pose_survives_to_the_draw(string mode, float expected)
+    {
+        using var run = new HeadlessRunner();
+        var sa = Spawn(Rig.Build());
+        sa.AnimationState.SetAnimation(0, "ArmUp", true); // keys the arm at 60
+        sa.SceneObject.AddComponent(new Aimer { Target = sa, Mode = mode });
+
+        run.Step(3);
+        var arm = sa.Skeleton.FindBone("upperarm")!;
+        Assert.Equal(expected, arm.WorldRotation, 3);
+        // The forearm's world position follows the aimed arm.
+        float a = expected * MathF.PI / 180f;
+        var fore = sa.Skeleton.FindBone("forearm")!;
+        Assert.Equal(0.5f + 0.4f * MathF.Cos(a), fore.WorldX, 4);
+        Assert.Equal(1f + 0.4f * MathF.Sin(a), fore.WorldY, 4);
+    }
+
+    [Fact]
+    public void The_system_advances_with_game_time_times_the_skeleton_time_scale_and_freezes_at_zero()
+    {
+        using var run = new HeadlessRunner();
+        run.FrameSeconds = 0.1;
+        var sa = Spawn(Rig.Build());
+        var entry = sa.AnimationState.SetAnimation(0, "Beat", true);
+        int events = 0;
+        entry.Event += (_, _) => events++;
+
+        run.Step(2);
+        Assert.Equal(0.2f, entry.TrackTime, 4);
+        sa.TimeScale = 0.5f;
+        run.Step(2);
+        Assert.Equal(0.3f, entry.TrackTime, 4);
+
+        int before = events;
+        sa.TimeScale = 0;
+        run.Step(30);
+        run.World.Time.TimeScale = 0;
+        sa.TimeScale = 1;
+        run.Step(30);
+        Assert.Equal(0.3f, entry.TrackTime, 4);
+        Assert.Equal(before, events);
+
+        // Advanced by hand on top of the system (a skeleton that keeps moving during a pause).
+        sa.Update(0.25f);
+        Assert.Equal(0.55f, entry.TrackTime, 4);
+        Assert.Equal(before + 1, events);
+    }
+
+    [Fact]
+    public void Flip_mirrors_bone_world_positions_about_the_object()
+    {
+        using var run = new HeadlessRunner();
+        var sa = Spawn(Rig.Build());
+        sa.Transform.LocalPosition = new Vector3(5, -3, -3);
+        sa.AnimationState.SetAnimation(0, "Run", true);
+        run.Step();
+        var fore = sa.Skeleton.FindBone("forearm")!;
+        var right = sa.BoneToWorld(fore);
+        var skeletonSpace = fore.WorldPosition;
+
+        sa.Skeleton.FlipX = true;
+        sa.FinishPose();
+        Assert.Equal(-skeletonSpace.X, fore.WorldX, 4);
+        var left = sa.BoneToWorld(fore);
+        Assert.Equal(5f - (right.X - 5f), left.X, 4);
+        Assert.Equal(right.Y, left.Y, 4);
+    }
+
+    [Fact]
+    public void Drawing_follows_draw_order_bones_transform_sorting_keys_and_tint()
+    {
+        using var run = new HeadlessRunner();
+        var data = Rig.Build();
+        var sa = Spawn(data);
+        sa.Transform.LocalPosition = new Vector3(2, 0, -4);
+        sa.SortingLayer = 3;
+        sa.SortingOrder = 7;
+        sa.Tint = Color.White.WithAlpha(0.5f);
+        run.Step();
+
+        var list = run.World.DrawList;
+        var mine = list.Commands.Where(c => c.SortingLayer == 3).ToList();
+        Assert.All(mine, c => Assert.Equal((7, -4f), (c.Order, c.Z)));
+        // torso fill, torso outline, then the sword capsule: setup draw order.
+        Assert.Equal([DrawKind.Triangles, DrawKind.Lines, DrawKind.Triangles], mine.Select(c => c.Kind));
+        Assert.Equal(new Color(50, 110, 220, 128), mine[0].Color);
+        var torso = list.VertexSpan(mine[1]).ToArray();
+        Assert.Contains(new Vector2(2.2f, 1.6f), torso.Select(v => new Vector2(MathF.Round(v.X, 4), MathF.Round(v.Y, 4))));
+
+        sa.Skeleton.FindSlot("body")!.Color = Color.Clear;
+        sa.Skeleton.DrawOrder.Reverse();
+        run.Step();
+        mine = list.Commands.Where(c => c.SortingLayer == 3).ToList();
+        Assert.Single(mine); // the hidden body draws nothing
+        Assert.True(sa.TryGetBounds(out var min, out var max));
+        Assert.InRange(max.X, 2.9f, 3.5f); // sword tip beyond the hand at x 2.9
+    }
+
+    [Fact]
+    public void A_cloned_template_gets_its_own_skeleton_and_state()
+    {
+        using var run = new HeadlessRunner();
+        var template = SceneObject.CreateTemplate("unit");
+        var ta = template.AddComponent<SkeletonAnimation>();
+        ta.StartingAnimation = "Run";
+        ta.InitialSkin = "gold";
+        ta.SkeletonData = Rig.Build();
+        ta.Skeleton.SetAttachment("weapon", "spear");
+
+        var a = SceneObject.Instantiate(template).GetComponent<SkeletonAnimation>()!;
+        var b = SceneObject.Instantiate(template).GetComponent<SkeletonAnimation>()!;
+        Assert.NotSame(a.Skeleton, b.Skeleton);
+        Assert.NotSame(a.AnimationState, ta.AnimationState);
+        Assert.Equal("Run", a.AnimationState.GetCurrent(0)!.Name);
+        Assert.Equal("spear", b.Skeleton.FindSlot("weapon")!.AttachmentName);
+
+        a.AnimationState.SetAnimation(0, "ArmUp", true);
+        a.Skeleton.FlipX = true;
+        run.Step();
+        Assert.Equal("Run", b.AnimationState.GetCurrent(0)!.Name);
+        Assert.False(b.Skeleton.FlipX);
+        Assert.Equal(1f / 60f, b.AnimationState.GetCurrent(0)!.TrackTime, 4);
+    }
+
+    [Fact]
+    public void Updating_and_posing_allocate_nothing_once_warm()
+    {
+        var data = Rig.Build();
+        data.DefaultMix = 100f; // still mixing while measured
+        var sk = new Ironvale.Engine.Skeleton(data);
+        var state = new AnimationState(data);
+        var arms = data.BuildBoneSubsetAnimation("Arms", data.FindAnimation("Run")!, n => n.Contains("arm"));
+        state.SetAnimation(0, "Beat", true);
+        state.SetAnimation(0, "Run", true); // mixing
+        state.SetAnimation(1, arms, true);
+        int events = 0;
+        state.Event += (_, _) => events++;
+        for (int i = 0; i < 10; i++) { state.Update(0.05f); state.Apply(sk); sk.UpdateWorldTransform(); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++)
+        {
+            state.Update(1f / 60f);
+            state.Apply(sk);
+            sk.UpdateWorldTransform();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(events > 5);
+        Assert.NotNull(state.GetCurrent(0)!.MixingFrom);
+    }
+}

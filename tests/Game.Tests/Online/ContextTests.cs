@@ -1,0 +1,112 @@
+using System.Text;
+using Ironvale.Engine;
+using Ironvale.Services;
+
+namespace Ironvale.Game.Tests.Online;
+
+[Collection("Game")]
+public sealed class ContextTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ironvale-context-" + Guid.NewGuid().ToString("N"));
+    private readonly ServiceCallbackQueue _queue = new();
+
+    public ContextTests()
+    {
+        DataFolder.Override(_dir);
+        Prefs.ResetForTests();
+        Context.ResetForTests();
+        Context.Queue = _queue;
+    }
+
+    public void Dispose()
+    {
+        Context.ResetForTests();
+        Prefs.ResetForTests();
+        DataFolder.ResetForTests();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private void PumpFor(int ms)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(ms);
+        while (DateTime.UtcNow < until) { _queue.Pump(); Thread.Sleep(2); }
+    }
+
+    [Fact]
+    public void Offline_the_country_stays_us_and_init_asks_once()
+    {
+        int asked = 0;
+        Context.Fetch = (_, _) => { Interlocked.Increment(ref asked); throw new HttpRequestException("offline"); };
+        Context.Init();
+        Context.Init();
+        PumpFor(100);
+        Assert.Equal(1, asked);
+        Assert.Equal(CountryCode.US, Context.CountryCode);
+        Assert.Equal("", Context.Country_Code);
+    }
+
+    [Theory]
+    [InlineData("{\"country\":\"VN\"}", CountryCode.VN, "VN")]
+    [InlineData("{\"country\":\"\"}", CountryCode.US, "")]
+    [InlineData("{\"country\":\"vn\"}", CountryCode.US, "")]
+    [InlineData("{\"country\":\"7\"}", CountryCode.US, "")]
+    [InlineData("not json", CountryCode.US, "")]
+    public void The_geolocation_answer_sets_the_country_only_when_it_names_a_member(string answer, CountryCode expected, string stored)
+    {
+        Context.Fetch = (_, _) => Task.FromResult(Encoding.UTF8.GetBytes(answer));
+        Context.Init();
+        PumpFor(100);
+        Assert.Equal(expected, Context.CountryCode);
+        Assert.Equal(stored, Context.Country_Code);
+        Assert.Equal(241, (int)CountryCode.VN);
+        Assert.Equal(248, (int)CountryCode.ZW);
+    }
+
+    [Fact]
+    public void A_later_run_without_network_keeps_the_stored_country()
+    {
+        Context.Country_Code = "VN";
+        Context.countryCode = CountryCode.US;
+        Assert.Equal(CountryCode.VN, Context.CountryCode);
+    }
+
+    [Fact]
+    public void Pictures_are_cached_by_address_renewed_on_use_and_fetched_again_after_expiry()
+    {
+        int downloads = 0;
+        Context.Fetch = (url, _) => { Interlocked.Increment(ref downloads); return Task.FromResult(Encoding.UTF8.GetBytes("pic:" + url)); };
+        byte[]? got = null;
+        Context.DownloadOrCache("https://pictures.example/1.png", "").Subscribe(b => got = b);
+        PumpFor(150);
+        Assert.Equal("pic:https://pictures.example/1.png", Encoding.UTF8.GetString(got!));
+        var path = Context.PicturePath("https://pictures.example/1.png");
+        Assert.True(File.Exists(path));
+        Assert.Equal(64, Path.GetFileName(path).Length);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
+
+        // 1999 minutes old: from the file, which is rewritten
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(-1999));
+        Assert.StartsWith("file://", Context.getCachedWWW("https://pictures.example/1.png", null, out _));
+        got = null;
+        Context.DownloadOrCache("https://pictures.example/1.png", null).Subscribe(b => got = b);
+        PumpFor(150);
+        Assert.Equal(1, downloads);
+        Assert.NotNull(got);
+        Assert.True(File.GetLastWriteTimeUtc(path) > DateTime.UtcNow.AddMinutes(-1));
+
+        // 2001 minutes old: deleted and downloaded again
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(-2001));
+        Assert.Equal("https://pictures.example/1.png", Context.getCachedWWW("https://pictures.example/1.png", null, out var cachePath));
+        Assert.Equal(path, cachePath);
+        Assert.False(File.Exists(path));
+
+        // a failing download gives no value
+        bool completed = false;
+        got = null;
+        Context.Fetch = (_, _) => throw new HttpRequestException("offline");
+        Context.DownloadOrCache("https://pictures.example/2.png", null).Subscribe(b => got = b, () => completed = true);
+        PumpFor(150);
+        Assert.True(completed);
+        Assert.Null(got);
+    }
+}
