@@ -130,7 +130,9 @@ public sealed class Canvas : Component, IDrawable
         context.List = list;
         context.Canvas = this;
         context.Alpha = 1f;
-        DrawTree(SceneObject, 1f, list);
+        UiTree.BeginPass();
+        try { DrawTree(SceneObject, 1f, list); }
+        finally { UiTree.EndPass(); }
         list.Space = DrawSpace.World;
     }
 

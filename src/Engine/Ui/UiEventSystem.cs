@@ -224,13 +224,18 @@ public sealed class UiEventSystem : IWorldSystem
             c = b.drawSequence.CompareTo(a.drawSequence);
             return c != 0 ? c : b.registration.CompareTo(a.registration);
         });
-        foreach (var cv in order)
+        UiTree.BeginPass();
+        try
         {
-            if (!cv.IsActiveAndEnabled || !cv.BlocksRaycasts || !cv.IsRoot) continue;
-            var hit = RaycastTree(cv.SceneObject, screenPoint, false);
-            if (hit != null) { canvas = cv; return hit; }
+            foreach (var cv in order)
+            {
+                if (!cv.IsActiveAndEnabled || !cv.BlocksRaycasts || !cv.IsRoot) continue;
+                var hit = RaycastTree(cv.SceneObject, screenPoint, false);
+                if (hit != null) { canvas = cv; return hit; }
+            }
+            return null;
         }
-        return null;
+        finally { UiTree.EndPass(); }
     }
 
     static SceneObject? RaycastTree(SceneObject o, Vector2 pt, bool blocked)
