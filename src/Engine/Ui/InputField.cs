@@ -13,6 +13,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
 {
     string text = "";
     int caret;
+    int shownFrom; // first character the text element shows when the value is wider than the field
 
     public UiEvent<string> onSelect { get; private set; } = new();
     public UiEvent<string> onValueChanged { get; private set; } = new();
@@ -137,9 +138,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         if (IsFocused) DeactivateInputField();
     }
 
-    /// <summary>What the text element shows: the tail of the value when it is wider than the field.</summary>
-    int shownFrom;
-
+    /// <summary>Shows the value (the part around the caret when it is wider than the field) and the placeholder.</summary>
     void Refresh()
     {
         if (Placeholder != null) Placeholder.Enabled = text.Length == 0;

@@ -16,6 +16,7 @@ public sealed class UiEventSystem : IWorldSystem
     readonly Dictionary<int, PointerEventData> pointers = new();
     readonly HashSet<int> overUi = new();
     readonly List<int> finished = new();
+    readonly HashSet<int> pressing = new();
     World? world;
     int registrations;
     int drawSequence;
@@ -165,7 +166,6 @@ public sealed class UiEventSystem : IWorldSystem
         }
     }
 
-    readonly HashSet<int> pressing = new();
     bool IsPressing(PointerEventData p) => pressing.Contains(p.PointerId);
     void SetPressing(PointerEventData p, bool on)
     {
@@ -177,6 +177,7 @@ public sealed class UiEventSystem : IWorldSystem
     {
         var now = new List<SceneObject>();
         for (var o = hit; o != null; o = o.Parent) now.Add(o);
+        p.PointerEnter = hit;
         // Exit the objects left (deepest first), then enter the new ones (outermost first).
         for (int i = 0; i < p.hovered.Count; i++)
         {
@@ -188,12 +189,10 @@ public sealed class UiEventSystem : IWorldSystem
         {
             var o = now[i];
             if (p.hovered.Contains(o)) continue;
-            p.PointerEnter = hit;
             Execute<IPointerEnterHandler>(o, h => h.OnPointerEnter(p));
         }
         p.hovered.Clear();
         p.hovered.AddRange(now);
-        p.PointerEnter = hit;
     }
 
     /// <summary>Makes an object the selected one: the old one is told first (deselect), then the new one (select).</summary>
