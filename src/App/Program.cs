@@ -41,6 +41,7 @@ namespace Ironvale.App
             }
 
             StartScene.Register();
+            ShowcaseScene.Register();
             GameScenes.RegisterAll();
             if (!SceneManager.Registry.Has(sw.Scene))
             {
