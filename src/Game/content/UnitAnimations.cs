@@ -717,7 +717,7 @@ public sealed class UnitAnimations
             p.Hip = new Vector2(0, -0.01f * s); p.Torso = -6; p.Head = 36;
             p.FrontLeg1 = -12; p.FrontLeg2 = -16 - 10 * reach; p.BackLeg1 = 4; p.BackLeg2 = -20 + 10 * reach;
             p.FrontFootAngle = -40; p.BackFootAngle = -40;
-            p.Grip(150 + 30 * reach, 20 - 15 * reach, 140).BackGrip(150 - 30 * reach, 20 + 15 * reach, 0);
+            p.Grip(165 + 25 * reach, 15 - 10 * reach, 150).BackGrip(165 - 25 * reach, 15 + 10 * reach, 0);
         });
     }
 
@@ -741,8 +741,8 @@ public sealed class UnitAnimations
     {
         var a = Body(name);
         var p0 = CrawlPose(0);
-        var wind = p0.With(p => { if (front) p.Grip(200, 30, 160); else p.BackGrip(200, 30, 0); p.Head = 44; p.RootRot = -70; });
-        var hit = p0.With(p => { if (front) p.Grip(110, 0, 60); else p.BackGrip(110, 0, 0); p.Head = 24; p.RootRot = -84; });
+        var wind = p0.With(p => { if (front) p.Grip(215, 30, 190); else p.BackGrip(215, 30, 0); p.Head = 44; p.RootRot = -64; });
+        var hit = p0.With(p => { if (front) p.Grip(150, 0, 110); else p.BackGrip(150, 0, 0); p.Head = 24; p.RootRot = -76; });
         a.Key(0, p0).Key(0.3f, wind, CurveKind.Bezier).Key(0.42f, hit).Key(0.75f, p0);
         a.Event(0.42f, EventHit).Sound(0.3f, SoundSwoosh, 0.6f);
         ContactTimes[name] = 0.42f;
