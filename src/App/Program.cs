@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Ironvale.App;
 using Ironvale.Engine;
 using Ironvale.Engine.Raylib;
 using Ironvale.Engine.Rendering.Software;
+using Ironvale.Server.Hosting;
 
 return GameHost.Run(args);
 
@@ -23,13 +25,8 @@ namespace Ironvale.App
                 Console.Error.WriteLine(RunSwitches.Usage);
                 return 2;
             }
-            if (sw.Serve)
-            {
-                Console.WriteLine("--serve: not available yet");
-                return 0;
-            }
-
             if (sw.DataFolder != null) DataFolder.Override(sw.DataFolder);
+            if (sw.Serve) return Serve();
             if (sw.Seed is int seed) Rand.Seed(seed);
 
             InputScript? script = null;
@@ -44,7 +41,9 @@ namespace Ironvale.App
             }
 
             StartScene.Register();
+            ShowcaseScene.Register();
             GameScenes.RegisterAll();
+            UnitGalleryScene.Register();
             if (!SceneManager.Registry.Has(sw.Scene))
             {
                 Console.Error.WriteLine($"Ironvale: no scene named '{sw.Scene}' (scenes: {string.Join(", ", SceneManager.Registry.Names.Order(StringComparer.Ordinal))})");
@@ -53,6 +52,7 @@ namespace Ironvale.App
 
             TextMeasure.Width = StrokeFont.Measure;
             var world = new World { Headless = sw.Headless, DeveloperMode = sw.Developer }.MakePrimary();
+            var online = sw.StartsServices ? OnlineServices.Start(DataFolder.Path) : null;
             try
             {
                 world.LoadScene(sw.Scene);
@@ -61,7 +61,30 @@ namespace Ironvale.App
             finally
             {
                 Prefs.Save();
+                online?.Dispose();
                 world.Release();
+            }
+        }
+
+        /// <summary>`--serve`: the online services without a window, until Ctrl+C or SIGTERM.</summary>
+        static int Serve()
+        {
+            using var stop = new CancellationTokenSource();
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+            try
+            {
+                ServiceHost.RunServerAsync(DataFolder.Path, stop.Token, started: _ =>
+                    Console.WriteLine("serving: 127.0.0.1 gateway " + ServiceHostOptions.DefaultGatewayPort + ", data in " + DataFolder.Path))
+                    .GetAwaiter().GetResult();
+                Console.WriteLine("serving: stopped");
+                return 0;
+            }
+            catch (OperationCanceledException) { return 0; }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine("Ironvale: could not start the online services: " + e.GetBaseException().Message);
+                return 1;
             }
         }
 
@@ -116,6 +139,15 @@ namespace Ironvale.App
         {
             using var backend = new RaylibBackend();
             if (!backend.Open()) return 1;
+            using var audioOut = new Ironvale.Engine.Raylib.RaylibAudioOutput();
+            var audio = world.System<AudioSystem>();
+            audio.Output = audioOut;
+            try { return WindowLoop(world, sw, script, backend); }
+            finally { audio.Output = new NullAudioOutput(); }
+        }
+
+        static int WindowLoop(World world, RunSwitches sw, InputScript? script, RaylibBackend backend)
+        {
 
             var clock = Stopwatch.StartNew();
             double last = 0, elapsed = 0;

@@ -10,6 +10,10 @@ public sealed class RunSwitches
     public bool Developer { get; private set; }
     public bool Headless { get; private set; }
     public bool Serve { get; private set; }
+    /// <summary>Headless runs stay offline unless asked; a windowed run always goes online.</summary>
+    public bool Online { get; private set; }
+    /// <summary>Whether this run starts (or joins) the online services beside the game.</summary>
+    public bool StartsServices => !Serve && (Online || !Headless);
     public int? Seed { get; private set; }
     public string? DataFolder { get; private set; }
     public string Scene { get; private set; } = DefaultScene;
@@ -19,7 +23,7 @@ public sealed class RunSwitches
     public string? InputFile { get; private set; }
 
     public const string Usage =
-        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--serve]";
+        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--online] [--serve]";
 
     /// <summary>Parses the command line; a bad or unknown switch throws an <see cref="ArgumentException"/> saying which.</summary>
     public static RunSwitches Parse(IReadOnlyList<string> args)
@@ -46,6 +50,7 @@ public sealed class RunSwitches
                 case "--dev": s.Developer = true; break;
                 case "--headless": s.Headless = true; break;
                 case "--serve": s.Serve = true; break;
+                case "--online": s.Online = true; break;
                 case "--seed": s.Seed = Number(int.MinValue); break;
                 case "--frames": s.Frames = Number(1); break;
                 case "--data": s.DataFolder = Value(); break;

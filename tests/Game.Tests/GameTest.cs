@@ -3,9 +3,9 @@ using Ironvale.Engine;
 
 namespace Ironvale.Game.Tests;
 
-/// <summary>Game tests share static state, so they run one at a time.</summary>
+/// <summary>Game tests share static state, so they run one at a time. Online tests share one silo, started on first use.</summary>
 [CollectionDefinition("Game", DisableParallelization = true)]
-public sealed class GameCollection { }
+public sealed class GameCollection : ICollectionFixture<Online.OnlineFixture> { }
 
 /// <summary>
 /// Base of game tests: a fresh headless world with an exact clock, a seeded random source, a temporary data folder

@@ -5,8 +5,19 @@ namespace Ironvale.Server.Tests;
 
 /// <summary>Runs its own silos (separate ports and data folders) beside the shared one.</summary>
 [Collection("Services")]
-public sealed class HostingTests
+public sealed class HostingTests(ServicesFixture fx)
 {
+    [Fact]
+    public async Task A_second_silo_on_the_same_ports_is_refused_instead_of_binding_beside_the_first()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ironvale-hosting-" + Guid.NewGuid().ToString("N"));
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => ServiceHost.StartSiloAsync(dir, fx.Options));
+        Assert.Contains("already run", e.Message);
+        Assert.False(Directory.Exists(dir));
+        var joined = await ServiceHost.StartOrJoinAsync(dir, fx.Options);
+        await using (joined) Assert.False(joined.HostsSilo);
+    }
+
     [Fact]
     public async Task A_second_game_joins_the_first_ones_silo_and_sees_its_scores_and_the_state_survives_a_restart()
     {

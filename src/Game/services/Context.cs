@@ -11,6 +11,13 @@ public sealed class IpLocation
     public string? country { get; set; }
 }
 
+/// <summary>Settings of the outside services, read from the optional asset "Settings/Services".</summary>
+public sealed class ServicesSettings
+{
+    /// <summary>The geolocation service's JSON address (answers an object with a "country" field).</summary>
+    public string? GeolocationUrl;
+}
+
 /// <summary>
 /// What menus, online screens and services share: the player's country, the current backend profile, the once-per-run
 /// geolocation lookup and the picture cache. The three shared dialogs are reached through the dialog kit, not here.
@@ -18,7 +25,8 @@ public sealed class IpLocation
 public static class Context
 {
     public const string KeyCountryCode = "country_code";
-    public const string GeolocationUrl = "https://ipinfo.io/json";
+    public const string DefaultGeolocationUrl = "https://ipinfo.io/json";
+    public const string SettingsAsset = "Settings/Services";
     public const string PictureFolderName = "pictures";
     public static readonly TimeSpan PictureExpiry = TimeSpan.FromMinutes(2000);
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(4);
@@ -38,6 +46,23 @@ public static class Context
     private static readonly HttpClient Http = new() { Timeout = RequestTimeout };
 
     private static Task<byte[]> DefaultFetch(string url, CancellationToken ct) => Http.GetByteArrayAsync(url, ct);
+
+    /// <summary>
+    /// The geolocation address: the settings asset's when it holds an absolute http(s) address, else the default.
+    /// </summary>
+    public static string GeolocationUrl
+    {
+        get
+        {
+            if (!File.Exists(Path.Combine(Resources.Root, SettingsAsset + ".json"))) return DefaultGeolocationUrl;
+            var url = Resources.Load<ServicesSettings>(SettingsAsset)?.GeolocationUrl;
+            if (string.IsNullOrWhiteSpace(url)) return DefaultGeolocationUrl;
+            if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+                return uri.AbsoluteUri;
+            Debug.LogWarning("Services settings: GeolocationUrl is not an http(s) address; using " + DefaultGeolocationUrl);
+            return DefaultGeolocationUrl;
+        }
+    }
 
     internal static void ResetForTests()
     {
@@ -87,10 +112,11 @@ public static class Context
         Debug.LogError("Init");
         var fetch = Fetch;
         var queue = Queue;
+        var url = GeolocationUrl;
         _ = Task.Run(async () =>
         {
             byte[] answer;
-            try { answer = await fetch(GeolocationUrl, CancellationToken.None).ConfigureAwait(false); }
+            try { answer = await fetch(url, CancellationToken.None).ConfigureAwait(false); }
             catch (Exception) { return; }
             queue.Post(() => TakeGeolocation(answer));
         });

@@ -74,16 +74,21 @@ public static class ServiceHost
         }
     }
 
-    /// <summary>`--serve`: runs the silo without a window until cancelled.</summary>
-    public static async Task RunServerAsync(string dataDir, CancellationToken ct, ServiceHostOptions? options = null)
+    /// <summary>`--serve`: runs the silo without a window until cancelled; <paramref name="started"/> runs once it is up.</summary>
+    public static async Task RunServerAsync(string dataDir, CancellationToken ct, ServiceHostOptions? options = null, Action<ServiceConnection>? started = null)
     {
         await using var connection = await StartSiloAsync(dataDir, options ?? new ServiceHostOptions(), ct).ConfigureAwait(false);
+        started?.Invoke(connection);
         try { await Task.Delay(Timeout.Infinite, ct).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
     }
 
     public static async Task<ServiceConnection> StartSiloAsync(string dataDir, ServiceHostOptions options, CancellationToken ct = default)
     {
+        // The listeners share their ports (address reuse), so a second silo would bind beside the first and split
+        // the machine's games between two worlds: refuse when one already answers.
+        if (await GatewayAnswers(options.GatewayPort, ct).ConfigureAwait(false))
+            throw new InvalidOperationException("the online services already run on 127.0.0.1:" + options.GatewayPort);
         Directory.CreateDirectory(dataDir);
         var settings = new BackendSettings
         {

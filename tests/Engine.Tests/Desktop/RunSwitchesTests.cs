@@ -32,6 +32,16 @@ public class RunSwitchesTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false, "--headless")]
+    [InlineData(false, "--headless", "--frames", "90")]
+    [InlineData(true, "--headless", "--online")]
+    [InlineData(true, "--frames", "90")]
+    [InlineData(false, "--serve")]
+    public void Windowed_runs_go_online_and_headless_ones_only_when_asked(bool online, params string[] args) =>
+        Assert.Equal(online, RunSwitches.Parse(args).StartsServices);
+
+    [Theory]
     [InlineData("unknown switch '--fast'", "--fast")]
     [InlineData("unknown switch 'Start'", "Start")]
     [InlineData("--scene needs a value", "--scene")]

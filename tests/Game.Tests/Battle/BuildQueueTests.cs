@@ -33,7 +33,7 @@ public class BuildQueueTests : BattleTest
         Assert.Equal(counter == "gold" ? ["NotEnough"] : [], hud.goldAnimator.triggers);
         Assert.Equal(counter == "population" ? ["NotEnough"] : [], hud.populationAnimator.triggers);
         Assert.Equal(counter != null ? [("Error", SoundSeam.MIXER_UI)] : [], Sounds);
-        Assert.Equal(queued && Friendly.population == 40, AchievementsData.unlocked.Contains(AchievementsData.AchievementType.MAX_POPULATION));
+        Assert.Equal(queued && Friendly.population == 40, AchievementsData.IsUnlocked(nameof(AchievementsData.AchievementType.MAX_POPULATION)));
     }
 
     [Fact]

@@ -109,4 +109,48 @@ public sealed class ContextTests : IDisposable
         Assert.True(completed);
         Assert.Null(got);
     }
+
+    [Theory]
+    [InlineData(null, Context.DefaultGeolocationUrl)]
+    [InlineData("{\"GeolocationUrl\": \"http://127.0.0.1:9/json\"}", "http://127.0.0.1:9/json")]
+    [InlineData("{\"GeolocationUrl\": \"\"}", Context.DefaultGeolocationUrl)]
+    [InlineData("{\"GeolocationUrl\": \"file:///etc/passwd\"}", Context.DefaultGeolocationUrl)]
+    [InlineData("{\"GeolocationUrl\": \"/json\"}", Context.DefaultGeolocationUrl)]
+    public void The_geolocation_address_comes_from_the_services_settings(string? settings, string expected)
+    {
+        var root = Resources.Root;
+        try
+        {
+            Resources.Root = Path.Combine(_dir, "assets");
+            if (settings != null)
+            {
+                Directory.CreateDirectory(Path.Combine(_dir, "assets", "Settings"));
+                File.WriteAllText(Path.Combine(_dir, "assets", "Settings", "Services.json"), settings);
+            }
+            string? asked = null;
+            Context.Fetch = (url, _) => { asked = url; throw new HttpRequestException("offline"); };
+            Context.Init();
+            PumpFor(100);
+            Assert.Equal(expected, asked);
+        }
+        finally { Resources.Root = root; }
+    }
+
+    [Fact]
+    public void A_geolocation_service_that_is_not_there_fails_cleanly_through_the_real_client()
+    {
+        var root = Resources.Root;
+        try
+        {
+            Resources.Root = Path.Combine(_dir, "assets");
+            Directory.CreateDirectory(Path.Combine(_dir, "assets", "Settings"));
+            // Port 9 (discard) on the loopback: nothing listens, the connection is refused at once.
+            File.WriteAllText(Path.Combine(_dir, "assets", "Settings", "Services.json"), "{\"GeolocationUrl\": \"http://127.0.0.1:9/json\"}");
+            Context.Init();
+            PumpFor(300);
+            Assert.Equal(CountryCode.US, Context.CountryCode);
+            Assert.Equal("", Context.Country_Code);
+        }
+        finally { Resources.Root = root; }
+    }
 }
