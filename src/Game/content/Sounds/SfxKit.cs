@@ -9,6 +9,8 @@ static class SfxKit
     /// <summary>Ratios of a small bell or glass.</summary>
     public static readonly float[] BellRatios = { 1f, 2.76f, 5.40f, 8.93f };
 
+    const float MaxPartialHz = 16000f;
+
     /// <summary>A stable pitch factor per variant: 1, then a little up, a little down, further up...</summary>
     public static float Vary(int variant, float amount)
     {
@@ -24,6 +26,8 @@ static class SfxKit
         ratios ??= BladeRatios;
         for (int i = 0; i < ratios.Length; i++)
         {
+            // Partials near or past half the sample rate would fold back as false tones.
+            if (hz * ratios[i] > MaxPartialHz) break;
             float d = decay / (1f + 0.45f * i);
             s.Add(new Tone { Wave = Waveform.Sine, Frequency = hz * ratios[i], Duration = d, Envelope = new(0.001f, d, 0f, 0.02f), Volume = volume / (1f + 0.35f * i) }, at);
         }
