@@ -54,6 +54,22 @@ public sealed class SoundManagerTests : GameTest
         Assert.Equal(1, sm.audioSources.Count(s => s.IsPlaying));
     }
 
+    [Fact]
+    public void A_service_made_while_a_scene_is_built_outlives_that_scene()
+    {
+        if (!SceneManager.Registry.Has("SoundTestMakesService")) SceneManager.Register("SoundTestMakesService", SoundManager.Init);
+        if (!SceneManager.Registry.Has("SoundTestEmpty")) SceneManager.Register("SoundTestEmpty", () => { });
+        World.LoadScene("SoundTestMakesService");
+        Step(2);
+        var sm = SoundManager.instance;
+        Assert.NotNull(sm);
+        World.LoadScene("SoundTestEmpty");
+        Step(2);
+        Assert.Same(sm, SoundManager.instance);
+        Assert.False(sm!.IsDestroyed);
+        Assert.Equal(SoundManager.NUM_AUDIO_SOURCES, sm.audioSources.Count(s => !s.IsDestroyed));
+    }
+
     [Theory]
     [InlineData("PickAxe_1", "PickAxe")]
     [InlineData("Thunder", "Thunder")]
