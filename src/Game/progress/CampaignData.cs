@@ -101,7 +101,7 @@ public class CampaignData
     public static string SlotKey(int slot) => "campaign" + slot.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Where a stored record that could not be read is kept, so that later saves do not lose it.</summary>
-    public static string BackupKey(int slot) => SlotKey(slot) + "_unreadable";
+    public static string BackupKey(int slot) => StoredRecords.BackupKey(SlotKey(slot));
 
     public static bool IsInTournamentMode() => saveSlotIndex == TOURNAMENT_SAVE_SLOT;
     public static bool IsInEndlessDeadsMode() => saveSlotIndex == ENDLESS_DEADS_SAVE_SLOT;
@@ -158,12 +158,7 @@ public class CampaignData
             else
             {
                 // Keep what we could not read; the start values are used until the next save.
-                Debug.LogError("Campaign record unreadable: " + slotKey);
-                if (!Prefs.HasKey(BackupKey(saveSlotIndex)))
-                {
-                    Prefs.SetString(BackupKey(saveSlotIndex), text);
-                    Prefs.Save();
-                }
+                StoredRecords.KeepUnreadable(slotKey, text);
             }
         }
         else

@@ -170,12 +170,7 @@ public class ShopData
         if (MiniJson.Deserialize(text) is not Dictionary<string, object?> r || !r.TryGetValue("gems", out var g))
         {
             // Keep the unreadable wallet aside and play on with the start values until the next save.
-            Debug.LogError("Wallet record unreadable; start values used");
-            if (!Prefs.HasKey(BackupKey))
-            {
-                Prefs.SetString(BackupKey, text);
-                Prefs.Save();
-            }
+            StoredRecords.KeepUnreadable(RecordKey, text);
             return;
         }
         gems = CampaignData.AsInt(g);
