@@ -18,6 +18,9 @@ public sealed class SoundContentTests : GameTest
             // unit defaults and the combat pipeline
             "Spawn", "Death", "Pain", "ImpactGeneric", "StrikeGeneric", "BlockGeneric", "ImpactFlesh", "ImpactStone",
             "ImpactShield", "StrikeShield", "FootstepGrass", "FootstepGiant", "FootstepBossGiant", "GiantThump",
+            // the undead kinds' data, and the animations' sound events (a "Step" plays "FootstepGrass")
+            "ZombiePain", "ZombieDeath", "ZombieSpawn",
+            UnitAnimations.SoundSwoosh, UnitAnimations.SoundBodyFall, UnitAnimations.SoundGroan,
             // bows and arrows
             "DrawBow", "ShootBow", "ArrowImpact", "ArrowVolley",
             // unit powers and spells
@@ -45,6 +48,38 @@ public sealed class SoundContentTests : GameTest
         Assert.NotEmpty(clips);
         Assert.All(clips, c => Assert.Equal(group, SoundManager.GroupName(c.Name)));
         Assert.Same(clips[0], Resources.Load<AudioClip>("Sounds/" + clips[0].Name));
+    }
+
+    [Fact]
+    public void Every_sound_named_in_the_unit_data_has_clips()
+    {
+        var fields = new[] { "spawnSound", "deathSound", "headShotDeathSound", "painSound", "impactSound", "strikeSound", "blockSound" };
+        var dir = Path.Combine(AppContext.BaseDirectory, "assets", "Units");
+        var missing = new List<string>();
+        foreach (var file in Directory.GetFiles(dir, "*.json"))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file),
+                new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            foreach (var f in fields)
+                if (doc.RootElement.TryGetProperty(f, out var v) && v.GetString() is { Length: > 0 } name && GameSounds.VariantCount(name) == 0)
+                    missing.Add($"{Path.GetFileName(file)}: {f} \"{name}\"");
+        }
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
+    }
+
+    [Fact]
+    public void Every_level_names_a_music_track_that_exists()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "assets", "Levels");
+        var missing = new List<string>();
+        foreach (var file in Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file),
+                new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.TryGetProperty("backgroundMusic", out var v) && v.GetString() is { Length: > 0 } track && GameMusic.Get(track) == null)
+                missing.Add($"{Path.GetFileName(file)}: \"{track}\"");
+        }
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using Ironvale.Engine;
 /// </summary>
 public static class GameMusic
 {
-    public const string Battle = "Battle";
+    public const string Battle = "Battle1";
     public const string Menu = "Menu";
     /// <summary>The undead mode's end screen asks for its track by this name; it is the menu theme.</summary>
     public const string EndOfDeadsTrack = "Age_run_menu_music_1.1_(1)";

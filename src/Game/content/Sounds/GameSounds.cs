@@ -144,13 +144,6 @@ public static class GameSounds
         Add("StrikeGeneric", 3, 0.85f, v => S(40, v)
             .Metal(0f, 640 * Vary(v, 0.05f), 0.28f, 0.8f)
             .Noise(0f, 0.05f, 4000, 300, 0.6f));
-        Add("StrikeSword", 3, 0.85f, v => S(41, v)
-            .Metal(0f, 880 * Vary(v, 0.04f), 0.4f, 0.9f, click: 0.9f)
-            .Metal(0.004f, 1230 * Vary(v, 0.04f), 0.25f, 0.4f, click: 0f));
-        Add("StrikeSpear", 2, 0.8f, v => S(42, v)
-            .Noise(0f, 0.06f, 3000, 200, 0.8f)
-            .Metal(0f, 1100 * Vary(v, 0.05f), 0.15f, 0.4f)
-            .Drop(0f, 220, 90, 0.08f, 0.6f));
         Add("StrikeShield", 2, 0.85f, v => S(43, v)
             .Drop(0f, 160 * Vary(v, 0.05f), 70, 0.18f, 1f)
             .Metal(0f, 340 * Vary(v, 0.05f), 0.3f, 0.6f)
@@ -193,21 +186,20 @@ public static class GameSounds
             for (int i = 0; i < 3; i++) s.Metal(0.03f + 0.04f * i + 0.01f * v, (2400 + 350 * i) * Vary(v, 0.05f), 0.06f, 0.25f, click: 0.15f);
             return s;
         });
-        Add("Heal", 2, 0.6f, v =>
-        {
-            var s = S(53, v).Swell(0f, 0.5f, 8000, 2500, 0.2f);
-            float[] notes = { 784, 988, 1175 };
-            for (int i = 0; i < notes.Length; i++) s.Bell(0.06f * i, notes[i] * Vary(v, 0.02f), 0.45f, 0.4f);
-            return s;
-        });
-        Add("PainGiant", 2, 0.8f, v => S(54, v).Voice(0f, 95 * Vary(v, 0.06f), 70, 0.35f, 380, 800, 1f, breath: 0.5f, vibrato: 0.3f));
-        Add("DeathGiant", 2, 0.85f, v => S(55, v)
-            .Voice(0f, 90 * Vary(v, 0.06f), 45, 1.0f, 360, 760, 1f, breath: 0.45f, vibrato: 0.6f)
-            .Drop(0.8f, 80, 28, 0.5f, 1f).Noise(0.8f, 0.3f, 700, 40, 0.6f, rate: 3000));
-        Add("PainZombie", 2, 0.8f, v => S(56, v).Voice(0f, 120 * Vary(v, 0.06f), 100, 0.3f, 480, 950, 0.9f, breath: 0.8f, vibrato: 0.9f));
-        Add("DeathZombie", 2, 0.8f, v => S(57, v)
+        Add("ZombiePain", 2, 0.8f, v => S(56, v).Voice(0f, 120 * Vary(v, 0.06f), 100, 0.3f, 480, 950, 0.9f, breath: 0.8f, vibrato: 0.9f));
+        Add("ZombieDeath", 2, 0.8f, v => S(57, v)
             .Voice(0f, 130 * Vary(v, 0.06f), 60, 0.7f, 450, 900, 0.9f, breath: 0.9f, vibrato: 1.1f)
             .Noise(0.55f, 0.12f, 1200, 80, 0.5f, rate: 4000));
+
+        Add("ZombieSpawn", 2, 0.75f, v => S(58, v)
+            .Noise(0f, 0.25f, 1600, 100, 0.7f, attack: 0.01f, rate: 3500)
+            .Voice(0.1f, 110 * Vary(v, 0.06f), 90, 0.6f, 450, 880, 0.8f, breath: 0.9f, vibrato: 1.2f, attack: 0.08f));
+        Add("BodyFall", 3, 0.75f, v => S(59, v)
+            .Drop(0f, 110 * Vary(v, 0.06f), 40, 0.22f, 1f)
+            .Noise(0f, 0.12f, 900 * Vary(v, 0.08f), 60, 0.8f, rate: 3000)
+            .Noise(0.05f, 0.1f, 2500, 400, 0.2f, rate: 6000));
+        Add("Groan", 3, 0.75f, v => S(64, v)
+            .Voice(0f, 150 * Vary(v, 0.07f), 120 * Vary(v, 0.07f), 0.35f, 540, 1100, 1f, breath: 0.5f, vibrato: 0.3f, attack: 0.03f));
 
         // ---- footsteps and giants -----------------------------------------------------------------
         Add("FootstepGrass", 4, 0.45f, v => S(60, v)
