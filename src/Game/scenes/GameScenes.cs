@@ -39,6 +39,9 @@ public static class GameScenes
     {
         BattleArt.RegisterTemplates();
         UnitTemplates.RegisterAll();
+        // The sound service outlives the scene; a second one made by a later scene removes itself.
+        SoundManager.Init();
+        GameAudioMixer.ApplySettings(0f);
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camObj.Transform.LocalPosition = new Vector3(0f, CameraY, -10f);
