@@ -45,6 +45,7 @@ namespace Ironvale.App
 
             StartScene.Register();
             GameScenes.RegisterAll();
+            FrontendScenes.RegisterAll();
             if (!SceneManager.Registry.Has(sw.Scene))
             {
                 Console.Error.WriteLine($"Ironvale: no scene named '{sw.Scene}' (scenes: {string.Join(", ", SceneManager.Registry.Names.Order(StringComparer.Ordinal))})");
