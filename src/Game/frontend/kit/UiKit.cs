@@ -63,7 +63,7 @@ public static class Ui
     public static SceneObject Node(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 pos = default, Vector2? pivot = null)
     {
         var o = parent.CreateChild(name);
-        o.AddComponent<RectTransform>().Place(anchor, size, pos, pivot ?? anchor);
+        o.AddComponent<RectTransform>().Place(anchor, size, pos, pivot ?? Center);
         return o;
     }
 
