@@ -38,6 +38,7 @@ public static class GameScenes
     public static void BuildGame()
     {
         BattleArt.RegisterTemplates();
+        HealthBar.RegisterTemplate();
         UnitTemplates.RegisterAll();
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
