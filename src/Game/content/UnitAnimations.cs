@@ -374,16 +374,17 @@ public sealed class UnitAnimations
         var crouch = r.With(p => { p.Hip.Y -= 0.09f * s; p.Torso = -18; p.Grip(-30, 80, 30).BackGrip(-50, 20, 0); });
         var air = r.With(p =>
         {
-            p.Root = new Vector2(0.12f * s, h); p.FreeLegs = true;
+            p.Root = new Vector2(0, h); p.FreeLegs = true;
             p.FrontLeg1 = 70; p.FrontLeg2 = -100; p.FrontFootAngle = 20; p.BackLeg1 = -20; p.BackLeg2 = -70; p.BackFootAngle = -10;
             p.Torso = 8; p.Grip(185, 20, 185).BackGrip(120, 20, 0);
         });
         var land = r.With(p =>
         {
-            p.Root = new Vector2(0.26f * s, 0); p.Hip.Y -= 0.1f * s; p.Torso = -26; p.Head = 16;
+            p.Hip.Y -= 0.1f * s; p.Torso = -26; p.Head = 16;
             p.FrontFoot.X += 0.04f * s; p.Grip(80, 0, -20).BackGrip(-40, 30, 0);
         });
-        var rise = r.With(p => { p.Root = new Vector2(0.26f * s, 0); });
+        // The leap's ground travel comes from the push the game gives the body, so the root only rises and falls.
+        var rise = r;
         float t1 = D(0.16f), t2 = D(0.36f), t3 = D(0.5f), t4 = D(0.72f), t5 = D(1.0f);
         a.Key(0, r).Key(t1, crouch, CurveKind.Bezier).Key(t2, air).Key(t3, land, CurveKind.Smooth)
          .Key(t4, land.With(p => { p.Hip.Y += 0.02f * s; }))
@@ -688,8 +689,8 @@ public sealed class UnitAnimations
     {
         var a = Body(name);
         var r = Ready();
-        var up = r.With(p => { p.Root = new Vector2(0, 0.07f * s); p.Grip(175, 10, 175).BackGrip(165, 20, 0); p.Torso = 6; p.Head = -14; p.FrontFoot.Y += 0.0f; });
-        var down = r.With(p => { p.Hip.Y -= 0.05f * s; p.Grip(140, 40, 150).BackGrip(130, 50, 0); p.Torso = -4; p.Head = -6; });
+        var up = r.With(p => { p.Root = new Vector2(0, 0.07f * s); p.Grip(172, 8, 100).BackGrip(165, 20, 0); p.Torso = 6; p.Head = -14; });
+        var down = r.With(p => { p.Hip.Y -= 0.05f * s; p.Grip(140, 40, 115).BackGrip(130, 50, 0); p.Torso = -4; p.Head = -6; });
         a.Key(0, down).Key(0.22f, up).Key(0.44f, down).Key(0.6f, down.With(p => { p.Hip.Y += 0.02f * s; })).Key(0.8f, down);
         return Add(a.Build(0.8f));
     }
@@ -712,11 +713,11 @@ public sealed class UnitAnimations
         var r = Ready();
         return r.With(p =>
         {
-            p.FreeLegs = true; p.RootRot = -78; p.Root = new Vector2(-b.Leg * 0.35f, 0.1f * s * b.Bulk);
+            p.FreeLegs = true; p.RootRot = -70; p.Root = new Vector2(-b.Leg * 0.45f, 0.1f * s * b.Bulk);
             p.Hip = new Vector2(0, -0.01f * s); p.Torso = -6; p.Head = 36;
             p.FrontLeg1 = -12; p.FrontLeg2 = -16 - 10 * reach; p.BackLeg1 = 4; p.BackLeg2 = -20 + 10 * reach;
             p.FrontFootAngle = -40; p.BackFootAngle = -40;
-            p.Grip(150 + 30 * reach, 20 - 15 * reach, 140).BackGrip(150 - 30 * reach, 20 + 15 * reach, 0);
+            p.Grip(165 + 25 * reach, 15 - 10 * reach, 150).BackGrip(165 - 25 * reach, 15 + 10 * reach, 0);
         });
     }
 
@@ -740,8 +741,8 @@ public sealed class UnitAnimations
     {
         var a = Body(name);
         var p0 = CrawlPose(0);
-        var wind = p0.With(p => { if (front) p.Grip(200, 30, 160); else p.BackGrip(200, 30, 0); p.Head = 44; p.RootRot = -70; });
-        var hit = p0.With(p => { if (front) p.Grip(110, 0, 60); else p.BackGrip(110, 0, 0); p.Head = 24; p.RootRot = -84; });
+        var wind = p0.With(p => { if (front) p.Grip(215, 30, 190); else p.BackGrip(215, 30, 0); p.Head = 44; p.RootRot = -64; });
+        var hit = p0.With(p => { if (front) p.Grip(150, 0, 110); else p.BackGrip(150, 0, 0); p.Head = 24; p.RootRot = -76; });
         a.Key(0, p0).Key(0.3f, wind, CurveKind.Bezier).Key(0.42f, hit).Key(0.75f, p0);
         a.Event(0.42f, EventHit).Sound(0.3f, SoundSwoosh, 0.6f);
         ContactTimes[name] = 0.42f;

@@ -108,11 +108,11 @@ public static partial class UnitArt
 
     // ---- kinds -------------------------------------------------------------------------------
 
-    sealed record KindSpec(string Prefix, UnitBody Body, UnitFeel Feel, bool Undead = false);
+    sealed record KindPlan(string Prefix, UnitBody Body, UnitFeel Feel, bool Undead = false);
 
     static readonly UnitBody Man = new();
 
-    static KindSpec Spec(Unit.Type kind) => kind switch
+    static KindPlan Plan(Unit.Type kind) => kind switch
     {
         Unit.Type.MINER => new("Miner", Man with { Bulk = 1.05f, Torso = 0.32f }, new UnitFeel { Gear = GearStyle.Pick, Reach = 0.42f, Weight = 0.3f }),
         Unit.Type.MINION => new("Minion", Man.Scaled(0.72f) with { HeadRadius = 0.13f }, new UnitFeel { Gear = GearStyle.Sword, Reach = 0.2f, Speed = 1.3f, RunStride = 0.46f, RunCycle = 0.55f, WalkStride = 0.36f, WalkCycle = 0.8f }),
@@ -151,30 +151,30 @@ public static partial class UnitArt
 
     static SkeletonData Make(Unit.Type kind, out ArtInfo info)
     {
-        var spec = Spec(kind);
+        var plan = Plan(kind);
         var data = new SkeletonData { Name = kind.ToString(), DefaultMix = 0.12f };
-        UnitRig.Build(data, spec.Body, arrowOnBackHand: spec.Feel.Gear == GearStyle.Spear);
-        var d = new Dresser(data, spec.Body, IsUndead(kind));
+        UnitRig.Build(data, plan.Body, arrowOnBackHand: plan.Feel.Gear == GearStyle.Spear);
+        var d = new Dresser(data, plan.Body, IsUndead(kind));
         var levels = new Dictionary<string, string[]>();
         Dress(kind, d, levels);
         d.Star();
-        var gen = new UnitAnimations(data, spec.Body, spec.Feel);
-        var names = Animate(kind, spec, gen);
+        var gen = new UnitAnimations(data, plan.Body, plan.Feel);
+        var names = Animate(kind, plan, gen);
         d.Swooshes(gen);
         // Engine skins the templates may name: an empty one per family (it falls back to the default skin).
-        data.GetOrAddSkin(spec.Prefix == "Vorirove" ? "Archer" : spec.Prefix);
-        info = new ArtInfo(kind, IsUndead(kind), d.Roles, names, spec.Feel, spec.Body, levels, gen.ContactTimes);
+        data.GetOrAddSkin(plan.Prefix == "Vorirove" ? "Archer" : plan.Prefix);
+        info = new ArtInfo(kind, IsUndead(kind), d.Roles, names, plan.Feel, plan.Body, levels, gen.ContactTimes);
         return data;
     }
 
     // ---- animation sets ------------------------------------------------------------------------
 
-    static UnitAnimationSet Animate(Unit.Type kind, KindSpec spec, UnitAnimations g)
+    static UnitAnimationSet Animate(Unit.Type kind, KindPlan plan, UnitAnimations g)
     {
-        string P = spec.Prefix;
+        string P = plan.Prefix;
         string N(string s) => P + "-" + s;
 
-        if (IsUndead(kind)) return AnimateUndead(kind, spec, g);
+        if (IsUndead(kind)) return AnimateUndead(kind, plan, g);
 
         g.Stand(N("Stand"));
         g.Stand(N("Stand2"), 3.0f, 0.6f);
@@ -206,7 +206,7 @@ public static partial class UnitArt
             Hurt = [N("Hurt")], Stunned = [N("Stunned")],
         };
 
-        switch (spec.Feel.Gear)
+        switch (plan.Feel.Gear)
         {
             case GearStyle.Pick:
                 g.PickSwing(N("Mine"), UnitAnimations.EventMine);
@@ -221,7 +221,7 @@ public static partial class UnitArt
                 return Copy(common, a => a.WithMoves(attack: [N("Attack1"), N("Attack2"), N("Attack3")], second: [N("Attack3")],
                     jump: P == "Zuzudivare" ? [N("Jump-Attack")] : []));
             case GearStyle.Bow:
-                g.Gait(N("Walk2"), spec.Feel.WalkStride * 0.8f, spec.Feel.WalkCycle, run: false, backwards: true, armsReady: true);
+                g.Gait(N("Walk2"), plan.Feel.WalkStride * 0.8f, plan.Feel.WalkCycle, run: false, backwards: true, armsReady: true);
                 g.BowHold(N("Hold"));
                 g.BowShot(N("Shoot"));
                 return Copy(common, a => a.WithMoves(attack: [N("Shoot")], bowHold: N("Hold"), back: N("Walk2")));
@@ -251,9 +251,9 @@ public static partial class UnitArt
         return common;
     }
 
-    static UnitAnimationSet AnimateUndead(Unit.Type kind, KindSpec spec, UnitAnimations g)
+    static UnitAnimationSet AnimateUndead(Unit.Type kind, KindPlan plan, UnitAnimations g)
     {
-        var f = spec.Feel;
+        var f = plan.Feel;
         g.Stand("Zombie-Stand", 2.6f, 1.4f);
         g.Idle("Zombie-Idle");
         g.Shamble("Zombie-Walk", f.RunStride, f.RunCycle);

@@ -274,35 +274,42 @@ sealed class Dresser
 
     // ---- gear ----------------------------------------------------------------------------------
 
+    // Slender gear gets a finer line, or the outline swallows the fill.
+    PolygonAttachment Thin(PolygonAttachment a)
+    {
+        a.OutlineWidth = Sh.Line * 0.6f;
+        return a;
+    }
+
     /// <summary>A straight sword along the hand's +x: pommel, grip, guard and blade as one shape.</summary>
     public PolygonAttachment Sword(string name, Color fill, float length, float width, float guard = 0.055f, bool curved = false)
     {
         float k = S;
         float w = width * k, g = guard * k, L = length;
         float curve = curved ? 0.03f * k : 0;
-        return Sh.Poly(name, fill,
+        return Thin(Sh.Poly(name, fill,
             new(-0.07f * k, 0.016f * k), new(0.025f * k, 0.016f * k), new(0.025f * k, g), new(0.05f * k, g),
             new(0.05f * k, w), new(L * 0.6f, w + curve), new(L - 0.06f * k, w * 0.9f + curve * 1.4f), new(L, curve * 2),
             new(L - 0.07f * k, -w * 0.9f + curve), new(0.05f * k, -w), new(0.05f * k, -g), new(0.025f * k, -g),
-            new(0.025f * k, -0.016f * k), new(-0.07f * k, -0.016f * k));
+            new(0.025f * k, -0.016f * k), new(-0.07f * k, -0.016f * k)));
     }
 
     public PolygonAttachment Spear(string name, Color fill, float length, float head, float headWidth)
     {
         float k = S;
-        float back = -length * 0.42f, tip = length * 0.58f, r = 0.014f * k, hw = headWidth * k;
-        return Sh.Poly(name, fill,
+        float back = -length * 0.42f, tip = length * 0.58f, r = 0.021f * k, hw = headWidth * k;
+        return Thin(Sh.Poly(name, fill,
             new(back, -r), new(tip - head, -r), new(tip - head, -hw * 0.6f), new(tip - head * 0.55f, -hw), new(tip, 0),
-            new(tip - head * 0.55f, hw), new(tip - head, hw * 0.6f), new(tip - head, r), new(back, r));
+            new(tip - head * 0.55f, hw), new(tip - head, hw * 0.6f), new(tip - head, r), new(back, r)));
     }
 
     public PolygonAttachment Pick(string name, Color fill, float length, float head)
     {
         float k = S, r = 0.016f * k, hx = length;
-        return Sh.Poly(name, fill,
+        return Thin(Sh.Poly(name, fill,
             new(-0.08f * k, -r), new(hx - 0.02f * k, -r), new(hx - 0.01f * k, -head * 0.9f), new(hx + 0.03f * k, -head),
             new(hx + 0.025f * k, -0.02f * k), new(hx + 0.03f * k, head * 0.75f), new(hx - 0.02f * k, head * 0.55f),
-            new(hx - 0.04f * k, r), new(-0.08f * k, r));
+            new(hx - 0.04f * k, r), new(-0.08f * k, r)));
     }
 
     public PolygonAttachment Club(string name, Color fill, float length, float thick, int knobs)
@@ -329,7 +336,7 @@ sealed class Dresser
 
     public PolygonAttachment Staff(string name, Color fill, float length, int head)
     {
-        float k = S, r = 0.016f * k, top = length * 0.6f, bottom = -length * 0.4f;
+        float k = S, r = 0.02f * k, top = length * 0.6f, bottom = -length * 0.4f;
         var pts = new List<Vector2> { new(bottom, -r), new(top, -r) };
         switch (head)
         {
@@ -355,7 +362,7 @@ sealed class Dresser
                 break;
         }
         pts.Add(new(bottom, r));
-        return Sh.Poly(name, fill, pts.ToArray());
+        return Thin(Sh.Poly(name, fill, pts.ToArray()));
     }
 
     /// <summary>A bow in the hand's frame: the arrow flies along +x, the limbs run along y, bowed toward +x.</summary>
@@ -374,11 +381,15 @@ sealed class Dresser
         }
         inner.Reverse();
         outer.AddRange(inner);
-        return Sh.Poly(name, fill, outer.ToArray());
+        return Thin(Sh.Poly(name, fill, outer.ToArray()));
     }
+
+    /// <summary>Bulge of the bow last drawn (the arrow rests against its string).</summary>
+    public float BowBulge { get; private set; }
 
     public void BowString(float half, float bulge)
     {
+        BowBulge = bulge;
         // The string spans the bow tips and is pulled back to the nock at x = -depth (x scale of its bone).
         float tipX = -bulge * 0.55f;
         Put(UnitRig.SlotBowString, new LineAttachment("bowstring", [new(tipX, half), new(-UnitAnimations.StringDepth, 0), new(tipX, -half)], 0.008f * S)
@@ -387,10 +398,12 @@ sealed class Dresser
 
     public PolygonAttachment Arrow(string name, Color fill, float length, float head)
     {
+        // Drawn from its nock, which rests on the slack string behind the grip.
         float k = S, r = 0.008f * k;
-        return Sh.Poly(name, fill,
+        var nock = new Vector2(-BowBulge * 0.55f - UnitAnimations.StringDepth * 0.06f, 0);
+        return Thin(Sh.Poly(name, fill, UnitShapes.Offset([
             new(-0.02f * k, -0.03f * k), new(0.03f * k, -r), new(length - head, -r), new(length - head, -0.025f * k), new(length, 0),
-            new(length - head, 0.025f * k), new(length - head, r), new(0.03f * k, r), new(-0.02f * k, 0.03f * k), new(0.02f * k, 0));
+            new(length - head, 0.025f * k), new(length - head, r), new(0.03f * k, r), new(-0.02f * k, 0.03f * k), new(0.02f * k, 0)], nock)));
     }
 
     public PolygonAttachment Shield(string name, Color fill, int shape)

@@ -6,6 +6,7 @@ using P = Palettes;
 public static partial class UnitArt
 {
     static readonly Color[] MetalLevels = [P.Iron, P.SteelDark, P.Steel, P.GoldPale];
+    static readonly Color[] ShaftLevels = [P.WoodLight, P.Rope, P.Steel, P.GoldPale];
 
     /// <summary>Dresses the figure of one kind; skinnable slots get one attachment per upgrade level.</summary>
     static void Dress(Unit.Type kind, Dresser d, Dictionary<string, string[]> levels)
@@ -45,7 +46,7 @@ public static partial class UnitArt
                 d.Head(P.SkinLight, P.Eye);
                 if (general)
                 {
-                    d.Put(UnitRig.SlotHelm, d.HelmAttachment("helm_general", P.Gold, new Helm { Plume = 0.9f, Nasal = 0.5f, Size = 1.1f }));
+                    d.Put(UnitRig.SlotHelm, d.HelmAttachment("helm_general", P.Steel, new Helm { Crest = 0.45f, Nasal = 0.6f, Neck = 0.45f }));
                     d.Put(UnitRig.SlotWeapon, d.Sword("sword_general", P.GoldPale, 0.5f * s, 0.034f, 0.07f));
                 }
                 else if (veteran)
@@ -85,11 +86,11 @@ public static partial class UnitArt
                         2 => new Helm { Front = 15, Back = 220, Size = 1.12f, Neck = 0.5f, Nasal = 0.35f },
                         _ => new Helm { Front = 25, Back = 235, Size = 1.18f, Peak = 0.9f, Neck = 0.7f, Plume = 0.4f },
                     }), Role.Cloth);
-                levels[UnitRig.SlotQuiver] = d.Levels(UnitRig.SlotQuiver, "quiver", 4, (i, n) => d.Quiver(n, i == 3 ? P.Gold : i == 2 ? P.Bronze : i == 1 ? P.Leather : P.LeatherLight, (0.26f + 0.03f * i) * s, 2 + i));
-                levels[UnitRig.SlotArrow] = d.Levels(UnitRig.SlotArrow, "arrow", 4, (i, n) => d.Arrow(n, i == 3 ? P.Gold : i == 0 ? P.WoodLight : P.Rope, 0.4f * s, (0.05f + 0.01f * i) * s));
                 float half = 0.24f * s, bulge = 0.09f * s;
                 d.Put(UnitRig.SlotWeapon, d.Bow(elite ? "bow_elite" : "bow", elite ? P.GoldPale : P.Wood, half, bulge));
                 d.BowString(half, bulge);
+                levels[UnitRig.SlotQuiver] = d.Levels(UnitRig.SlotQuiver, "quiver", 4, (i, n) => d.Quiver(n, i == 3 ? P.Gold : i == 2 ? P.Bronze : i == 1 ? P.Leather : P.LeatherLight, (0.26f + 0.03f * i) * s, 2 + i));
+                levels[UnitRig.SlotArrow] = d.Levels(UnitRig.SlotArrow, "arrow", 4, (i, n) => d.Arrow(n, i == 3 ? P.Gold : i == 0 ? P.WoodLight : P.Rope, 0.4f * s, (0.05f + 0.01f * i) * s));
                 break;
             }
 
@@ -115,15 +116,15 @@ public static partial class UnitArt
                         2 => new Helm { Neck = 0.6f, Nasal = 0.75f, Plume = 0.8f },
                         _ => new Helm { Neck = 0.6f, Nasal = 0.75f, Crest = 0.7f },
                     }));
-                    levels[UnitRig.SlotWeapon] = d.Levels(UnitRig.SlotWeapon, "spear", 4, (i, n) => d.Spear(n, MetalLevels[i], (1.05f + 0.05f * i) * s, (0.11f + 0.02f * i) * s, 0.03f + 0.006f * i));
+                    levels[UnitRig.SlotWeapon] = d.Levels(UnitRig.SlotWeapon, "spear", 4, (i, n) => d.Spear(n, ShaftLevels[i], (1.05f + 0.05f * i) * s, (0.11f + 0.02f * i) * s, 0.03f + 0.006f * i));
                     levels[UnitRig.SlotArrow] = d.Levels(UnitRig.SlotArrow, "shield", 4, (i, n) => d.Shield(n, ClothNear, i), Role.Cloth);
                 }
                 else
                 {
-                    var helm = hero ? new Helm { Neck = 0.6f, Nasal = 0.75f, Horn = 0.9f } : elite ? new Helm { Neck = 0.6f, Nasal = 0.75f, Plume = 1.0f } : new Helm { Neck = 0.6f, Nasal = 0.75f, Crest = 0.7f };
+                    var helm = hero ? new Helm { Neck = 0.6f, Nasal = 0.75f, Horn = 0.9f } : elite ? new Helm { Neck = 0.6f, Nasal = 0.75f, Plume = 1.0f } : new Helm { Neck = 0.6f, Nasal = 0.75f, Crest = 0.3f };
                     string tag = gold ? "gold" : elite ? "elite" : "hero";
                     d.Put(UnitRig.SlotHelm, d.HelmAttachment("helm_" + tag, metal, helm));
-                    d.Put(UnitRig.SlotWeapon, d.Spear("spear_" + tag, gold ? P.GoldPale : MetalLevels[2], (hero ? 1.2f : 1.1f) * s, 0.15f * s, 0.04f));
+                    d.Put(UnitRig.SlotWeapon, d.Spear("spear_" + tag, gold ? P.GoldPale : ShaftLevels[2], (hero ? 1.2f : 1.1f) * s, 0.15f * s, 0.04f));
                     if (gold) d.Put(UnitRig.SlotArrow, d.Shield("shield_gold", P.Gold, 2));
                     else d.Put(UnitRig.SlotArrow, d.Shield("shield_" + tag, ClothNear, hero ? 3 : 2), Role.Cloth);
                 }
@@ -142,7 +143,7 @@ public static partial class UnitArt
                     2 => new Helm { Front = 20, Back = 230, Size = 1.15f, Neck = 0.6f, Spike = 1.4f },
                     _ => new Helm { Front = 30, Back = 240, Size = 1.2f, Neck = 0.8f, Horn = 0.8f },
                 }), Role.ClothDark);
-                levels[UnitRig.SlotWeapon] = d.Levels(UnitRig.SlotWeapon, "staff", 4, (i, n) => d.Staff(n, i == 3 ? P.Gold : i == 2 ? P.WoodLight : P.Wood, 1.0f * s, i == 3 ? 4 : i));
+                levels[UnitRig.SlotWeapon] = d.Levels(UnitRig.SlotWeapon, "staff", 4, (i, n) => d.Staff(n, i == 3 ? P.Gold : i == 2 ? P.Rope : P.WoodLight, 1.0f * s, i == 3 ? 4 : i));
                 break;
 
             case Unit.Type.RAROD:

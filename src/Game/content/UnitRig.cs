@@ -103,9 +103,11 @@ public static class UnitRig
         data.AddSlot(SlotHead, Head);
         data.AddSlot(SlotFace, Head);
         data.AddSlot(SlotHelm, Head);
-        data.AddSlot(SlotArrow, arrowOnBackHand ? BackHand : ArrowBone);
+        // A shield sits behind the spear arm; a nocked arrow lies over the bow arm.
+        if (arrowOnBackHand) data.AddSlot(SlotArrow, BackHand);
         data.AddSlot(SlotFrontArm1, FrontArm1);
         data.AddSlot(SlotFrontArm2, FrontArm2);
+        if (!arrowOnBackHand) data.AddSlot(SlotArrow, ArrowBone);
         data.AddSlot(SlotWeapon, FrontHand);
         data.AddSlot(SlotFrontHand, FrontHand);
         data.AddSlot(SlotBowString, BowString);

@@ -7,14 +7,22 @@ using Ironvale.Engine;
 /// </summary>
 public static class UnitGalleryScene
 {
-    public const string Name = "UnitGallery", PosesName = "UnitGallery-Poses";
+    public const string Name = "UnitGallery", PosesName = "UnitGallery-Poses", MovesName = "UnitGallery-Moves";
 
     static readonly Color Sky = Color.Hex("#9cc3e0"), Ground = Color.Hex("#7e9a52"), GroundEdge = Color.Hex("#5d7a3a"), Label = Color.Hex("#1b1d24");
 
     public static void Register()
     {
         SceneManager.Register(Name, Build);
-        SceneManager.Register(PosesName, BuildPoses);
+        var kinds = Enum.GetValues<Unit.Type>().Where(UnitArt.HasSkeleton).ToArray();
+        SceneManager.Register(PosesName, () => BuildPoses([Unit.Type.ZUZUDIVARE, Unit.Type.ARCHER, Unit.Type.VOZIRERE, Unit.Type.MINER, Unit.Type.DUDOZEDI, Unit.Type.ZOMBIE], false));
+        // Close-ups, three kinds a page.
+        for (int page = 0; page * 3 < kinds.Length; page++)
+        {
+            var some = kinds.Skip(page * 3).Take(3).ToArray();
+            SceneManager.Register(PosesName + "-" + (page + 1), () => BuildPoses(some, false));
+            SceneManager.Register(MovesName + "-" + (page + 1), () => BuildPoses(some, true));
+        }
     }
 
     static Camera MakeCamera(Vector2 at, float size)
@@ -67,62 +75,71 @@ public static class UnitGalleryScene
         return sa;
     }
 
-    static IEnumerable<Unit.Type> Kinds() => Enum.GetValues<Unit.Type>().Where(UnitArt.HasSkeleton)
-        .OrderBy(k => UnitArt.IsUndead(k) ? 1 : 0).ThenBy(k => k.ToString().StartsWith("GIANT", StringComparison.Ordinal) ? 2 : 0).ThenBy(k => (int)k);
+    static bool IsGiant(Unit.Type k) => k.ToString().StartsWith("GIANT", StringComparison.Ordinal);
 
+    // Four rows: the soldiers of each side, the undead, the giants (undead and giants in both palettes, side by side).
     static void Build()
     {
-        const float rowWidth = 19f;
-        float y = 0;
-        int index = 0;
-        foreach (int side in new[] { 1, -1 })
+        var kinds = Enum.GetValues<Unit.Type>().Where(UnitArt.HasSkeleton).ToList();
+        var humans = kinds.Where(k => !UnitArt.IsUndead(k) && !IsGiant(k)).ToList();
+        var rows = new List<List<(Unit.Type Kind, int Side)>>
         {
-            float x = 0, rowHeight = 0;
-            var row = new List<(Unit.Type Kind, float X, float W)>();
-            void Flush()
+            humans.Select(k => (k, 1)).ToList(),
+            humans.Select(k => (k, -1)).ToList(),
+            kinds.Where(UnitArt.IsUndead).SelectMany(k => new[] { (k, 1), (k, -1) }).ToList(),
+            kinds.Where(IsGiant).SelectMany(k => new[] { (k, 1), (k, -1) }).ToList(),
+        };
+        float y = 0, widest = 0;
+        int index = 0;
+        foreach (var row in rows)
+        {
+            var widths = row.Select(r => MathF.Max(0.94f, UnitArt.Body(r.Kind).Height * 0.62f)).ToList();
+            float total = widths.Sum(), x = -total / 2;
+            widest = MathF.Max(widest, total);
+            float height = row.Max(r => UnitArt.Body(r.Kind).Height);
+            y -= height + 0.42f;
+            Band(-total / 2 - 0.4f, total / 2 + 0.4f, y, 0.3f);
+            for (int i = 0; i < row.Count; i++)
             {
-                float off = -x / 2;
-                y -= rowHeight + 0.45f;
-                Band(-rowWidth / 2 - 0.3f, rowWidth / 2 + 0.3f, y, 0.32f);
-                foreach (var (k, rx, w) in row)
-                {
-                    var at = new Vector2(off + rx + w / 2, y);
-                    var sa = Figure(k, side, at);
-                    sa.SceneObject.AddComponent<GalleryCycle>().Offset = index++;
-                    Text(k.ToString().Replace("_", " ", StringComparison.Ordinal).ToLowerInvariant(), at + new Vector2(0, -0.25f), 0.13f);
-                }
-                row.Clear();
-                x = 0;
-                rowHeight = 0;
+                var (k, side) = row[i];
+                var at = new Vector2(x + widths[i] / 2, y);
+                x += widths[i];
+                var sa = Figure(k, side, at);
+                sa.SceneObject.AddComponent<GalleryCycle>().Offset = index++;
+                if (side > 0 || rows.IndexOf(row) == 1)
+                    Text(k.ToString().Replace("_", " ", StringComparison.Ordinal).ToLowerInvariant(), at + new Vector2(rows.IndexOf(row) >= 2 ? widths[i] / 2 : 0, -0.24f), 0.1f);
             }
-            foreach (var k in Kinds())
-            {
-                var body = UnitArt.Body(k);
-                float w = MathF.Max(1.0f, body.Height * 0.72f);
-                if (x + w > rowWidth) Flush();
-                row.Add((k, x, w));
-                x += w;
-                rowHeight = MathF.Max(rowHeight, body.Height + 0.25f);
-            }
-            Flush();
         }
-        MakeCamera(new Vector2(0, y / 2 + 0.1f), -y / 2 + 0.45f);
+        MakeCamera(new Vector2(0, y / 2 + 0.05f), MathF.Max(-y / 2 + 0.2f, (widest / 2 + 0.3f) * 720f / 1280f));
     }
 
     // Kind rows by animation columns, each frozen at a moment: (animation, time).
-    static void BuildPoses()
+    // The second sheet: the kind's own moves at their contact, the falls and the celebrations.
+    static List<(string Anim, float Time, int Track)> Moves(Unit.Type k, UnitAnimationSet set)
     {
-        Unit.Type[] kinds = [Unit.Type.ZUZUDIVARE, Unit.Type.ARCHER, Unit.Type.VOZIRERE, Unit.Type.MINER, Unit.Type.DUDOZEDI, Unit.Type.ZOMBIE];
-        float y = 0;
+        var contacts = UnitArt.ContactTimes(k);
+        var cols = new List<(string, float, int)> { (set.Idle.FirstOrDefault() ?? set.Stand[0], 1.1f, 0), ("Cheering", 0.22f, 0), (set.Fall[0], 0.5f, 0) };
+        foreach (var n in set.Strikes().Distinct().Where(n => !set.Attack.Take(1).Contains(n)).Take(3))
+            cols.Add((n, contacts.TryGetValue(n, out var t) ? t : 0.4f, set.BowHold != "" ? 1 : 0));
+        foreach (var n in set.Mine.Take(1)) cols.Add((n, contacts[n], 0));
+        if (set.Death.Length > 1) cols.Add((set.Death[^1], 3f, 0));
+        cols.Add(("Death-Headshot-Spear", 0.5f, 0));
+        return cols;
+    }
+
+    static void BuildPoses(Unit.Type[] kinds, bool moves)
+    {
+        float y = 0, half = 0;
         foreach (var k in kinds)
         {
             var set = UnitArt.Animations(k);
-            var cols = new List<(string Anim, float Time, int Track)>
+            var cols = moves ? Moves(k, set) : new List<(string Anim, float Time, int Track)>
             {
                 (set.Stand[0], 0.6f, 0), (set.Run[0], 0.1f, 0), (set.Run[0], 0.3f, 0),
             };
             var attack = set.Attack[0];
-            if (set.BowHold != "")
+            if (moves) { }
+            else if (set.BowHold != "")
             {
                 cols.Add((attack, 0.3f, 1));
                 cols.Add((attack, 0.56f, 1));
@@ -135,11 +152,13 @@ public static class UnitGalleryScene
                 cols.Add((attack, hit, 0));
                 cols.Add((set.Block.Length > 0 ? set.Block[0] : set.Stand[0], 0.2f, set.Block.Length > 0 ? 1 : 0));
             }
-            cols.Add((set.Death[0], 3f, 0));
-            float x = -(cols.Count - 1) * 1.25f / 2;
-            y -= 1.7f;
-            Band(-5.5f, 5.5f, y, 0.2f);
-            for (int i = 0; i < cols.Count; i++, x += 1.25f)
+            if (!moves) cols.Add((set.Death[0], 3f, 0));
+            float h = UnitArt.Body(k).Height, step = MathF.Max(1.25f, h * 0.8f);
+            float x = -(cols.Count - 1) * step / 2;
+            y -= h + 0.5f;
+            Band(x - step, -x + step, y, 0.2f);
+            half = MathF.Max(half, -x + step);
+            for (int i = 0; i < cols.Count; i++, x += step)
             {
                 var (anim, time, track) = cols[i];
                 var sa = Figure(k, i % 2 == 0 ? 1 : -1, new Vector2(x, y));
@@ -149,10 +168,10 @@ public static class UnitGalleryScene
                 e.TrackTime = time;
                 sa.TimeScale = 0;
                 sa.ApplyPose();
-                if (k == kinds[0]) Text(anim + " " + time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), new Vector2(x, 0.15f), 0.1f);
+                Text(anim + " " + time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), new Vector2(x, y - 0.2f), 0.07f);
             }
         }
-        MakeCamera(new Vector2(0, y / 2 + 0.2f), -y / 2 + 0.5f);
+        MakeCamera(new Vector2(0, y / 2 + 0.2f), MathF.Max(MathF.Max(-y / 2 + 0.3f, 2.2f), half * 720f / 1280f));
     }
 }
 

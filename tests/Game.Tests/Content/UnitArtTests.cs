@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Ironvale.Engine;
+using Xunit.Abstractions;
 
 namespace Ironvale.Game.Tests.Content;
 
-public class UnitArtTests : GameTest
+public class UnitArtTests(ITestOutputHelper output) : GameTest
 {
     static readonly Unit.Type[] AllKinds = Enum.GetValues<Unit.Type>().Where(UnitArt.HasSkeleton).ToArray();
 
@@ -197,11 +198,19 @@ public class UnitArtTests : GameTest
         {
             var data = UnitArt.Build(kind);
             var skin = UnitRig.SkinSlots.Select(n => data.FindSlot(n)!.Index).ToHashSet();
+            // Slots the side tints are those whose colour differs between the two sides (undead: any not white).
+            var friend = new Skeleton(data);
+            var foe = new Skeleton(data);
+            UnitArt.ApplySide(friend, 1);
+            UnitArt.ApplySide(foe, -1);
+            var tinted = Enumerable.Range(0, data.Slots.Count)
+                .Where(i => friend.Slots[i].Color != foe.Slots[i].Color || (UnitArt.IsUndead(kind) && friend.Slots[i].Color != Color.White)).ToHashSet();
+            Assert.NotEmpty(tinted);
             foreach (var a in data.Animations)
                 foreach (var t in a.Timelines)
                 {
                     if (t is AttachmentTimeline at) Assert.DoesNotContain(at.SlotIndex, skin);
-                    if (t is ColorTimeline ct) Assert.Equal("Arrow1", data.Slots[ct.SlotIndex].Name);
+                    if (t is ColorTimeline ct) Assert.DoesNotContain(ct.SlotIndex, tinted);
                 }
         }
     }
@@ -293,6 +302,7 @@ public class UnitArtTests : GameTest
         var watch = Stopwatch.StartNew();
         foreach (var k in kinds) UnitArt.Build(k);
         watch.Stop();
+        output.WriteLine("all kinds built in " + watch.Elapsed.TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
         Assert.True(watch.Elapsed.TotalSeconds < 0.5, "built in " + watch.Elapsed.TotalMilliseconds + " ms");
     }
 
