@@ -8,6 +8,7 @@ public class BuildButtonTests : HudTest
     public void A_press_queues_and_pays_and_the_cancel_button_refunds_through_the_side()
     {
         StartWithAllButtons();
+        Assert.Equal("300", UnitButton(Unit.Type.ARCHER).cost!.Text);
         Friendly.gold = 1000;
         int population = Friendly.population;
         var archer = Unit.GetUnitData(Unit.Type.ARCHER)!;
