@@ -101,7 +101,7 @@ public class HealthDisplayTests : HudTest
         Assert.True(bar.Transform.Position.Y < hudBottom);
         Assert.False(bar.SceneObject.ActiveSelf);
 
-        var low = Friendly.BuildUnit(Unit.Type.MINER, true)!;
+        var low = new SceneObject("Post").AddComponent<Statue>(); // no bar of its own yet
         var lowBar = HealthBar.CreateForStatue(low, hudBottom - 2f)!;
         Assert.Equal(hudBottom - 2f + 0.65f, lowBar.Transform.Position.Y, 3);
     }
