@@ -24,6 +24,7 @@ public class Hud : Component
 
     public StartOfGameScroll? startOfGameScroll;
     public SceneObject? pauseMenu;
+    public SceneObject? unitUnlockedMenu, winScreen, defeatScreen, endlessDeadsDefeatScreen;
     public TextRenderer? goldText;
     public TextRenderer? populationText;
     public SceneObject? attackToggle;

@@ -76,6 +76,7 @@ public static class GameScenes
         game.screenSpaceCanvas = canvas;
         game.backgroundScrollRect = scroll;
         scroll.onValueChanged += game.ScrollRectMove;
+        EndOfBattleScenes.Build(hudObj, hud, game);
     }
 
     static void BuildCounters(SceneObject hudObj, Hud hud)
