@@ -85,7 +85,13 @@ public class Team
 
     public int GetPopulation() => population;
 
-    public int NumberOfUnitsOfType(Unit.Type kind) => units.Count(u => u.type == kind && !u.IsDead());
+    public int NumberOfUnitsOfType(Unit.Type kind)
+    {
+        int n = 0;
+        for (int i = 0; i < units.Count; i++)
+            if (units[i].type == kind && !units[i].IsDead()) n++;
+        return n;
+    }
 
     public void QueueUnit(Unit.Type type)
     {
@@ -249,14 +255,72 @@ public class Team
         return true;
     }
 
-    /// <summary>Re-forms the army (the formation work fills this in).</summary>
+    /// <summary>Re-forms the army.</summary>
     public virtual void UpdateFormation()
     {
         lastFormationUpdate = Time.time;
         lastAttackX = GetFormationPositionX();
+        FormationPass?.Invoke(this);
     }
 
-    public virtual float GetFormationPositionX() => wall?.Transform.Position.X ?? 0f;
+    /// <summary>Places the side's units. Until the formation code lands every unit is sent to the goal in its own lane.</summary>
+    public static Action<Team>? FormationPass = SendUnitsToGoal;
+
+    static void SendUnitsToGoal(Team side)
+    {
+        float goal = side.lastAttackX;
+        for (int i = 0; i < side.units.Count; i++)
+        {
+            var u = side.units[i];
+            if (u.type == Unit.Type.STATUE || u.ai == null) continue;
+            if (side.stance == Stance.GARRISON) u.Garrison();
+            else u.UnGarrison();
+            float y = u.Transform.Position.Y;
+            u.ai.formationY = y;
+            u.ai.isAtFrontOfFormation = true;
+            float x = side.stance == Stance.GARRISON ? (side.castle?.Transform.Position.X ?? goal) : goal;
+            u.SetWaypoint(new Vector2(x + side.GetXOffsetFromY(x, y), y));
+        }
+    }
+
+    internal static void ResetForTests() => FormationPass = SendUnitsToGoal;
+
+    /// <summary>In attack the enemy's average military x (its wall without military); else the defend line.</summary>
+    public virtual float GetFormationPositionX()
+    {
+        if (stance == Stance.ATTACK && enemyTeam != null)
+        {
+            bool any = false;
+            foreach (var u in enemyTeam.units)
+                if (u.IsMilitaryUnit() && !u.IsDead()) { any = true; break; }
+            return any ? enemyTeam.averageMilitaryPositionX : enemyTeam.wall?.Transform.Position.X ?? 0f;
+        }
+        return GetDefendPositionX();
+    }
+
+    public float GetDefendPositionX()
+    {
+        var game = Game.instance;
+        if (Level.instance != null && Level.instance.goldDistrubtionType == Level.GOLD_DISTRIBUTION_TYPE.GOLD_RUSH &&
+            game?.friendlyStatue != null && game.enemyStatue != null)
+            return (game.friendlyStatue.Transform.Position.X + game.enemyStatue.Transform.Position.X) / 2f - 10f * direction;
+        return (castle?.Transform.Position.X ?? 0f) + 15f * direction;
+    }
+
+    /// <summary>The formation's slant at depth y: 0 at the near edge, one unit ahead at the far edge.</summary>
+    public float GetXOffsetFromY(float x, float y)
+    {
+        float t = (y - Game.BATTLEFIELD_BOTTOM) / (Game.BATTLEFIELD_TOP - Game.BATTLEFIELD_BOTTOM);
+        return t * Formation.BOTTOM_X_OFFSET * direction;
+    }
+
+    /// <summary>The middle of a row's share of the band, row 0 at the far edge.</summary>
+    public static float GetYPositionFromRow(int row, int n)
+    {
+        if (n <= 0) n = 1;
+        float span = Game.BATTLEFIELD_BOTTOM - Game.BATTLEFIELD_TOP;
+        return Game.BATTLEFIELD_TOP + span * row / n + span * 0.5f / n;
+    }
 
     public bool IsSpellActive(ShopData.Item item) => spells.ContainsKey(item);
 
@@ -264,8 +328,16 @@ public class Team
     public void Update()
     {
         averageMilitaryPositionX = wall?.Transform.Position.X ?? 0f;
-        var military = units.Where(u => u.IsMilitaryUnit()).ToList();
-        if (military.Count > 0) averageMilitaryPositionX = military.Average(u => u.Transform.Position.X);
+        float sumX = 0f;
+        int military = 0;
+        for (int i = 0; i < units.Count; i++)
+        {
+            var u = units[i];
+            if (!u.IsMilitaryUnit() || u.IsDead()) continue;
+            sumX += u.Transform.Position.X;
+            military++;
+        }
+        if (military > 0) averageMilitaryPositionX = sumX / military;
 
         UpdateBuildQueues();
 

@@ -38,6 +38,10 @@ public static class GameScenes
     public static void BuildGame()
     {
         BattleArt.RegisterTemplates();
+        UnitTemplates.RegisterAll();
+        // The sound service outlives the scene; a second one made by a later scene removes itself.
+        SoundManager.Init();
+        GameAudioMixer.ApplySettings(0f);
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camObj.Transform.LocalPosition = new Vector3(0f, CameraY, -10f);
@@ -69,6 +73,7 @@ public static class GameScenes
 
         var gameObj = new SceneObject("Game");
         var game = gameObj.AddComponent<Game>();
+        gameObj.AddComponent<AssetCache>();
         game.hud = hud;
         game.screenEdgeLeft = left;
         game.screenEdgeRight = right;
