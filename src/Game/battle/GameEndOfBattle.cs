@@ -422,19 +422,16 @@ public partial class Game
 }
 
 /// <summary>
-/// Calls into work that lands from other branches (scene loader, effect pools, the undead night), each in one place.
+/// Calls into work that lands from other branches (scene loader, the undead night) and the effect pools, each in one place.
 /// </summary>
 public static class EndOfBattleSeams
 {
     /// <summary>Scene change with the loading overlay and the 0.25 s minimum display time.</summary>
     public static void LoadLevel(Component caller, string name, bool showImage) => SceneManager.LoadScene(name);
 
-    /// <summary>A pooled effect object, active, or null when the effect does not exist.</summary>
-    public static SceneObject? TakeEffect(string name)
-    {
-        var template = Templates.Get("Effects/" + name);
-        return template == null ? null : SceneObject.Instantiate(template);
-    }
+    /// <summary>A pooled effect object, active, or null when the battle has no such effect.</summary>
+    public static SceneObject? TakeEffect(string name) =>
+        AssetCache.effects.ContainsKey(name) ? AssetCache.GetEffect(name) : null;
 
     /// <summary>The run's kill count when the current undead night started; the undead night keeps it.</summary>
     public static Func<int> ZombiesKilledBefore = () => 0;
