@@ -400,8 +400,7 @@ public partial class Game
         return string.IsNullOrEmpty(t) ? term : t;
     }
 
-    /// <summary>Minutes and seconds, two digits each at least.</summary>
-    static string ClockText(int seconds) => EndOfBattleSeams.FormatTime(seconds);
+    static string ClockText(int seconds) => FormatTime(seconds);
 
     /// <summary>Shows an interstitial and goes on when it closes; at once when there is no advertising facade.</summary>
     static void ShowInterstitial(Action then)
@@ -416,18 +415,15 @@ public partial class Game
     /// <summary>Changes scene through the scene loader, run on this object, with the usual minimum display time.</summary>
     void LoadScene(string name, bool showImage)
     {
-        Debug.Log("End of battle: load " + name);
-        EndOfBattleSeams.LoadLevel(this, name, showImage);
+        StartRoutine(LoadingScreen.LoadLevel(name, showImage, 0.25f));
     }
 }
 
 /// <summary>
-/// Calls into work that lands from other branches (scene loader, the undead night) and the effect pools, each in one place.
+/// Calls into work of other parts of the game (the effect pools, the undead night), each in one place.
 /// </summary>
 public static class EndOfBattleSeams
 {
-    /// <summary>Scene change with the loading overlay and the 0.25 s minimum display time.</summary>
-    public static void LoadLevel(Component caller, string name, bool showImage) => SceneManager.LoadScene(name);
 
     /// <summary>A pooled effect object, active, or null when the battle has no such effect.</summary>
     public static SceneObject? TakeEffect(string name) =>
@@ -435,13 +431,6 @@ public static class EndOfBattleSeams
 
     /// <summary>The run's kill count when the current undead night started; the undead night keeps it.</summary>
     public static Func<int> ZombiesKilledBefore = () => 0;
-
-    public static string FormatTime(int s)
-    {
-        var ci = CultureInfo.InvariantCulture;
-        int m = s / 60, r = s % 60;
-        return (s < 600 ? "0" : "") + m.ToString(ci) + ":" + (r <= 9 ? "0" : "") + r.ToString(ci);
-    }
 
     internal static void ResetForTests() => ZombiesKilledBefore = () => 0;
 }

@@ -43,7 +43,7 @@ public abstract class EndOfBattleTest : BattleTest
         Ads = new SceneObject("Ads").AddComponent<CountingAds>();
     }
 
-    protected Hud TheHud => Battle.hud!;
+    protected global::Hud TheHud => Battle.hud!;
     protected string SceneName => World.ActiveScene.Name;
 
     /// <summary>Sets the campaign slot's stored level (the battle reloads the slot when units ask for upgrades).</summary>
@@ -229,7 +229,7 @@ public class DecisionTests : EndOfBattleTest
     [InlineData(605, "10:05")]
     [InlineData(3600, "60:00")]
     public void Play_time_reads_as_minutes_and_seconds(int seconds, string text) =>
-        Assert.Equal(text, EndOfBattleSeams.FormatTime(seconds));
+        Assert.Equal(text, global::Game.FormatTime(seconds));
 }
 
 public class RouteTests : EndOfBattleTest
