@@ -362,9 +362,10 @@ public static class EndOfBattleScenes
         for (int i = 0; i < 7; i++)
         {
             float x = -1.5f + i * 0.5f;
-            var puff = BattleArt.Shape(dust, "Puff" + i, ShapeKind.Circle, new Vector2(0.9f, 0.7f), new Vector2(x, 0.25f + 0.15f * (i % 2)),
-                Color.Hex("#c9b48a").WithAlpha(0.75f), Game.LAYER_STAGE, 30, 0.04f);
-            puff.Outline = BattleArt.Outline.WithAlpha(0.5f);
+            float size = 0.7f + 0.35f * ((i * 3) % 4) / 3f;
+            var puff = BattleArt.Shape(dust, "Puff" + i, ShapeKind.Circle, new Vector2(size, size * 0.75f), new Vector2(x, 0.2f + 0.22f * ((i * 5) % 3) / 2f),
+                Color.Hex("#c9b48a").WithAlpha(0.7f), Game.LAYER_STAGE, 30, 0.03f);
+            puff.Outline = BattleArt.Outline.WithAlpha(0.25f);
         }
         for (int i = 0; i < 4; i++)
             BattleArt.Shape(dust, "Rubble" + i, ShapeKind.RoundedRect, new Vector2(0.28f, 0.18f), new Vector2(-0.9f + i * 0.6f, -0.05f),
