@@ -79,8 +79,3 @@ public class BarricadeAi(Unit unit) : Ai(unit)
 {
     public override void Update() { }
 }
-
-public class StatueAi(Unit unit) : Ai(unit)
-{
-    public override void Update() { }
-}
