@@ -22,11 +22,6 @@ public class Dudozedi : Unit
     protected override Ai CreateAi() => new DudozediAi(this);
 }
 
-public class Archer : Unit
-{
-    protected override Ai CreateAi() => new ArcherAi(this);
-}
-
 public class Giant : Unit { }
 
 public class GiantBoss : Giant { }
@@ -71,7 +66,6 @@ public class MinerAi(Unit unit) : Ai(unit) { }
 public class ZuzudivareAi(Unit unit) : Ai(unit) { }
 public class VozirereAi(Unit unit) : Ai(unit) { }
 public class DudozediAi(Unit unit) : Ai(unit) { }
-public class ArcherAi(Unit unit) : Ai(unit) { }
 public class ZombieAi(Unit unit) : Ai(unit) { }
 public class RarodAi(Unit unit) : Ai(unit) { }
 

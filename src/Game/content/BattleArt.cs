@@ -77,6 +77,11 @@ public static class BattleArt
     {
         var root = SceneObject.CreateTemplate(name);
         root.AddComponent<Statue>();
+        // What projectiles strike (they look for the unit on the hit box's parent).
+        var hit = root.CreateChild("HitBox").AddComponent<BoxCollider2D>();
+        hit.isTrigger = true;
+        hit.size = new Vector2(1.8f, 3.2f);
+        hit.offset = new Vector2(0f, 0.9f);
         var body = root.CreateChild("Body");
         // Plinth.
         Shape(body, "Plinth", ShapeKind.RoundedRect, new Vector2(2.2f, 0.7f), new Vector2(0f, -0.35f), stoneDark, Game.LAYER_STAGE, 0);

@@ -39,6 +39,7 @@ public static class GameScenes
     {
         BattleArt.RegisterTemplates();
         UnitTemplates.RegisterAll();
+        KindEffects.RegisterAll();
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camObj.Transform.LocalPosition = new Vector3(0f, CameraY, -10f);
