@@ -255,25 +255,35 @@ public class Team
         return true;
     }
 
-    /// <summary>Re-forms the army. Until the formation code lands every unit is sent to the goal in its own lane.</summary>
+    /// <summary>Re-forms the army.</summary>
     public virtual void UpdateFormation()
     {
         lastFormationUpdate = Time.time;
-        float goal = GetFormationPositionX();
-        lastAttackX = goal;
-        for (int i = 0; i < units.Count; i++)
+        lastAttackX = GetFormationPositionX();
+        FormationPass?.Invoke(this);
+    }
+
+    /// <summary>Places the side's units. Until the formation code lands every unit is sent to the goal in its own lane.</summary>
+    public static Action<Team>? FormationPass = SendUnitsToGoal;
+
+    static void SendUnitsToGoal(Team side)
+    {
+        float goal = side.lastAttackX;
+        for (int i = 0; i < side.units.Count; i++)
         {
-            var u = units[i];
+            var u = side.units[i];
             if (u.type == Unit.Type.STATUE || u.ai == null) continue;
-            if (stance == Stance.GARRISON) u.Garrison();
+            if (side.stance == Stance.GARRISON) u.Garrison();
             else u.UnGarrison();
             float y = u.Transform.Position.Y;
             u.ai.formationY = y;
             u.ai.isAtFrontOfFormation = true;
-            float x = stance == Stance.GARRISON ? (castle?.Transform.Position.X ?? goal) : goal;
-            u.SetWaypoint(new Vector2(x + GetXOffsetFromY(x, y), y));
+            float x = side.stance == Stance.GARRISON ? (side.castle?.Transform.Position.X ?? goal) : goal;
+            u.SetWaypoint(new Vector2(x + side.GetXOffsetFromY(x, y), y));
         }
     }
+
+    internal static void ResetForTests() => FormationPass = SendUnitsToGoal;
 
     /// <summary>In attack the enemy's average military x (its wall without military); else the defend line.</summary>
     public virtual float GetFormationPositionX()

@@ -89,6 +89,7 @@ public class BuildQueueTests : BattleTest
     public void A_queued_unit_is_built_beside_its_castle_after_its_build_time()
     {
         StartBattle();
+        Team.FormationPass = null; // keep the waypoint the side gave it at spawn
         Friendly.QueueUnit(Unit.Type.ZUZUDIVARE); // 4 s
         int population = Friendly.population;
         RunSeconds(3.9);
@@ -98,8 +99,8 @@ public class BuildQueueTests : BattleTest
         Assert.Equal(population, Friendly.population); // paid when queued
         Assert.Equal(1, Friendly.militaryPopulation);
         Assert.InRange(unit.Transform.Position.X, GameScenes.FieldLeft - 1f - 0.5f - 2f, GameScenes.FieldLeft - 1f - 0.5f + 2f);
-        // Sent 3 ahead of where it appeared; it may already have walked a step or two toward it.
-        Assert.InRange(unit.waypoint.X - unit.Transform.Position.X, 2.0f, 3.01f);
+        // Sent 3 ahead of where it appeared (it has had a step or two to start walking out of the castle).
+        Assert.InRange(unit.waypoint.X - unit.Transform.Position.X, 2.5f, 3.01f);
         Assert.Empty(Friendly.buildQueue);
     }
 

@@ -13,6 +13,7 @@ public abstract class UnitTest : BattleTest
     protected void StartEmptyBattle()
     {
         StartBattle();
+        Team.FormationPass = null; // units keep the waypoints a test gives them
         foreach (var side in new[] { Friendly, Enemy })
             foreach (var u in side.units.ToArray())
                 if (u.type != Unit.Type.STATUE) u.RemoveWithoutKilling();
@@ -24,10 +25,12 @@ public abstract class UnitTest : BattleTest
         var u = side.BuildUnit(kind, true)!;
         u.SetPosition(new Vector3(x, y ?? Middle, 0f));
         u.SetWaypoint(new Vector2(x, y ?? Middle));
+        u.ai!.formationY = y ?? Middle; // its row, as the formation would give it
+        u.ai.isAtFrontOfFormation = true;
         return u;
     }
 
     /// <summary>The numbers shown by damage ticks that are on screen now.</summary>
     protected List<string> ShownNumbers() =>
-        SceneObject.FindObjectsOfType<HealthTick>().Select(t => t.text).ToList();
+        SceneObject.FindObjectsOfType<HealthTick>().Select(t => t.text?.Text ?? "").ToList();
 }
