@@ -3,7 +3,7 @@ using System.Numerics;
 using Ironvale.Engine;
 
 /// <summary>The battle scene's controller: loads the level, builds the sides, updates them each physics step.</summary>
-public class Game : Component
+public partial class Game : Component
 {
     public class SoundEffect
     {
@@ -32,7 +32,7 @@ public class Game : Component
     public SceneObject? friendlyWall, enemyWall;
     public SceneObject? tutorialMessage;
     public Statue? friendlyStatue, enemyStatue;
-    public readonly List<SceneObject> mines = new();
+    public readonly List<Mine> mines = new();
     public int unitId;
     public bool hasStarted;
     public bool hasEnded;
@@ -79,6 +79,7 @@ public class Game : Component
         friendlyTeam.SetEnemy(enemyTeam);
         enemyTeam.SetEnemy(friendlyTeam);
 
+        InitMines();
         InitBarricades();
         level.LoadAi();
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using Ironvale.Engine;
 
 /// <summary>One side of a battle: gold, population, build queue, units, stance.</summary>
-public class Team
+public partial class Team
 {
     public enum Stance { GARRISON = 0, DEFEND = 1, ATTACK = 2 }
 
@@ -161,6 +161,7 @@ public class Team
         var unit = Unit.CreateUnit(unitType, this);
         if (unit == null) return null;
         units.Add(unit);
+        FormationOf(unit).Add(unit);
 
         float cx = castle?.Transform.Position.X ?? 0f;
         var r = Rand.InsideUnitCircle;
@@ -178,6 +179,7 @@ public class Team
             unit.SceneObject.Name = unit.SceneObject.Name.Replace("Clone", unit.id.ToString(CultureInfo.InvariantCulture));
         }
         SortUnits();
+        UpdateFormation();
 
         if (includePopulation) population += unit.population;
         if (unit.type != Unit.Type.MINER) militaryPopulation += unit.population;
@@ -231,8 +233,11 @@ public class Team
     public void RemoveUnit(Unit unit)
     {
         if (!units.Remove(unit)) return;
+        FormationOf(unit).Remove(unit);
+        UpdateFormation();
         population -= unit.population;
         if (unit.type != Unit.Type.MINER) militaryPopulation -= unit.population;
+        UpdateFormation();
         unitsLost++;
     }
 
@@ -249,20 +254,13 @@ public class Team
         return true;
     }
 
-    /// <summary>Re-forms the army (the formation work fills this in).</summary>
-    public virtual void UpdateFormation()
-    {
-        lastFormationUpdate = Time.time;
-        lastAttackX = GetFormationPositionX();
-    }
-
-    public virtual float GetFormationPositionX() => wall?.Transform.Position.X ?? 0f;
-
     public bool IsSpellActive(ShopData.Item item) => spells.ContainsKey(item);
 
     /// <summary>One physics step of the side.</summary>
     public void Update()
     {
+        foreach (var f in formations.Values) f.Update();
+
         averageMilitaryPositionX = wall?.Transform.Position.X ?? 0f;
         var military = units.Where(u => u.IsMilitaryUnit()).ToList();
         if (military.Count > 0) averageMilitaryPositionX = military.Average(u => u.Transform.Position.X);

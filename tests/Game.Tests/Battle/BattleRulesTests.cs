@@ -9,6 +9,7 @@ public class BattleRulesTests : BattleTest
     {
         StartBattle();
         var level = Level.instance!;
+        level.enemyAi = null; // only the reinforcements add units here
         int zuzus() => Enemy.NumberOfUnitsOfType(Unit.Type.ZUZUDIVARE);
         Assert.Equal(1, zuzus());
 

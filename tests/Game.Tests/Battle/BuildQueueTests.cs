@@ -96,7 +96,8 @@ public class BuildQueueTests : BattleTest
         Assert.Equal(population, Friendly.population); // paid when queued
         Assert.Equal(1, Friendly.militaryPopulation);
         Assert.InRange(unit.Transform.Position.X, GameScenes.FieldLeft - 1f - 0.5f - 2f, GameScenes.FieldLeft - 1f - 0.5f + 2f);
-        Assert.Equal(unit.Transform.Position.X + 3f, unit.waypoint.X, 4);
+        // Re-formed at once: its waypoint is its place on the defend line, not the first step ahead of the castle.
+        Assert.Equal(Friendly.GetDefendPositionX() + Friendly.GetXOffsetFromY(0f, unit.waypoint.Y), unit.waypoint.X, 4);
         Assert.Empty(Friendly.buildQueue);
     }
 
