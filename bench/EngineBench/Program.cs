@@ -30,10 +30,13 @@ for (int i = 0; i < bodies; i++)
     rb.drag = 5;
     rb.fixedAngle = true;
     o.AddComponent<CircleCollider2D>().radius = 0.25f;
-    var sensor = o.CreateChild("sensor");
-    var s = sensor.AddComponent<BoxCollider2D>();
-    s.size = new Vector2(1.5f, 0.5f);
-    s.isTrigger = true;
+    if (!args.Contains("--no-sensors"))
+    {
+        var sensor = o.CreateChild("sensor");
+        var s = sensor.AddComponent<BoxCollider2D>();
+        s.size = new Vector2(1.5f, 0.5f);
+        s.isTrigger = true;
+    }
     o.AddComponent(new Pusher { Direction = i % 2 == 0 ? 1 : -1 });
 }
 

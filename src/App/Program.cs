@@ -41,7 +41,9 @@ namespace Ironvale.App
             }
 
             StartScene.Register();
+            ShowcaseScene.Register();
             GameScenes.RegisterAll();
+            UnitGalleryScene.Register();
             if (!SceneManager.Registry.Has(sw.Scene))
             {
                 Console.Error.WriteLine($"Ironvale: no scene named '{sw.Scene}' (scenes: {string.Join(", ", SceneManager.Registry.Names.Order(StringComparer.Ordinal))})");

@@ -70,6 +70,9 @@ public sealed class ResourceLibrary
 
     public T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
+    /// <summary>Scene objects and components come from templates only, never from data files.</summary>
+    static bool FileBacked(Type type) => type != typeof(SceneObject) && !typeof(Component).IsAssignableFrom(type);
+
     /// <summary>The asset at <paramref name="path"/> as <paramref name="type"/>; null (logged) when missing or unreadable.</summary>
     public object? Load(string path, Type type)
     {
@@ -77,6 +80,7 @@ public sealed class ResourceLibrary
         string? clean = Clean(path);
         if (clean == null) return null;
         if (TryLoaders(clean, type, out object? fromLoader)) return fromLoader;
+        if (!FileBacked(type)) return null;
 
         string root;
         lock (_gate)
@@ -116,7 +120,7 @@ public sealed class ResourceLibrary
                 if (Clean(p) is { } cp) paths.TryAdd(cp, false);
 
         string dir = clean.Length == 0 ? root : Path.Combine(root, clean);
-        if (Directory.Exists(dir))
+        if (FileBacked(typeof(T)) && Directory.Exists(dir))
         {
             foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories))
             {

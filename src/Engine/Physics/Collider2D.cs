@@ -37,7 +37,11 @@ public abstract class Collider2D : Component
         set
         {
             trigger = value;
-            if (fixture != null) fixture.IsSensor = value;
+            if (fixture != null)
+            {
+                fixture.IsSensor = value;
+                system?.ApplyFilter(this);
+            }
         }
     }
 

@@ -54,12 +54,13 @@ public sealed class PhysicsWorld2D : IWorldSystem
 
     static int ClampLayer(int layer) => layer < 0 ? 0 : layer >= LayerCount ? LayerCount - 1 : layer;
 
-    void ApplyFilter(Collider2D c)
+    internal void ApplyFilter(Collider2D c)
     {
         int layer = ClampLayer(c.SceneObject.Layer);
         c.builtLayer = c.SceneObject.Layer;
         c.fixture!.CollisionCategories = (Category)(1 << layer);
-        c.fixture.CollidesWith = (Category)layerMasks[layer];
+        // Triggers never pair inside the solver: their overlaps are found by querying the tree after the step.
+        c.fixture.CollidesWith = c.isTrigger ? Category.None : (Category)layerMasks[layer];
     }
 
     // ---- registration ----------------------------------------------------------------------------
@@ -306,6 +307,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
     public void AfterPhysicsStep()
     {
         current.Clear();
+        FindTriggerOverlaps();
         var head = world.ContactList;
         for (var contact = head.Next; contact != head; contact = contact.Next)
         {
@@ -344,6 +346,41 @@ public sealed class PhysicsWorld2D : IWorldSystem
             Deliver(pair.B, pair.A, kind);
         }
         events.Clear();
+    }
+
+    Collider2D? triggerQuery;
+    ATransform triggerTransform;
+    QueryReportFixtureDelegate? triggerCallback;
+
+    // Each trigger asks the broad-phase tree for fixtures near it and tests the shapes exactly: the solver never
+    // makes contacts for triggers, which keeps the step cheap when many sensors overlap.
+    void FindTriggerOverlaps()
+    {
+        triggerCallback ??= TriggerReport;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var f = c.fixture;
+            if (f == null || !c.isTrigger || !f.Body.Enabled) continue;
+            triggerQuery = c;
+            f.Body.GetTransform(out triggerTransform);
+            f.Shape.ComputeAABB(out AABB aabb, ref triggerTransform, 0);
+            world.QueryAABB(triggerCallback, ref aabb);
+        }
+        triggerQuery = null;
+    }
+
+    bool TriggerReport(Fixture other)
+    {
+        var a = triggerQuery!;
+        var fa = a.fixture!;
+        if (other == fa || other.Body == fa.Body || other.Tag is not Collider2D b || !other.Body.Enabled) return true;
+        // As in the solver: at least one side must be a dynamic body, and the layers must meet.
+        if (fa.Body.BodyType != BodyType.Dynamic && other.Body.BodyType != BodyType.Dynamic) return true;
+        if ((layerMasks[ClampLayer(a.SceneObject.Layer)] & (1 << ClampLayer(b.SceneObject.Layer))) == 0) return true;
+        other.Body.GetTransform(out ATransform xb);
+        if (ShapeOverlap.Test(fa.Shape, triggerTransform, other.Shape, xb)) current.Add(new Pair(a, b, true));
+        return true;
     }
 
     static void Deliver(Collider2D self, Collider2D other, EventKind kind)

@@ -29,6 +29,14 @@ public sealed class UiDrawContext
     public Color Fade(Color c) => Alpha >= 1f ? c : c.MultiplyAlpha(Alpha);
 }
 
+public enum CanvasScaleMode
+{
+    /// <summary>Reference pixels scaled to the window from the reference resolution.</summary>
+    ScaleWithScreenSize,
+    /// <summary>One unit is one window pixel (a full-screen drag surface sized in pixels).</summary>
+    ConstantPixelSize,
+}
+
 /// <summary>
 /// A screen-space UI root. Its rectangle covers the window; children lay out in reference pixels scaled from
 /// <see cref="ReferenceResolution"/> to the window (width and height weighed by <see cref="MatchWidthOrHeight"/> in log
@@ -45,6 +53,8 @@ public sealed class Canvas : Component, IDrawable
     internal int drawSequence = -1;
     internal int registration;
 
+    /// <summary>How reference pixels map to the window: scaled from <see cref="ReferenceResolution"/>, or one to one.</summary>
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
     /// <summary>0 scales by width, 1 by height, between blends the two in log space.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
@@ -81,7 +91,7 @@ public sealed class Canvas : Component, IDrawable
     }
 
     /// <summary>Window pixels per reference pixel.</summary>
-    public float ScaleFactor => ComputeScale(ScreenSize, ReferenceResolution, MatchWidthOrHeight);
+    public float ScaleFactor => ScaleMode == CanvasScaleMode.ConstantPixelSize ? 1f : ComputeScale(ScreenSize, ReferenceResolution, MatchWidthOrHeight);
 
     public static float ComputeScale(Vector2 screen, Vector2 reference, float match)
     {
@@ -120,7 +130,9 @@ public sealed class Canvas : Component, IDrawable
         context.List = list;
         context.Canvas = this;
         context.Alpha = 1f;
-        DrawTree(SceneObject, 1f, list);
+        UiTree.BeginPass();
+        try { DrawTree(SceneObject, 1f, list); }
+        finally { UiTree.EndPass(); }
         list.Space = DrawSpace.World;
     }
 

@@ -168,24 +168,8 @@ internal static class UiShapes
             }
             case FillMethod.Radial360:
             {
-                var c = r.Center;
-                float start = (origin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f }) * MathF.PI / 180f;
-                float sweep = amount * MathF.Tau * (clockwise ? -1f : 1f);
-                // Split the sweep into wedges of at most a quarter turn: each is the meet of two half-planes.
-                int parts = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / (MathF.PI / 2) - 1e-5f));
-                for (int i = 0; i < parts; i++)
-                {
-                    float a0 = start + sweep * i / parts, a1 = start + sweep * (i + 1) / parts;
-                    if (a1 < a0) (a0, a1) = (a1, a0);
-                    var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
-                    var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
-                    // Keep points left of d0 (counter-clockwise side) and right of d1.
-                    var n0 = new Vector2(d0.Y, -d0.X);
-                    var n1 = new Vector2(-d1.Y, d1.X);
-                    var piece = ClipHalfPlane(shape, n0, Vector2.Dot(n0, c));
-                    piece = ClipHalfPlane(piece, n1, Vector2.Dot(n1, c));
-                    Add(pieces, piece);
-                }
+                var pie = Pie(shape, r.Center, origin, amount, clockwise);
+                Add(pieces, pie);
                 break;
             }
             default:
@@ -193,6 +177,51 @@ internal static class UiShapes
                 break;
         }
         return pieces;
+    }
+
+    /// <summary>
+    /// The part of a convex shape swept by a clock hand from the origin side (0 bottom, 1 right, 2 top, 3 left) through
+    /// <paramref name="amount"/> of a turn: the centre, where the hand starts, the outline's corners on the way, where it stops.
+    /// </summary>
+    static Vector2[] Pie(Vector2[] shape, Vector2 c, int origin, float amount, bool clockwise)
+    {
+        float start = (origin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f }) * MathF.PI / 180f;
+        float sweep = amount * MathF.Tau;
+        float dir = clockwise ? -1f : 1f;
+        var corners = new List<(float t, Vector2 p)>();
+        foreach (var v in shape)
+        {
+            var d = v - c;
+            float a = MathF.Atan2(d.Y, d.X);
+            float along = ((a - start) * dir) % MathF.Tau;
+            if (along < 0) along += MathF.Tau;
+            if (along > 1e-4f && along < sweep - 1e-4f) corners.Add((along, v));
+        }
+        corners.Sort((x, y) => x.t.CompareTo(y.t));
+        var pts = new List<Vector2>(corners.Count + 3) { c, Hit(shape, c, start) };
+        foreach (var (_, p) in corners) pts.Add(p);
+        pts.Add(Hit(shape, c, start + dir * sweep));
+        if (!clockwise) return pts.ToArray();
+        pts.Reverse(1, pts.Count - 1); // keep the winding counter-clockwise
+        return pts.ToArray();
+    }
+
+    /// <summary>Where a ray from <paramref name="c"/> at an angle leaves the convex outline.</summary>
+    static Vector2 Hit(Vector2[] shape, Vector2 c, float angle)
+    {
+        var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < shape.Length; i++)
+        {
+            var a = shape[i] - c;
+            var e = shape[(i + 1) % shape.Length] - shape[i];
+            float den = d.X * e.Y - d.Y * e.X;
+            if (MathF.Abs(den) < 1e-9f) continue;
+            float t = (a.X * e.Y - a.Y * e.X) / den;  // along the ray
+            float u = (a.X * d.Y - a.Y * d.X) / den;  // along the edge
+            if (t >= 0 && u >= -1e-5f && u <= 1 + 1e-5f && t < best) best = t;
+        }
+        return float.IsPositiveInfinity(best) ? c : c + d * best;
     }
 
     static void Add(List<Vector2[]> pieces, Vector2[] p)

@@ -195,6 +195,27 @@ public sealed class RectTransform : Component
 /// <summary>Layout helpers that walk the object tree between a UI object and its canvas.</summary>
 internal static class UiTree
 {
+    // While a canvas draws or pointers are cast nothing moves, so matrices and rectangles are kept for that pass.
+    [ThreadStatic] static Dictionary<SceneObject, Matrix3x2>? matrixCache;
+    [ThreadStatic] static Dictionary<SceneObject, UiRect>? rectCache;
+    [ThreadStatic] static int cacheDepth;
+
+    public static void BeginPass()
+    {
+        if (cacheDepth++ > 0) return;
+        (matrixCache ??= new()).Clear();
+        (rectCache ??= new()).Clear();
+    }
+
+    public static void EndPass()
+    {
+        if (--cacheDepth > 0) return;
+        matrixCache!.Clear();
+        rectCache!.Clear();
+    }
+
+    static bool Caching => cacheDepth > 0;
+
     public static Canvas? RootCanvasOf(SceneObject? o)
     {
         Canvas? found = null;
@@ -214,7 +235,7 @@ internal static class UiTree
             var c = p.GetComponent<Canvas>();
             if (c != null && c.IsRoot) return c.CanvasRect;
             var rt = p.GetComponent<RectTransform>();
-            if (rt != null) return rt.Rect;
+            if (rt != null) return OwnRect(p, rt);
         }
         // Not under a canvas: lay out against the reference resolution.
         return new UiRect(0, 0, Canvas.DefaultReferenceResolution.X, Canvas.DefaultReferenceResolution.Y);
@@ -222,6 +243,15 @@ internal static class UiTree
 
     /// <summary>This object's rectangle space to window pixels.</summary>
     public static Matrix3x2 MatrixOf(SceneObject o)
+    {
+        if (!Caching) return ComputeMatrix(o);
+        if (matrixCache!.TryGetValue(o, out var m)) return m;
+        m = ComputeMatrix(o);
+        matrixCache[o] = m;
+        return m;
+    }
+
+    static Matrix3x2 ComputeMatrix(SceneObject o)
     {
         var c = o.GetComponent<Canvas>();
         if (c != null && c.IsRoot) return c.CanvasMatrix;
@@ -241,6 +271,15 @@ internal static class UiTree
         var c = o.GetComponent<Canvas>();
         if (c != null && c.IsRoot) return c.CanvasRect;
         var rt = o.GetComponent<RectTransform>();
-        return rt != null ? rt.Rect : ParentRectOf(o);
+        return rt != null ? OwnRect(o, rt) : ParentRectOf(o);
+    }
+
+    static UiRect OwnRect(SceneObject o, RectTransform rt)
+    {
+        if (!Caching) return rt.Rect;
+        if (rectCache!.TryGetValue(o, out var r)) return r;
+        r = rt.Rect;
+        rectCache[o] = r;
+        return r;
     }
 }

@@ -36,8 +36,6 @@ public abstract class TextGraphic : Graphic
     /// <summary>Outline offset in reference pixels.</summary>
     public float OutlineWidth { get; set; } = 2f;
 
-    protected TextGraphic() { RaycastTarget = true; }
-
     /// <summary>The font size used now (smaller than <see cref="FontSize"/> when shrunk to fit).</summary>
     public float AppliedFontSize => Layout().FontSize;
 

@@ -16,6 +16,7 @@ public sealed class UiEventSystem : IWorldSystem
     readonly Dictionary<int, PointerEventData> pointers = new();
     readonly HashSet<int> overUi = new();
     readonly List<int> finished = new();
+    readonly HashSet<int> pressing = new();
     World? world;
     int registrations;
     int drawSequence;
@@ -165,7 +166,6 @@ public sealed class UiEventSystem : IWorldSystem
         }
     }
 
-    readonly HashSet<int> pressing = new();
     bool IsPressing(PointerEventData p) => pressing.Contains(p.PointerId);
     void SetPressing(PointerEventData p, bool on)
     {
@@ -177,6 +177,7 @@ public sealed class UiEventSystem : IWorldSystem
     {
         var now = new List<SceneObject>();
         for (var o = hit; o != null; o = o.Parent) now.Add(o);
+        p.PointerEnter = hit;
         // Exit the objects left (deepest first), then enter the new ones (outermost first).
         for (int i = 0; i < p.hovered.Count; i++)
         {
@@ -188,12 +189,10 @@ public sealed class UiEventSystem : IWorldSystem
         {
             var o = now[i];
             if (p.hovered.Contains(o)) continue;
-            p.PointerEnter = hit;
             Execute<IPointerEnterHandler>(o, h => h.OnPointerEnter(p));
         }
         p.hovered.Clear();
         p.hovered.AddRange(now);
-        p.PointerEnter = hit;
     }
 
     /// <summary>Makes an object the selected one: the old one is told first (deselect), then the new one (select).</summary>
@@ -224,13 +223,18 @@ public sealed class UiEventSystem : IWorldSystem
             c = b.drawSequence.CompareTo(a.drawSequence);
             return c != 0 ? c : b.registration.CompareTo(a.registration);
         });
-        foreach (var cv in order)
+        UiTree.BeginPass();
+        try
         {
-            if (!cv.IsActiveAndEnabled || !cv.BlocksRaycasts || !cv.IsRoot) continue;
-            var hit = RaycastTree(cv.SceneObject, screenPoint, false);
-            if (hit != null) { canvas = cv; return hit; }
+            foreach (var cv in order)
+            {
+                if (!cv.IsActiveAndEnabled || !cv.BlocksRaycasts || !cv.IsRoot) continue;
+                var hit = RaycastTree(cv.SceneObject, screenPoint, false);
+                if (hit != null) { canvas = cv; return hit; }
+            }
+            return null;
         }
-        return null;
+        finally { UiTree.EndPass(); }
     }
 
     static SceneObject? RaycastTree(SceneObject o, Vector2 pt, bool blocked)

@@ -14,7 +14,7 @@ public partial class Formation
     public readonly List<Unit?> units = new();
 
     /// <summary>Position of a kind in the in-formation order; kinds not listed come first (-1).</summary>
-    static int OrderOf(Unit.Type kind) => Array.IndexOf(FormationSeam.formationOrder, kind);
+    static int OrderOf(Unit.Type kind) => Array.IndexOf(Unit.formationOrder, kind);
 
     /// <summary>Inserts the unit ahead of the first unit of a later kind; displaced units move back along their row.</summary>
     public void Add(Unit unit)

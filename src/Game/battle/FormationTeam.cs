@@ -18,20 +18,26 @@ public partial class Team
     }
 
     /// <summary>The formation the unit belongs to.</summary>
-    public Formation FormationOf(Unit unit) => formations[FormationSeam.GroupOf(unit)];
+    public Formation FormationOf(Unit unit) => formations[unit.formationGroup];
+
+    /// <summary>Places the side's units when it re-forms; tests that place units by hand switch it off.</summary>
+    public static Action<Team>? FormationPass = PlaceForStance;
+
+    static void PlaceForStance(Team side)
+    {
+        if (side.stance is Stance.DEFEND or Stance.ATTACK) side.MoveInFormation(side.lastAttackX, false);
+        else side.MoveInFormation(side.CastleX - side.direction, true);
+    }
+
+    internal static void ResetForTests() => FormationPass = PlaceForStance;
 
     float CastleX => castle?.Transform.Position.X ?? 0f;
 
     /// <summary>Re-forms the side for its stance.</summary>
     public virtual void UpdateFormation()
     {
-        if (stance is Stance.DEFEND or Stance.ATTACK)
-        {
-            float g = GetFormationPositionX();
-            MoveInFormation(g, false);
-            lastAttackX = g;
-        }
-        else MoveInFormation(CastleX - direction, true);
+        if (stance is Stance.DEFEND or Stance.ATTACK) lastAttackX = GetFormationPositionX();
+        FormationPass?.Invoke(this);
         lastFormationUpdate = Time.time;
     }
 
@@ -51,13 +57,13 @@ public partial class Team
             {
                 var u = f.units[j];
                 if (u == null) continue;
-                bool giant = FormationSeam.GroupOf(u) == Formation.Group.GIANTS;
-                if (garrison && !giant) FormationSeam.Garrison(u);
-                else FormationSeam.UnGarrison(u);
+                bool giant = u.formationGroup == Formation.Group.GIANTS;
+                if (garrison && !giant) u.Garrison();
+                else u.UnGarrison();
 
                 int col = j / Formation.UNITS_PER_COLUMN, row = j % Formation.UNITS_PER_COLUMN;
-                var place = FormationSeam.PlaceOf(u);
-                if (place.hasMadeItToFormationAfterSpawn) arrived = u;
+                var ai = u.ai;
+                if (ai != null && ai.hasMadeItToFormationAfterSpawn) arrived = u;
                 int n = Formation.UNITS_PER_COLUMN;
                 if (col == cols - 1)
                 {
@@ -69,17 +75,20 @@ public partial class Team
                 float x = from - col * direction + GetXOffsetFromY(from, y);
                 if (generalPlaced) x -= 2f * direction;
 
-                place.unitToFollowInFormation = col > 0 ? f.units[j - Formation.UNITS_PER_COLUMN] : null;
-                place.rowInFormation = row;
-                place.colInFormation = col + columnBase;
-                place.unitsInColumn = n;
-                place.formationY = y;
-                place.isAtFrontOfFormation = rowLeaders[row] == null;
+                if (ai != null)
+                {
+                    ai.unitToFollowInFormation = col > 0 ? f.units[j - Formation.UNITS_PER_COLUMN] : null;
+                    ai.rowInFormation = row;
+                    ai.colInFormation = col + columnBase;
+                    ai.unitsInColumn = n;
+                    ai.formationY = y;
+                    ai.isAtFrontOfFormation = rowLeaders[row] == null;
+                }
                 u.SetWaypoint(new Vector2(x, y));
-                place.unitToStayBehind = previousArrived;
+                if (ai != null) ai.unitToStayBehind = previousArrived;
 
                 rowLeaders[row] = u;
-                if (FormationSeam.GroupOf(u) == Formation.Group.GENERALS) generalPlaced = true;
+                if (u.formationGroup == Formation.Group.GENERALS) generalPlaced = true;
             }
             goal -= Formation.ROW_GAP * cols * direction;
             columnBase += cols;

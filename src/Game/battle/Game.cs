@@ -56,6 +56,7 @@ public partial class Game : Component
 
     protected override void Start()
     {
+        AssetCache.Init(false);
         endlessDeadsDay?.SetActive(false);
         instance = this;
         LoadLevel();

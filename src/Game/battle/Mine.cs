@@ -16,7 +16,7 @@ public class Mine : Component
     public Renderer? rocksSprite, goldSprite;
     public SceneObject? goldToScale;
     /// <summary>Miners holding a spot, in reservation order; null until the mine has started.</summary>
-    public List<Unit>? miners;
+    public List<Miner>? miners;
 
     protected override void Start()
     {
@@ -26,7 +26,7 @@ public class Mine : Component
         Game.SetRenderLayer(SceneObject, Transform.Position.Y);
         startingGold = gold;
         startingScale = goldToScale?.Transform.LocalScale.X ?? 1f;
-        miners = new List<Unit>();
+        miners = new List<Miner>();
         Transform.LocalScale *= Game.BattlefieldScale(Transform.Position.Y);
     }
 
@@ -35,12 +35,12 @@ public class Mine : Component
     /// <summary>Drops miners that are gone, dead, without an AI, or working another mine now.</summary>
     public void UpdateMiners()
     {
-        miners?.RemoveAll(m => m == null || m.IsDestroyed || !FormationSeam.HasAi(m) || m.IsDead() || MineSeam.CurrentMineOf(m) != this);
+        miners?.RemoveAll(m => m == null || m.IsDestroyed || m.ai == null || m.IsDead() || MineSeam.CurrentMineOf(m) != this);
     }
 
-    public bool MinerAlreadyHasSpot(Unit miner) => miners != null && miners.Contains(miner);
+    public bool MinerAlreadyHasSpot(Miner miner) => miners != null && miners.Contains(miner);
 
-    public bool HasSpaceForMiner(Unit miner)
+    public bool HasSpaceForMiner(Miner miner)
     {
         if (miners == null) return false;
         UpdateMiners();
@@ -48,7 +48,7 @@ public class Mine : Component
     }
 
     /// <summary>Takes a spot; false when the mine is full or the miner already holds one.</summary>
-    public bool ReserveSpotForMiner(Unit miner)
+    public bool ReserveSpotForMiner(Miner miner)
     {
         if (!HasSpaceForMiner(miner) || MinerAlreadyHasSpot(miner)) return false;
         miners!.Add(miner);
@@ -56,7 +56,7 @@ public class Mine : Component
     }
 
     /// <summary>The first miner works on the side toward its own base, any other on the far side.</summary>
-    public Vector3 GetMiningSpotForMiner(Unit miner)
+    public Vector3 GetMiningSpotForMiner(Miner miner)
     {
         int index = miners?.FindIndex(m => m.id == miner.id) ?? -1;
         float d = miner.team?.direction ?? 1;
@@ -65,7 +65,7 @@ public class Mine : Component
         return new Vector3(x, p.Y, p.Z);
     }
 
-    public void RelinquishSpotForMiner(Unit miner)
+    public void RelinquishSpotForMiner(Miner miner)
     {
         if (miners == null) return;
         UpdateMiners();

@@ -6,6 +6,7 @@ public class Statue : Unit
         team = side;
         type = Type.STATUE;
         population = 0;
+        ai = new StatueAi(this);
     }
 
     /// <summary>Sets the maximum and the current health.</summary>
@@ -14,4 +15,15 @@ public class Statue : Unit
         maxHealth = value;
         health = value;
     }
+
+    protected override void OnFrame() { }
+    protected override void OnPhysicsStep() { }
+    public override void Poison(int amount) { }
+    public override void Freeze() { }
+    public override void Slow() { }
+    public override void Burn() { }
+
+    public override void Kill(bool isHeadShot, int dir, bool isSpearHeadShot) => health = 0f;
 }
+
+public class MainStatue : Statue { }

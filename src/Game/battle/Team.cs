@@ -85,7 +85,13 @@ public partial class Team
 
     public int GetPopulation() => population;
 
-    public int NumberOfUnitsOfType(Unit.Type kind) => units.Count(u => u.type == kind && !u.IsDead());
+    public int NumberOfUnitsOfType(Unit.Type kind)
+    {
+        int n = 0;
+        for (int i = 0; i < units.Count; i++)
+            if (units[i].type == kind && !units[i].IsDead()) n++;
+        return n;
+    }
 
     public void QueueUnit(Unit.Type type)
     {
@@ -262,8 +268,16 @@ public partial class Team
         foreach (var f in formations.Values) f.Update();
 
         averageMilitaryPositionX = wall?.Transform.Position.X ?? 0f;
-        var military = units.Where(u => u.IsMilitaryUnit()).ToList();
-        if (military.Count > 0) averageMilitaryPositionX = military.Average(u => u.Transform.Position.X);
+        float sumX = 0f;
+        int military = 0;
+        for (int i = 0; i < units.Count; i++)
+        {
+            var u = units[i];
+            if (!u.IsMilitaryUnit() || u.IsDead()) continue;
+            sumX += u.Transform.Position.X;
+            military++;
+        }
+        if (military > 0) averageMilitaryPositionX = sumX / military;
 
         UpdateBuildQueues();
 

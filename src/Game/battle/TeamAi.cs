@@ -17,7 +17,7 @@ public class TeamAi
         if (kinds != null) Array.Sort(kinds, CompareUnitTypes);
     }
 
-    static int BuyPosition(Unit.Type kind) => Array.IndexOf(FormationSeam.buyOrder, kind);
+    static int BuyPosition(Unit.Type kind) => Array.IndexOf(Unit.buyOrder, kind);
 
     /// <summary>Compares two kinds by their place in the buy order; kinds not in it come first.</summary>
     public int CompareUnitTypes(Unit.Type a, Unit.Type b) => BuyPosition(a).CompareTo(BuyPosition(b));

@@ -11,7 +11,10 @@ public class Personality : Component
         FILLER12, FILLER13, FILLER14, FILLER15, FILLER16, FILLER17, FILLER18,
     }
 
+    public enum UserControlSkill { LIMITED = 0, USES_IT_BUT_NOT_WELL = 1, PRO = 2 }
+
     public Type type;
+    public UserControlSkill userControlSkill;
     /// <summary>Template path of the opponent's statue; empty for the level's own.</summary>
     public string statue = "";
 }

@@ -38,6 +38,7 @@ public static class GameScenes
     public static void BuildGame()
     {
         BattleArt.RegisterTemplates();
+        UnitTemplates.RegisterAll();
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camObj.Transform.LocalPosition = new Vector3(0f, CameraY, -10f);
@@ -69,6 +70,7 @@ public static class GameScenes
 
         var gameObj = new SceneObject("Game");
         var game = gameObj.AddComponent<Game>();
+        gameObj.AddComponent<AssetCache>();
         game.hud = hud;
         game.screenEdgeLeft = left;
         game.screenEdgeRight = right;

@@ -60,6 +60,37 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_constant_pixel_canvas_lays_out_in_window_pixels()
+    {
+        using var ui = new UiFixture(1280, 720);
+        ui.Canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        var rt = ui.Canvas.SceneObject.CreateChild("r").AddComponent<RectTransform>().Stretch();
+        AssertRect(rt.ScreenRect, 0, 0, 1280, 720, 1);
+    }
+
+    [Fact]
+    public void A_size_fitter_gives_a_text_its_preferred_height_at_its_width()
+    {
+        using var ui = new UiFixture();
+        var rt = UiFixture.Rect(ui.Canvas.SceneObject, "message", 0, 0, 300, 10);
+        rt.Pivot = new Vector2(0, 1);
+        var text = rt.SceneObject.AddComponent<Ironvale.Engine.Text>();
+        text.FontSize = 30;
+        var fitter = rt.SceneObject.AddComponent<ContentSizeFitter>();
+        text.Text = "one line";
+        LayoutRebuilder.ForceRebuildLayoutImmediate(rt);
+        Assert.Equal(30, rt.Size.Y, 2);
+        text.Text = "a message long enough to need three or more lines in this narrow bubble";
+        ui.Frame();
+        Assert.Equal(text.Layout().Lines.Count * 30, rt.Size.Y, 2);
+        Assert.True(rt.Size.Y >= 90);
+        Assert.Equal(300, rt.Size.X, 2);
+        fitter.HorizontalFit = FitMode.PreferredSize;
+        fitter.SetLayout();
+        Assert.Equal(text.PreferredWidth, rt.Size.X, 2);
+    }
+
+    [Fact]
     public void Children_lay_out_in_their_parent_and_follow_it_when_it_moves_or_resizes()
     {
         using var ui = new UiFixture(1280, 720);

@@ -8,6 +8,7 @@ public class BattleRulesTests : BattleTest
     public void Reinforcements_arrive_once_when_the_clock_passes_their_time()
     {
         StartBattle();
+        Battle.friendlyStatue!.SetHealth(1e6f); // holds until the reinforcements come
         var level = Level.instance!;
         level.enemyAi = null; // only the reinforcements add units here
         int zuzus() => Enemy.NumberOfUnitsOfType(Unit.Type.ZUZUDIVARE);

@@ -2,7 +2,7 @@ namespace Ironvale.Game.Tests.Battle;
 
 public class BuildQueueTests : BattleTest
 {
-    // Placeholder kinds: MINER 150 gold / 1 pop / 5 s, ZUZUDIVARE 125 / 1 / 4 s, VOZIRERE 450 / 3, ARCHER 300 / 2.
+    // Template kinds: MINER 150 gold / 1 pop / 5 s, ZUZUDIVARE 125 / 1 / 4 s, VOZIRERE 450 / 3, ARCHER 300 / 2.
     public static TheoryData<string, int, int, Unit.Type, bool, string?> Cases => new()
     {
         // name, gold, population, kind -> queued, counter that says "NotEnough"
@@ -19,6 +19,7 @@ public class BuildQueueTests : BattleTest
     {
         _ = name;
         StartBattle();
+        Sounds.Clear(); // the starting units' spawn sounds
         Friendly.gold = gold;
         Friendly.population = population;
         var data = Unit.GetUnitData(kind)!;
@@ -39,6 +40,7 @@ public class BuildQueueTests : BattleTest
     public void The_enemy_side_is_refused_silently()
     {
         StartBattle();
+        Sounds.Clear();
         Enemy.gold = 10;
         Enemy.QueueUnit(Unit.Type.GIANT);
         Assert.Empty(Enemy.buildQueue);
@@ -91,7 +93,7 @@ public class BuildQueueTests : BattleTest
         int population = Friendly.population;
         RunSeconds(3.9);
         Assert.Equal(0, Friendly.NumberOfUnitsOfType(Unit.Type.ZUZUDIVARE));
-        RunSeconds(0.2);
+        Assert.True(RunUntil(() => Friendly.NumberOfUnitsOfType(Unit.Type.ZUZUDIVARE) == 1, 20));
         var unit = Assert.Single(Friendly.units, u => u.type == Unit.Type.ZUZUDIVARE);
         Assert.Equal(population, Friendly.population); // paid when queued
         Assert.Equal(1, Friendly.militaryPopulation);

@@ -128,19 +128,19 @@ public class FormationTests : FieldTest
         Friendly.UpdateFormation();
 
         // Walk the army front to back by column, then row.
-        var placed = units.OrderBy(u => FormationSeam.PlaceOf(u).colInFormation).ThenBy(u => FormationSeam.PlaceOf(u).rowInFormation).ToList();
+        var placed = units.OrderBy(u => u.ai!.colInFormation).ThenBy(u => u.ai!.rowInFormation).ToList();
         Assert.Equal(slots.Length, placed.Count);
         for (int i = 0; i < slots.Length; i++)
         {
             var (u, s) = (placed[i], slots[i]);
-            var p = FormationSeam.PlaceOf(u);
+            var p = u.ai!;
             Assert.Equal((s.kind, s.col, s.row, s.n), (u.type, p.colInFormation, p.rowInFormation, p.unitsInColumn));
             float f = (s.row + 0.5f) / s.n;
             Assert.Equal(Band(f), u.waypoint.Y, 4);
             Assert.Equal(Band(f), p.formationY, 4);
             Assert.Equal(s.x + Slant(f), u.waypoint.X, 4);
             bool garrisoned = stance == Team.Stance.GARRISON && u.type != K.GIANT;
-            Assert.Equal(garrisoned, FormationSeam.IsGarrisonOrdered(u));
+            Assert.Equal(garrisoned, u.isGarrisoned);
         }
     }
 
@@ -150,8 +150,8 @@ public class FormationTests : FieldTest
         LoadBattle();
         Enemy.Defend(); // castle at x 51: the defend line is at 36
         var units = Enumerable.Range(0, 5).Select(_ => Build(Enemy, K.ZUZUDIVARE)).ToList();
-        var front = units.Where(u => FormationSeam.PlaceOf(u).colInFormation == 0).OrderBy(u => FormationSeam.PlaceOf(u).rowInFormation).ToList();
-        var second = Assert.Single(units, u => FormationSeam.PlaceOf(u).colInFormation == 1);
+        var front = units.Where(u => u.ai!.colInFormation == 0).OrderBy(u => u.ai!.rowInFormation).ToList();
+        var second = Assert.Single(units, u => u.ai!.colInFormation == 1);
         Assert.Equal(4, front.Count);
         Assert.Equal(36f - Slant(0.125f), front[0].waypoint.X, 4);
         Assert.Equal(36f - Slant(0.875f), front[3].waypoint.X, 4);
@@ -164,19 +164,19 @@ public class FormationTests : FieldTest
         LoadBattle();
         var zuzus = Enumerable.Range(0, 5).Select(_ => Build(Friendly, K.ZUZUDIVARE)).ToList();
         var caster = Build(Friendly, K.DUDOZEDI);
-        FormationSeam.PlaceOf(zuzus[2]).hasMadeItToFormationAfterSpawn = true;
+        zuzus[2].ai!.hasMadeItToFormationAfterSpawn = true;
         Friendly.UpdateFormation();
 
         var meelee = Friendly.formations[Formation.Group.MEELEE].units;
         var lone = meelee[4]!;
-        Assert.Same(meelee[0], FormationSeam.PlaceOf(lone).unitToFollowInFormation);
-        Assert.Null(FormationSeam.PlaceOf(meelee[0]!).unitToFollowInFormation);
-        Assert.True(FormationSeam.PlaceOf(meelee[0]!).isAtFrontOfFormation);
-        Assert.False(FormationSeam.PlaceOf(lone).isAtFrontOfFormation);
+        Assert.Same(meelee[0], lone.ai!.unitToFollowInFormation);
+        Assert.Null(meelee[0]!.ai!.unitToFollowInFormation);
+        Assert.True(meelee[0]!.ai!.isAtFrontOfFormation);
+        Assert.False(lone.ai!.isAtFrontOfFormation);
         // The caster's row 0 already has a front unit; it keeps behind the last arrived unit of the group ahead.
-        Assert.False(FormationSeam.PlaceOf(caster).isAtFrontOfFormation);
-        Assert.Same(zuzus[2], FormationSeam.PlaceOf(caster).unitToStayBehind);
-        Assert.Null(FormationSeam.PlaceOf(lone).unitToStayBehind);
+        Assert.False(caster.ai!.isAtFrontOfFormation);
+        Assert.Same(zuzus[2], caster.ai!.unitToStayBehind);
+        Assert.Null(lone.ai!.unitToStayBehind);
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public class FormationTests : FieldTest
         Friendly.RemoveUnit(front);
         Assert.Equal(4, meelee.units.Count);
         Assert.Same(lone, meelee.units[0]);
-        Assert.Equal((0, 0, 4), (FormationSeam.PlaceOf(lone).colInFormation, FormationSeam.PlaceOf(lone).rowInFormation, FormationSeam.PlaceOf(lone).unitsInColumn));
+        Assert.Equal((0, 0, 4), (lone.ai!.colInFormation, lone.ai!.rowInFormation, lone.ai!.unitsInColumn));
         Assert.Equal(14f + Slant(0.125f), lone.waypoint.X, 4);
     }
 

@@ -17,9 +17,9 @@ public class MineTests : FieldTest
         return mine;
     }
 
-    Unit Miner(Team side, Mine mine)
+    Miner Miner(Team side, Mine mine)
     {
-        var m = Build(side, Unit.Type.MINER);
+        var m = (Miner)Build(side, Unit.Type.MINER);
         MineSeam.SetCurrentMine(m, mine);
         return m;
     }

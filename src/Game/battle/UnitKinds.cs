@@ -1,0 +1,86 @@
+// The unit kinds. Each keeps the base behaviour until its own work lands; here they choose their AI.
+
+public class Miner : Unit
+{
+    protected override Ai CreateAi() => new MinerAi(this);
+}
+
+public class Minion : Unit { }
+
+public class Zuzudivare : Unit
+{
+    protected override Ai CreateAi() => new ZuzudivareAi(this);
+}
+
+public class Vozirere : Unit
+{
+    protected override Ai CreateAi() => new VozirereAi(this);
+}
+
+public class Dudozedi : Unit
+{
+    protected override Ai CreateAi() => new DudozediAi(this);
+}
+
+public class Archer : Unit
+{
+    protected override Ai CreateAi() => new ArcherAi(this);
+}
+
+public class Giant : Unit { }
+
+public class GiantBoss : Giant { }
+
+/// <summary>Every undead kind.</summary>
+public class Zombie : Unit
+{
+    public override void Init(Team? team)
+    {
+        isZombie = true;
+        base.Init(team);
+    }
+
+    protected override Ai CreateAi() => new ZombieAi(this);
+}
+
+public class Rarod : Unit
+{
+    protected override Ai CreateAi() => new RarodAi(this);
+}
+
+/// <summary>The undead mode's barricade: a unit of no side that does not move, burn, freeze or fall for poison.</summary>
+public class Barricade : Unit
+{
+    public override void Init(Team? team)
+    {
+        type = Type.BARRICADE;
+        base.Init(team);
+    }
+
+    protected override Ai CreateAi() => new BarricadeAi(this);
+    protected override void OnFrame() { }
+    protected override void OnPhysicsStep() { }
+    public override void Poison(int amount) { }
+    public override void Freeze() { }
+    public override void Slow() { }
+    public override void Burn() { }
+}
+
+// The kinds' AIs keep the base decisions until their own work lands.
+public class MinerAi(Unit unit) : Ai(unit) { }
+public class ZuzudivareAi(Unit unit) : Ai(unit) { }
+public class VozirereAi(Unit unit) : Ai(unit) { }
+public class DudozediAi(Unit unit) : Ai(unit) { }
+public class ArcherAi(Unit unit) : Ai(unit) { }
+public class ZombieAi(Unit unit) : Ai(unit) { }
+public class RarodAi(Unit unit) : Ai(unit) { }
+
+public class BarricadeAi(Unit unit) : Ai(unit)
+{
+    public override void Update() { }
+}
+
+public class StatueAi(Unit unit) : Ai(unit)
+{
+    public override void Update() { }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Ironvale.Engine;
+using Ironvale.Game.Tests.Battle;
+
+namespace Ironvale.Game.Tests.Units;
+
+/// <summary>A started Level1 battle with helpers to place units by hand.</summary>
+public abstract class UnitTest : BattleTest
+{
+    protected float Middle => (global::Game.BATTLEFIELD_TOP + global::Game.BATTLEFIELD_BOTTOM) / 2f;
+
+    /// <summary>Starts the battle with the starting units taken off the field, so the test places its own.</summary>
+    protected void StartEmptyBattle()
+    {
+        StartBattle();
+        Team.FormationPass = null; // units keep the waypoints a test gives them
+        Level.instance!.enemyAi = null; // and no computer player buys or changes stance:
+        Enemy.Attack(); // the enemy keeps the stance the level gave it
+        foreach (var side in new[] { Friendly, Enemy })
+            foreach (var u in side.units.ToArray())
+                if (u.type != Unit.Type.STATUE) u.RemoveWithoutKilling();
+        Step();
+    }
+
+    protected Unit Place(Team side, Unit.Type kind, float x, float? y = null)
+    {
+        var u = side.BuildUnit(kind, true)!;
+        u.SetPosition(new Vector3(x, y ?? Middle, 0f));
+        u.SetWaypoint(new Vector2(x, y ?? Middle));
+        u.ai!.formationY = y ?? Middle; // its row, as the formation would give it
+        u.ai.isAtFrontOfFormation = true;
+        return u;
+    }
+
+    /// <summary>The numbers shown by damage ticks that are on screen now.</summary>
+    protected List<string> ShownNumbers() =>
+        SceneObject.FindObjectsOfType<HealthTick>().Select(t => t.text).ToList();
+}
