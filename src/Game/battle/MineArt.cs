@@ -20,10 +20,12 @@ public static class MineArt
         var root = SceneObject.CreateTemplate("Mine");
         var mine = root.AddComponent<Mine>();
         int layer = Game.LAYER_STAGE;
+        var body = root.CreateChild("Body");
+        body.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
 
         // Shadow and the back rocks; z steps keep the parts in order inside one mine.
-        BattleArt.Shape(root, "Shadow", ShapeKind.Ellipse, new Vector2(2.0f, 0.35f), new Vector2(0f, -0.05f), Color.Hex("#2a3a22").WithAlpha(0.35f), layer, 0, 0f, 0.003f);
-        var rocks = BattleArt.Poly(root, "Rocks",
+        BattleArt.Shape(body, "Shadow", ShapeKind.Ellipse, new Vector2(2.0f, 0.35f), new Vector2(0f, -0.05f), Color.Hex("#2a3a22").WithAlpha(0.35f), layer, 0, 0f, 0.003f);
+        var rocks = BattleArt.Poly(body, "Rocks",
         [
             new(-0.95f, 0f), new(-0.85f, 0.42f), new(-0.5f, 0.78f), new(-0.1f, 0.95f), new(0.35f, 0.85f), new(0.72f, 0.55f), new(0.95f, 0.1f), new(0.9f, 0f),
         ], Rock, layer, 0);
@@ -32,7 +34,7 @@ public static class MineArt
         BattleArt.Poly(rocks.SceneObject, "Crack", [new(0.35f, 0.85f), new(0.72f, 0.55f), new(0.45f, 0.35f)], RockDark, layer, 0, 0.03f);
 
         // The gold pile, drawn from its base so shrinking sinks it into the rocks.
-        var pile = root.CreateChild("GoldPile");
+        var pile = body.CreateChild("GoldPile");
         pile.Transform.LocalPosition = new Vector3(0f, 0.08f, -0.001f);
         var heap = BattleArt.Poly(pile, "Heap",
         [
@@ -47,7 +49,7 @@ public static class MineArt
         BattleArt.Poly(pile, "Sparkle", BattleArt.StarPoints(0.09f, 0.03f), Color.Hex("#fffbe6"), layer, 0, 0f).Transform.LocalPosition = new Vector3(0.2f, 0.62f, -0.0005f);
 
         // Front boulders overlap the pile's foot.
-        var front = BattleArt.Poly(root, "FrontRocks",
+        var front = BattleArt.Poly(body, "FrontRocks",
         [
             new(-0.8f, -0.05f), new(-0.7f, 0.22f), new(-0.4f, 0.3f), new(-0.2f, 0.12f), new(0.1f, 0.2f), new(0.4f, 0.28f), new(0.75f, 0.15f), new(0.85f, -0.05f),
         ], RockDark, layer, 0);
