@@ -33,9 +33,9 @@ public static class MineArt
         BattleArt.Poly(rocks.SceneObject, "Facet", [new(-0.5f, 0.78f), new(-0.1f, 0.95f), new(0.1f, 0.55f), new(-0.35f, 0.45f)], RockLight, layer, 0, 0.03f);
         BattleArt.Poly(rocks.SceneObject, "Crack", [new(0.35f, 0.85f), new(0.72f, 0.55f), new(0.45f, 0.35f)], RockDark, layer, 0, 0.03f);
 
-        // The gold pile, drawn from its base so shrinking sinks it into the rocks.
+        // The gold pile sits in front of the rocks and shrinks toward its base, so the last nuggets still show.
         var pile = body.CreateChild("GoldPile");
-        pile.Transform.LocalPosition = new Vector3(0f, 0.08f, -0.001f);
+        pile.Transform.LocalPosition = new Vector3(0f, 0.04f, -0.003f);
         var heap = BattleArt.Poly(pile, "Heap",
         [
             new(-0.6f, 0f), new(-0.5f, 0.3f), new(-0.25f, 0.55f), new(0.05f, 0.68f), new(0.32f, 0.55f), new(0.55f, 0.3f), new(0.62f, 0f),
@@ -48,10 +48,10 @@ public static class MineArt
         }
         BattleArt.Poly(pile, "Sparkle", BattleArt.StarPoints(0.09f, 0.03f), Color.Hex("#fffbe6"), layer, 0, 0f).Transform.LocalPosition = new Vector3(0.2f, 0.62f, -0.0005f);
 
-        // Front boulders overlap the pile's foot.
+        // Front boulders, behind the pile.
         var front = BattleArt.Poly(body, "FrontRocks",
         [
-            new(-0.8f, -0.05f), new(-0.7f, 0.22f), new(-0.4f, 0.3f), new(-0.2f, 0.12f), new(0.1f, 0.2f), new(0.4f, 0.28f), new(0.75f, 0.15f), new(0.85f, -0.05f),
+            new(-0.8f, -0.05f), new(-0.72f, 0.14f), new(-0.45f, 0.18f), new(-0.2f, 0.08f), new(0.1f, 0.13f), new(0.42f, 0.17f), new(0.75f, 0.1f), new(0.85f, -0.05f),
         ], RockDark, layer, 0);
         front.Transform.LocalPosition = new Vector3(0f, 0f, -0.002f);
 
