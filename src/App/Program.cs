@@ -44,6 +44,7 @@ namespace Ironvale.App
             ShowcaseScene.Register();
             GameScenes.RegisterAll();
             UnitGalleryScene.Register();
+            FrontendScenes.RegisterAll();
             if (!SceneManager.Registry.Has(sw.Scene))
             {
                 Console.Error.WriteLine($"Ironvale: no scene named '{sw.Scene}' (scenes: {string.Join(", ", SceneManager.Registry.Names.Order(StringComparer.Ordinal))})");

@@ -5,7 +5,7 @@ namespace Ironvale.App;
 /// <summary>The switches the game was started with, gathered in one place.</summary>
 public sealed class RunSwitches
 {
-    public const string DefaultScene = "Start";
+    public const string DefaultScene = FrontendScenes.FirstScene;
 
     public bool Developer { get; private set; }
     public bool Headless { get; private set; }

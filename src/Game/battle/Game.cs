@@ -362,6 +362,14 @@ public partial class Game : Component
         Debug.Log("Battle lost");
     }
 
+    /// <summary>"mm:ss", the minutes with at least two digits.</summary>
+    public static string FormatTime(int seconds)
+    {
+        int m = seconds / 60, s = seconds % 60;
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        return (m < 10 ? "0" : "") + m.ToString(ci) + ":" + (s <= 9 ? "0" : "") + s.ToString(ci);
+    }
+
     public static void PlayRandomSound(SoundEffect[] sounds)
     {
         if (sounds.Length == 0) return;

@@ -16,6 +16,12 @@ public class Statue : Unit
         health = value;
     }
 
+    public override void CreateHealthBar()
+    {
+        GetRendererBounds(out var centre, out float halfHeight);
+        HealthBar.CreateForStatue(this, centre.Y + halfHeight);
+    }
+
     protected override void OnFrame() { }
     protected override void OnPhysicsStep() { }
     public override void Poison(int amount) { }

@@ -314,8 +314,8 @@ public partial class Unit : Component
         skeletonAnimation.Skeleton.FlipX = false;
     }
 
-    public virtual void CreateHealthBar() { }
-    public virtual void UpdateHealthBar() { }
+    public virtual void CreateHealthBar() => HealthBar.CreateFor(this);
+    public virtual void UpdateHealthBar() => HealthBar.UpdateFor(this);
 
     // ---- skin slots --------------------------------------------------------------------------
 

@@ -58,5 +58,12 @@ public sealed class MenuMusic : Component
         if (instance == this) instance = null;
     }
 
+    /// <summary>Stops and removes the menu music now (leaving the menus).</summary>
+    public static void DestroyMusic()
+    {
+        if (instance != null && !instance.IsDestroyed) SceneObject.DestroyImmediate(instance.SceneObject);
+        instance = null;
+    }
+
     internal static void ResetForTests() => instance = null;
 }

@@ -30,7 +30,7 @@ public sealed class SoundManager : Component
         var obj = SceneObject.Instantiate(Templates.Get(ObjectName)!);
         obj.Name = ObjectName;
         hasInit = true;
-        SoundSeam.PlayRandomSound = Forward;
+        SoundSeam.Service = Forward;
     }
 
     /// <summary>The packaged service object: the manager and its looping music source.</summary>
@@ -72,7 +72,7 @@ public sealed class SoundManager : Component
         SceneManager.DontDestroyOnLoad(SceneObject);
         LoadClips();
         if (audioSourceMusic != null) audioSourceMusic.OutputGroup = musicMixerGroup;
-        SoundSeam.PlayRandomSound = Forward;
+        SoundSeam.Service = Forward;
     }
 
     void SetUpMixerGroups()
@@ -186,7 +186,7 @@ public sealed class SoundManager : Component
         instance = null;
         hasInit = false;
         hasLoaded = false;
-        SoundSeam.PlayRandomSound = (_, _, _, _, _, _) => { };
+        SoundSeam.Service = null;
     }
 
     static void Forward(string sound, Vector3 position, float volume, bool onlyIfOnScreen, int priority, int mixerGroup) =>

@@ -1,15 +1,24 @@
 using System.Numerics;
 
 /// <summary>
-/// Where the game asks for a sound group to be played. The sound service plugs itself in here; until then
-/// requests go nowhere.
+/// Where the game asks for a sound group to be played. The sound service plugs itself in as <see cref="Service"/>;
+/// listeners (tests, overlays) hear every request whether or not a service is there.
 /// </summary>
 public static class SoundSeam
 {
     public const int MIXER_UI = 0, MIXER_DEFAULT = 1, MIXER_DUCK1 = 2, MIXER_DUCK2 = 3, MIXER_DUCK3 = 4;
 
     /// <summary>(sound group, position, volume factor, only if on screen, priority, mixer group).</summary>
-    public static Action<string, Vector3, float, bool, int, int> PlayRandomSound = (_, _, _, _, _, _) => { };
+    public static Action<string, Vector3, float, bool, int, int>? Service;
+
+    /// <summary>Hears every request, before the service plays it.</summary>
+    public static Action<string, Vector3, float, bool, int, int>? Listener;
+
+    public static void PlayRandomSound(string sound, Vector3 position, float volume, bool onlyIfOnScreen, int priority, int mixerGroup)
+    {
+        Listener?.Invoke(sound, position, volume, onlyIfOnScreen, priority, mixerGroup);
+        Service?.Invoke(sound, position, volume, onlyIfOnScreen, priority, mixerGroup);
+    }
 
     /// <summary>Plays a group at the main camera's position.</summary>
     public static void PlayAtCamera(string sound, float volume, int priority, int mixerGroup)
@@ -19,5 +28,9 @@ public static class SoundSeam
         PlayRandomSound(sound, pos, volume, false, priority, mixerGroup);
     }
 
-    internal static void ResetForTests() => PlayRandomSound = (_, _, _, _, _, _) => { };
+    internal static void ResetForTests()
+    {
+        Service = null;
+        Listener = null;
+    }
 }

@@ -4,6 +4,8 @@ using Ironvale.Engine;
 public class Shop : Component
 {
     public static Shop? instance;
+    /// <summary>Which page the shop scene opens on.</summary>
+    public static bool shouldOpenGemShop, shouldOpenSkinShop, shouldOpenChestsShop;
 
     protected override void Awake() => instance = this;
 
@@ -24,5 +26,9 @@ public class Shop : Component
         if (instance == this) instance = null;
     }
 
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests()
+    {
+        instance = null;
+        shouldOpenGemShop = shouldOpenSkinShop = shouldOpenChestsShop = false;
+    }
 }

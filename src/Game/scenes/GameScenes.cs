@@ -38,7 +38,11 @@ public static class GameScenes
     public static void BuildGame()
     {
         BattleArt.RegisterTemplates();
+        HealthBar.RegisterTemplate();
         UnitTemplates.RegisterAll();
+        // The sound service outlives the scene; a second one made by a later scene removes itself.
+        SoundManager.Init();
+        GameAudioMixer.ApplySettings(0f);
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camObj.Transform.LocalPosition = new Vector3(0f, CameraY, -10f);
@@ -56,9 +60,8 @@ public static class GameScenes
         BuildBackdrop();
 
         var canvas = new SceneObject("ScreenSpaceCanvas");
-        var hudObj = canvas.CreateChild("Hud");
-        var hud = hudObj.AddComponent<Hud>();
-        BuildCounters(hudObj, hud);
+        var hud = HudLayout.Build(canvas);
+        var hudObj = hud.SceneObject;
         hud.pauseMenu = BuildPauseMenu(hudObj);
         hud.startOfGameScroll = BuildIntroScroll(hudObj);
         var message = hudObj.CreateChild("TutorialMessage");
@@ -78,22 +81,6 @@ public static class GameScenes
         game.screenSpaceCanvas = canvas;
         game.backgroundScrollRect = scroll;
         scroll.onValueChanged += game.ScrollRectMove;
-    }
-
-    static void BuildCounters(SceneObject hudObj, Hud hud)
-    {
-        var panel = hudObj.CreateChild("Counters");
-        ScreenShape(panel, "GoldPlate", ShapeKind.RoundedRect, new Vector2(190, 56), new Vector2(120, 676), Color.Hex("#2b303b"), 10);
-        BattleArt.Shape(panel, "Coin", ShapeKind.Circle, new Vector2(34, 34), new Vector2(56, 676), BattleArt.Gold, Game.LAYER_UI, 11, 3f).Space = DrawSpace.Screen;
-        BattleArt.Shape(panel, "CoinMark", ShapeKind.Rect, new Vector2(6, 16), new Vector2(56, 676), Color.Hex("#c99a2e"), Game.LAYER_UI, 12, 0f).Space = DrawSpace.Screen;
-        hud.goldText = ScreenText(panel, "GoldText", new Vector2(82, 664), 30, Color.Hex("#ffe9a8"), 0f, 12);
-
-        ScreenShape(panel, "PopulationPlate", ShapeKind.RoundedRect, new Vector2(190, 56), new Vector2(322, 676), Color.Hex("#2b303b"), 10);
-        BattleArt.Shape(panel, "PopHead", ShapeKind.Circle, new Vector2(18, 18), new Vector2(258, 686), BattleArt.Steel, Game.LAYER_UI, 11, 3f).Space = DrawSpace.Screen;
-        var body = BattleArt.Shape(panel, "PopBody", ShapeKind.RoundedRect, new Vector2(28, 18), new Vector2(258, 666), BattleArt.Blue, Game.LAYER_UI, 11, 3f);
-        body.Space = DrawSpace.Screen;
-        body.CornerRadius = 8f;
-        hud.populationText = ScreenText(panel, "PopulationText", new Vector2(284, 664), 30, Color.Hex("#dce6f5"), 0f, 12);
     }
 
     static SceneObject BuildPauseMenu(SceneObject hudObj)

@@ -8,7 +8,7 @@ public class RunSwitchesTests
     public void No_switches_open_the_start_scene_in_a_window()
     {
         var s = RunSwitches.Parse([]);
-        Assert.Equal("Start", s.Scene);
+        Assert.Equal("Loading", s.Scene);
         Assert.False(s.Headless || s.Developer || s.Serve);
         Assert.Null(s.Frames);
         Assert.Null(s.Seed);

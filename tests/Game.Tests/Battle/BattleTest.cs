@@ -10,7 +10,7 @@ public abstract class BattleTest : GameTest
     protected BattleTest()
     {
         GameScenes.RegisterAll();
-        SoundSeam.PlayRandomSound = (s, _, _, _, _, m) => Sounds.Add((s, m));
+        SoundSeam.Listener = (s, _, _, _, _, m) => Sounds.Add((s, m));
     }
 
     protected global::Game Battle => global::Game.instance!;

@@ -89,6 +89,7 @@ public class BuildQueueTests : BattleTest
     public void A_queued_unit_is_built_beside_its_castle_after_its_build_time()
     {
         StartBattle();
+        Team.FormationPass = null; // keep the waypoint the side gave it at spawn
         Friendly.QueueUnit(Unit.Type.ZUZUDIVARE); // 4 s
         int population = Friendly.population;
         RunSeconds(3.9);

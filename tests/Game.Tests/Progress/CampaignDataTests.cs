@@ -13,7 +13,7 @@ public class CampaignDataTests : GameTest
 
     public CampaignDataTests()
     {
-        SoundSeam.PlayRandomSound = (s, _, _, _, _, _) => sounds.Add(s);
+        SoundSeam.Listener = (s, _, _, _, _, _) => sounds.Add(s);
     }
 
     [Fact]

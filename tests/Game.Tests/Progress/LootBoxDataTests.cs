@@ -54,7 +54,7 @@ public class LootBoxDataTests : GameTest
     public void Collecting_star_chests_puts_them_in_the_inventory_and_always_sounds(int chests)
     {
         var sounds = new List<(string, int, int)>();
-        SoundSeam.PlayRandomSound = (s, _, _, _, priority, mixer) => sounds.Add((s, priority, mixer));
+        SoundSeam.Listener = (s, _, _, _, priority, mixer) => sounds.Add((s, priority, mixer));
         LootBoxData.Load();
         LootBoxData.lootBoxSaveData.lootBoxesToCollect = chests;
 

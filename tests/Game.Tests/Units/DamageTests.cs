@@ -51,7 +51,7 @@ public class DamageTests : UnitTest
 
         Assert.Equal(lost, before - target.health, 3);
         var tick = SceneObject.FindObjectsOfType<HealthTick>().Single();
-        Assert.Equal(shown.ToString(System.Globalization.CultureInfo.InvariantCulture), tick.text);
+        Assert.Equal(shown.ToString(System.Globalization.CultureInfo.InvariantCulture), tick.text!.Text);
         var expectedType = c.Fire ? HealthTick.DisplayType.FIRE : c.Undead ? HealthTick.DisplayType.CRIT : HealthTick.DisplayType.NORMAL;
         Assert.Equal(expectedType, tick.displayType);
     }

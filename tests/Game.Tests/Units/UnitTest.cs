@@ -34,5 +34,5 @@ public abstract class UnitTest : BattleTest
 
     /// <summary>The numbers shown by damage ticks that are on screen now.</summary>
     protected List<string> ShownNumbers() =>
-        SceneObject.FindObjectsOfType<HealthTick>().Select(t => t.text).ToList();
+        SceneObject.FindObjectsOfType<HealthTick>().Select(t => t.text?.Text ?? "").ToList();
 }

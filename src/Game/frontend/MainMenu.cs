@@ -1,0 +1,254 @@
+using System.Globalization;
+using System.Numerics;
+using Ironvale.Engine;
+
+/// <summary>The hub scene's controller: prepares the shared services at start, shows the gems, leads to every mode.</summary>
+public class MainMenu : Component
+{
+    public BBUIButton? soundToggle, musicToggle;
+    public RateMenu? rateMenu;
+    public SceneObject? areYouSureForTournamentMenu;
+    public BBUIButton? btnStart, btnTournament, btnEndless;
+    public BBUIButton? btnFacebook;
+    public SceneObject? btnBeginnerPack;
+    public SceneObject? uiDailyReward;
+    public Text? gemsText;
+    public float gems;
+    public float gemVelocity;
+
+    /// <summary>Whether the platform reports a reachable network.</summary>
+    public static Func<bool> HasInternet = DefaultHasInternet;
+
+    /// <summary>Where the music and effect switches go; the sound settings plug in here.</summary>
+    public static Action<bool> SetMusicEnabled = StoreMusic, SetEffectsEnabled = StoreEffects;
+
+    static void StoreMusic(bool on)
+    {
+        SoundSettingsData.SetMusicEnabled(on);
+        SoundSettingsData.Save();
+        GameAudioMixer.ApplySettings(0.2f);
+    }
+
+    static void StoreEffects(bool on)
+    {
+        SoundSettingsData.SetEffectsEnabled(on);
+        SoundSettingsData.Save();
+        GameAudioMixer.ApplySettings(0.2f);
+    }
+    public static bool musicMuted, soundMuted;
+
+    static bool DefaultHasInternet()
+    {
+        try { return System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable(); }
+        catch (System.Net.NetworkInformation.NetworkInformationException) { return false; }
+    }
+
+    protected override void Start()
+    {
+        LoadingScreen.Init();
+        ShopData.Load();
+        gems = ShopData.gemsToDisplay;
+        ShowGems();
+        areYouSureForTournamentMenu?.SetActive(false);
+        rateMenu?.Init();
+        World.Current.Screen.TargetFrameRate = 60;
+        Time.timeScale = 1f;
+        RefreshToggles();
+        GiveLongTermUserChest();
+        CheckBeginnerPack();
+        Invoke(nameof(CheckBeginnerPack), 1f);
+        btnStart?.OnPointerClickCallBack_Completed.AddListener(PlayButton);
+        btnEndless?.OnPointerClickCallBack_Completed.AddListener(EndlessDeadsButton);
+        btnTournament?.OnPointerClickCallBack_Completed.AddListener(PlayTournamentButton);
+        btnFacebook?.OnPointerClickCallBack_Completed.AddListener(OnClickFacebook);
+        Context.Init();
+    }
+
+    /// <summary>Once only: records the attempt, and gives a basic loot box to a player who has opened the app before.</summary>
+    public static void GiveLongTermUserChest()
+    {
+        if (Prefs.HasKey("HasAttemptedToGiveLongTermUserFreeChest")) return;
+        Prefs.SetInt("HasAttemptedToGiveLongTermUserFreeChest", 1);
+        if (Prefs.GetInt("NumberTimesOpenedApp", 0) > 2)
+        {
+            ShopData.GiveItem(ShopData.Item.BASIC_LOOT_BOX, 1, false);
+            Debug.Log("Give longer term users a free chest");
+        }
+        Prefs.Save();
+    }
+
+    protected override void OnFrame()
+    {
+        if (World.Current.DeveloperMode && Input.GetKeyDown(Key.Escape) && SceneManager.Registry.Has("Debug"))
+            SceneManager.LoadScene("Debug");
+        var server = ServerControl.Instance;
+        btnFacebook?.SceneObject.SetActive(server != null && server.IsLoggedOnPlayFab && !server.IsLoggedOnFacebook);
+        gems = Mathf.SmoothDamp(gems, ShopData.gemsToDisplay, ref gemVelocity, 0.5f, 400f, Time.deltaTime);
+        ShowGems();
+    }
+
+    void ShowGems()
+    {
+        if (gemsText != null) gemsText.Text = MathF.Round(gems).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Loads a scene through the loader, or says the screen is not there yet.</summary>
+    public void LoadOrTell(string scene, bool image = false)
+    {
+        if (SceneManager.Registry.Has(scene)) LoadingScreen.Load(this, scene, image);
+        else NotYet();
+    }
+
+    public static void NotYet() =>
+        InfoBox.Setup().Show(Localization.Get("lb_coming_soon"), Localization.Get("tit_info"));
+
+    static void NoInternetOk() =>
+        ConfirmBox.Setup().AddMessageOK(Localization.Get("lb_connection_failed"), Localization.Get("lb_check_internet"), null, "");
+
+    public void PlayButton()
+    {
+        CampaignData.DoesACampaignSaveExist();
+        LoadOrTell("CampaignMenu");
+    }
+
+    public void PlayTournamentButton()
+    {
+        if (!HasInternet()) { NoInternetOk(); return; }
+        if (CampaignData.GetLevelPass() > 4) { LoadOrTell("Tournament"); return; }
+        ConfirmBox.Setup().AddMessageOK(Localization.Get("tit_info"), Localization.Get("lb_pass_level") + " 4", null, "");
+    }
+
+    public void EndlessDeadsButton()
+    {
+        if (!HasInternet()) { NoInternetOk(); return; }
+        MenuMusic.DestroyMusic();
+        BrakmorAnalytics.ReportEvent("Play Button Endless Deads");
+        LoadOrTell("EndlessDeadsPlay", true);
+    }
+
+    public void OnClickFacebook()
+    {
+        if (!HasInternet())
+        {
+            ConfirmBox.Setup().AddMessageYes(Localization.Get("lb_connection_failed"), Localization.Get("lb_check_internet"), null, "Yes");
+            return;
+        }
+        var server = ServerControl.Instance;
+        if (server != null && server.IsLoggedOnPlayFab && !server.IsLoggedOnFacebook) NotYet();
+    }
+
+    public void EncylopediaButton() => LoadOrTell("GameGuide");
+    public void AchievementsButton() => LoadOrTell("Achievements");
+    public void DailyGiftClick() => NotYet();
+    public void LeaderboardsButton() => NotYet();
+
+    public void StoreButton() { MenuMusic.DestroyMusic(); LoadOrTell("Shop"); }
+    public void GemButton() { MenuMusic.DestroyMusic(); Shop.shouldOpenGemShop = true; LoadOrTell("Shop"); }
+    public void SkinButton() { MenuMusic.DestroyMusic(); Shop.shouldOpenSkinShop = true; LoadOrTell("Shop"); }
+    public void OpenChestMenu() { MenuMusic.DestroyMusic(); Shop.shouldOpenChestsShop = true; LoadOrTell("Shop"); }
+
+    public void MusicToggle()
+    {
+        musicMuted = !musicMuted;
+        SetMusicEnabled(!musicMuted);
+        RefreshToggles();
+    }
+
+    public void SoundToggle()
+    {
+        soundMuted = !soundMuted;
+        SetEffectsEnabled(!soundMuted);
+        RefreshToggles();
+    }
+
+    void RefreshToggles()
+    {
+        SetSlash(musicToggle, musicMuted);
+        SetSlash(soundToggle, soundMuted);
+    }
+
+    static void SetSlash(BBUIButton? b, bool on) => b?.SceneObject.Transform.Find("Face/Slash")?.SceneObject.SetActive(on);
+
+    public void CheckBeginnerPack() => btnBeginnerPack?.SetActive(!ShopData.isBuyBeginnerPack);
+
+    public void PlayMenuButton() { }
+    public void CreditsButton() { }
+    public void SetQuality() { }
+
+    internal static void ResetForTests()
+    {
+        HasInternet = DefaultHasInternet;
+        SetMusicEnabled = StoreMusic;
+        SetEffectsEnabled = StoreEffects;
+        musicMuted = soundMuted = false;
+    }
+}
+
+/// <summary>The alternative mode chooser.</summary>
+public class PlayMenu : Component
+{
+    public SceneObject? areYouSureForTournamentMenu;
+
+    protected override void Start() => areYouSureForTournamentMenu?.SetActive(false);
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Key.Escape)) BackButton();
+    }
+
+    void Load(string scene, bool image = false)
+    {
+        if (SceneManager.Registry.Has(scene)) LoadingScreen.Load(this, scene, image);
+        else MainMenu.NotYet();
+    }
+
+    public void BackButton() => Load("MainMenu");
+
+    public void PlayButton()
+    {
+        BrakmorAnalytics.ReportEvent("Play Button Classic");
+        Load("CampaignMenu");
+    }
+
+    public void EndlessDeadsButton()
+    {
+        MenuMusic.DestroyMusic();
+        var server = ServerControl.Instance;
+        if (server != null && server.IsLoggedOnPlayFab && !server.IsLoggedOnFacebook) { MainMenu.NotYet(); return; }
+        BrakmorAnalytics.ReportEvent("Play Button Endless Deads");
+        Load("EndlessDeadsPlay", true);
+    }
+
+    public void PlayTournamentButton()
+    {
+        MenuMusic.DestroyMusic();
+        BrakmorAnalytics.ReportEvent("Play Button Tournament");
+        if (Prefs.GetInt("hasSeenTheTutorial", 0) == 1) Load("Tournament");
+        else areYouSureForTournamentMenu?.SetActive(true);
+    }
+}
+
+/// <summary>The title logo: plays its entrance once, then a gentle loop.</summary>
+public class UIHomeLogo : Component
+{
+    protected override void Start()
+    {
+        Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+        Tween.Scale(Transform, Vector3.One, 0.6f).SetEase(Ease.OutBack).SetUpdate(true)
+            .OnComplete(() =>
+            {
+                if (!IsDestroyed)
+                    Tween.Scale(Transform, new Vector3(1.03f, 1.03f, 1f), 1.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+            });
+    }
+}
+
+/// <summary>Writes the version into the first text among its children.</summary>
+public class VersionDisplay : Component
+{
+    protected override void Start()
+    {
+        var t = SceneObject.GetComponentInChildren<Text>(true);
+        if (t != null) t.Text = "v " + (typeof(VersionDisplay).Assembly.GetName().Version?.ToString(3) ?? "1.0.0");
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Ironvale.Engine;
+
+/// <summary>Builds the shared dialog boxes in the current scene, each on its own canvas above the screens.</summary>
+public static class DialogArt
+{
+    public const int BoxCanvasOrder = 500, WaitingCanvasOrder = 600;
+
+    public static SceneObject Build(string path) => path switch
+    {
+        "Dialog/Prefabs/Boxs/ConfirmBox" => BuildConfirmBox(),
+        "Dialog/Prefabs/Boxs/InfoBox" => BuildInfoBox(),
+        "Prefabs/Boxs/WaitingBox" => BuildWaitingBox(),
+        _ => throw new ArgumentException("No packaged box " + path),
+    };
+
+    /// <summary>Root canvas, inactive until the caller shows it, with a dimming layer that swallows taps.</summary>
+    static (SceneObject root, SceneObject dim) Root(string name, int order)
+    {
+        var root = new SceneObject(name);
+        root.SetActive(false);
+        root.AddComponent<Canvas>().SortingOrder = order;
+        var dim = Ui.Fill(root, "BlackGround");
+        var img = dim.AddComponent<Image>();
+        img.Color = Ui.Ink.WithAlpha(0.62f);
+        return (root, dim);
+    }
+
+    static (Image panel, Text title) Frame(SceneObject root, Vector2 size)
+    {
+        var panel = Ui.Panel(root, "MainPanel", Ui.Center, size, Vector2.Zero, Ui.PanelColor, 28f, 6f);
+        var header = Ui.Panel(panel.SceneObject, "Header", new Vector2(0.5f, 1f), new Vector2(size.X - 40, 96), new Vector2(0, -20), Ui.BlueDark, 20f, 4f);
+        var rivetL = Ui.Circle(panel.SceneObject, "RivetL", new Vector2(0f, 1f), 18, new Vector2(26, -26), Ui.Steel, 3f);
+        var rivetR = Ui.Circle(panel.SceneObject, "RivetR", new Vector2(1f, 1f), 18, new Vector2(-26, -26), Ui.Steel, 3f);
+        rivetL.RaycastTarget = rivetR.RaycastTarget = false;
+        var title = Ui.Label(header.SceneObject, "Title", "", 50, Ui.TextLight, Ui.Center, new Vector2(size.X - 100, 80), default, TextAnchor.MiddleCenter, true);
+        return (panel, title);
+    }
+
+    static SceneObject BuildConfirmBox()
+    {
+        var (root, dim) = Root("ConfirmBox", BoxCanvasOrder);
+        var (panel, title) = Frame(root, new Vector2(1000, 560));
+        var box = root.AddComponent<ConfirmBox>();
+        box.mainPanel = panel.RectTransform;
+        box.blackGround = dim;
+        box.titleMessage = title;
+        box.messageLabel = Ui.Label(panel.SceneObject, "Message", "", 40, Ui.SteelLight, Ui.Center, new Vector2(860, 220), new Vector2(0, 20));
+        box.yesButton = Ui.Button(panel.SceneObject, "YesButton", "Yes", new Vector2(0.5f, 0f), new Vector2(300, 110), new Vector2(180, 90), Ui.Green, box.OnClickYesButton);
+        box.noButton = Ui.Button(panel.SceneObject, "NoButton", "No", new Vector2(0.5f, 0f), new Vector2(300, 110), new Vector2(-180, 90), Ui.Red, box.OnClickNoButton);
+        box.yesLabel = Ui.LabelOf(box.yesButton);
+        box.noLabel = Ui.LabelOf(box.noButton);
+        box.closeButton = Ui.IconButton(panel.SceneObject, "CloseButton", new Vector2(1f, 1f), 84, new Vector2(-10, -10), Ui.Red, Ui.Cross, box.OnClickCloseButton);
+        return root;
+    }
+
+    static SceneObject BuildInfoBox()
+    {
+        var (root, _) = Root("InfoBox", BoxCanvasOrder);
+        var (panel, title) = Frame(root, new Vector2(1000, 540));
+        var contentText = Ui.Label(panel.SceneObject, "Content", "", 40, Ui.SteelLight, Ui.Center, new Vector2(860, 220), new Vector2(0, 20));
+        var ok = Ui.Button(panel.SceneObject, "OkButton", "OK", new Vector2(0.5f, 0f), new Vector2(320, 110), new Vector2(0, 90), Ui.Blue, null);
+        var exit = Ui.IconButton(panel.SceneObject, "ExitButton", new Vector2(1f, 1f), 84, new Vector2(-10, -10), Ui.Red, Ui.Cross, null);
+        var box = root.AddComponent<InfoBox>();
+        box.mainPanel = panel.RectTransform;
+        box.titleText = title;
+        box.contentText = contentText;
+        box.btExit = exit;
+        box.btGetBonus = ok;
+        return root;
+    }
+
+    static SceneObject BuildWaitingBox()
+    {
+        var (root, dim) = Root("WaitingBox", WaitingCanvasOrder);
+        var box = root.AddComponent<WaitingBox>();
+        box.background = dim.GetComponent<Image>();
+        var ring = Ui.Node(root, "Spinner", Ui.Center, new Vector2(140), new Vector2(0, 40));
+        var icon = ring.AddComponent<Image>();
+        icon.Shape = ImageShape.Circle;
+        icon.Color = Ui.Blue;
+        icon.OutlineColor = Ui.Ink;
+        icon.OutlineWidth = 6;
+        icon.FillMethod = FillMethod.Radial360;
+        icon.FillAmount = 0.75f;
+        box.icon = icon;
+        box.msgText = Ui.Label(root, "Message", "", 40, Ui.TextLight, Ui.Center, new Vector2(1200, 80), new Vector2(0, -90), TextAnchor.MiddleCenter, true);
+        return root;
+    }
+}

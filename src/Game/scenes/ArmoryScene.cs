@@ -1,0 +1,192 @@
+using System.Numerics;
+using Ironvale.Engine;
+
+/// <summary>The armory: unit previews on a stage at the left, upgrade rows at the right, the buy and continue buttons.</summary>
+public static class ArmoryScene
+{
+    static string L(string term) => Localization.Get(term);
+
+    /// <summary>Rows: upgrade key and the campaign level above which the row shows.</summary>
+    public static readonly (string key, int minLevel)[] Rows =
+    [
+        (CampaignData.U_MINER_BAG, 0), (CampaignData.U_MINER_PICKAXE, 0),
+        (CampaignData.U_STATUE_INCOME, 0), (CampaignData.U_STATUE_HEALTH, 0),
+        (CampaignData.U_CASTLE_ARCHER, 1), (CampaignData.U_VORIROVE_ARROW, 1),
+        (CampaignData.U_ZUZUDIVARE_SWORD, 3), (CampaignData.U_ZUZUDIVARE_SPEED, 3),
+        (CampaignData.U_VOZIRERE_HELMET, 4), (CampaignData.U_VOZIRERE_SPEAR, 4), (CampaignData.U_VOZIRERE_SHIELD, 4),
+        (CampaignData.U_DUDOZEDI_SUMMON, 6), (CampaignData.U_DUDOZEDI_STUN, 6),
+        (CampaignData.U_GIANT_HEALTH, 9),
+    ];
+
+    public static void Build()
+    {
+        FrontendScenes.MenuCamera();
+        MenuMusic.Create("Menu");
+        var canvas = Ui.Canvas("Canvas", 0).SceneObject;
+        Ui.Backdrop(canvas, Color.Hex("#2a3d5e"), Color.Hex("#0c111b"));
+        var menuObj = canvas.CreateChild("ArmoryMenu");
+        menuObj.SetActive(false);
+        var menu = menuObj.AddComponent<ArmoryMenu>();
+        menu.standardModeBackground = canvas.Transform.Find("Backdrop")?.SceneObject;
+        var tourBg = Ui.Fill(canvas, "TournamentBackground");
+        tourBg.AddComponent<Image>().Color = Color.Hex("#3b2a10").WithAlpha(0.35f);
+        menu.tournamentModeBackground = tourBg;
+        var deadBg = Ui.Fill(canvas, "EndlessBackground");
+        deadBg.AddComponent<Image>().Color = Color.Hex("#1f3a2a").WithAlpha(0.45f);
+        menu.endlessModeBackground = deadBg;
+
+        Stage(canvas, menu);
+
+        // Header.
+        var header = Ui.Panel(canvas, "Header", new Vector2(0.5f, 1f), new Vector2(640, 110), new Vector2(0, -75), Ui.BlueDark, 28f, 6f);
+        Ui.Label(header.SceneObject, "Title", L("tit_armory"), 62, Ui.TextLight, Ui.Center, new Vector2(600, 96), default, TextAnchor.MiddleCenter, true);
+        var back = Ui.IconButton(canvas, "MapButton", new Vector2(0f, 1f), 110, new Vector2(100, -75), Ui.PanelLightColor, Ui.ArrowLeft, menu.MapButton);
+        var points = Ui.Panel(canvas, "PointsPlate", new Vector2(0f, 1f), new Vector2(300, 90), new Vector2(390, -75), Ui.PanelColor, 45f, 4f);
+        Ui.PointIcon(points.SceneObject, new Vector2(0f, 0.5f), 64, new Vector2(52, 0));
+        menu.upgradePoints = Ui.Label(points.SceneObject, "PointsText", "0", 48, Ui.TextLight, Ui.Center, new Vector2(170, 70), new Vector2(50, 0), TextAnchor.MiddleLeft, true);
+        var shop = Ui.Button(canvas, "ShopButton", L("btn_shop"), new Vector2(1f, 1f), new Vector2(240, 96), new Vector2(-440, -75), Color.Hex("#6a4fa3"), menu.ShopButton, 40);
+        var skins = Ui.Button(canvas, "SkinButton", L("btn_skins"), new Vector2(1f, 1f), new Vector2(240, 96), new Vector2(-170, -75), Color.Hex("#4d5f80"), menu.SkinButton, 40);
+        menu.listBtn = [back.SceneObject, shop.SceneObject, skins.SceneObject];
+
+        // Rows in two columns.
+        var grid = Ui.Node(canvas, "Rows", new Vector2(1f, 0.5f), new Vector2(980, 760), new Vector2(-520, 60));
+        var rows = new List<ArmoryMenu.UpgradeButton>();
+        for (int i = 0; i < Rows.Length; i++)
+        {
+            var (key, min) = Rows[i];
+            var pos = new Vector2((i % 2 == 0 ? -245 : 245), 330 - (i / 2) * 108);
+            rows.Add(new ArmoryMenu.UpgradeButton { button = Row(grid, key, pos, () => menu.SelectUpgrade(key)), upgrade = key, minLevel = min });
+        }
+        menu.upgradeButtons = rows.ToArray();
+        var barricadeObj = Ui.Node(grid, "BarricadeRow", Ui.Center, new Vector2(470, 96), new Vector2(-245, 330 - 7 * 108));
+        barricadeObj.SetActive(false);
+        Row(barricadeObj, CampaignData.U_ENDLESS_BARRICADE, Vector2.Zero, () => menu.SelectUpgrade(CampaignData.U_ENDLESS_BARRICADE), maxPips: 1);
+        menu.endlessDeadsBarricadeUpgrade = barricadeObj.AddComponent<EndlessDeadsBarricadeUpgrade>();
+        barricadeObj.SetActive(true);
+
+        // Description and buy.
+        var info = Ui.Panel(canvas, "Info", new Vector2(1f, 0f), new Vector2(980, 200), new Vector2(-520, 150), Ui.PanelColor, 24f, 5f);
+        menu.title = Ui.Label(info.SceneObject, "Title", "", 44, Ui.Gold, new Vector2(0f, 1f), new Vector2(620, 60), new Vector2(330, -45), TextAnchor.MiddleLeft, true);
+        menu.description = Ui.Label(info.SceneObject, "Description", "", 32, Ui.SteelLight, new Vector2(0f, 0f), new Vector2(620, 110), new Vector2(330, 70), TextAnchor.UpperLeft);
+        Ui.Button(info.SceneObject, "UpgradeButton", L("btn_upgrade"), new Vector2(1f, 0.5f), new Vector2(280, 120), new Vector2(-165, 0), Ui.Green, menu.Upgrade, 46);
+        Ui.Button(canvas, "ReadyButton", L("btn_continue"), new Vector2(1f, 0f), new Vector2(980, 96), new Vector2(-520, 60), Ui.Blue, menu.ReadyButton, 48);
+
+        // Tournament countdown.
+        var pvp = Ui.Panel(canvas, "PvpCountdown", new Vector2(0.5f, 1f), new Vector2(260, 90), new Vector2(0, -190), Ui.Red, 40f, 5f);
+        menu.txtTime = Ui.Label(pvp.SceneObject, "Time", "20", 56, Ui.TextLight, Ui.Center, new Vector2(240, 80), default, TextAnchor.MiddleCenter, true);
+        menu.pvpObj = pvp.SceneObject;
+
+        // The reminder when points are left.
+        var remind = Ui.Fill(canvas, "PointsLeft");
+        remind.AddComponent<Image>().Color = Ui.Ink.WithAlpha(0.6f);
+        var box = Ui.Panel(remind, "Box", Ui.Center, new Vector2(900, 420), Vector2.Zero, Ui.PanelColor, 28f, 6f);
+        Ui.Label(box.SceneObject, "Text", L("lb_points_left"), 44, Ui.TextLight, Ui.Center, new Vector2(800, 180), new Vector2(0, 70), TextAnchor.MiddleCenter, true);
+        Ui.Button(box.SceneObject, "Spend", L("btn_keep_spending"), Ui.Center, new Vector2(360, 100), new Vector2(-200, -110), Ui.Green, () => remind.SetActive(false), 38);
+        Ui.Button(box.SceneObject, "Leave", L("btn_continue_anyway"), Ui.Center, new Vector2(360, 100), new Vector2(200, -110), Ui.PanelLightColor, menu.MapButton, 38);
+        menu.youHavePointsLeftToSpend = remind;
+        menuObj.SetActive(true);
+    }
+
+    static BBUIButton Row(SceneObject grid, string key, Vector2 pos, Action select, int maxPips = 0)
+    {
+        int max = maxPips > 0 ? maxPips : CampaignData.GetUpgradeMaxLevel(key);
+        var b = Ui.Button(grid, "Row_" + key, "", Ui.Center, new Vector2(470, 96), pos, Ui.PanelLightColor, select);
+        var face = Ui.FaceOf(b)!;
+        var icon = Ui.Circle(face.SceneObject, "Icon", new Vector2(0f, 0.5f), 70, new Vector2(50, 0), Ui.BlueDark, 4f);
+        icon.RaycastTarget = false;
+        Ui.Poly(icon.SceneObject, "Glyph", Ui.Center, new Vector2(40), Vector2.Zero, Ui.Steel, Glyph(key), 3f).RaycastTarget = false;
+        Ui.Label(face.SceneObject, "Name", Localization.Get(CampaignData.GetUpgradeTitle(key)), 32, Ui.TextLight, new Vector2(0f, 1f), new Vector2(360, 44), new Vector2(275, -28), TextAnchor.MiddleLeft, true);
+        var track = Ui.Panel(face.SceneObject, "Bar", new Vector2(0f, 0f), new Vector2(340, 26), new Vector2(265, 26), Ui.Night, 13f, 3f);
+        track.RaycastTarget = false;
+        var fill = Ui.Panel(track.SceneObject, "Fill", Ui.Center, new Vector2(334, 20), Vector2.Zero, Ui.Gold, 10f, 0f);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        fill.RaycastTarget = false;
+        fill.SceneObject.Tag = "UpgradeFill";
+        int pips = key == CampaignData.U_ZUZUDIVARE_SWORD ? max - 1 : max;
+        for (int i = 1; i < pips; i++)
+            Ui.Panel(track.SceneObject, "Pip", new Vector2(0f, 0.5f), new Vector2(4, 26), new Vector2(340f * i / pips, 0), Ui.Ink, 0f, 0f).RaycastTarget = false;
+        var maxBadge = Ui.Panel(face.SceneObject, "Max", new Vector2(1f, 1f), new Vector2(96, 44), new Vector2(-56, -26), Ui.Gold, 20f, 3f);
+        maxBadge.RaycastTarget = false;
+        Ui.Label(maxBadge.SceneObject, "Text", L("lb_max"), 30, Ui.Ink, Ui.Center, new Vector2(90, 40));
+        maxBadge.SceneObject.SetActive(false);
+        var ub = face.SceneObject.AddComponent<UpgradeBox>();
+        ub.enableOnceUpgraded = [maxBadge.SceneObject];
+        // A selected row is not pressable: it shows lit instead of greyed.
+        b.Button.Colors = new ColorBlock(Color.White, new Color(230, 236, 245), new Color(200, 205, 215), new Color(150, 200, 255));
+        return b;
+    }
+
+    static Vector2[] Glyph(string key) => key switch
+    {
+        CampaignData.U_MINER_BAG or CampaignData.U_STATUE_INCOME => Ui.StarPoints(5, 1f, 0.5f),
+        CampaignData.U_STATUE_HEALTH or CampaignData.U_VOZIRERE_SHIELD or CampaignData.U_ENDLESS_BARRICADE => [new(-1, 1), new(1, 1), new(1, 0), new(0, -1), new(-1, 0)],
+        CampaignData.U_VOZIRERE_HELMET or CampaignData.U_ZUZUDIVARE_SPEED or CampaignData.U_DUDOZEDI_SUMMON => [new(-1, -0.6f), new(-0.8f, 0.5f), new(0, 1), new(0.8f, 0.5f), new(1, -0.6f)],
+        CampaignData.U_GIANT_HEALTH => [new(0, -1), new(-1, 0.2f), new(-0.5f, 0.9f), new(0, 0.4f), new(0.5f, 0.9f), new(1, 0.2f)],
+        _ => [new(-0.15f, -1), new(0.15f, -1), new(0.15f, 0.5f), new(0.5f, 0.5f), new(0, 1), new(-0.5f, 0.5f), new(-0.15f, 0.5f)],
+    };
+
+    static void Stage(SceneObject canvas, ArmoryMenu menu)
+    {
+        var stage = Ui.Panel(canvas, "Stage", new Vector2(0f, 0.5f), new Vector2(860, 860), new Vector2(460, -20), Color.Hex("#6f9a5a"), 30f, 6f);
+        var sky = Ui.Panel(stage.SceneObject, "Sky", new Vector2(0.5f, 1f), new Vector2(848, 560), new Vector2(0, -286), Color.Hex("#8fb8d8"), 24f, 0f);
+        sky.RaycastTarget = false;
+        stage.RaycastTarget = false;
+        Ui.Circle(sky.SceneObject, "Sun", new Vector2(0.8f, 0.75f), 110, Vector2.Zero, Color.Hex("#fff1c2"), 0f).RaycastTarget = false;
+        Ui.Poly(sky.SceneObject, "Hills", Ui.Center, new Vector2(848, 560), Vector2.Zero, Color.Hex("#7d93ae"),
+            [new(-1, -1), new(-1, -0.3f), new(-0.5f, 0.1f), new(-0.1f, -0.35f), new(0.4f, 0.05f), new(1, -0.4f), new(1, -1)], 0f).RaycastTarget = false;
+        var s = stage.SceneObject;
+        menu.statue = Statue(s, new Vector2(-280, 60));
+        menu.castleArcher = Figure(s, "CastleArcher", new Vector2(-280, 300), 0.8f, Ui.Steel, new() { ["helm"] = CampaignData.U_CASTLE_ARCHER, ["Quiver1"] = CampaignData.U_CASTLE_ARCHER });
+        menu.miner = Figure(s, "Miner", new Vector2(-80, -170), 1f, Color.Hex("#b89a6a"), new() { ["weapon"] = CampaignData.U_MINER_PICKAXE, ["bag"] = CampaignData.U_MINER_BAG });
+        menu.zuzudivare = Figure(s, "Zuzudivare", new Vector2(60, -170), 1f, Ui.Steel, new() { ["weapon"] = CampaignData.U_ZUZUDIVARE_SWORD, ["helm"] = CampaignData.U_ZUZUDIVARE_SPEED });
+        menu.archer = Figure(s, "Archer", new Vector2(200, -170), 1f, Color.Hex("#6f8a5a"), new() { ["Quiver1"] = CampaignData.U_VORIROVE_ARROW });
+        menu.vozirere = Figure(s, "Vozirere", new Vector2(-10, -330), 1.1f, Ui.Steel, new() { ["helm"] = CampaignData.U_VOZIRERE_HELMET, ["weapon"] = CampaignData.U_VOZIRERE_SPEAR, ["shield"] = CampaignData.U_VOZIRERE_SHIELD });
+        menu.dudozedi = Figure(s, "Dudozedi", new Vector2(150, -330), 1f, Color.Hex("#6a4fa3"), new() { ["helm"] = CampaignData.U_DUDOZEDI_SUMMON, ["weapon"] = CampaignData.U_DUDOZEDI_STUN });
+        menu.giant = Figure(s, "Giant", new Vector2(320, -250), 1.9f, Color.Hex("#9a7b5a"), new() { ["weapon"] = CampaignData.U_GIANT_HEALTH });
+    }
+
+    static UnitPreview Figure(SceneObject stage, string name, Vector2 pos, float scale, Color body, Dictionary<string, string> slots)
+    {
+        var o = Ui.Node(stage, name, Ui.Center, new Vector2(120, 180) * scale, pos);
+        Ui.Panel(o, "Shadow", new Vector2(0.5f, 0f), new Vector2(100, 22) * scale, new Vector2(0, 4), Ui.Ink.WithAlpha(0.3f), 11 * scale, 0f).RaycastTarget = false;
+        Ui.Panel(o, "Legs", new Vector2(0.5f, 0f), new Vector2(44, 60) * scale, new Vector2(0, 40 * scale), Color.Hex("#3a3f4a"), 6 * scale, 3f).RaycastTarget = false;
+        Ui.Panel(o, "Body", Ui.Center, new Vector2(64, 74) * scale, new Vector2(0, 0), body, 18 * scale, 4f).RaycastTarget = false;
+        Ui.Circle(o, "Head", new Vector2(0.5f, 1f), 48 * scale, new Vector2(0, -30 * scale), Color.Hex("#e8c9a0"), 4f).RaycastTarget = false;
+        foreach (var slot in slots.Keys)
+        {
+            var part = Ui.Node(o, slot, Ui.Center, new Vector2(120, 180) * scale);
+            switch (slot)
+            {
+                case "helm": Ui.Poly(part, "Helm", new Vector2(0.5f, 1f), new Vector2(56, 34) * scale, new Vector2(0, -18 * scale), Color.White, [new(-1, -1), new(-1, 0.2f), new(0, 1), new(1, 0.2f), new(1, -1)], 4f).RaycastTarget = false; break;
+                case "weapon": Ui.Poly(part, "Blade", new Vector2(1f, 0.5f), new Vector2(30, 130) * scale, new Vector2(-10 * scale, 20 * scale), Color.White, [new(-0.3f, -1), new(0.3f, -1), new(0.3f, 0.7f), new(0, 1), new(-0.3f, 0.7f)], 4f).RaycastTarget = false; break;
+                case "bag": Ui.Circle(part, "Bag", new Vector2(0f, 0.5f), 46 * scale, new Vector2(14 * scale, -4), Color.White, 4f).RaycastTarget = false; break;
+                case "Quiver1": Ui.Panel(part, "Quiver", new Vector2(0f, 0.5f), new Vector2(22, 70) * scale, new Vector2(22 * scale, 20 * scale), Color.White, 6f, 4f).RaycastTarget = false; break;
+                case "shield": Ui.Poly(part, "Shield", new Vector2(0f, 0.5f), new Vector2(56, 76) * scale, new Vector2(26 * scale, -4), Color.White, [new(-1, 1), new(1, 1), new(1, 0), new(0, -1), new(-1, 0)], 4f).RaycastTarget = false; break;
+            }
+        }
+        var p = o.AddComponent<UnitPreview>();
+        p.slotUpgrades = slots;
+        return p;
+    }
+
+    static StatuePreview Statue(SceneObject stage, Vector2 pos)
+    {
+        var o = Ui.Node(stage, "Statue", Ui.Center, new Vector2(200, 360), pos, new Vector2(0.5f, 0f));
+        Ui.Panel(o, "Plinth", new Vector2(0.5f, 0f), new Vector2(200, 70), new Vector2(0, 35), Ui.SteelLight.Shade(0.7f), 8f, 5f).RaycastTarget = false;
+        Ui.Poly(o, "Figure", new Vector2(0.5f, 0f), new Vector2(130, 250), new Vector2(0, 190), Ui.Steel,
+            [new(-1, -1), new(-0.7f, 0.4f), new(-0.3f, 0.6f), new(-0.35f, 0.8f), new(0, 1), new(0.35f, 0.8f), new(0.3f, 0.6f), new(0.7f, 0.4f), new(1, -1)], 5f).RaycastTarget = false;
+        var crowns = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var c = Ui.Poly(o, "Crown" + (i + 1), new Vector2(0.5f, 1f), new Vector2(70 + i * 14, 40 + i * 8), new Vector2(0, -12), UnitPreview.TierColor(i + 2),
+                [new(-1, -1), new(-1, 1), new(-0.5f, 0.2f), new(0, 1), new(0.5f, 0.2f), new(1, 1), new(1, -1)], 4f);
+            c.RaycastTarget = false;
+            c.SceneObject.SetActive(false);
+            crowns.Add(c.SceneObject);
+        }
+        var s = o.AddComponent<StatuePreview>();
+        s.crowns = crowns.ToArray();
+        return s;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Ironvale.Engine;
+
+/// <summary>The main menu: title, the three modes, the side screens and the gem balance.</summary>
+public static class MainMenuScene
+{
+    static string L(string term) => Localization.Get(term);
+
+    public static void Build()
+    {
+        FrontendScenes.MenuCamera();
+        SoundManager.Init();
+        GameAudioMixer.ApplySettings(0f);
+        MainMenu.musicMuted = !SoundSettingsData.IsMusicEnabled;
+        MainMenu.soundMuted = !SoundSettingsData.IsSoundEnabled;
+        MenuMusic.Create("Menu");
+        var canvas = Ui.Canvas("Canvas", 0).SceneObject;
+        Ui.Backdrop(canvas, Color.Hex("#2a3d5e"), Color.Hex("#0c111b"));
+        FrontendScenes.Landscape(canvas);
+        Castle(canvas);
+
+        var menuObj = canvas.CreateChild("MainMenu");
+        var menu = menuObj.AddComponent<MainMenu>();
+        menu.rateMenu = menuObj.AddComponent<RateMenu>();
+
+        var logo = Ui.Node(canvas, "Logo", new Vector2(0.5f, 1f), new Vector2(1200, 260), new Vector2(0, -190));
+        var title = Ui.Label(logo, "Title", "IRONVALE", 190, Ui.SteelLight, Ui.Center, new Vector2(1200, 210), new Vector2(0, 10), TextAnchor.MiddleCenter, true);
+        title.OutlineWidth = 7;
+        Ui.Label(logo, "Tagline", L("game_tagline"), 42, Ui.Steel, Ui.Center, new Vector2(1200, 60), new Vector2(0, -110), TextAnchor.MiddleCenter, true);
+        logo.AddComponent<UIHomeLogo>();
+
+        // Modes.
+        menu.btnStart = Ui.Button(canvas, "CampaignButton", L("btn_campaign"), Ui.Center, new Vector2(600, 150), new Vector2(0, 20), Ui.Blue, null, 68);
+        menu.btnTournament = Ui.Button(canvas, "TournamentButton", L("btn_tournament"), Ui.Center, new Vector2(480, 110), new Vector2(0, -140), Ui.BlueDark, null, 46);
+        menu.btnEndless = Ui.Button(canvas, "EndlessButton", L("btn_undead"), Ui.Center, new Vector2(480, 110), new Vector2(0, -275), Color.Hex("#3f5e4a"), null, 46);
+
+        // Side screens.
+        (string term, Action a, Color c)[] left =
+        [
+            ("btn_shop", menu.StoreButton, Color.Hex("#6a4fa3")),
+            ("btn_skins", menu.SkinButton, Color.Hex("#4d5f80")),
+            ("btn_chests", menu.OpenChestMenu, Color.Hex("#8a6432")),
+            ("btn_gems", menu.GemButton, Color.Hex("#2f7f8f")),
+        ];
+        for (int i = 0; i < left.Length; i++)
+            Ui.Button(canvas, left[i].term, L(left[i].term), new Vector2(0f, 0.5f), new Vector2(320, 100), new Vector2(210, 150 - i * 130), left[i].c, left[i].a, 40);
+        (string term, Action a, Color c)[] right =
+        [
+            ("btn_achievements", menu.AchievementsButton, Color.Hex("#8a6432")),
+            ("btn_guide", menu.EncylopediaButton, Color.Hex("#4d5f80")),
+            ("btn_leaderboards", menu.LeaderboardsButton, Color.Hex("#4d5f80")),
+            ("btn_daily_gift", menu.DailyGiftClick, Color.Hex("#a34f5f")),
+        ];
+        for (int i = 0; i < right.Length; i++)
+            Ui.Button(canvas, right[i].term, L(right[i].term), new Vector2(1f, 0.5f), new Vector2(320, 100), new Vector2(-210, 150 - i * 130), right[i].c, right[i].a, 40);
+
+        // Top bar.
+        menu.gemsText = FrontendScenes.GemPlate(canvas, new Vector2(0f, 1f), new Vector2(190, -70));
+        menu.musicToggle = ToggleButton(canvas, "MusicToggle", new Vector2(-230, -70), NoteGlyph, menu.MusicToggle);
+        menu.soundToggle = ToggleButton(canvas, "SoundToggle", new Vector2(-110, -70), SpeakerGlyph, menu.SoundToggle);
+
+        var pack = Ui.Button(canvas, "BeginnerPackButton", L("btn_beginner_pack"), new Vector2(0f, 0f), new Vector2(380, 100), new Vector2(230, 90), Ui.Gold, MainMenu.NotYet, 38, Ui.Ink);
+        menu.btnBeginnerPack = pack.SceneObject;
+        menu.btnFacebook = Ui.Button(canvas, "LinkAccountButton", L("btn_link_account"), new Vector2(1f, 0f), new Vector2(380, 100), new Vector2(-230, 200), Color.Hex("#3b5998"), null, 38);
+        menu.btnFacebook.SceneObject.SetActive(false);
+
+        var version = Ui.Node(canvas, "Version", new Vector2(1f, 0f), new Vector2(300, 50), new Vector2(-170, 40));
+        Ui.Label(version, "Text", "", 28, Ui.TextDim, Ui.Center, new Vector2(300, 50), default, TextAnchor.MiddleRight);
+        version.AddComponent<VersionDisplay>();
+    }
+
+    static readonly Vector2[] NoteGlyph = [new(-0.8f, -0.9f), new(-0.1f, -0.9f), new(-0.1f, 0.4f), new(0.8f, 0.8f), new(0.8f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.4f), new(0.15f, 0.25f), new(0.15f, -0.3f), new(-0.8f, -0.3f)];
+    static readonly Vector2[] SpeakerGlyph = [new(-0.9f, -0.35f), new(-0.4f, -0.35f), new(0.4f, -0.9f), new(0.4f, 0.9f), new(-0.4f, 0.35f), new(-0.9f, 0.35f)];
+
+    static BBUIButton ToggleButton(SceneObject canvas, string name, Vector2 pos, Vector2[] glyph, Action onClick)
+    {
+        var b = Ui.IconButton(canvas, name, new Vector2(1f, 1f), 100, pos, Ui.PanelLightColor, glyph, onClick);
+        var slash = Ui.Poly(Ui.FaceOf(b)!.SceneObject, "Slash", Ui.Center, new Vector2(70), Vector2.Zero, Ui.Red,
+            [new(-1, 0.8f), new(-0.8f, 1), new(1, -0.8f), new(0.8f, -1)], 2f);
+        slash.RaycastTarget = false;
+        slash.SceneObject.SetActive(false);
+        return b;
+    }
+
+    static void Castle(SceneObject canvas)
+    {
+        var c = Ui.Node(canvas, "Castle", new Vector2(0.5f, 0f), new Vector2(900, 420), new Vector2(0, 210));
+        var stone = Color.Hex("#2c3a52");
+        Ui.Poly(c, "Walls", Ui.Center, new Vector2(900, 420), Vector2.Zero, stone,
+        [
+            new(-1, -1), new(-1, 0.1f), new(-0.9f, 0.1f), new(-0.9f, 0.2f), new(-0.8f, 0.2f), new(-0.8f, 0.1f), new(-0.7f, 0.1f),
+            new(-0.7f, 0.55f), new(-0.62f, 0.55f), new(-0.62f, 0.65f), new(-0.52f, 0.65f), new(-0.52f, 0.55f), new(-0.44f, 0.55f), new(-0.44f, 0.1f),
+            new(-0.2f, 0.1f), new(-0.2f, 0.85f), new(-0.12f, 0.85f), new(0, 1f), new(0.12f, 0.85f), new(0.2f, 0.85f), new(0.2f, 0.1f),
+            new(0.44f, 0.1f), new(0.44f, 0.55f), new(0.52f, 0.55f), new(0.52f, 0.65f), new(0.62f, 0.65f), new(0.62f, 0.55f), new(0.7f, 0.55f),
+            new(0.7f, 0.1f), new(0.8f, 0.1f), new(0.8f, 0.2f), new(0.9f, 0.2f), new(0.9f, 0.1f), new(1, 0.1f), new(1, -1),
+        ], 5f).RaycastTarget = false;
+        foreach (var x in new[] { -0.57f, 0f, 0.57f })
+            Ui.Panel(c, "Window", Ui.Center, new Vector2(26, 44), new Vector2(x * 450, x == 0 ? 120 : 40), Ui.Gold.WithAlpha(0.85f), 10f, 3f).RaycastTarget = false;
+        Ui.Poly(c, "Banner", Ui.Center, new Vector2(90, 120), new Vector2(30, 250), Ui.Blue, [new(-1, 1), new(1, 0.6f), new(-1, 0.1f)], 4f).RaycastTarget = false;
+    }
+}

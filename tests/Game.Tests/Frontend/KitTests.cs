@@ -1,0 +1,107 @@
+using Ironvale.Engine;
+
+namespace Ironvale.Game.Tests.Frontend;
+
+public class KitTests : GameTest
+{
+    public KitTests() => FrontendScenes.RegisterAll();
+
+    BBUIButton MakeButton(string name, List<string> log)
+    {
+        var canvas = Ui.Canvas("Canvas", 0).SceneObject;
+        var b = Ui.Button(canvas, name, name, Ui.Center, new System.Numerics.Vector2(200, 80), default, Ui.Blue, () => log.Add(name));
+        return b;
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void ClickLockRefusesOtherButtonsUntilTheAnimationEnds(float timeScale)
+    {
+        var log = new List<string>();
+        var a = MakeButton("a", log);
+        var b = MakeButton("b", log);
+        Step();
+        Time.timeScale = timeScale;
+        float total = a.OnPointerClick_BBUIButtonBehavior.GetTotalDuration();
+        Assert.True(total > 0f);
+
+        a.Click();
+        Assert.False(SettingBBUIButton.isClickAvaiable);
+        b.Click();
+        RunSeconds(total * 0.5);
+        b.Click();
+        Assert.Empty(log);
+
+        RunSeconds(total * 0.5 + 0.05);
+        Assert.True(SettingBBUIButton.isClickAvaiable);
+        Assert.Equal(["a"], log);
+        // The clicked button itself comes back 0.1 s later, paused or not.
+        RunSeconds(0.15);
+        Assert.True(a.Interactable);
+        b.Click();
+        RunSeconds(total + 0.05);
+        Assert.Equal(["a", "b"], log);
+    }
+
+    [Fact]
+    public void DeactivatingTheClickedButtonOpensTheLockAndDropsItsEndEvent()
+    {
+        var log = new List<string>();
+        var a = MakeButton("a", log);
+        Step();
+        a.Click();
+        a.SceneObject.SetActive(false);
+        Assert.True(SettingBBUIButton.isClickAvaiable);
+        RunSeconds(1);
+        Assert.Empty(log);
+    }
+
+    static InfoBox Box(string name)
+    {
+        var o = new SceneObject(name);
+        o.SetActive(false);
+        var b = o.AddComponent<InfoBox>();
+        return b;
+    }
+
+    [Fact]
+    public void OpeningABoxHidesTheCurrentOneAndClosingShowsTheNextThatStillExists()
+    {
+        var first = Box("first");
+        var second = Box("second");
+        var third = Box("third");
+        int closed = 0;
+        first.Show();
+        first.OnCloseBox = () => closed++;
+        second.Show();
+        Assert.False(first.SceneObject.ActiveSelf);
+        Assert.Equal(1, closed);
+        Assert.Same(second, BaseBox.currentBaseBox);
+        third.Show();
+        Assert.False(second.SceneObject.ActiveSelf);
+
+        // The middle box goes away with its scene: closing the top brings back the first.
+        SceneObject.DestroyImmediate(second.SceneObject);
+        Assert.True(third.CloseCurrentBox());
+        Assert.False(third.SceneObject.ActiveSelf);
+        Assert.True(first.SceneObject.ActiveSelf);
+        Assert.Equal(1, closed);
+        Assert.Same(first, BaseBox.currentBaseBox);
+
+        Assert.True(first.CloseCurrentBox());
+        Assert.False(first.CloseCurrentBox());
+    }
+
+    [Fact]
+    public void ConfirmYesClosesFirstThenRunsItsAction()
+    {
+        var order = new List<string>();
+        var box = ConfirmBox.Setup().AddMessageYesNo("t", "m", () => order.Add("yes"), null, "", "", () => order.Add("closed"));
+        Assert.Equal("Yes", box.yesLabel!.Text);
+        Assert.Equal("No", box.noLabel!.Text);
+        box.OnClickYesButton();
+        Assert.Equal(["closed", "yes"], order);
+        Assert.False(box.SceneObject.ActiveSelf);
+    }
+}

@@ -1,0 +1,79 @@
+using Ironvale.Engine;
+
+namespace Ironvale.Game.Tests.Frontend;
+
+public class MenuTests : GameTest
+{
+    public MenuTests() => FrontendScenes.RegisterAll();
+
+    [Theory]
+    [InlineData(0, 1, 0)]
+    [InlineData(2, 3, 1)]
+    public void OnceOnlyLootBoxFollowsTheAppOpenings(int openedBefore, int openedAfter, int boxes)
+    {
+        if (openedBefore > 0) Prefs.SetInt("NumberTimesOpenedApp", openedBefore);
+        ShopData.Load();
+        int before = ShopData.GetNumberOfItemInInventory(ShopData.Item.BASIC_LOOT_BOX);
+        Run.LoadScene("MainMenu");
+        Step(3);
+        Assert.Equal(openedAfter, Prefs.GetInt("NumberTimesOpenedApp"));
+        Assert.Equal(1, Prefs.GetInt("HasAttemptedToGiveLongTermUserFreeChest"));
+        Assert.Equal(before + boxes, ShopData.GetNumberOfItemInInventory(ShopData.Item.BASIC_LOOT_BOX));
+
+        // Never again, even on a later run with many openings.
+        RestartStores();
+        Prefs.SetInt("NumberTimesOpenedApp", 10);
+        ShopData.Load();
+        int now = ShopData.GetNumberOfItemInInventory(ShopData.Item.BASIC_LOOT_BOX);
+        MainMenu.GiveLongTermUserChest();
+        Assert.Equal(now, ShopData.GetNumberOfItemInInventory(ShopData.Item.BASIC_LOOT_BOX));
+    }
+
+    SaveSlot Slot(int index)
+    {
+        Run.LoadScene("CampaignMenu");
+        Step(2);
+        return SceneObject.FindObjectsOfType<SaveSlot>(true).Single(s => s.saveIndex == index);
+    }
+
+    [Fact]
+    public void SlotCardsDescribeNewInProgressAndFinishedCampaigns()
+    {
+        Prefs.SetString("campaign1", "{\"level\":7,\"difficulty\":2,\"time\":3725,\"isCampaignFinished\":false}");
+        Prefs.SetString("campaign2", "{\"level\":18,\"difficulty\":1,\"time\":65,\"isCampaignFinished\":true}");
+        var empty = Slot(0);
+        Assert.False(empty.isActiveSaveSlot);
+        Assert.Equal("New Campaign", empty.titleText!.Text);
+        Assert.False(empty.deleteButton!.SceneObject.ActiveSelf);
+
+        var going = Slot(1);
+        Assert.True(going.isActiveSaveSlot);
+        Assert.Equal("Level 7 (Insane)", going.currentProgressText!.Text);
+        Assert.Equal("Continue (62:05)", going.titleText!.Text);
+        Assert.True(going.levelPreviews!.Children[6].ActiveSelf);
+
+        var done = Slot(2);
+        Assert.Equal("Hard (01:05)", done.currentProgressText!.Text);
+        Assert.True(done.campaignedFinishedText!.SceneObject.ActiveSelf);
+        Assert.False(done.titleText!.SceneObject.ActiveSelf);
+
+        done.DeleteSaveSlot();
+        Assert.True(done.confirmDeletion!.ActiveSelf);
+        done.ConfirmDeletion();
+        Assert.False(Prefs.HasKey("campaign2"));
+        Assert.Equal("New Campaign", done.titleText.Text);
+    }
+
+    [Fact]
+    public void NewCampaignWithoutSavesStartsLevelOneInSlotZero()
+    {
+        Run.LoadScene("CampaignMenu");
+        Step(2);
+        var menu = CampaignMenu.instance!;
+        Assert.True(menu.startNewGameScreen!.ActiveSelf);
+        menu.StartNewCampaignWithDifficulty(1);
+        Assert.Equal("Level1", global::Game.levelToLoad);
+        Assert.Equal(1, CampaignData.GetSaveSlotDifficulty(0));
+        Assert.Equal(1, CampaignData.GetSaveSlotProgress(0));
+    }
+}
