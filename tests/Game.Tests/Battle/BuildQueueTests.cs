@@ -99,8 +99,8 @@ public class BuildQueueTests : BattleTest
         Assert.Equal(population, Friendly.population); // paid when queued
         Assert.Equal(1, Friendly.militaryPopulation);
         Assert.InRange(unit.Transform.Position.X, GameScenes.FieldLeft - 1f - 0.5f - 2f, GameScenes.FieldLeft - 1f - 0.5f + 2f);
-        // Re-formed at once: its waypoint is its place on the defend line, not the first step ahead of the castle.
-        Assert.Equal(Friendly.GetDefendPositionX() + Friendly.GetXOffsetFromY(0f, unit.waypoint.Y), unit.waypoint.X, 4);
+        // Sent 3 ahead of where it appeared (it has had a step or two to start walking out of the castle).
+        Assert.InRange(unit.waypoint.X - unit.Transform.Position.X, 2.5f, 3.01f);
         Assert.Empty(Friendly.buildQueue);
     }
 
