@@ -20,20 +20,11 @@ for (int i = 0; i < 3; i++) world.Frame(1 / 60.0);
 SceneObject.FindObjectOfType<StartOfGameScroll>()?.Close();
 world.Frame(1 / 60.0);
 
-Unit.Type[] mix = [Unit.Type.MINER, Unit.Type.ZUZUDIVARE, Unit.Type.ARCHER, Unit.Type.VOZIRERE, Unit.Type.DUDOZEDI, Unit.Type.GIANT];
+Unit.Type[] mix = args.Contains("--one-pop")
+    ? [Unit.Type.MINER, Unit.Type.ZUZUDIVARE, Unit.Type.ARCHER, Unit.Type.ZUZUDIVARE]
+    : [Unit.Type.MINER, Unit.Type.ZUZUDIVARE, Unit.Type.ARCHER, Unit.Type.VOZIRERE, Unit.Type.DUDOZEDI, Unit.Type.GIANT];
 var game = Game.instance!;
-foreach (var team in new[] { game.friendlyTeam!, game.enemyTeam! })
-{
-    team.gold = 1_000_000;
-    int population = team.population, k = 0;
-    while (population < Game.POPULATION_LIMIT)
-    {
-        var kind = mix[k++ % mix.Length];
-        var u = team.BuildUnit(kind, true);
-        if (u == null) break;
-        population = team.population;
-    }
-}
+Refill(game, mix);
 Console.WriteLine($"units: friendly {game.friendlyTeam!.units.Count}, enemy {game.enemyTeam!.units.Count} (population {game.friendlyTeam.population} / {game.enemyTeam.population})");
 
 if (!window)
@@ -47,6 +38,7 @@ if (!window)
     {
         game.friendlyStatue!.health = game.friendlyStatue.maxHealth;
         game.enemyStatue!.health = game.enemyStatue.maxHealth;
+        Refill(game, mix);
         world.Frame(1 / 60.0);
         if (world.PhysicsStepsLastFrame > 0) stepTimes.Add(world.PhysicsSecondsLastFrame / world.PhysicsStepsLastFrame);
     }
@@ -73,6 +65,7 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
     last = now;
     game.friendlyStatue!.health = game.friendlyStatue.maxHealth;
     game.enemyStatue!.health = game.enemyStatue.maxHealth;
+    Refill(game, mix);
     backend.PollInput(world);
     world.Frame(frame == 0 ? 1 / 60.0 : dt);
     backend.Present(world, null);
@@ -83,3 +76,18 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
 times.Sort();
 Console.WriteLine($"desktop frames after warm-up: {times.Count}, mean {times.Average():0.0} ms, p50 {times[times.Count / 2]:0.0} ms, p99 {times[(int)(times.Count * 0.99)]:0.0} ms, max {times[^1]:0.0} ms, over 33 ms: {times.Count(t => t > 33)}");
 
+
+// Tops each side back up to the population limit with the next kind of the mix, so the battle stays full.
+static void Refill(Game game, Unit.Type[] mix)
+{
+    foreach (var team in new[] { game.friendlyTeam!, game.enemyTeam! })
+    {
+        team.gold = 1_000_000;
+        int guard = 0;
+        while (team.population < Game.POPULATION_LIMIT && guard++ < 50)
+        {
+            var kind = mix[(team.units.Count + guard) % mix.Length];
+            if (team.BuildUnit(kind, true) == null) break;
+        }
+    }
+}
