@@ -169,6 +169,27 @@ public class TeamAiTests : FieldTest
     }
 
     [Fact]
+    public void It_plays_the_friendly_side_as_well()
+    {
+        LoadBattle();
+        Level.instance!.enemyAi = null;
+        var ai = new TeamAi(Friendly); // Level1's player: MINER and ZUZUDIVARE, default targets 5 and 3
+        Assert.Equal([K.ZUZUDIVARE, K.MINER], Friendly.teamVariables!.unitTypes);
+        World.Time.TimeScale = 1f;
+        RunSeconds(9.1);
+        Friendly.gold = 200;
+        var raider = Build(Enemy, K.ZUZUDIVARE);
+        PlaceAt(raider, 12f); // 10.3 from the friendly wall at 1.7
+        Enemy.mostForwardUnit = raider;
+        Enemy.averageMilitaryPositionX = 12f;
+
+        ai.Update();
+
+        Assert.Equal([K.ZUZUDIVARE], Friendly.buildQueue.Select(e => e.type));
+        Assert.Equal(S.GARRISON, Friendly.stance);
+    }
+
+    [Fact]
     public void The_ratio_is_1_against_an_empty_enemy()
     {
         Setup([K.ZUZUDIVARE]);
