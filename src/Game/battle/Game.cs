@@ -80,6 +80,7 @@ public partial class Game : Component
         friendlyTeam.SetEnemy(enemyTeam);
         enemyTeam.SetEnemy(friendlyTeam);
 
+        InitMines();
         InitBarricades();
         level.LoadAi();
 
