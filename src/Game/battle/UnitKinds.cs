@@ -7,29 +7,10 @@ public class Miner : Unit
 
 public class Minion : Unit { }
 
-public class Zuzudivare : Unit
-{
-    protected override Ai CreateAi() => new ZuzudivareAi(this);
-}
-
-public class Vozirere : Unit
-{
-    protected override Ai CreateAi() => new VozirereAi(this);
-}
-
-public class Dudozedi : Unit
-{
-    protected override Ai CreateAi() => new DudozediAi(this);
-}
-
 public class Archer : Unit
 {
     protected override Ai CreateAi() => new ArcherAi(this);
 }
-
-public class Giant : Unit { }
-
-public class GiantBoss : Giant { }
 
 /// <summary>Every undead kind.</summary>
 public class Zombie : Unit
@@ -68,9 +49,6 @@ public class Barricade : Unit
 
 // The kinds' AIs keep the base decisions until their own work lands.
 public class MinerAi(Unit unit) : Ai(unit) { }
-public class ZuzudivareAi(Unit unit) : Ai(unit) { }
-public class VozirereAi(Unit unit) : Ai(unit) { }
-public class DudozediAi(Unit unit) : Ai(unit) { }
 public class ArcherAi(Unit unit) : Ai(unit) { }
 public class ZombieAi(Unit unit) : Ai(unit) { }
 public class RarodAi(Unit unit) : Ai(unit) { }
