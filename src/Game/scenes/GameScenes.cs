@@ -81,6 +81,7 @@ public static class GameScenes
         game.screenSpaceCanvas = canvas;
         game.backgroundScrollRect = scroll;
         scroll.onValueChanged += game.ScrollRectMove;
+        EndOfBattleScenes.Build(hudObj, hud, game);
     }
 
     static SceneObject BuildPauseMenu(SceneObject hudObj)
