@@ -1,17 +1,5 @@
 // The unit kinds. Each keeps the base behaviour until its own work lands; here they choose their AI.
 
-public class Miner : Unit
-{
-    protected override Ai CreateAi() => new MinerAi(this);
-}
-
-public class Minion : Unit { }
-
-public class Archer : Unit
-{
-    protected override Ai CreateAi() => new ArcherAi(this);
-}
-
 /// <summary>Every undead kind.</summary>
 public class Zombie : Unit
 {
@@ -48,17 +36,10 @@ public class Barricade : Unit
 }
 
 // The kinds' AIs keep the base decisions until their own work lands.
-public class MinerAi(Unit unit) : Ai(unit) { }
-public class ArcherAi(Unit unit) : Ai(unit) { }
 public class ZombieAi(Unit unit) : Ai(unit) { }
 public class RarodAi(Unit unit) : Ai(unit) { }
 
 public class BarricadeAi(Unit unit) : Ai(unit)
-{
-    public override void Update() { }
-}
-
-public class StatueAi(Unit unit) : Ai(unit)
 {
     public override void Update() { }
 }

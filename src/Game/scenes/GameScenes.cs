@@ -40,6 +40,7 @@ public static class GameScenes
         BattleArt.RegisterTemplates();
         HealthBar.RegisterTemplate();
         UnitTemplates.RegisterAll();
+        KindEffects.RegisterAll();
         // The sound service outlives the scene; a second one made by a later scene removes itself.
         SoundManager.Init();
         GameAudioMixer.ApplySettings(0f);

@@ -117,6 +117,24 @@ public class VozirereTests : SoldierTest
     }
 
     [Fact]
+    public void The_thrown_spear_flies_as_variant_one_and_strikes_with_the_spear_damage()
+    {
+        StartWith();
+        var v = Hold<Vozirere>(Friendly, Unit.Type.VOZIRERE, 20f);
+        var foe = Steady(Hold(Enemy, Unit.Type.ZUZUDIVARE, 24f));
+        foe.maxHealth = foe.health = 1000f;
+        foe.directionFacing = foe.intendedRunDirection = -1f;
+        Step();
+        Assert.True(v.ThrowSpear());
+        Assert.True(RunUntil(() => v.hasThrownSpear, 120), "the throw releases the spear");
+        var spear = SceneObject.FindObjectsOfType<SpearUpgradePicker>().Single(p => p.SceneObject.ActiveSelf);
+        Assert.Equal(["Spear2"], spear.spears.Where(s => s.ActiveSelf).Select(s => s.Name));
+        Assert.Equal(v.spearDamage, spear.GetComponent<Arrow>()!.damage);
+        Assert.True(RunUntil(() => foe.health < 1000f, 120), "the spear reaches the target");
+        Assert.True(Friendly.lastProjectileLaunchTime > 0f);
+    }
+
+    [Fact]
     public void A_golden_vozirere_gets_its_spear_back_after_ten_seconds()
     {
         StartWith();
