@@ -1,24 +1,5 @@
 // The unit kinds. Each keeps the base behaviour until its own work lands; here they choose their AI.
 
-public class Zuzudivare : Unit
-{
-    protected override Ai CreateAi() => new ZuzudivareAi(this);
-}
-
-public class Vozirere : Unit
-{
-    protected override Ai CreateAi() => new VozirereAi(this);
-}
-
-public class Dudozedi : Unit
-{
-    protected override Ai CreateAi() => new DudozediAi(this);
-}
-
-public class Giant : Unit { }
-
-public class GiantBoss : Giant { }
-
 /// <summary>Every undead kind.</summary>
 public class Zombie : Unit
 {
@@ -55,9 +36,6 @@ public class Barricade : Unit
 }
 
 // The kinds' AIs keep the base decisions until their own work lands.
-public class ZuzudivareAi(Unit unit) : Ai(unit) { }
-public class VozirereAi(Unit unit) : Ai(unit) { }
-public class DudozediAi(Unit unit) : Ai(unit) { }
 public class ZombieAi(Unit unit) : Ai(unit) { }
 public class RarodAi(Unit unit) : Ai(unit) { }
 

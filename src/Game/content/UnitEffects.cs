@@ -59,6 +59,7 @@ public static class UnitEffects
             BattleArt.Shape(o, "Ring", ShapeKind.Ellipse, new Vector2(0.8f, 0.22f), Vector2.Zero, Color.Hex("#ffe9a8").WithAlpha(0.55f), Game.LAYER_STAGE, -1, 0f), 0.5f);
         Register("UnitSelectLarge", 0.8f, o =>
             BattleArt.Shape(o, "Ring", ShapeKind.Ellipse, new Vector2(1.8f, 0.45f), Vector2.Zero, Color.Hex("#ffe9a8").WithAlpha(0.55f), Game.LAYER_STAGE, -1, 0f), 0.5f);
+        CasterEffects.RegisterAll();
     }
 
     static void Register(string name, float life, Action<SceneObject> build, float grow = 0f, bool withLife = true)

@@ -40,7 +40,7 @@ public class DamageTests : UnitTest
         attacker.currentSkin = new Brakmor.Skin { hasBonusToZombie = true };
         if (c.Selected) attackerSide.UnitSelected = attacker;
         Unit target = c.OnStatue ? (c.TargetFriendly ? Battle.friendlyStatue! : Battle.enemyStatue!)
-            : Place(targetSide, c.Undead ? Unit.Type.ZOMBIE : Unit.Type.VOZIRERE, 21f);
+            : Steady(Place(targetSide, c.Undead ? Unit.Type.ZOMBIE : Unit.Type.VOZIRERE, 21f));
         target.SetMultipliers(c.HealthMultiplier, 1f);
         if (c.Blocking) target.PlayAnimation(target.blockAnimations[0], true, 1f, 1, false);
         float blow = attackerSide.direction;
@@ -60,7 +60,7 @@ public class DamageTests : UnitTest
     public void Reflection_burns_the_inflictor_and_life_steal_pays_at_the_next_frame()
     {
         StartEmptyBattle();
-        var friend = Place(Friendly, Unit.Type.VOZIRERE, 20f);
+        var friend = Steady(Place(Friendly, Unit.Type.VOZIRERE, 20f));
         friend.currentSkin = new Brakmor.Skin { hasDamageReflect = true, hasLifeSteal = true };
         var foe = Place(Enemy, Unit.Type.ZUZUDIVARE, 21f);
         foe.directionFacing = -1f;
@@ -88,9 +88,9 @@ public class DamageTests : UnitTest
         Battle.playerControlledUnit = hero;
         Friendly.UnitSelected = hero;
         hero.directionFacing = 1f;
-        var struck = Place(Enemy, Unit.Type.VOZIRERE, 20.8f);
-        var near = Enumerable.Range(0, 5).Select(i => Place(Enemy, Unit.Type.VOZIRERE, 20.9f + 0.1f * i)).ToList();
-        var far = Place(Enemy, Unit.Type.VOZIRERE, 23f);
+        var struck = Steady(Place(Enemy, Unit.Type.VOZIRERE, 20.8f));
+        var near = Enumerable.Range(0, 5).Select(i => Steady(Place(Enemy, Unit.Type.VOZIRERE, 20.9f + 0.1f * i))).ToList();
+        var far = Steady(Place(Enemy, Unit.Type.VOZIRERE, 23f));
         foreach (var u in near.Append(struck).Append(far)) u.directionFacing = -1f;
         hero.ai!.target = struck;
 

@@ -114,7 +114,7 @@ public class LifeCycleTests : UnitTest
             }, 60 * 90), kind + " never finished its fight");
             Assert.True(moved > 0.5f && ran, kind + " did not walk");
             Assert.True(a.maxHealth > a.health || b.maxHealth > b.health, kind + " did not fight");
-            foreach (var u in new[] { a, b }) if (!u.IsDead()) u.Damage(1e6f, 1f, null, false, true, Unit.DAMAGE_TYPE.NORMAL);
+            foreach (var u in new[] { a, b }) if (!u.IsDead()) u.Damage(1e6f, 1f, null, false, false, Unit.DAMAGE_TYPE.NORMAL);
             Assert.True(a.IsDead());
             Assert.DoesNotContain(a, Friendly.units);
         }

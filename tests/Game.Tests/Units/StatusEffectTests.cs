@@ -7,7 +7,7 @@ public class StatusEffectTests : UnitTest
     Unit Target()
     {
         StartEmptyBattle();
-        return Place(Enemy, Unit.Type.VOZIRERE, 30f); // 300 health, nobody near
+        return Steady(Place(Enemy, Unit.Type.VOZIRERE, 30f)); // 300 health, nobody near
     }
 
     [Fact]

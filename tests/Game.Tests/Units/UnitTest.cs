@@ -37,6 +37,13 @@ public abstract class UnitTest : BattleTest
         return u;
     }
 
+    /// <summary>A target that takes every blow: a Vozirere's chance to block whole blows is taken away.</summary>
+    protected static Unit Steady(Unit u)
+    {
+        if (u is Vozirere v) v.vozirereBlockChance = 0f;
+        return u;
+    }
+
     /// <summary>The numbers shown by damage ticks that are on screen now.</summary>
     protected List<string> ShownNumbers() =>
         SceneObject.FindObjectsOfType<HealthTick>().Select(t => t.text?.Text ?? "").ToList();

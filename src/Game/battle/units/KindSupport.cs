@@ -1,0 +1,75 @@
+using System.Reflection;
+using Ironvale.Engine;
+
+/// <summary>Small helpers the soldier kinds share: track queries, upgrade levels by index, and spell values.</summary>
+public static class KindSupport
+{
+    public static float Sign(float v) => v >= 0f ? 1f : -1f;
+
+    public static string Pick(string[] names) => names[Rand.Range(0, names.Length)];
+
+    /// <summary>The entry for an upgrade level; a level past the end takes the last entry, a negative one the first.</summary>
+    public static T? AtLevel<T>(IReadOnlyList<T> entries, int level) =>
+        entries.Count == 0 ? default : entries[Math.Clamp(level, 0, entries.Count - 1)];
+
+    public static TrackEntry? Track(Unit u, int track)
+    {
+        var sa = u.skeletonAnimation;
+        if (sa == null || !sa.IsValid) return null;
+        var e = sa.AnimationState.GetCurrent(track);
+        return e == null || e.IsEmptyAnimation ? null : e;
+    }
+
+    /// <summary>Track 0 plays one of the names and is before the given share of its end.</summary>
+    public static bool PlaysBefore(Unit u, IReadOnlyList<string> names, float share)
+    {
+        var e = Track(u, 0);
+        if (e == null) return false;
+        for (int i = 0; i < names.Count; i++)
+            if (names[i] == e.Name) return e.AnimationTime < share * e.AnimationEnd;
+        return false;
+    }
+
+    public static bool PlaysBefore(Unit u, string name, float share) =>
+        !string.IsNullOrEmpty(name) && PlaysBefore(u, [name], share);
+
+    public static bool HasAnimation(Unit u) => Track(u, 0) != null;
+
+    public static bool IsFriendly(Unit u) => u.team != null && u.team == Game.instance?.friendlyTeam;
+
+    /// <summary>A value of the side's active spell of that item (read by name), or the fallback when none is active.</summary>
+    public static float SpellValue(Team? side, ShopData.Item item, string field, float fallback)
+    {
+        if (side == null || !side.spells.TryGetValue(item, out var spell) || spell == null) return fallback;
+        var t = spell.GetType();
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var f = t.GetField(field, flags);
+        if (f != null && f.GetValue(spell) is float fv) return fv;
+        var p = t.GetProperty(field, flags);
+        if (p != null && p.GetValue(spell) is float pv) return pv;
+        return fallback;
+    }
+
+    /// <summary>Shows the "Block" popup over a unit and plays the shield sound (a blow that did nothing).</summary>
+    public static void ShowBlock(Unit u)
+    {
+        if (AssetCache.effects.ContainsKey("BlockTick"))
+        {
+            var tick = AssetCache.GetEffect("BlockTick");
+            var canvas = Game.instance?.screenSpaceCanvas;
+            if (canvas != null) tick.SetParent(canvas, false);
+            u.GetRendererBounds(out var centre, out float half);
+            tick.Transform.Position = new System.Numerics.Vector3(centre.X, centre.Y + half / 1.8f, centre.Z);
+            var text = tick.GetComponentInChildren<TextRenderer>(true);
+            if (text != null) text.Text = "Block";
+        }
+        SoundSeam.PlayRandomSound("ImpactShield", u.Transform.Position, 0.4f, true, 253, SoundSeam.MIXER_DUCK3);
+    }
+
+    /// <summary>Dresses a slot with a skin's attachment for a level; an empty answer leaves the slot as it is.</summary>
+    public static void DressSlot(Unit u, Skeleton skeleton, Brakmor.Skin.SkinableUnit kind, string skin, string slot, int level)
+    {
+        var name = SkinData.GetAttachment(kind, skin, slot, level);
+        if (!string.IsNullOrEmpty(name)) u.SetSlot(skeleton, slot, name);
+    }
+}
