@@ -61,6 +61,7 @@ public static class GameScenes
 
         var canvas = new SceneObject("ScreenSpaceCanvas");
         var hud = HudLayout.Build(canvas);
+        ControlsLayout.Build(hud);
         var hudObj = hud.SceneObject;
         hud.pauseMenu = BuildPauseMenu(hudObj);
         hud.startOfGameScroll = BuildIntroScroll(hudObj);
@@ -81,6 +82,8 @@ public static class GameScenes
         game.screenSpaceCanvas = canvas;
         game.backgroundScrollRect = scroll;
         scroll.onValueChanged += game.ScrollRectMove;
+        gameObj.AddComponent<UserInterface>();
+        scroll.onPointerUp += () => UserInterface.instance?.PointerUpOnScrollView();
     }
 
     static SceneObject BuildPauseMenu(SceneObject hudObj)
