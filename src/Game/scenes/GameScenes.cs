@@ -84,6 +84,7 @@ public static class GameScenes
         scroll.onValueChanged += game.ScrollRectMove;
         gameObj.AddComponent<UserInterface>();
         scroll.onPointerUp += () => UserInterface.instance?.PointerUpOnScrollView();
+        EndOfBattleScenes.Build(hudObj, hud, game);
     }
 
     static SceneObject BuildPauseMenu(SceneObject hudObj)
