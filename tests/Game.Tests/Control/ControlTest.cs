@@ -14,6 +14,9 @@ public abstract class ControlTest : BattleTest
     protected void Start()
     {
         StartBattle();
+        // The level's starting units are taken off the field: each test places its own.
+        foreach (var side in new[] { Friendly, Enemy })
+            foreach (var u in side.units.Where(u => u is not Statue).ToList()) u.RemoveWithoutKilling();
         Step();
     }
 
