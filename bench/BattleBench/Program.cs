@@ -74,6 +74,7 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
     if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
 }
 times.Sort();
+
 Console.WriteLine($"desktop frames after warm-up: {times.Count}, mean {times.Average():0.0} ms, p50 {times[times.Count / 2]:0.0} ms, p99 {times[(int)(times.Count * 0.99)]:0.0} ms, max {times[^1]:0.0} ms, over 33 ms: {times.Count(t => t > 33)}");
 
 

@@ -32,7 +32,7 @@ public partial class Game : Component
     public SceneObject? friendlyWall, enemyWall;
     public SceneObject? tutorialMessage;
     public Statue? friendlyStatue, enemyStatue;
-    public readonly List<SceneObject> mines = new();
+    public readonly List<Mine> mines = new();
     public int unitId;
     public bool hasStarted;
     public bool hasEnded;
@@ -90,6 +90,7 @@ public partial class Game : Component
         friendlyTeam.SetEnemy(enemyTeam);
         enemyTeam.SetEnemy(friendlyTeam);
 
+        InitMines();
         InitBarricades();
         level.LoadAi();
 

@@ -10,13 +10,20 @@ public abstract class UnitTest : BattleTest
     protected float Middle => (global::Game.BATTLEFIELD_TOP + global::Game.BATTLEFIELD_BOTTOM) / 2f;
 
     /// <summary>Starts the battle with the starting units taken off the field, so the test places its own.</summary>
-    protected void StartEmptyBattle()
+    protected void StartEmptyBattle(bool keepStatueIncome = false)
     {
         StartBattle();
         Team.FormationPass = null; // units keep the waypoints a test gives them
+        Level.instance!.enemyAi = null; // and no computer player buys or changes stance:
+        Enemy.Attack(); // the enemy keeps the stance the level gave it
         foreach (var side in new[] { Friendly, Enemy })
             foreach (var u in side.units.ToArray())
                 if (u.type != Unit.Type.STATUE) u.RemoveWithoutKilling();
+        // Gold moves only by what a test does, and only the mines a test adds are there.
+        foreach (var statue in new[] { Battle.friendlyStatue, Battle.enemyStatue })
+            if (statue != null) statue.isPassiveIncomeEnabled = keepStatueIncome;
+        foreach (var mine in Battle.mines) mine.SceneObject.SetActive(false);
+        Battle.mines.Clear();
         Step();
     }
 
