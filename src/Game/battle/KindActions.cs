@@ -29,16 +29,6 @@ public static class KindActions
         public float SummonCooldown() => 1f;
     }
 
-    extension(Miner m)
-    {
-        public void MineGold(object mine) => m.Mine();
-    }
-
-    extension(MinerAi ai)
-    {
-        public object? currentMine => null;
-    }
-
     extension(Archer a)
     {
         public void DrawBow(float power) => a.Attack();

@@ -164,7 +164,7 @@ public class KeyboardControlTests : ControlTest
     {
         Start();
         float cx = Cam.Transform.Position.X;
-        var miner = Place(Unit.Type.MINER, cx, -3.5f);
+        var miner = Place(Unit.Type.ZUZUDIVARE, cx, -3.5f);
         ClickWorld(cx, -3.5f);
         Assert.Same(miner, Ui.UnitSelected);
         float x0 = miner.Transform.Position.X, y0 = miner.Transform.Position.Y, cam0 = Cam.Transform.Position.X;
@@ -172,7 +172,7 @@ public class KeyboardControlTests : ControlTest
         Assert.True(miner.Transform.Position.X > x0 + 0.5f, "D runs right: " + miner.Transform.Position.X);
         Hold(Key.S, 30);
         Assert.True(miner.Transform.Position.Y < y0 - 0.3f, "S runs nearer: " + miner.Transform.Position.Y);
-        Assert.Same(Hud.minerControls, Hud.currentControls);
+        Assert.Same(Hud.zuzudivareControls, Hud.currentControls);
         Hold(Key.Space, 2);
         Assert.True(miner.IsAttacking(false));
     }
