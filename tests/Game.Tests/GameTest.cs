@@ -19,6 +19,9 @@ public abstract class GameTest : IDisposable
 
     protected World World => Run.World;
 
+    /// <summary>Whether the test's world runs in developer mode (the --dev switch).</summary>
+    protected virtual bool DeveloperMode => false;
+
     protected GameTest()
     {
         ResetStatics();
@@ -29,7 +32,7 @@ public abstract class GameTest : IDisposable
         ProtectedPrefs.Use(new ProtectedStore(DataDir));
         Rand.Seed(12345);
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "assets");
-        Run = new HeadlessRunner(new World { Headless = true });
+        Run = new HeadlessRunner(new World { Headless = true, DeveloperMode = DeveloperMode });
         Run.World.MakePrimary();
     }
 

@@ -45,8 +45,18 @@ public partial class Game : Component
     public float cameraBoundsCenter, cameraBoundsSize;
     public SceneObject? endlessDeadsDay;
     public SceneObject? endlessDeadsCanNotSaveAndQuit;
-    /// <summary>The unit under the player's direct control, whose AI does not run.</summary>
-    public Unit? playerControlledUnit;
+    /// <summary>The unit under the player's direct control, whose AI does not run (the touch controller's).</summary>
+    public Unit? playerControlledUnit
+    {
+        get => UserInterface.instance != null ? UserInterface.instance.unitSelected : controlledWithoutInterface;
+        set
+        {
+            if (UserInterface.instance != null) UserInterface.instance.unitSelected = value;
+            else controlledWithoutInterface = value;
+        }
+    }
+
+    Unit? controlledWithoutInterface;
 
     Routine? onlineStartWait;
     bool shopLoading;
@@ -272,6 +282,7 @@ public partial class Game : Component
         {
             backgroundScrollRect.viewportSize = new Vector2(screen.Width, screen.Height);
             backgroundScrollRect.contentSize = new Vector2(sw > 0 ? Math.Max(w, sw) * screen.Width / sw : screen.Width, screen.Height);
+            backgroundScrollRect.canScroll = cameraBoundsSize > 0f;
         }
     }
 

@@ -62,6 +62,7 @@ public static class GameScenes
 
         var canvas = new SceneObject("ScreenSpaceCanvas");
         var hud = HudLayout.Build(canvas);
+        ControlsLayout.Build(hud);
         var hudObj = hud.SceneObject;
         hud.pauseMenu = BuildPauseMenu(hudObj);
         hud.startOfGameScroll = BuildIntroScroll(hudObj);
@@ -82,6 +83,8 @@ public static class GameScenes
         game.screenSpaceCanvas = canvas;
         game.backgroundScrollRect = scroll;
         scroll.onValueChanged += game.ScrollRectMove;
+        gameObj.AddComponent<UserInterface>();
+        scroll.onPointerUp += () => UserInterface.instance?.PointerUpOnScrollView();
         EndOfBattleScenes.Build(hudObj, hud, game);
     }
 
