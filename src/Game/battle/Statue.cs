@@ -1,6 +1,11 @@
+using Ironvale.Engine;
+
 /// <summary>A side's statue: a unit that does not move and whose fall decides the battle.</summary>
 public class Statue : Unit
 {
+    /// <summary>The turret the statue-turret spell shows and fires ("Fire" trigger).</summary>
+    public Animator? towerPowerAnimator;
+
     public override void Init(Team? side)
     {
         team = side;

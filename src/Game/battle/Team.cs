@@ -3,7 +3,7 @@ using System.Numerics;
 using Ironvale.Engine;
 
 /// <summary>One side of a battle: gold, population, build queue, units, stance.</summary>
-public class Team
+public partial class Team
 {
     public enum Stance { GARRISON = 0, DEFEND = 1, ATTACK = 2 }
 
@@ -36,7 +36,8 @@ public class Team
     public float lastAttackX;
     public float averageMilitaryPositionX;
     public int unitsLost;
-    public readonly Dictionary<ShopData.Item, object> spells = new();
+    public readonly Dictionary<ShopData.Item, Spell> spells = new();
+    public CastleArchers? castleArchers;
     Unit? unitSelected;
 
     public Team(SceneObject? castle, SceneObject? wall, int direction, Statue? statue, Level.TeamVariables? teamVariables)
@@ -56,6 +57,7 @@ public class Team
         this.teamVariables = teamVariables;
         unitsLost = 0;
         foreach (Unit.Type t in Enum.GetValues<Unit.Type>()) numberOfUnitsInBuildQueues[t] = 0;
+        castleArchers = CastleArchers.Create(this);
         if (wall != null)
             foreach (var r in wall.GetComponentsInChildren<Renderer>())
             {
@@ -324,6 +326,8 @@ public class Team
 
     public bool IsSpellActive(ShopData.Item item) => spells.ContainsKey(item);
 
+    public Spell? GetSpell(ShopData.Item item) => spells.GetValueOrDefault(item);
+
     /// <summary>One physics step of the side.</summary>
     public void Update()
     {
@@ -340,6 +344,7 @@ public class Team
         if (military > 0) averageMilitaryPositionX = sumX / military;
 
         UpdateBuildQueues();
+        castleArchers?.Update();
 
         mostForwardUnit = null;
         var game = Game.instance;

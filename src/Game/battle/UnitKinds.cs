@@ -43,11 +43,6 @@ public class Zombie : Unit
     protected override Ai CreateAi() => new ZombieAi(this);
 }
 
-public class Rarod : Unit
-{
-    protected override Ai CreateAi() => new RarodAi(this);
-}
-
 /// <summary>The undead mode's barricade: a unit of no side that does not move, burn, freeze or fall for poison.</summary>
 public class Barricade : Unit
 {
@@ -73,7 +68,6 @@ public class VozirereAi(Unit unit) : Ai(unit) { }
 public class DudozediAi(Unit unit) : Ai(unit) { }
 public class ArcherAi(Unit unit) : Ai(unit) { }
 public class ZombieAi(Unit unit) : Ai(unit) { }
-public class RarodAi(Unit unit) : Ai(unit) { }
 
 public class BarricadeAi(Unit unit) : Ai(unit)
 {

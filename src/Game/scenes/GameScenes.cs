@@ -81,6 +81,10 @@ public static class GameScenes
         game.screenSpaceCanvas = canvas;
         game.backgroundScrollRect = scroll;
         scroll.onValueChanged += game.ScrollRectMove;
+
+        // Spells: their templates and effects for the asset cache, and the HUD's spell panel.
+        SpellTemplates.RegisterAll();
+        HudInventoryLayout.Build(hud);
     }
 
     static SceneObject BuildPauseMenu(SceneObject hudObj)
