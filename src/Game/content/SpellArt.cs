@@ -17,6 +17,7 @@ public static class SpellArt
     public static void RegisterAll()
     {
         Register("Effects/LazerBeam", BuildBeam);
+        Register("Effects/VolleyArrow", BuildVolleyArrow);
         Register("Effects/RarodHeal", () => Burst("RarodHeal", HealColor, 0.9f, true));
         Register("Effects/RarodDeath", () => Burst("RarodDeath", Color.Hex("#cfe8ff"), 1.2f, false));
     }
@@ -104,6 +105,29 @@ public static class SpellArt
         return r;
     }
 
+    // ---- the volley's arrow ------------------------------------------------------------------
+
+    /// <summary>A long dark arrow under gravity, tip at the origin along x; its trigger covers the tip.</summary>
+    static SceneObject BuildVolleyArrow()
+    {
+        var o = SceneObject.CreateTemplate("VolleyArrow");
+        var body = o.AddComponent<Rigidbody2D>();
+        body.gravityScale = 1f;
+        body.mass = 0.05f;
+        body.drag = 0f;
+        var box = o.AddComponent<BoxCollider2D>();
+        box.isTrigger = true;
+        box.size = new Vector2(0.26f, 0.07f);
+        box.offset = new Vector2(-0.09f, 0f);
+        o.AddComponent<VolleyArrowFlight>();
+        int l = Game.LAYER_STAGE;
+        BattleArt.Shape(o, "Shaft", ShapeKind.Rect, new Vector2(0.62f, 0.035f), new Vector2(-0.33f, 0f), Color.Hex("#5a3a22"), l, 22, 0.012f);
+        BattleArt.Poly(o, "Head", [new(0.03f, 0f), new(-0.1f, 0.055f), new(-0.1f, -0.055f)], Color.Hex("#dfe6ee"), l, 23, 0.014f);
+        BattleArt.Poly(o, "Fletching", [new(-0.54f, 0f), new(-0.66f, 0.06f), new(-0.7f, 0.06f), new(-0.61f, 0f), new(-0.7f, -0.06f), new(-0.66f, -0.06f)],
+            Color.Hex("#c8312f"), l, 23, 0.012f);
+        return o;
+    }
+
     // ---- bursts ------------------------------------------------------------------------------
 
     /// <summary>A short burst of rising (or spreading) sparks.</summary>
@@ -129,6 +153,30 @@ public static class SpellArt
         ps.ColorOverLife = Gradient.FadeOut(color);
         ps.Shape = rising ? ParticleShape.Square : ParticleShape.Circle;
         return o;
+    }
+}
+
+/// <summary>
+/// Flies the volley's arrow when no arrow code is on it: turns it along its flight and takes it back to the pool once
+/// it has reached its landing line.
+/// </summary>
+public class VolleyArrowFlight : Component
+{
+    public float launchY;
+    public bool flying;
+
+    protected override void OnFrame()
+    {
+        if (!flying) return;
+        var body = GetComponent<Rigidbody2D>();
+        if (body == null) return;
+        var v = body.velocity;
+        if (v != Vector2.Zero) body.MoveRotation(MathF.Atan2(v.Y, v.X) * (180f / MathF.PI));
+        if (Transform.Position.Y < launchY)
+        {
+            flying = false;
+            SceneObject.SetActive(false);
+        }
     }
 }
 

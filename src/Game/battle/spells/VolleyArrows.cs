@@ -14,7 +14,22 @@ public static class VolleyArrows
         Component? arrow = null;
         foreach (var c in obj.Components)
             if (c.GetType().Name == "Arrow") { arrow = c; break; }
-        if (arrow == null) return;
+        if (arrow == null)
+        {
+            // No arrow code on the object: it only flies and falls.
+            obj.Transform.Position = shot.position;
+            var flight = obj.GetComponent<VolleyArrowFlight>();
+            if (flight != null)
+            {
+                flight.launchY = shot.launchY;
+                flight.flying = true;
+            }
+            var body = obj.GetComponent<Rigidbody2D>();
+            if (body != null) body.velocity = Vector2.Normalize(shot.vector) * 15f;
+            obj.Transform.LocalScale = Vector3.One * Game.BattlefieldScale(shot.launchY);
+            Game.SetRenderLayer(obj, shot.launchY);
+            return;
+        }
         var t = arrow.GetType();
         Set(t, arrow, "damage", shot.damage);
         Set(t, arrow, "team", shot.team);
