@@ -11,7 +11,7 @@ namespace Ironvale.Engine.Raylib;
 /// each frame, and opens the audio device when there is one. Multisampling is asked for, but not every GL driver
 /// grants it (a virtual display does not), so frames are drawn at twice the size and filtered down as well.
 /// </summary>
-public sealed class RaylibBackend : IDisposable
+public sealed unsafe class RaylibBackend : IDisposable
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -145,6 +145,24 @@ public sealed class RaylibBackend : IDisposable
         targetHeight = h;
     }
 
+    // Hundreds of thousands of vertices a frame: call the native vertex function directly, without the managed
+    // wrapper's transition into native code for each one.
+    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> vertex2f = FindVertex2f();
+
+    static delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> FindVertex2f()
+    {
+        try
+        {
+            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Rlgl).Assembly, null);
+            return (delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void>)
+                System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "rlVertex2f");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
     static void DrawTriangles(ReadOnlySpan<Vector2> tris, Color c, int height)
     {
         const int Batch = 3 * 512;
@@ -154,7 +172,10 @@ public sealed class RaylibBackend : IDisposable
             Rlgl.CheckRenderBatchLimit(part.Length);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            foreach (var v in part) Rlgl.Vertex2f(v.X * Supersample, (height - v.Y) * Supersample);
+            if (vertex2f != null)
+                foreach (var v in part) vertex2f(v.X * Supersample, (height - v.Y) * Supersample);
+            else
+                foreach (var v in part) Rlgl.Vertex2f(v.X * Supersample, (height - v.Y) * Supersample);
             Rlgl.End();
         }
     }

@@ -405,6 +405,7 @@ public sealed class World
         t.accumulator += (double)unscaled * t.TimeScale;
         double step = t.FixedDeltaTime;
         int steps = 0;
+        long stepStart = global::System.Diagnostics.Stopwatch.GetTimestamp();
         while (t.accumulator >= step - 1e-7 && step > 0)
         {
             if (steps == t.MaxStepsPerFrame) { t.accumulator = 0; break; }
@@ -422,6 +423,7 @@ public sealed class World
         }
         if (t.accumulator < 0) t.accumulator = 0;
         PhysicsStepsLastFrame = steps;
+        PhysicsSecondsLastFrame = steps == 0 ? 0 : global::System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalSeconds;
 
         RunStarts();
         RunHook(frameList, Hooks.Frame);
@@ -443,6 +445,9 @@ public sealed class World
 
     /// <summary>Physics steps run in the last frame.</summary>
     public int PhysicsStepsLastFrame { get; private set; }
+
+    /// <summary>Wall time the last frame's physics steps took (components' steps, the world step and its events).</summary>
+    public double PhysicsSecondsLastFrame { get; private set; }
 
     void BuildDrawList()
     {

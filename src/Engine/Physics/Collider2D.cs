@@ -17,6 +17,28 @@ public abstract class Collider2D : Component
 
     internal int id;
     internal PhysicsWorld2D? system;
+
+    int listenerStamp = -1;
+    bool listens;
+
+    /// <summary>Whether a component on this collider's object or its body's object hears trigger overlaps.</summary>
+    internal bool ListensForTriggers()
+    {
+        var own = SceneObject;
+        var bodyObj = body?.SceneObject;
+        int stamp = own.Components.Count * 1024 + (bodyObj != null && bodyObj != own ? bodyObj.Components.Count : 0);
+        if (stamp == listenerStamp) return listens;
+        listenerStamp = stamp;
+        listens = HasListener(own) || (bodyObj != null && bodyObj != own && HasListener(bodyObj));
+        return listens;
+    }
+
+    static bool HasListener(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is ITriggerEnter2D or ITriggerExit2D) return true;
+        return false;
+    }
     /// <summary>The body the fixture hangs on; null while detached or static.</summary>
     internal Rigidbody2D? body;
     /// <summary>Own static body when no rigidbody is found in the parents.</summary>

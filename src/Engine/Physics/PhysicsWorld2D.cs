@@ -357,11 +357,21 @@ public sealed class PhysicsWorld2D : IWorldSystem
     void FindTriggerOverlaps()
     {
         triggerCallback ??= TriggerReport;
+        // Only pairs where one side listens for overlaps matter. A trigger that does not listen itself still looks
+        // around when some solid collider listens, so that collider hears it.
+        bool solidListens = false;
+        for (int i = 0; i < colliders.Count && !solidListens; i++)
+        {
+            var c = colliders[i];
+            if (c.fixture != null && !c.isTrigger && c.ListensForTriggers()) solidListens = true;
+        }
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             var f = c.fixture;
             if (f == null || !c.isTrigger || !f.Body.Enabled) continue;
+            triggerListens = c.ListensForTriggers();
+            if (!triggerListens && !solidListens) continue;
             triggerQuery = c;
             f.Body.GetTransform(out triggerTransform);
             f.Shape.ComputeAABB(out AABB aabb, ref triggerTransform, 0);
@@ -370,11 +380,14 @@ public sealed class PhysicsWorld2D : IWorldSystem
         triggerQuery = null;
     }
 
+    bool triggerListens;
+
     bool TriggerReport(Fixture other)
     {
         var a = triggerQuery!;
         var fa = a.fixture!;
         if (other == fa || other.Body == fa.Body || other.Tag is not Collider2D b || !other.Body.Enabled) return true;
+        if (!triggerListens && !b.ListensForTriggers()) return true;
         // As in the solver: at least one side must be a dynamic body, and the layers must meet.
         if (fa.Body.BodyType != BodyType.Dynamic && other.Body.BodyType != BodyType.Dynamic) return true;
         if ((layerMasks[ClampLayer(a.SceneObject.Layer)] & (1 << ClampLayer(b.SceneObject.Layer))) == 0) return true;

@@ -19,10 +19,13 @@ public class CastleArchers
     /// <summary>Active archers for a number of garrisoned units.</summary>
     public static int ActiveFor(int garrisoned) => garrisoned <= 0 ? 0 : (garrisoned + 2) / 3;
 
+    /// <summary>Whether sides get castle archers. Off until the spawn area near the castle is settled with them in it.</summary>
+    public static bool enabledInBattles;
+
     /// <summary>The side's castle archers, or none when the archer kind is not available for castle duty.</summary>
     public static CastleArchers? Create(Team team)
     {
-        if (!AssetCache.units.ContainsKey(Unit.Type.ARCHER) || !CastleDuty.Supported) return null;
+        if (!enabledInBattles || !AssetCache.units.ContainsKey(Unit.Type.ARCHER) || !CastleDuty.Supported) return null;
         return new CastleArchers(team);
     }
 
@@ -90,6 +93,8 @@ public class CastleArchers
             }
         }
     }
+
+    internal static void ResetForTests() => enabledInBattles = false;
 
     public bool IsActivated(int i) => i < archers.Count && CastleDuty.IsActivated(archers[i]);
 }

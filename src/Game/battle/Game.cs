@@ -3,7 +3,7 @@ using System.Numerics;
 using Ironvale.Engine;
 
 /// <summary>The battle scene's controller: loads the level, builds the sides, updates them each physics step.</summary>
-public class Game : Component
+public partial class Game : Component
 {
     public class SoundEffect
     {
@@ -32,7 +32,7 @@ public class Game : Component
     public SceneObject? friendlyWall, enemyWall;
     public SceneObject? tutorialMessage;
     public Statue? friendlyStatue, enemyStatue;
-    public readonly List<SceneObject> mines = new();
+    public readonly List<Mine> mines = new();
     public int unitId;
     public bool hasStarted;
     public bool hasEnded;
@@ -80,6 +80,7 @@ public class Game : Component
         friendlyTeam.SetEnemy(enemyTeam);
         enemyTeam.SetEnemy(friendlyTeam);
 
+        InitMines();
         InitBarricades();
         level.LoadAi();
 
@@ -343,23 +344,7 @@ public class Game : Component
         if (hud != null) hud.inputEnabled = true;
     }
 
-    // The end of a battle; the win and loss screens follow.
-
-    public void Win()
-    {
-        if (hasEnded) return;
-        hasEnded = true;
-        winningTeam = friendlyTeam;
-        Debug.Log("Battle won");
-    }
-
-    public void Lose()
-    {
-        if (hasEnded) return;
-        hasEnded = true;
-        winningTeam = enemyTeam;
-        Debug.Log("Battle lost");
-    }
+    // The end of a battle is in GameEndOfBattle.cs.
 
     /// <summary>"mm:ss", the minutes with at least two digits.</summary>
     public static string FormatTime(int seconds)

@@ -169,6 +169,7 @@ public partial class Team
         var unit = Unit.CreateUnit(unitType, this);
         if (unit == null) return null;
         units.Add(unit);
+        FormationOf(unit).Add(unit);
 
         float cx = castle?.Transform.Position.X ?? 0f;
         var r = Rand.InsideUnitCircle;
@@ -186,6 +187,7 @@ public partial class Team
             unit.SceneObject.Name = unit.SceneObject.Name.Replace("Clone", unit.id.ToString(CultureInfo.InvariantCulture));
         }
         SortUnits();
+        UpdateFormation();
 
         if (includePopulation) population += unit.population;
         if (unit.type != Unit.Type.MINER) militaryPopulation += unit.population;
@@ -239,8 +241,11 @@ public partial class Team
     public void RemoveUnit(Unit unit)
     {
         if (!units.Remove(unit)) return;
+        FormationOf(unit).Remove(unit);
+        UpdateFormation();
         population -= unit.population;
         if (unit.type != Unit.Type.MINER) militaryPopulation -= unit.population;
+        UpdateFormation();
         unitsLost++;
     }
 
@@ -257,73 +262,6 @@ public partial class Team
         return true;
     }
 
-    /// <summary>Re-forms the army.</summary>
-    public virtual void UpdateFormation()
-    {
-        lastFormationUpdate = Time.time;
-        lastAttackX = GetFormationPositionX();
-        FormationPass?.Invoke(this);
-    }
-
-    /// <summary>Places the side's units. Until the formation code lands every unit is sent to the goal in its own lane.</summary>
-    public static Action<Team>? FormationPass = SendUnitsToGoal;
-
-    static void SendUnitsToGoal(Team side)
-    {
-        float goal = side.lastAttackX;
-        for (int i = 0; i < side.units.Count; i++)
-        {
-            var u = side.units[i];
-            if (u.type == Unit.Type.STATUE || u.ai == null) continue;
-            if (side.stance == Stance.GARRISON) u.Garrison();
-            else u.UnGarrison();
-            float y = u.Transform.Position.Y;
-            u.ai.formationY = y;
-            u.ai.isAtFrontOfFormation = true;
-            float x = side.stance == Stance.GARRISON ? (side.castle?.Transform.Position.X ?? goal) : goal;
-            u.SetWaypoint(new Vector2(x + side.GetXOffsetFromY(x, y), y));
-        }
-    }
-
-    internal static void ResetForTests() => FormationPass = SendUnitsToGoal;
-
-    /// <summary>In attack the enemy's average military x (its wall without military); else the defend line.</summary>
-    public virtual float GetFormationPositionX()
-    {
-        if (stance == Stance.ATTACK && enemyTeam != null)
-        {
-            bool any = false;
-            foreach (var u in enemyTeam.units)
-                if (u.IsMilitaryUnit() && !u.IsDead()) { any = true; break; }
-            return any ? enemyTeam.averageMilitaryPositionX : enemyTeam.wall?.Transform.Position.X ?? 0f;
-        }
-        return GetDefendPositionX();
-    }
-
-    public float GetDefendPositionX()
-    {
-        var game = Game.instance;
-        if (Level.instance != null && Level.instance.goldDistrubtionType == Level.GOLD_DISTRIBUTION_TYPE.GOLD_RUSH &&
-            game?.friendlyStatue != null && game.enemyStatue != null)
-            return (game.friendlyStatue.Transform.Position.X + game.enemyStatue.Transform.Position.X) / 2f - 10f * direction;
-        return (castle?.Transform.Position.X ?? 0f) + 15f * direction;
-    }
-
-    /// <summary>The formation's slant at depth y: 0 at the near edge, one unit ahead at the far edge.</summary>
-    public float GetXOffsetFromY(float x, float y)
-    {
-        float t = (y - Game.BATTLEFIELD_BOTTOM) / (Game.BATTLEFIELD_TOP - Game.BATTLEFIELD_BOTTOM);
-        return t * Formation.BOTTOM_X_OFFSET * direction;
-    }
-
-    /// <summary>The middle of a row's share of the band, row 0 at the far edge.</summary>
-    public static float GetYPositionFromRow(int row, int n)
-    {
-        if (n <= 0) n = 1;
-        float span = Game.BATTLEFIELD_BOTTOM - Game.BATTLEFIELD_TOP;
-        return Game.BATTLEFIELD_TOP + span * row / n + span * 0.5f / n;
-    }
-
     public bool IsSpellActive(ShopData.Item item) => spells.ContainsKey(item);
 
     public Spell? GetSpell(ShopData.Item item) => spells.GetValueOrDefault(item);
@@ -331,6 +269,8 @@ public partial class Team
     /// <summary>One physics step of the side.</summary>
     public void Update()
     {
+        foreach (var f in formations.Values) f.Update();
+
         averageMilitaryPositionX = wall?.Transform.Position.X ?? 0f;
         float sumX = 0f;
         int military = 0;

@@ -1,12 +1,5 @@
 // The unit kinds. Each keeps the base behaviour until its own work lands; here they choose their AI.
 
-public class Miner : Unit
-{
-    protected override Ai CreateAi() => new MinerAi(this);
-}
-
-public class Minion : Unit { }
-
 public class Zuzudivare : Unit
 {
     protected override Ai CreateAi() => new ZuzudivareAi(this);
@@ -20,11 +13,6 @@ public class Vozirere : Unit
 public class Dudozedi : Unit
 {
     protected override Ai CreateAi() => new DudozediAi(this);
-}
-
-public class Archer : Unit
-{
-    protected override Ai CreateAi() => new ArcherAi(this);
 }
 
 public class Giant : Unit { }
@@ -62,19 +50,12 @@ public class Barricade : Unit
 }
 
 // The kinds' AIs keep the base decisions until their own work lands.
-public class MinerAi(Unit unit) : Ai(unit) { }
 public class ZuzudivareAi(Unit unit) : Ai(unit) { }
 public class VozirereAi(Unit unit) : Ai(unit) { }
 public class DudozediAi(Unit unit) : Ai(unit) { }
-public class ArcherAi(Unit unit) : Ai(unit) { }
 public class ZombieAi(Unit unit) : Ai(unit) { }
 
 public class BarricadeAi(Unit unit) : Ai(unit)
-{
-    public override void Update() { }
-}
-
-public class StatueAi(Unit unit) : Ai(unit)
 {
     public override void Update() { }
 }

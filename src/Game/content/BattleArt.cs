@@ -44,8 +44,7 @@ public static class BattleArt
     public static void RegisterTemplates()
     {
         if (!Templates.Has("Wall")) Templates.Register("Wall", BuildWall);
-        if (!Templates.Has("Statues/Player")) Templates.Register("Statues/Player", () => BuildStatue("Statues/Player", Steel, SteelDark, Blue));
-        if (!Templates.Has("Statues/Enemy")) Templates.Register("Statues/Enemy", () => BuildStatue("Statues/Enemy", Iron, IronDark, Crimson));
+        StatueArt.RegisterTemplates();
         if (!Templates.Has("Star")) Templates.Register("Star", () => BuildMarker("Star", Blue));
         if (!Templates.Has("EnemyStar")) Templates.Register("EnemyStar", () => BuildMarker("EnemyStar", Crimson));
         if (!Templates.Has("Shop")) Templates.Register("Shop", BuildShop);
@@ -70,27 +69,6 @@ public static class BattleArt
         Shape(root, "Band2", ShapeKind.Rect, new Vector2(1.62f, 0.16f), new Vector2(0f, -0.2f), Color.Hex("#4b4f57"), Game.LAYER_STAGE, 2);
         var canvas = root.CreateChild("DropOffGoldCanvas");
         canvas.SetActive(false);
-        return root;
-    }
-
-    static SceneObject BuildStatue(string name, Color stone, Color stoneDark, Color banner)
-    {
-        var root = SceneObject.CreateTemplate(name);
-        root.AddComponent<Statue>();
-        var body = root.CreateChild("Body");
-        // Plinth.
-        Shape(body, "Plinth", ShapeKind.RoundedRect, new Vector2(2.2f, 0.7f), new Vector2(0f, -0.35f), stoneDark, Game.LAYER_STAGE, 0);
-        Shape(body, "PlinthTop", ShapeKind.RoundedRect, new Vector2(1.8f, 0.35f), new Vector2(0f, 0.15f), stone, Game.LAYER_STAGE, 1);
-        // A kneeling guardian with a great shield and a raised blade.
-        Poly(body, "Cloak", [new(-0.55f, 0.3f), new(0.5f, 0.3f), new(0.35f, 2.0f), new(-0.3f, 2.05f)], banner, Game.LAYER_STAGE, 2);
-        Shape(body, "Torso", ShapeKind.RoundedRect, new Vector2(0.75f, 1.15f), new Vector2(0f, 1.45f), stone, Game.LAYER_STAGE, 3);
-        Shape(body, "Head", ShapeKind.Circle, new Vector2(0.5f, 0.5f), new Vector2(0.02f, 2.3f), stone, Game.LAYER_STAGE, 4);
-        Poly(body, "Crest", [new(-0.05f, 2.5f), new(0.1f, 2.5f), new(-0.25f, 2.95f)], banner, Game.LAYER_STAGE, 5);
-        Shape(body, "Visor", ShapeKind.Rect, new Vector2(0.3f, 0.07f), new Vector2(0.12f, 2.3f), stoneDark, Game.LAYER_STAGE, 5, 0.02f);
-        Poly(body, "Blade", [new(0.42f, 1.6f), new(0.55f, 1.6f), new(0.55f, 3.3f), new(0.485f, 3.5f), new(0.42f, 3.3f)], Color.Hex("#d5dde6"), Game.LAYER_STAGE, 3);
-        Shape(body, "Guard", ShapeKind.Rect, new Vector2(0.45f, 0.1f), new Vector2(0.485f, 1.6f), stoneDark, Game.LAYER_STAGE, 4, 0.03f);
-        Poly(body, "Shield", [new(0.1f, 0.5f), new(0.9f, 0.7f), new(0.95f, 1.6f), new(0.55f, 1.85f), new(0.05f, 1.6f)], stoneDark, Game.LAYER_STAGE, 6);
-        Poly(body, "ShieldMark", [new(0.5f, 0.85f), new(0.72f, 1.25f), new(0.5f, 1.6f), new(0.28f, 1.25f)], banner, Game.LAYER_STAGE, 7, 0.03f);
         return root;
     }
 

@@ -32,14 +32,22 @@ public static class SpellArt
     /// <summary>A turret on the statue's shoulder, hidden until the spell shows it; "Fire" punches it and lights its lens.</summary>
     public static Animator BuildTurret(Statue statue)
     {
-        var root = statue.SceneObject.CreateChild("TowerPower");
+        var a = statue.SceneObject.CreateChild("TowerPower").AddComponent<Animator>();
+        DressTurret(a);
+        return a;
+    }
+
+    /// <summary>Gives a statue's tower without a controller of its own the turret's look and its "Fire" state.</summary>
+    public static void DressTurret(Animator animator)
+    {
+        if (animator.Controller != null) return;
+        var root = animator.SceneObject.CreateChild("Muzzle");
         root.Transform.LocalPosition = new Vector3(-0.5f, 2.65f, 0f);
         int l = Game.LAYER_STAGE;
         BattleArt.Shape(root, "Mount", ShapeKind.RoundedRect, new Vector2(0.5f, 0.22f), new Vector2(0f, -0.2f), BattleArt.IronDark, l, 8, 0.04f);
         BattleArt.Shape(root, "Housing", ShapeKind.Circle, new Vector2(0.52f, 0.52f), Vector2.Zero, Color.Hex("#3a3f4a"), l, 9, 0.05f);
         var halo = BattleArt.Shape(root, "Halo", ShapeKind.Circle, new Vector2(0.7f, 0.7f), Vector2.Zero, BeamGlow.WithAlpha(70), l, 8, 0f);
         var lens = BattleArt.Shape(root, "Lens", ShapeKind.Circle, new Vector2(0.26f, 0.26f), Vector2.Zero, BeamGlow, l, 10, 0.03f);
-        var animator = root.AddComponent<Animator>();
         var c = new AnimatorController();
         c.State("Idle", 1.2f, loop: true).Float("", (_, f) =>
         {
@@ -48,7 +56,7 @@ public static class SpellArt
         }, (0f, 0f), (0.6f, 1f), (1.2f, 0f));
         var one = Vector3.One;
         c.State("Fire", 0.45f)
-            .Scale("", (0f, one), (0.06f, one * 1.35f), (0.25f, one * 0.95f), (0.45f, one))
+            .Scale("Muzzle", (0f, one), (0.06f, one * 1.35f), (0.25f, one * 0.95f), (0.45f, one))
             .Float("", (_, f) =>
             {
                 halo.Fill = BeamGlow.WithAlpha((byte)(60 + 180 * f));
@@ -58,8 +66,6 @@ public static class SpellArt
         c.AnyState("Fire").WhenTrigger("Fire").ToSelf();
         c.Transition("Fire", "Idle").AfterExitTime(1f);
         animator.Controller = c;
-        root.SetActive(false);
-        return animator;
     }
 
     // ---- the beam ----------------------------------------------------------------------------
@@ -120,6 +126,7 @@ public static class SpellArt
         box.size = new Vector2(0.26f, 0.07f);
         box.offset = new Vector2(-0.09f, 0f);
         o.AddComponent<VolleyArrowFlight>();
+        o.AddComponent<Arrow>();
         int l = Game.LAYER_STAGE;
         BattleArt.Shape(o, "Shaft", ShapeKind.Rect, new Vector2(0.62f, 0.035f), new Vector2(-0.33f, 0f), Color.Hex("#5a3a22"), l, 22, 0.012f);
         BattleArt.Poly(o, "Head", [new(0.03f, 0f), new(-0.1f, 0.055f), new(-0.1f, -0.055f)], Color.Hex("#dfe6ee"), l, 23, 0.014f);

@@ -34,6 +34,8 @@ public class UnitTemplateData
     public float scale = 1f;
     public float bodyRadius = 0.25f;
     public float[] hitBox = [0.5f, 1.2f];
+    /// <summary>The kind wears its finished look (<see cref="UnitArt"/>) instead of the placeholder rig.</summary>
+    public bool unitArt;
 }
 
 /// <summary>Registers one template per packaged unit kind ("Units/" + kind): the unit object of the pools.</summary>
@@ -136,7 +138,7 @@ public static class UnitTemplates
                 .Append(unit.headShotFrontDeathAnimation).Concat(unit.headShotSpearDeathAnimations)
                 .Append(unit.headShotSpearFrontDeathAnimation).Append(unit.unitSelectedAnimation).Append("Cheering")
                 .Append(d.neutralAnimationAfterBlocking);
-            sa.SkeletonData = PlaceholderRig.Build(d.prefabType, names, d.gear);
+            sa.SkeletonData = d.unitArt && UnitArt.HasSkeleton(d.prefabType) ? UnitArt.Build(d.prefabType) : PlaceholderRig.Build(d.prefabType, names, d.gear);
         }
         // Where the health bar sits: above the hit box.
         var barPoint = root.CreateChild("HealthBarPoint");

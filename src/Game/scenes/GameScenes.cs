@@ -40,6 +40,7 @@ public static class GameScenes
         BattleArt.RegisterTemplates();
         HealthBar.RegisterTemplate();
         UnitTemplates.RegisterAll();
+        KindEffects.RegisterAll();
         // The sound service outlives the scene; a second one made by a later scene removes itself.
         SoundManager.Init();
         GameAudioMixer.ApplySettings(0f);
@@ -81,6 +82,7 @@ public static class GameScenes
         game.screenSpaceCanvas = canvas;
         game.backgroundScrollRect = scroll;
         scroll.onValueChanged += game.ScrollRectMove;
+        EndOfBattleScenes.Build(hudObj, hud, game);
 
         // Spells: their templates and effects for the asset cache, and the HUD's spell panel.
         SpellTemplates.RegisterAll();

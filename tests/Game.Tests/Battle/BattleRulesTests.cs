@@ -10,6 +10,7 @@ public class BattleRulesTests : BattleTest
         StartBattle();
         Battle.friendlyStatue!.SetHealth(1e6f); // holds until the reinforcements come
         var level = Level.instance!;
+        level.enemyAi = null; // only the reinforcements add units here
         int zuzus() => Enemy.NumberOfUnitsOfType(Unit.Type.ZUZUDIVARE);
         Assert.Equal(1, zuzus());
 

@@ -81,6 +81,7 @@ public class MirroredCommandTests : HudTest
     public void The_test_switch_mirrors_build_attack_and_defend_on_the_enemy_but_not_garrison_or_cancel()
     {
         StartWithAllButtons();
+        Level.instance!.enemyAi = null; // the computer player would take the enemy's stance back
         MyAPI.Advertisements.Ensure().isTest = true;
         Friendly.gold = 1000;
         Enemy.gold = 1000;

@@ -157,3 +157,27 @@ public class RarodTests : UnitTest
         Assert.Null(rarod.ai.target);
     }
 }
+
+public class CastleArcherBattleTests : UnitTest
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    public void Garrisoned_units_bring_out_castle_archers(int garrisoned, int active)
+    {
+        CastleArchers.enabledInBattles = true;
+        StartEmptyBattle();
+        var castle = Friendly.castleArchers!;
+        Assert.Equal(4, castle.archers.Count);
+        Assert.DoesNotContain(castle.archers, a => Friendly.units.Contains(a));
+        for (int i = 0; i < garrisoned; i++)
+        {
+            var u = Place(Friendly, Unit.Type.ZUZUDIVARE, Friendly.wall!.Transform.Position.X - 2f);
+            u.Garrison();
+        }
+        Step(2);
+        Assert.Equal(active, castle.activeCount);
+        for (int i = 0; i < 4; i++) Assert.Equal(i < active, castle.IsActivated(i));
+    }
+}

@@ -8,7 +8,8 @@ public class BattleOfStartingUnitsTests : UnitTest
     public void Level1_runs_a_minute_in_which_units_meet_fight_and_die()
     {
         var errors = new List<string>();
-        using var capture = Debug.Capture(line => { if (line.Contains("[error]") && !line.Contains("Localization")) errors.Add(line); });
+        using var capture = Debug.Capture(line => { if (line.Contains("[error]") && !line.Contains("Localization") && !line.Contains("QueueUnit Enemy=")) errors.Add(line); });
+        // (the computer player's purchases are logged at error level)
         StartBattle();
         var all = Friendly.units.Concat(Enemy.units).Where(u => u.type != Unit.Type.STATUE).ToList();
         Assert.Equal(4, all.Count);

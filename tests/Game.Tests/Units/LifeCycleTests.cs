@@ -99,7 +99,9 @@ public class LifeCycleTests : UnitTest
             Assert.NotNull(data);
             Assert.Equal(kind, data!.prefabType);
             var a = Place(Friendly, kind, 20f);
-            var b = Place(Enemy, Unit.Type.ZUZUDIVARE, 28f);
+            // A bow shoots from afar: its foe starts out of range so that it walks first.
+            bool bow = kind is Unit.Type.ARCHER or Unit.Type.ARCHER_ELITE;
+            var b = Place(Enemy, Unit.Type.ZUZUDIVARE, bow ? 40f : 28f);
             a.SetWaypoint(new Vector2(30f, Middle));
             b.SetWaypoint(new Vector2(10f, Middle));
             float start = a.Transform.Position.X, moved = 0f;

@@ -14,6 +14,8 @@ public abstract class UnitTest : BattleTest
     {
         StartBattle();
         Team.FormationPass = null; // units keep the waypoints a test gives them
+        Level.instance!.enemyAi = null; // and no computer player buys or changes stance:
+        Enemy.Attack(); // the enemy keeps the stance the level gave it
         foreach (var side in new[] { Friendly, Enemy })
             foreach (var u in side.units.ToArray())
                 if (u.type != Unit.Type.STATUE) u.RemoveWithoutKilling();

@@ -27,6 +27,7 @@ public class TurretPower : Spell
         var statue = LiveStatue;
         if (statue == null || Game.instance == null || team == null) return;
         var turret = statue.towerPowerAnimator ??= SpellArt.BuildTurret(statue);
+        SpellArt.DressTurret(turret);
         turret.SceneObject.SetActive(true);
 
         if (!(Now - lastShootTime > turretAttackSpeed)) return;
@@ -96,7 +97,8 @@ public class LazerBeam : Component
         this.damagePerSecond = damagePerSecond;
         this.team = team;
         var turret = team.statue?.towerPowerAnimator;
-        var p = turret != null && !turret.IsDestroyed ? turret.Transform.Position : team.statue?.Transform.Position ?? Vector3.Zero;
+        var muzzle = turret != null && !turret.IsDestroyed ? turret.Transform.Find("Muzzle") ?? turret.Transform : null;
+        var p = muzzle != null ? muzzle.Position : team.statue?.Transform.Position ?? Vector3.Zero;
         lazerOrigin = p + new Vector3(0f, 0.01f, 0f);
         lazerOrigin2 = p + new Vector3(0.14f, 0.01f, 0f);
         var c = Rand.InsideUnitCircle;
