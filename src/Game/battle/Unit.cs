@@ -277,7 +277,7 @@ public partial class Unit : Component
         if (skeletonAnimation != null && skeletonAnimation.IsValid)
         {
             SetSlots(skeletonAnimation.Skeleton);
-            if (team != null) PlaceholderRig.ApplySide(skeletonAnimation.Skeleton, team.direction);
+            if (team != null) UnitArt.ApplySide(skeletonAnimation.Skeleton, team.direction);
             if (team != null && team == Game.instance?.friendlyTeam) SetSlotsFromCampaignData(skeletonAnimation.Skeleton);
         }
         swooshSlot = FindSlot("Swoosh");

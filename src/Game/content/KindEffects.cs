@@ -16,7 +16,7 @@ public static class KindEffects
         Arrow.Install();
         Register("Arrow", BuildArrow);
         Register("ArrowImpact", () => Effect("ArrowImpact", 0.4f, 1.2f, o =>
-            BattleArt.Shape(o, "Puff", ShapeKind.Ellipse, new Vector2(0.3f, 0.14f), Vector2.Zero, Color.Hex("#d8c9a6").WithAlpha(190), Game.LAYER_STAGE, 3, 0f)));
+            BattleArt.Shape(o, "Puff", ShapeKind.Ellipse, new Vector2(0.3f, 0.14f), Vector2.Zero, Color.Hex("#d8c9a6").WithAlpha(0.75f), Game.LAYER_STAGE, 3, 0f)));
         Register("ArrowFlame", BuildFlame);
         Register("Mine Spark", () => Effect("Mine Spark", 0.3f, 1.6f, o =>
         {

@@ -46,13 +46,11 @@ sealed class Dresser
 
     public void Add(string slot, Attachment a) => Data.AddAttachment(slot, a.Name, a);
 
-    /// <summary>Adds one attachment per level, shows the first, and answers their names.</summary>
-    public string[] Levels(string slot, string baseName, int count, Func<int, string, Attachment> make, Role role = Role.Fixed)
+    /// <summary>Adds one attachment per level under the given names, shows the first, and answers the names.</summary>
+    public string[] Levels(string slot, string[] names, Func<int, string, Attachment> make, Role role = Role.Fixed)
     {
-        var names = new string[count];
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < names.Length; i++)
         {
-            names[i] = baseName + "_" + (i + 1);
             var a = make(i, names[i]);
             if (i == 0) Put(slot, a, role); else Add(slot, a);
         }

@@ -54,11 +54,11 @@ public static class UnitEffects
         });
         Register("SnowFlake", 1f, o => BattleArt.Poly(o, "Flake", BattleArt.StarPoints(0.16f, 0.06f), Color.Hex("#cfeaff"), Game.LAYER_FOREGROUND, 30, 0.02f));
         Register("GroundSlam", 0.5f, o =>
-            BattleArt.Shape(o, "Dust", ShapeKind.Ellipse, new Vector2(1.2f, 0.3f), Vector2.Zero, Color.Hex("#c9b48a").WithAlpha(170), Game.LAYER_STAGE, -1, 0f), 1.5f);
+            BattleArt.Shape(o, "Dust", ShapeKind.Ellipse, new Vector2(1.2f, 0.3f), Vector2.Zero, Color.Hex("#c9b48a").WithAlpha(0.67f), Game.LAYER_STAGE, -1, 0f), 1.5f);
         Register("UnitSelect", 0.8f, o =>
-            BattleArt.Shape(o, "Ring", ShapeKind.Ellipse, new Vector2(0.8f, 0.22f), Vector2.Zero, Color.Hex("#ffe9a8").WithAlpha(140), Game.LAYER_STAGE, -1, 0f), 0.5f);
+            BattleArt.Shape(o, "Ring", ShapeKind.Ellipse, new Vector2(0.8f, 0.22f), Vector2.Zero, Color.Hex("#ffe9a8").WithAlpha(0.55f), Game.LAYER_STAGE, -1, 0f), 0.5f);
         Register("UnitSelectLarge", 0.8f, o =>
-            BattleArt.Shape(o, "Ring", ShapeKind.Ellipse, new Vector2(1.8f, 0.45f), Vector2.Zero, Color.Hex("#ffe9a8").WithAlpha(140), Game.LAYER_STAGE, -1, 0f), 0.5f);
+            BattleArt.Shape(o, "Ring", ShapeKind.Ellipse, new Vector2(1.8f, 0.45f), Vector2.Zero, Color.Hex("#ffe9a8").WithAlpha(0.55f), Game.LAYER_STAGE, -1, 0f), 0.5f);
     }
 
     static void Register(string name, float life, Action<SceneObject> build, float grow = 0f, bool withLife = true)

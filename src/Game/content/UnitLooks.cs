@@ -6,7 +6,44 @@ using P = Palettes;
 public static partial class UnitArt
 {
     static readonly Color[] MetalLevels = [P.Iron, P.SteelDark, P.Steel, P.GoldPale];
-    static readonly Color[] ShaftLevels = [P.WoodLight, P.Rope, P.Steel, P.GoldPale];
+    static readonly Color Stone = Color.Hex("#9c9a92"), Flint = Color.Hex("#6b6f75"), Crystal = Color.Hex("#a9e4f2"), Canvas = Color.Hex("#d8c9a3");
+
+    /// <summary>A skin set of the catalogue: the same gear as the plain look, recoloured.</summary>
+    sealed record SkinSet(string Name, Color Metal, Color Shine, Color Cloth)
+    {
+        /// <summary>Metal of a level: duller at the first, brighter toward the last.</summary>
+        public Color MetalAt(int level, int count) => count < 2 ? Metal : Color.Lerp(Metal, Shine, 0.7f * level / (count - 1));
+        /// <summary>Cloth stays light, as the side's tint is laid over it on tinted slots.</summary>
+        public Color ClothAt(int level, int count) => Color.Lerp(Color.White, Cloth, 0.45f + (count < 2 ? 0f : 0.25f * level / (count - 1)));
+    }
+
+    static readonly SkinSet[] SkinSets =
+    [
+        new("bastion", Color.Hex("#8f9aa6"), Color.Hex("#dfe5ea"), Color.Hex("#6f7f91")),
+        new("ember", Color.Hex("#d9582b"), Color.Hex("#ffc25a"), Color.Hex("#c4472b")),
+        new("frost", Color.Hex("#8fd3ee"), Color.Hex("#f0fbff"), Color.Hex("#6fb6e0")),
+        new("grave", Color.Hex("#6f7a62"), Color.Hex("#c9d3a3"), Color.Hex("#56604c")),
+        new("royal", Color.Hex("#e5b43c"), Color.Hex("#fff0b0"), Color.Hex("#7b4bb0")),
+    ];
+
+    /// <summary>
+    /// The plain look's gear of a slot by level, then every skin set's recoloured copy: item + "_" + set + "_" + level,
+    /// or item + "_" + set where the sets have one look there (<paramref name="setLevels"/>, all the plain levels by
+    /// default). Answers the plain names.
+    /// </summary>
+    static string[] Skinnable(Dresser d, string slot, string item, string[] plain, Color[] colours, bool cloth,
+        Func<int, string, Color, Attachment> make, Role role = Role.Fixed, int setLevels = 0)
+    {
+        var names = d.Levels(slot, plain, (i, n) => make(i, n, colours[i]), role);
+        int count = setLevels > 0 ? setLevels : plain.Length;
+        foreach (var set in SkinSets)
+            for (int i = 0; i < count; i++)
+            {
+                string name = count == 1 ? item + "_" + set.Name : item + "_" + set.Name + "_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                d.Add(slot, make(i, name, cloth ? set.ClothAt(i, count) : set.MetalAt(i, count)));
+            }
+        return names;
+    }
 
     /// <summary>Dresses the figure of one kind; skinnable slots get one attachment per upgrade level.</summary>
     static void Dress(Unit.Type kind, Dresser d, Dictionary<string, string[]> levels)
@@ -19,9 +56,12 @@ public static partial class UnitArt
                 d.Torso(TorsoCut.Vest, ClothNear, Role.Cloth);
                 d.Belt(P.Leather, Role.Fixed);
                 d.Head(P.SkinMid, P.Eye, 0.28f);
-                d.Put(UnitRig.SlotHelm, d.HelmAttachment("minercap", P.LeatherLight, new Helm { Front = 20, Back = 175, Size = 1.06f, Brim = 0.45f }));
-                levels[UnitRig.SlotWeapon] = d.Levels(UnitRig.SlotWeapon, "pickaxe", 4, (i, n) => d.Pick(n, MetalLevels[i], 0.36f * s + i * 0.02f, (0.1f + 0.015f * i) * s));
-                levels[UnitRig.SlotBag] = d.Levels(UnitRig.SlotBag, "bag", 4, (i, n) => d.Bag(n, i == 3 ? P.Gold : i == 2 ? P.Rope : P.LeatherLight, 0.85f + 0.12f * i));
+                var cap = new Helm { Front = 20, Back = 175, Size = 1.06f, Brim = 0.45f };
+                Skinnable(d, UnitRig.SlotHelm, "cap", ["cap_miner"], [P.LeatherLight], true, (i, n, c) => d.HelmAttachment(n, c, cap));
+                levels[UnitRig.SlotWeapon] = Skinnable(d, UnitRig.SlotWeapon, "pickaxe", ["pickaxe_wood", "pickaxe_stone", "pickaxe_iron", "pickaxe_gold"],
+                    [P.WoodLight, Stone, P.Iron, P.Gold], false, (i, n, c) => d.Pick(n, c, 0.36f * s + i * 0.02f, (0.1f + 0.015f * i) * s));
+                levels[UnitRig.SlotBag] = Skinnable(d, UnitRig.SlotBag, "bag", ["bag_cloth", "bag_leather", "bag_large", "bag_gold"],
+                    [Canvas, P.LeatherLight, P.Rope, P.Gold], true, (i, n, c) => d.Bag(n, c, 0.85f + 0.12f * i));
                 break;
 
             case Unit.Type.MINION:
@@ -30,7 +70,7 @@ public static partial class UnitArt
                 d.Belt(P.Rope, Role.Fixed);
                 d.Head(P.SkinLight, P.Eye, 0.3f);
                 d.Put(UnitRig.SlotHelm, d.HelmAttachment("hood", ClothNear, new Helm { Front = 30, Back = 215, Size = 1.14f, Peak = 0.7f, Neck = 0.5f }), Role.Cloth);
-                levels[UnitRig.SlotWeapon] = d.Levels(UnitRig.SlotWeapon, "dagger", 1, (i, n) => d.Sword(n, P.Steel, 0.2f * s, 0.022f, 0.035f));
+                levels[UnitRig.SlotWeapon] = d.Levels(UnitRig.SlotWeapon, ["dagger"], (i, n) => d.Sword(n, P.Steel, 0.2f * s, 0.022f, 0.035f));
                 break;
 
             case Unit.Type.ZUZUDIVARE:
@@ -56,7 +96,8 @@ public static partial class UnitArt
                 }
                 else
                 {
-                    levels[UnitRig.SlotHelm] = d.Levels(UnitRig.SlotHelm, "helm", 4, (i, n) => d.HelmAttachment(n, i == 0 ? P.LeatherLight : MetalLevels[i],
+                    levels[UnitRig.SlotHelm] = Skinnable(d, UnitRig.SlotHelm, "helm", ["helm_leather", "helm_bronze", "helm_iron", "helm_crested"],
+                        [P.LeatherLight, P.Bronze, P.SteelDark, P.Steel], false, (i, n, c) => d.HelmAttachment(n, c,
                         i switch
                         {
                             0 => new Helm { Size = 1.06f, Front = 25, Back = 185 },
@@ -64,7 +105,9 @@ public static partial class UnitArt
                             2 => new Helm { Nasal = 0.5f, Crest = 0.35f },
                             _ => new Helm { Nasal = 0.55f, Crest = 0.5f, Neck = 0.4f },
                         }));
-                    levels[UnitRig.SlotWeapon] = d.Levels(UnitRig.SlotWeapon, "sword", 4, (i, n) => d.Sword(n, MetalLevels[Math.Max(1, i)], (0.38f + 0.035f * i) * s, 0.026f + 0.004f * i, 0.05f + 0.008f * i));
+                    levels[UnitRig.SlotWeapon] = Skinnable(d, UnitRig.SlotWeapon, "sword", ["sword_wood", "sword_bronze", "sword_iron", "sword_steel", "sword_gold"],
+                        [P.WoodLight, P.Bronze, P.SteelDark, P.Steel, P.Gold], false,
+                        (i, n, c) => d.Sword(n, c, (0.38f + 0.03f * i) * s, 0.026f + 0.003f * i, 0.05f + 0.006f * i));
                 }
                 break;
             }
@@ -78,19 +121,31 @@ public static partial class UnitArt
                 if (elite) { d.Sash(P.Gold, Role.Fixed); d.Cape(ClothNear, Role.ClothDark, length: 0.8f); }
                 else d.Belt(P.Leather, Role.Fixed);
                 d.Head(P.SkinLight, P.Eye);
-                levels[UnitRig.SlotHelm] = d.Levels(UnitRig.SlotHelm, elite ? "hood_elite" : "helm", elite ? 1 : 4, (i, n) => d.HelmAttachment(n, ClothNear,
-                    i switch
-                    {
-                        0 => new Helm { Front = 25, Back = 235, Size = 1.16f, Peak = elite ? 0.9f : 0.55f, Neck = 0.6f },
-                        1 => new Helm { Front = 20, Back = 200, Size = 1.08f, Plume = 0.6f },
-                        2 => new Helm { Front = 15, Back = 220, Size = 1.12f, Neck = 0.5f, Nasal = 0.35f },
-                        _ => new Helm { Front = 25, Back = 235, Size = 1.18f, Peak = 0.9f, Neck = 0.7f, Plume = 0.4f },
-                    }), Role.Cloth);
+                Attachment Hood(int i, string n, Color c) => d.HelmAttachment(n, c, i switch
+                {
+                    0 => new Helm { Front = 25, Back = 235, Size = 1.16f, Peak = elite ? 0.9f : 0.55f, Neck = 0.6f },
+                    1 => new Helm { Front = 20, Back = 200, Size = 1.08f, Plume = 0.6f },
+                    2 => new Helm { Front = 15, Back = 220, Size = 1.12f, Neck = 0.5f, Nasal = 0.35f },
+                    _ => new Helm { Front = 25, Back = 235, Size = 1.18f, Peak = 0.9f, Neck = 0.7f, Plume = 0.4f },
+                });
                 float half = 0.24f * s, bulge = 0.09f * s;
-                d.Put(UnitRig.SlotWeapon, d.Bow(elite ? "bow_elite" : "bow", elite ? P.GoldPale : P.Wood, half, bulge));
+                if (elite)
+                {
+                    levels[UnitRig.SlotHelm] = d.Levels(UnitRig.SlotHelm, ["hood_elite"], (i, n) => Hood(i, n, ClothNear), Role.Cloth);
+                    d.Put(UnitRig.SlotWeapon, d.Bow("bow_elite", P.GoldPale, half, bulge));
+                }
+                else
+                {
+                    // The catalogue's hood first; the others are the castle archers' helmets by level.
+                    levels[UnitRig.SlotHelm] = Skinnable(d, UnitRig.SlotHelm, "hood", ["hood_cloth", "hood_plumed", "hood_nasal", "hood_peaked"],
+                        [ClothNear, ClothNear, ClothNear, ClothNear], true, Hood, Role.Cloth, setLevels: 1);
+                    Skinnable(d, UnitRig.SlotWeapon, "bow", ["bow_wood"], [P.Wood], false, (i, n, c) => d.Bow(n, c, half, bulge));
+                }
                 d.BowString(half, bulge);
-                levels[UnitRig.SlotQuiver] = d.Levels(UnitRig.SlotQuiver, "quiver", 4, (i, n) => d.Quiver(n, i == 3 ? P.Gold : i == 2 ? P.Bronze : i == 1 ? P.Leather : P.LeatherLight, (0.26f + 0.03f * i) * s, 2 + i));
-                levels[UnitRig.SlotArrow] = d.Levels(UnitRig.SlotArrow, "arrow", 4, (i, n) => d.Arrow(n, i == 3 ? P.Gold : i == 0 ? P.WoodLight : P.Rope, 0.4f * s, (0.05f + 0.01f * i) * s));
+                levels[UnitRig.SlotQuiver] = Skinnable(d, UnitRig.SlotQuiver, "quiver", ["quiver_cloth", "quiver_leather", "quiver_iron", "quiver_gold"],
+                    [Canvas, P.Leather, P.Iron, P.Gold], false, (i, n, c) => d.Quiver(n, c, (0.26f + 0.03f * i) * s, 2 + i));
+                levels[UnitRig.SlotArrow] = Skinnable(d, UnitRig.SlotArrow, "arrow", ["arrow_wood", "arrow_flint", "arrow_iron", "arrow_steel"],
+                    [P.WoodLight, Flint, P.Iron, P.Steel], false, (i, n, c) => d.Arrow(n, c, 0.4f * s, (0.05f + 0.01f * i) * s));
                 break;
             }
 
@@ -109,22 +164,24 @@ public static partial class UnitArt
                 d.Put(UnitRig.SlotWeapon, d.Sword("sword", MetalLevels[2], 0.44f * s, 0.03f, 0.06f));
                 if (kind == Unit.Type.VOZIRERE)
                 {
-                    levels[UnitRig.SlotHelm] = d.Levels(UnitRig.SlotHelm, "helm", 4, (i, n) => d.HelmAttachment(n, MetalLevels[i], i switch
+                    levels[UnitRig.SlotHelm] = Skinnable(d, UnitRig.SlotHelm, "helm", ["helm_open", "helm_nasal", "helm_full", "helm_plumed"],
+                        MetalLevels, false, (i, n, c) => d.HelmAttachment(n, c, i switch
                     {
-                        0 => new Helm { Neck = 0.45f, Nasal = 0.4f },
-                        1 => new Helm { Neck = 0.5f, Nasal = 0.5f, Crest = 0.4f },
-                        2 => new Helm { Neck = 0.6f, Nasal = 0.75f, Plume = 0.8f },
-                        _ => new Helm { Neck = 0.6f, Nasal = 0.75f, Crest = 0.7f },
+                        0 => new Helm { Neck = 0.45f },
+                        1 => new Helm { Neck = 0.5f, Nasal = 0.5f },
+                        2 => new Helm { Neck = 0.6f, Nasal = 0.75f, Crest = 0.5f },
+                        _ => new Helm { Neck = 0.6f, Nasal = 0.75f, Plume = 0.8f },
                     }));
-                    levels[UnitRig.SlotWeapon] = d.Levels(UnitRig.SlotWeapon, "spear", 4, (i, n) => d.Spear(n, ShaftLevels[i], (1.05f + 0.05f * i) * s, (0.11f + 0.02f * i) * s, 0.03f + 0.006f * i));
-                    levels[UnitRig.SlotArrow] = d.Levels(UnitRig.SlotArrow, "shield", 4, (i, n) => d.Shield(n, ClothNear, i), Role.Cloth);
+                    levels[UnitRig.SlotWeapon] = Skinnable(d, UnitRig.SlotWeapon, "spear", ["spear_wood", "spear_bronze", "spear_iron", "spear_steel"],
+                        [P.WoodLight, P.Bronze, P.SteelDark, P.Steel], false, (i, n, c) => d.Spear(n, c, (1.05f + 0.05f * i) * s, (0.11f + 0.02f * i) * s, 0.03f + 0.006f * i));
+                    levels[UnitRig.SlotArrow] = d.Levels(UnitRig.SlotArrow, ["shield_1", "shield_2", "shield_3", "shield_4"], (i, n) => d.Shield(n, ClothNear, i), Role.Cloth);
                 }
                 else
                 {
                     var helm = hero ? new Helm { Neck = 0.6f, Nasal = 0.75f, Horn = 0.9f } : elite ? new Helm { Neck = 0.6f, Nasal = 0.75f, Plume = 1.0f } : new Helm { Neck = 0.6f, Nasal = 0.75f, Crest = 0.3f };
                     string tag = gold ? "gold" : elite ? "elite" : "hero";
                     d.Put(UnitRig.SlotHelm, d.HelmAttachment("helm_" + tag, metal, helm));
-                    d.Put(UnitRig.SlotWeapon, d.Spear("spear_" + tag, gold ? P.GoldPale : ShaftLevels[2], (hero ? 1.2f : 1.1f) * s, 0.15f * s, 0.04f));
+                    d.Put(UnitRig.SlotWeapon, d.Spear("spear_" + tag, gold ? P.GoldPale : P.Steel, (hero ? 1.2f : 1.1f) * s, 0.15f * s, 0.04f));
                     if (gold) d.Put(UnitRig.SlotArrow, d.Shield("shield_gold", P.Gold, 2));
                     else d.Put(UnitRig.SlotArrow, d.Shield("shield_" + tag, ClothNear, hero ? 3 : 2), Role.Cloth);
                 }
@@ -136,14 +193,17 @@ public static partial class UnitArt
                 d.Torso(TorsoCut.Robe, ClothNear, Role.Cloth);
                 d.Belt(P.Rope, Role.Fixed, 0.02f, 0.035f);
                 d.Head(P.SkinDark, P.Eye, 0.26f);
-                levels[UnitRig.SlotHelm] = d.Levels(UnitRig.SlotHelm, "hood", 4, (i, n) => d.HelmAttachment(n, ClothNear, i switch
+                levels[UnitRig.SlotHelm] = Skinnable(d, UnitRig.SlotHelm, "hat", ["hat_cloth", "hat_pointed", "hat_star", "hat_crowned"],
+                    [ClothNear, ClothNear, ClothNear, ClothNear], true, (i, n, c) => d.HelmAttachment(n, c, i switch
                 {
                     0 => new Helm { Front = 30, Back = 240, Size = 1.18f, Neck = 0.7f },
-                    1 => new Helm { Front = 30, Back = 240, Size = 1.2f, Neck = 0.8f, Peak = 0.5f },
-                    2 => new Helm { Front = 20, Back = 230, Size = 1.15f, Neck = 0.6f, Spike = 1.4f },
+                    1 => new Helm { Front = 20, Back = 230, Size = 1.15f, Neck = 0.6f, Spike = 1.4f },
+                    2 => new Helm { Front = 30, Back = 240, Size = 1.2f, Neck = 0.8f, Peak = 0.5f },
                     _ => new Helm { Front = 30, Back = 240, Size = 1.2f, Neck = 0.8f, Horn = 0.8f },
                 }), Role.ClothDark);
-                levels[UnitRig.SlotWeapon] = d.Levels(UnitRig.SlotWeapon, "staff", 4, (i, n) => d.Staff(n, i == 3 ? P.Gold : i == 2 ? P.Rope : P.WoodLight, 1.0f * s, i == 3 ? 4 : i));
+                // Heads: a crook, prongs, an orb, a star.
+                levels[UnitRig.SlotWeapon] = Skinnable(d, UnitRig.SlotWeapon, "staff", ["staff_wood", "staff_bone", "staff_crystal", "staff_storm"],
+                    [P.WoodLight, P.Bone, Crystal, P.Gold], false, (i, n, c) => d.Staff(n, c, 1.0f * s, i switch { 0 => 0, 1 => 2, 2 => 1, _ => 4 }));
                 break;
 
             case Unit.Type.RAROD:

@@ -22,20 +22,16 @@ public class UnitTemplateData
     public string[] attackAnimations = [], attackAnimationsSecondLine = [], attackWhileBlockingAnimations = [];
     public string[] deathAnimations = [], blockAnimations = [], idleAnimations = [], fallAnimations = [];
     public string neutralAnimationAfterBlocking = "";
-    /// <summary>Animations the kind's own behaviour plays (mining, stomping, rising), built into its skeleton.</summary>
+    /// <summary>Other animations of the kind's skeleton its own behaviour plays (mining, walking, casting, rising).</summary>
     public string[] extraAnimations = [];
     public string spawnSound = "Spawn", deathSound = "Death", headShotDeathSound = "", painSound = "Pain";
     public string impactSound = "ImpactGeneric", strikeSound = "StrikeGeneric", blockSound = "BlockGeneric";
     public string slot_helm = "", slot_weapon = "", slot_arrow1 = "", slot_bag = "", slot_quiver = "";
     public string skin = "", enemySkin = "";
-    /// <summary>Gear and look of the rig (sword, shield, spear, bow, quiver, staff, pickaxe, bag, helm, hood, crown, club, cape, undead).</summary>
-    public string[] gear = [];
-    /// <summary>Size of the figure (1 for a soldier).</summary>
+    /// <summary>Size of the hit box against a soldier's (the figure's own size comes with its art).</summary>
     public float scale = 1f;
     public float bodyRadius = 0.25f;
     public float[] hitBox = [0.5f, 1.2f];
-    /// <summary>The kind wears its finished look (<see cref="UnitArt"/>) instead of the placeholder rig.</summary>
-    public bool unitArt;
 }
 
 /// <summary>Registers one template per packaged unit kind ("Units/" + kind): the unit object of the pools.</summary>
@@ -128,17 +124,9 @@ public static class UnitTemplates
         else
         {
             var look = root.CreateChild("Skeleton");
-            look.Transform.LocalScale = new Vector3(d.scale, d.scale, 1f);
             var sa = look.AddComponent<SkeletonAnimation>();
             sa.SortingLayer = Game.LAYER_STAGE;
-            var names = d.runAnimations.Concat(d.runWhileBlockingAnimations).Concat(d.standAnimations)
-                .Concat(d.standWhileBlockingAnimations).Concat(d.attackAnimations).Concat(d.attackAnimationsSecondLine)
-                .Concat(d.attackWhileBlockingAnimations).Concat(d.deathAnimations).Concat(d.blockAnimations)
-                .Concat(d.idleAnimations).Concat(d.fallAnimations).Concat(d.extraAnimations).Concat(unit.headShotDeathAnimations)
-                .Append(unit.headShotFrontDeathAnimation).Concat(unit.headShotSpearDeathAnimations)
-                .Append(unit.headShotSpearFrontDeathAnimation).Append(unit.unitSelectedAnimation).Append("Cheering")
-                .Append(d.neutralAnimationAfterBlocking);
-            sa.SkeletonData = d.unitArt && UnitArt.HasSkeleton(d.prefabType) ? UnitArt.Build(d.prefabType) : PlaceholderRig.Build(d.prefabType, names, d.gear);
+            sa.SkeletonData = UnitArt.Build(d.prefabType);
         }
         // Where the health bar sits: above the hit box.
         var barPoint = root.CreateChild("HealthBarPoint");

@@ -92,7 +92,7 @@ public static class GameScenes
     static SceneObject BuildPauseMenu(SceneObject hudObj)
     {
         var menu = hudObj.CreateChild("PauseMenu");
-        ScreenShape(menu, "Shade", ShapeKind.Rect, new Vector2(1280, 720), new Vector2(640, 360), Color.Hex("#10131a").WithAlpha(170), 60, 0f);
+        ScreenShape(menu, "Shade", ShapeKind.Rect, new Vector2(1280, 720), new Vector2(640, 360), Color.Hex("#10131a").WithAlpha(0.67f), 60, 0f);
         ScreenText(menu, "Title", new Vector2(640, 380), 52, Color.White, 0.5f, 61).Text = "PAUSED";
         menu.SetActive(false);
         return menu;

@@ -82,6 +82,7 @@ public class TeamAiTests : FieldTest
     public void The_level_runs_it_once_the_battle_has_started()
     {
         LoadBattle();
+        Battle.enemyStatue!.isPassiveIncomeEnabled = false; // only purchases move the gold here
         // Level1's enemy: 400 gold, targets MINER 3 and ZUZUDIVARE 4.
         World.Time.TimeScale = 1f;
         RunSeconds(5);

@@ -42,7 +42,7 @@ public class StatueTests : UnitTest
     {
         _ = name;
         SetUpgrades(healthLevel, incomeLevel);
-        StartEmptyBattle();
+        StartEmptyBattle(keepStatueIncome: true);
 
         Assert.Equal((friendlyHealth, friendlyHealth), (FriendlyStatue.maxHealth, FriendlyStatue.health));
         Assert.Equal((enemyHealth, enemyHealth), (EnemyStatue.maxHealth, EnemyStatue.health));
@@ -60,7 +60,7 @@ public class StatueTests : UnitTest
     [Fact]
     public void Income_comes_every_five_seconds_and_not_at_all_when_switched_off()
     {
-        StartEmptyBattle();
+        StartEmptyBattle(keepStatueIncome: true);
         var statue = FriendlyStatue;
         statue.lastPassiveIncomeTime = Time.time;
         int before = Friendly.gold;
@@ -77,7 +77,7 @@ public class StatueTests : UnitTest
     public void The_size_comes_from_the_base_scale_so_repeated_calls_do_not_grow_it()
     {
         SetUpgrades(3, 0);
-        StartEmptyBattle();
+        StartEmptyBattle(keepStatueIncome: true);
         var statue = EnemyStatue;
         var once = statue.Transform.LocalScale;
         statue.SetUpgrades(statue);
@@ -93,7 +93,7 @@ public class StatueTests : UnitTest
     [Fact]
     public void Damage_lowers_health_and_status_effects_never_take_hold()
     {
-        StartEmptyBattle();
+        StartEmptyBattle(keepStatueIncome: true);
         var statue = EnemyStatue;
         float start = statue.health;
         statue.Poison(30);
@@ -119,7 +119,7 @@ public class StatueTests : UnitTest
     [Fact]
     public void The_statue_falls_once_and_the_battle_is_decided_once()
     {
-        StartEmptyBattle();
+        StartEmptyBattle(keepStatueIncome: true);
         var statue = EnemyStatue;
         statue.Damage(statue.maxHealth * 10f, 1f, null, false, false, Unit.DAMAGE_TYPE.NORMAL);
         statue.Damage(50f, 1f, null, false, false, Unit.DAMAGE_TYPE.NORMAL);
@@ -165,7 +165,7 @@ public class StatueTests : UnitTest
             SkinData.Purchase(MainStatue.sashKinds[i], skins[i], true);
             SkinData.SetSkin(MainStatue.sashKinds[i], skins[i], false);
         }
-        StartEmptyBattle();
+        StartEmptyBattle(keepStatueIncome: true);
         var statue = FriendlyStatue;
         Assert.Equal(sash, statue.isAllSameSkin);
         Assert.Equal(sash ? ["frost"] : [], statue.sashSkins.Where(s => s.sprite!.SceneObject.ActiveSelf).Select(s => s.name));
@@ -181,7 +181,7 @@ public class StatueTests : UnitTest
             SkinData.Purchase(kind, skin, true);
             SkinData.SetSkin(kind, skin, false);
         }
-        StartEmptyBattle();
+        StartEmptyBattle(keepStatueIncome: true);
         var statue = FriendlyStatue;
         Assert.True(statue.isAllSameSkin);
         statue.isPassiveIncomeEnabled = false;
@@ -208,7 +208,7 @@ public class StatueTests : UnitTest
     [Fact]
     public void The_statue_cracks_and_sheds_pieces_as_it_is_hurt_and_bursts_into_dust_when_destroyed()
     {
-        StartEmptyBattle();
+        StartEmptyBattle(keepStatueIncome: true);
         var statue = EnemyStatue;
         var look = statue.SceneObject.GetComponent<StatueLook>()!;
         Assert.All(look.cracks, c => Assert.False(c.ActiveSelf));

@@ -10,7 +10,7 @@ public abstract class UnitTest : BattleTest
     protected float Middle => (global::Game.BATTLEFIELD_TOP + global::Game.BATTLEFIELD_BOTTOM) / 2f;
 
     /// <summary>Starts the battle with the starting units taken off the field, so the test places its own.</summary>
-    protected void StartEmptyBattle()
+    protected void StartEmptyBattle(bool keepStatueIncome = false)
     {
         StartBattle();
         Team.FormationPass = null; // units keep the waypoints a test gives them
@@ -19,6 +19,11 @@ public abstract class UnitTest : BattleTest
         foreach (var side in new[] { Friendly, Enemy })
             foreach (var u in side.units.ToArray())
                 if (u.type != Unit.Type.STATUE) u.RemoveWithoutKilling();
+        // Gold moves only by what a test does, and only the mines a test adds are there.
+        foreach (var statue in new[] { Battle.friendlyStatue, Battle.enemyStatue })
+            if (statue != null) statue.isPassiveIncomeEnabled = keepStatueIncome;
+        foreach (var mine in Battle.mines) mine.SceneObject.SetActive(false);
+        Battle.mines.Clear();
         Step();
     }
 
