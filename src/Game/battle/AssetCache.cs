@@ -63,9 +63,6 @@ public class AssetCache : Component
     public static SceneObject[]? spells;
     public static bool didInit;
 
-    /// <summary>Reads a spell template's item; the spell work supplies it.</summary>
-    public static Func<SceneObject, ShopData.Item?> SpellItemOf = _ => null;
-
     public static void Init(bool lightInitForShop)
     {
         if (didInit) return;
@@ -108,7 +105,7 @@ public class AssetCache : Component
     {
         if (spells == null) return null;
         foreach (var s in spells)
-            if (SpellItemOf(s) == item) return s;
+            if (s.GetComponent<Spell>() is { } spell && spell.item == item) return s;
         return null;
     }
 
@@ -138,6 +135,5 @@ public class AssetCache : Component
         effects = new();
         spells = null;
         didInit = false;
-        SpellItemOf = _ => null;
     }
 }

@@ -36,7 +36,8 @@ public partial class Team
     public float lastAttackX;
     public float averageMilitaryPositionX;
     public int unitsLost;
-    public readonly Dictionary<ShopData.Item, object> spells = new();
+    public readonly Dictionary<ShopData.Item, Spell> spells = new();
+    public CastleArchers? castleArchers;
     Unit? unitSelected;
 
     public Team(SceneObject? castle, SceneObject? wall, int direction, Statue? statue, Level.TeamVariables? teamVariables)
@@ -56,6 +57,7 @@ public partial class Team
         this.teamVariables = teamVariables;
         unitsLost = 0;
         foreach (Unit.Type t in Enum.GetValues<Unit.Type>()) numberOfUnitsInBuildQueues[t] = 0;
+        castleArchers = CastleArchers.Create(this);
         if (wall != null)
             foreach (var r in wall.GetComponentsInChildren<Renderer>())
             {
@@ -262,6 +264,8 @@ public partial class Team
 
     public bool IsSpellActive(ShopData.Item item) => spells.ContainsKey(item);
 
+    public Spell? GetSpell(ShopData.Item item) => spells.GetValueOrDefault(item);
+
     /// <summary>One physics step of the side.</summary>
     public void Update()
     {
@@ -280,6 +284,7 @@ public partial class Team
         if (military > 0) averageMilitaryPositionX = sumX / military;
 
         UpdateBuildQueues();
+        castleArchers?.Update();
 
         mostForwardUnit = null;
         var game = Game.instance;

@@ -12,11 +12,6 @@ public class Zombie : Unit
     protected override Ai CreateAi() => new ZombieAi(this);
 }
 
-public class Rarod : Unit
-{
-    protected override Ai CreateAi() => new RarodAi(this);
-}
-
 /// <summary>The undead mode's barricade: a unit of no side that does not move, burn, freeze or fall for poison.</summary>
 public class Barricade : Unit
 {
@@ -37,7 +32,6 @@ public class Barricade : Unit
 
 // The kinds' AIs keep the base decisions until their own work lands.
 public class ZombieAi(Unit unit) : Ai(unit) { }
-public class RarodAi(Unit unit) : Ai(unit) { }
 
 public class BarricadeAi(Unit unit) : Ai(unit)
 {

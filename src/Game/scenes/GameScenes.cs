@@ -86,6 +86,10 @@ public static class GameScenes
         gameObj.AddComponent<UserInterface>();
         scroll.onPointerUp += () => UserInterface.instance?.PointerUpOnScrollView();
         EndOfBattleScenes.Build(hudObj, hud, game);
+
+        // Spells: their templates and effects for the asset cache, and the HUD's spell panel.
+        SpellTemplates.RegisterAll();
+        HudInventoryLayout.Build(hud);
     }
 
     static SceneObject BuildPauseMenu(SceneObject hudObj)
