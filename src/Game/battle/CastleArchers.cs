@@ -20,7 +20,7 @@ public class CastleArchers
     public static int ActiveFor(int garrisoned) => garrisoned <= 0 ? 0 : (garrisoned + 2) / 3;
 
     /// <summary>Whether sides get castle archers. Off until the spawn area near the castle is settled with them in it.</summary>
-    public static bool enabledInBattles;
+    public static bool enabledInBattles = true;
 
     /// <summary>The side's castle archers, or none when the archer kind is not available for castle duty.</summary>
     public static CastleArchers? Create(Team team)
@@ -51,6 +51,8 @@ public class CastleArchers
                 if (skin.Length > 0) skeleton.Skeleton.SetSkin(skin);
             }
             archer.SetPosition(new Vector3(WallX - team.direction * 3f, LaneY(i), 0f));
+            // They stand on the castle: their bodies push no one who walks out of it.
+            if (archer.collider2d != null && !archer.collider2d.isTrigger) archer.collider2d.Enabled = false;
             if (team.direction == 1 && skeleton != null && skeleton.IsValid) archer.SetSlotsFromCampaignData(skeleton.Skeleton);
         }
     }
@@ -94,7 +96,7 @@ public class CastleArchers
         }
     }
 
-    internal static void ResetForTests() => enabledInBattles = false;
+    internal static void ResetForTests() => enabledInBattles = true;
 
     public bool IsActivated(int i) => i < archers.Count && CastleDuty.IsActivated(archers[i]);
 }

@@ -88,6 +88,7 @@ public class BuildQueueTests : BattleTest
     [Fact]
     public void A_queued_unit_is_built_beside_its_castle_after_its_build_time()
     {
+        CastleArchers.enabledInBattles = false; // nothing else near the gate while it steps out
         StartBattle();
         Team.FormationPass = null; // keep the waypoint the side gave it at spawn
         Friendly.QueueUnit(Unit.Type.ZUZUDIVARE); // 4 s
