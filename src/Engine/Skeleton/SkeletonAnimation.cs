@@ -251,8 +251,23 @@ public static class SkeletonDrawing
             {
                 var centre = Vector2.Transform(c.Centre, m);
                 float r = c.Radius * scale;
+                if (outlined && fill.A == 255 && outline.A == 255)
+                {
+                    // An opaque outline is a dark disc under a smaller fill: far fewer triangles than a ring.
+                    float hw = att.OutlineWidth * scale * 0.5f;
+                    list.Circle(centre, r + hw, outline);
+                    list.Circle(centre, MathF.Max(r - hw, r * 0.2f), fill);
+                    break;
+                }
                 list.Circle(centre, r, fill);
                 if (outlined) list.CircleOutline(centre, r, att.OutlineWidth * scale, outline);
+                break;
+            }
+            case CapsuleAttachment k when outlined && fill.A == 255 && outline.A == 255:
+            {
+                float hw = att.OutlineWidth * 0.5f;
+                list.Polygon(Transformed(k.ContourOffset(hw), m), outline);
+                list.Polygon(Transformed(k.ContourOffset(-hw), m), fill);
                 break;
             }
             case LineAttachment l:

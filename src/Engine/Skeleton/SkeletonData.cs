@@ -238,6 +238,21 @@ public sealed class CapsuleAttachment(string name, Vector2 a, Vector2 b, float r
 
     /// <summary>The capsule as a convex polygon in bone space.</summary>
     public Vector2[] Contour => outline ??= ShapeOutlines.Capsule(a, b, radius);
+
+    Vector2[]? grown, shrunk;
+    float grownBy = float.NaN, shrunkBy = float.NaN;
+
+    /// <summary>The capsule with its radius grown by <paramref name="delta"/> (negative shrinks), cached.</summary>
+    internal Vector2[] ContourOffset(float delta)
+    {
+        if (delta >= 0)
+        {
+            if (grown == null || grownBy != delta || outline == null) { grown = ShapeOutlines.Capsule(a, b, radius + delta); grownBy = delta; }
+            return grown;
+        }
+        if (shrunk == null || shrunkBy != delta || outline == null) { shrunk = ShapeOutlines.Capsule(a, b, MathF.Max(radius + delta, radius * 0.2f)); shrunkBy = delta; }
+        return shrunk;
+    }
 }
 
 static class ShapeOutlines
