@@ -3,15 +3,18 @@ using System.Numerics;
 
 namespace Ironvale.Engine;
 
-public enum ScriptedInputKind { Click, Key }
+public enum ScriptedInputKind { Click, Key, Hold }
 
-/// <summary>One timed input: a left click at a point (1280x720 pixels, origin top left) or a key press.</summary>
-public readonly record struct ScriptedInput(double Time, ScriptedInputKind Kind, Vector2 Position = default, Key Key = Key.None);
+/// <summary>One timed input: a left click at a point (1280x720 pixels, origin top left), a key press, or a key held
+/// down for <see cref="Seconds"/>.</summary>
+public readonly record struct ScriptedInput(double Time, ScriptedInputKind Kind, Vector2 Position = default, Key Key = Key.None, double Seconds = 0);
 
 /// <summary>
-/// Timed input replayed into the engine, one event a line: <c>time click x y</c> or <c>time key NAME</c> (seconds;
-/// window pixels at 1280x720 with the origin at the top left, as a screenshot reads; key names as in <see cref="Key"/>).
-/// Blank lines and lines starting with '#' are skipped. A press lasts one frame and is released on the next.
+/// Timed input replayed into the engine, one event a line: <c>time click x y</c>, <c>time key NAME</c> or
+/// <c>time hold NAME SECONDS</c> (seconds; window pixels at 1280x720 with the origin at the top left, as a screenshot
+/// reads; key names as in <see cref="Key"/>). Blank lines and lines starting with '#' are skipped. A click or key
+/// press lasts one frame and is released on the next; a held key is down on every frame before its time plus SECONDS
+/// and released on the first frame at or after it.
 /// </summary>
 public sealed class InputScript
 {
@@ -22,11 +25,12 @@ public sealed class InputScript
     int next;
     bool clickHeld, clickCooling;
     readonly HashSet<Key> keysHeld = new(), keysCooling = new();
+    readonly Dictionary<Key, double> holds = new();
     Vector2? pointer;
 
     public IReadOnlyList<ScriptedInput> Events => events;
     /// <summary>True once every event has been pressed and released.</summary>
-    public bool Finished => next >= events.Count && !clickHeld && keysHeld.Count == 0;
+    public bool Finished => next >= events.Count && !clickHeld && keysHeld.Count == 0 && holds.Count == 0;
 
     InputScript(List<ScriptedInput> events) => this.events = events;
 
@@ -52,7 +56,7 @@ public sealed class InputScript
     {
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         FormatException Bad(string why) => new($"input line {number}: {why}: \"{line}\"");
-        if (parts.Length < 2) throw Bad("expected 'time click x y' or 'time key NAME'");
+        if (parts.Length < 2) throw Bad("expected 'time click x y', 'time key NAME' or 'time hold NAME SECONDS'");
         if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time) || time < 0)
             throw Bad("time must be a number of seconds, 0 or more");
         switch (parts[1])
@@ -65,12 +69,22 @@ public sealed class InputScript
                 return new ScriptedInput(time, ScriptedInputKind.Click, new Vector2(x, y));
             case "key":
                 if (parts.Length != 3) throw Bad("key takes one name");
-                var name = parts[2];
-                if (name.Length == 0 || !char.IsLetter(name[0]) || !Enum.TryParse(name, ignoreCase: true, out Key key) || key == Key.None)
-                    throw Bad("unknown key name " + name);
-                return new ScriptedInput(time, ScriptedInputKind.Key, Key: key);
+                return new ScriptedInput(time, ScriptedInputKind.Key, Key: KeyNamed(parts[2]));
+            case "hold":
+                if (parts.Length != 4) throw Bad("hold takes a key name and seconds");
+                var held = KeyNamed(parts[2]);
+                if (!double.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds) || seconds <= 0)
+                    throw Bad("hold seconds must be a number above 0");
+                return new ScriptedInput(time, ScriptedInputKind.Hold, Key: held, Seconds: seconds);
             default:
                 throw Bad("unknown action " + parts[1]);
+        }
+
+        Key KeyNamed(string name)
+        {
+            if (name.Length == 0 || !char.IsLetter(name[0]) || !Enum.TryParse(name, ignoreCase: true, out Key key) || key == Key.None)
+                throw Bad("unknown key name " + name);
+            return key;
         }
     }
 
@@ -99,6 +113,13 @@ public sealed class InputScript
             keysCooling.Add(k);
         }
         keysHeld.Clear();
+        foreach (var (k, until) in holds.ToList())
+        {
+            if (time + 1e-9 < until) continue;
+            snapshot.KeysDown.Remove(k);
+            keysCooling.Add(k);
+            holds.Remove(k);
+        }
 
         while (next < events.Count && events[next].Time <= time + 1e-9)
         {
@@ -112,9 +133,10 @@ public sealed class InputScript
             }
             else
             {
-                if (keysHeld.Contains(e.Key) || keysCooling.Contains(e.Key)) break;
+                if (keysHeld.Contains(e.Key) || keysCooling.Contains(e.Key) || holds.ContainsKey(e.Key)) break;
                 snapshot.KeysDown.Add(e.Key);
-                keysHeld.Add(e.Key);
+                if (e.Kind == ScriptedInputKind.Hold) holds[e.Key] = e.Time + e.Seconds;
+                else keysHeld.Add(e.Key);
             }
             next++;
         }

@@ -403,7 +403,7 @@ public partial class Unit : Component
         SetStar(false);
         Enabled = false;
         health = 0f;
-        healthBarHidden = true;
+        HideHealthBar();
         if (collider2d != null) collider2d.Enabled = false;
         Remove();
     }

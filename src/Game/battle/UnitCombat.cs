@@ -452,6 +452,14 @@ public partial class Unit
 
     // ---- death ---------------------------------------------------------------------------------
 
+    /// <summary>Hides the bar now: a dead unit no longer runs the frame step that would hide it.</summary>
+    protected void HideHealthBar()
+    {
+        healthBarHidden = true;
+        var bar = HealthBar.Of(this);
+        if (bar != null && bar.SceneObject.ActiveSelf) bar.SceneObject.SetActive(false);
+    }
+
     public virtual void Kill(bool isHeadShot, int dir, bool isSpearHeadShot)
     {
         hasBeenSlowed = false;
@@ -460,7 +468,7 @@ public partial class Unit
         SetStar(false);
         Enabled = false;
         health = 0f;
-        healthBarHidden = true;
+        HideHealthBar();
         if (collider2d != null) collider2d.Enabled = false;
         State?.ClearTrack(1);
         if (skeletonAnimation != null) skeletonAnimation.TimeScale = 1f;

@@ -11,6 +11,7 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register("Game", BuildGame);
+        DemoBattleScene.Register();
     }
 
     static TextRenderer ScreenText(SceneObject parent, string name, Vector2 at, float size, Color color, float align, int order)

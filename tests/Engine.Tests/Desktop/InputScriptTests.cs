@@ -11,6 +11,7 @@ public class InputScriptTests
         { "1 key Escape", new(1, ScriptedInputKind.Key, Key: Key.Escape) },
         { "1e-1 key alpha3", new(0.1, ScriptedInputKind.Key, Key: Key.Alpha3) },
         { "0 key Space", new(0, ScriptedInputKind.Key, Key: Key.Space) },
+        { "1.5 hold Right 2.25", new(1.5, ScriptedInputKind.Hold, Key: Key.Right, Seconds: 2.25) },
     };
 
     [Theory]
@@ -36,6 +37,11 @@ public class InputScriptTests
     [InlineData("1 key None", "unknown key name")]
     [InlineData("1 key A B", "key takes one name")]
     [InlineData("1 tap 3 4", "unknown action")]
+    [InlineData("1 hold A", "hold takes a key name and seconds")]
+    [InlineData("1 hold Shift 2", "unknown key name")]
+    [InlineData("1 hold A 0", "hold seconds must be")]
+    [InlineData("1 hold A -2", "hold seconds must be")]
+    [InlineData("1 hold A Infinity", "hold seconds must be")]
     public void Bad_lines_name_their_line_and_fault(string line, string why)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("0 key A\n# fine\n" + line));
@@ -97,5 +103,25 @@ public class InputScriptTests
         Assert.Equal([(7, Key.A), (9, Key.A), (9, Key.Escape)], log.Keys);
         Assert.False(run.World.Input.GetMouseButton(0));
         Assert.False(run.World.Input.GetKey(Key.A));
+    }
+
+    [Fact]
+    public void A_held_key_stays_down_for_its_seconds_and_a_press_of_it_meanwhile_waits_for_the_release()
+    {
+        var script = InputScript.Parse("0.05 hold A 0.1\n0.1 click 10 10\n0.1 key A\n");
+        using var run = new HeadlessRunner();
+        var down = new List<int>();
+        var log = new SceneObject("log").AddComponent<ClickLog>();
+        for (int f = 1; f <= 20; f++)
+        {
+            script.Apply(run.World.Input.Next, f / 60.0, 1280, 720);
+            run.Step();
+            if (run.World.Input.GetKey(Key.A)) down.Add(f);
+        }
+        Assert.True(script.Finished);
+        // Down from frame 3 (0.05 s) until frame 9 (0.15 s) releases it; the press waits out that release frame.
+        Assert.Equal([3, 4, 5, 6, 7, 8, 10], down);
+        Assert.Equal([(3, Key.A), (10, Key.A)], log.Keys);
+        Assert.Equal(6, Assert.Single(log.Downs).frame); // a click is not held up by a held key
     }
 }

@@ -60,6 +60,27 @@ public class HealthDisplayTests : HudTest
         Assert.True(bar.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(Unit.Type.ZUZUDIVARE)]
+    [InlineData(Unit.Type.MINER)]
+    [InlineData(Unit.Type.ARCHER)]
+    [InlineData(Unit.Type.GIANT)]
+    public void A_killed_unit_takes_its_bar_down_with_it(Unit.Type kind)
+    {
+        StartWithAllButtons();
+        var unit = Friendly.BuildUnit(kind, true)!;
+        Step();
+        unit.health = unit.maxHealth / 2f;
+        unit.lastHealthChange = Time.time;
+        Step();
+        var bar = HealthBar.Of(unit)!;
+        Assert.True(bar.SceneObject.ActiveSelf);
+
+        unit.Kill(false, 1, false);
+        RunSeconds(1);
+        Assert.False(bar.SceneObject.ActiveInHierarchy); // a body lying on the field shows no bar
+    }
+
     [Fact]
     public void A_share_is_a_float_division_and_no_maximum_gives_none()
     {
