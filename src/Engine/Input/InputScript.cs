@@ -3,18 +3,19 @@ using System.Numerics;
 
 namespace Ironvale.Engine;
 
-public enum ScriptedInputKind { Click, Key, Hold }
+public enum ScriptedInputKind { Click, Key, Hold, Press }
 
-/// <summary>One timed input: a left click at a point (1280x720 pixels, origin top left), a key press, or a key held
-/// down for <see cref="Seconds"/>.</summary>
+/// <summary>One timed input: a left click at a point (1280x720 pixels, origin top left), a key press, a key held
+/// down for <see cref="Seconds"/>, or the left button held down at a point for <see cref="Seconds"/>.</summary>
 public readonly record struct ScriptedInput(double Time, ScriptedInputKind Kind, Vector2 Position = default, Key Key = Key.None, double Seconds = 0);
 
 /// <summary>
-/// Timed input replayed into the engine, one event a line: <c>time click x y</c>, <c>time key NAME</c> or
-/// <c>time hold NAME SECONDS</c> (seconds; window pixels at 1280x720 with the origin at the top left, as a screenshot
+/// Timed input replayed into the engine, one event a line: <c>time click x y</c>, <c>time key NAME</c>,
+/// <c>time hold NAME SECONDS</c> or <c>time press x y SECONDS</c> (seconds; window pixels at 1280x720 with the origin at the top left, as a screenshot
 /// reads; key names as in <see cref="Key"/>). Blank lines and lines starting with '#' are skipped. A click or key
 /// press lasts one frame and is released on the next; a held key is down on every frame before its time plus SECONDS
-/// and released on the first frame at or after it.
+/// and released on the first frame at or after it; a press keeps the left button down the same way, and clicks due
+/// meanwhile wait for its release.
 /// </summary>
 public sealed class InputScript
 {
@@ -24,6 +25,7 @@ public sealed class InputScript
     readonly List<ScriptedInput> events;
     int next;
     bool clickHeld, clickCooling;
+    double pressUntil = double.NegativeInfinity;
     readonly HashSet<Key> keysHeld = new(), keysCooling = new();
     readonly Dictionary<Key, double> holds = new();
     Vector2? pointer;
@@ -56,7 +58,7 @@ public sealed class InputScript
     {
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         FormatException Bad(string why) => new($"input line {number}: {why}: \"{line}\"");
-        if (parts.Length < 2) throw Bad("expected 'time click x y', 'time key NAME' or 'time hold NAME SECONDS'");
+        if (parts.Length < 2) throw Bad("expected 'time click x y', 'time key NAME', 'time hold NAME SECONDS' or 'time press x y SECONDS'");
         if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time) || time < 0)
             throw Bad("time must be a number of seconds, 0 or more");
         switch (parts[1])
@@ -67,6 +69,14 @@ public sealed class InputScript
                     !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
                     throw Bad("click position must be two numbers");
                 return new ScriptedInput(time, ScriptedInputKind.Click, new Vector2(x, y));
+            case "press":
+                if (parts.Length != 5) throw Bad("press takes x, y and seconds");
+                if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float px) || !float.IsFinite(px) ||
+                    !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float py) || !float.IsFinite(py))
+                    throw Bad("press position must be two numbers");
+                if (!double.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out double pressSeconds) || !double.IsFinite(pressSeconds) || pressSeconds <= 0)
+                    throw Bad("press seconds must be a number above 0");
+                return new ScriptedInput(time, ScriptedInputKind.Press, new Vector2(px, py), Seconds: pressSeconds);
             case "key":
                 if (parts.Length != 3) throw Bad("key takes one name");
                 return new ScriptedInput(time, ScriptedInputKind.Key, Key: KeyNamed(parts[2]));
@@ -101,7 +111,12 @@ public sealed class InputScript
     {
         clickCooling = false;
         keysCooling.Clear();
-        if (clickHeld)
+        if (clickHeld && time + 1e-9 < pressUntil)
+        {
+            // A press still running keeps the button down; events due meanwhile wait for its release.
+            snapshot.MouseButtons[0] = true;
+        }
+        else if (clickHeld)
         {
             snapshot.MouseButtons[0] = false;
             clickHeld = false;
@@ -124,12 +139,13 @@ public sealed class InputScript
         while (next < events.Count && events[next].Time <= time + 1e-9)
         {
             var e = events[next];
-            if (e.Kind == ScriptedInputKind.Click)
+            if (e.Kind is ScriptedInputKind.Click or ScriptedInputKind.Press)
             {
                 if (clickHeld || clickCooling) break;
                 pointer = ToScreen(e.Position, width, height);
                 snapshot.MouseButtons[0] = true;
                 clickHeld = true;
+                pressUntil = e.Kind == ScriptedInputKind.Press ? e.Time + e.Seconds : double.NegativeInfinity;
             }
             else
             {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Ironvale.Engine;
 
 /// <summary>
@@ -25,7 +24,7 @@ public class CastleArchers
     /// <summary>The side's castle archers, or none when the archer kind is not available for castle duty.</summary>
     public static CastleArchers? Create(Team team)
     {
-        if (!enabledInBattles || !AssetCache.units.ContainsKey(Unit.Type.ARCHER) || !CastleDuty.Supported) return null;
+        if (!enabledInBattles || !AssetCache.units.ContainsKey(Unit.Type.ARCHER)) return null;
         return new CastleArchers(team);
     }
 
@@ -38,7 +37,7 @@ public class CastleArchers
             archer.Init(team);
             archers.Add(archer);
             archer.Garrison();
-            CastleDuty.SetCastleArcher(archer, true);
+            archer.isCastleArcher = true;
             if (archer.ai != null)
             {
                 archer.ai.unitsInColumn = NUM_CASTLE_ARCHERS; // a column of the formation holds as many
@@ -84,13 +83,13 @@ public class CastleArchers
             float y = LaneY(i);
             if (i < active)
             {
-                CastleDuty.SetActivated(archer, true);
+                archer.isCastleArcherActivated = true;
                 float x0 = WallX - team.direction;
                 archer.SetWaypoint(new Vector2(x0 + team.GetXOffsetFromY(x0, y), y));
             }
             else
             {
-                CastleDuty.SetActivated(archer, false);
+                archer.isCastleArcherActivated = false;
                 archer.SetWaypoint(new Vector2(WallX - team.direction * (undeadEnemy ? 20f : 3f), y));
             }
         }
@@ -98,25 +97,5 @@ public class CastleArchers
 
     internal static void ResetForTests() => enabledInBattles = true;
 
-    public bool IsActivated(int i) => i < archers.Count && CastleDuty.IsActivated(archers[i]);
-}
-
-/// <summary>The archer kind's castle flags, reached by name so the castle needs no link to the kind's code.</summary>
-static class CastleDuty
-{
-    static FieldInfo? Field(string name)
-    {
-        var f = typeof(Archer).GetField(name, BindingFlags.Public | BindingFlags.Instance);
-        return f != null && f.FieldType == typeof(bool) ? f : null;
-    }
-
-    static readonly FieldInfo? castle = Field("isCastleArcher");
-    static readonly FieldInfo? activated = Field("isCastleArcherActivated");
-
-    /// <summary>The archer kind stands on a castle only once it knows how to (its flags exist).</summary>
-    public static bool Supported => castle != null && activated != null;
-
-    public static void SetCastleArcher(Archer a, bool value) => castle?.SetValue(a, value);
-    public static void SetActivated(Archer a, bool value) => activated?.SetValue(a, value);
-    public static bool IsActivated(Archer a) => activated?.GetValue(a) is true;
+    public bool IsActivated(int i) => i < archers.Count && archers[i].isCastleArcherActivated;
 }

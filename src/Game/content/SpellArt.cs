@@ -125,7 +125,6 @@ public static class SpellArt
         box.isTrigger = true;
         box.size = new Vector2(0.26f, 0.07f);
         box.offset = new Vector2(-0.09f, 0f);
-        o.AddComponent<VolleyArrowFlight>();
         o.AddComponent<Arrow>();
         int l = Game.LAYER_STAGE;
         BattleArt.Shape(o, "Shaft", ShapeKind.Rect, new Vector2(0.62f, 0.035f), new Vector2(-0.33f, 0f), Color.Hex("#5a3a22"), l, 22, 0.012f);
@@ -160,30 +159,6 @@ public static class SpellArt
         ps.ColorOverLife = Gradient.FadeOut(color);
         ps.Shape = rising ? ParticleShape.Square : ParticleShape.Circle;
         return o;
-    }
-}
-
-/// <summary>
-/// Flies the volley's arrow when no arrow code is on it: turns it along its flight and takes it back to the pool once
-/// it has reached its landing line.
-/// </summary>
-public class VolleyArrowFlight : Component
-{
-    public float launchY;
-    public bool flying;
-
-    protected override void OnFrame()
-    {
-        if (!flying) return;
-        var body = GetComponent<Rigidbody2D>();
-        if (body == null) return;
-        var v = body.velocity;
-        if (v != Vector2.Zero) body.MoveRotation(MathF.Atan2(v.Y, v.X) * (180f / MathF.PI));
-        if (Transform.Position.Y < launchY)
-        {
-            flying = false;
-            SceneObject.SetActive(false);
-        }
     }
 }
 

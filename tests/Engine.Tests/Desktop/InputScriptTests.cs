@@ -12,6 +12,7 @@ public class InputScriptTests
         { "1e-1 key alpha3", new(0.1, ScriptedInputKind.Key, Key: Key.Alpha3) },
         { "0 key Space", new(0, ScriptedInputKind.Key, Key: Key.Space) },
         { "1.5 hold Right 2.25", new(1.5, ScriptedInputKind.Hold, Key: Key.Right, Seconds: 2.25) },
+        { "1.5 press 900 300 0.75", new(1.5, ScriptedInputKind.Press, new Vector2(900, 300), Seconds: 0.75) },
     };
 
     [Theory]
@@ -42,6 +43,10 @@ public class InputScriptTests
     [InlineData("1 hold A 0", "hold seconds must be")]
     [InlineData("1 hold A -2", "hold seconds must be")]
     [InlineData("1 hold A Infinity", "hold seconds must be")]
+    [InlineData("1 press 3 4", "press takes x, y and seconds")]
+    [InlineData("1 press 3 b 1", "two numbers")]
+    [InlineData("1 press 3 4 0", "above 0")]
+    [InlineData("1 press 3 4 Infinity", "above 0")]
     public void Bad_lines_name_their_line_and_fault(string line, string why)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("0 key A\n# fine\n" + line));
@@ -123,5 +128,26 @@ public class InputScriptTests
         Assert.Equal([3, 4, 5, 6, 7, 8, 10], down);
         Assert.Equal([(3, Key.A), (10, Key.A)], log.Keys);
         Assert.Equal(6, Assert.Single(log.Downs).frame); // a click is not held up by a held key
+    }
+
+    [Fact]
+    public void A_press_holds_the_button_for_its_seconds_and_a_click_due_meanwhile_waits_for_the_release()
+    {
+        var script = InputScript.Parse("0.05 press 640 360 0.1\n0.06 click 0 0\n");
+        using var run = new HeadlessRunner();
+        var log = new SceneObject("log").AddComponent<ClickLog>();
+        var held = new List<int>();
+        for (int f = 1; f <= 20; f++)
+        {
+            script.Apply(run.World.Input.Next, f / 60.0, 1280, 720);
+            run.Step();
+            if (run.World.Input.GetMouseButton(0)) held.Add(f);
+            if (f == 8) Assert.False(script.Finished);
+        }
+        Assert.True(script.Finished);
+        // Down from frame 3 (0.05 s) through frame 8; frame 9 (0.15 s) releases; the click then takes frame 10.
+        Assert.Equal([3, 4, 5, 6, 7, 8, 10], held);
+        Assert.Equal([(3, new Vector2(640, 360)), (10, new Vector2(0, 720))], log.Downs);
+        Assert.Equal([9, 11], log.Ups);
     }
 }

@@ -68,13 +68,8 @@ public class VozirereMadness : Spell
         }
     }
 
-    /// <summary>Sets the vozirere AI's canThrowASpear; read by name so the kind's AI needs no link to the spell.</summary>
-    public static void AllowSpearThrow(Unit u)
-    {
-        var ai = u.ai;
-        var field = ai?.GetType().GetField("canThrowASpear");
-        if (field != null && field.FieldType == typeof(bool)) field.SetValue(ai, true);
-    }
+    /// <summary>Lets the unit's vozirere AI throw its spear once.</summary>
+    public static void AllowSpearThrow(Unit u) => (u.ai as VozirereAi)?.EnableASingleSpearThrow();
 
     public override bool AiShouldCast(Team team) => ZuzudivareRage.CloseToFight(team, Unit.Type.VOZIRERE);
 }

@@ -1,7 +1,6 @@
-using System.Reflection;
 using Ironvale.Engine;
 
-/// <summary>Small helpers the soldier kinds share: track queries, upgrade levels by index, and spell values.</summary>
+/// <summary>Small helpers the soldier kinds share: track queries, and upgrade levels by index.</summary>
 public static class KindSupport
 {
     public static float Sign(float v) => v >= 0f ? 1f : -1f;
@@ -36,19 +35,6 @@ public static class KindSupport
     public static bool HasAnimation(Unit u) => Track(u, 0) != null;
 
     public static bool IsFriendly(Unit u) => u.team != null && u.team == Game.instance?.friendlyTeam;
-
-    /// <summary>A value of the side's active spell of that item (read by name), or the fallback when none is active.</summary>
-    public static float SpellValue(Team? side, ShopData.Item item, string field, float fallback)
-    {
-        if (side == null || !side.spells.TryGetValue(item, out var spell) || spell == null) return fallback;
-        var t = spell.GetType();
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        var f = t.GetField(field, flags);
-        if (f != null && f.GetValue(spell) is float fv) return fv;
-        var p = t.GetProperty(field, flags);
-        if (p != null && p.GetValue(spell) is float pv) return pv;
-        return fallback;
-    }
 
     /// <summary>Shows the "Block" popup over a unit and plays the shield sound (a blow that did nothing).</summary>
     public static void ShowBlock(Unit u)

@@ -22,8 +22,11 @@ public class Miner : Unit
     public SceneObject? goldCollectedBar;
     public Image? goldBar;
 
-    /// <summary>The gold rush spell's factors (both 1 unless the spell says otherwise); the spell work may replace it.</summary>
-    public static Func<Team, (float miningSpeedIncrease, float miningBagCapacityIncrease)> GoldRushOf = _ => (1f, 1f);
+    /// <summary>The side's running gold rush spell's factors, or both 1 when it has none.</summary>
+    public static (float miningSpeedIncrease, float miningBagCapacityIncrease) GoldRushOf(Team team) =>
+        team.GetSpell(ShopData.Item.MINER_GOLD_RUSH) is MinerGoldRush rush
+            ? (rush.miningSpeedIncrease, rush.miningBagCapacityIncrease)
+            : (1f, 1f);
 
     static float Now => Time.time;
     static float Sign(float v) => v >= 0f ? 1f : -1f;
@@ -269,7 +272,6 @@ public class Miner : Unit
         SetSlotOnMenuSkeleton(skeleton, SLOT_BAG, SkinData.GetAttachment(Brakmor.Skin.SkinableUnit.MINER, skin.name, SLOT_BAG, level) ?? "");
     }
 
-    internal static new void ResetForTests() => GoldRushOf = _ => (1f, 1f);
 }
 
 /// <summary>The mining cycle: pick and reserve a mine, walk to the spot, swing, carry a full bag home.</summary>

@@ -182,7 +182,7 @@ public partial class Vozirere : Unit
         if (!base.CanAttack()) return;
         base.Attack();
         if (MadnessActive && Track(this, 0) is { } e)
-            e.TimeScale = SpellValue(team, ShopData.Item.VOZIRERE_MADNESS, "vozirereAttackSpeedIncrease", e.TimeScale);
+            e.TimeScale = team?.GetSpell(ShopData.Item.VOZIRERE_MADNESS) is VozirereMadness madness ? madness.vozirereAttackSpeedIncrease : e.TimeScale;
     }
 
     public override void Hit()
@@ -193,7 +193,7 @@ public partial class Vozirere : Unit
         {
             var friendly = Game.instance?.friendlyTeam;
             float factor = team != null && team == friendly && friendly.IsSpellActive(ShopData.Item.VOZIRERE_MADNESS)
-                ? SpellValue(friendly, ShopData.Item.VOZIRERE_MADNESS, "vozirereDamageIncrease", 1f)
+                ? (friendly.GetSpell(ShopData.Item.VOZIRERE_MADNESS) as VozirereMadness)?.vozirereDamageIncrease ?? 1f
                 : 1f;
             HitWithDamage(factor * attackDamage);
         }

@@ -103,7 +103,7 @@ public class Zuzudivare : Unit
         if (!base.CanAttack()) return;
         base.Attack();
         if (RageActive && Track(this, 0) is { } e)
-            e.TimeScale = SpellValue(team, ShopData.Item.ZUZUDIVARE_RAGE, "zuzudivareAttackSpeedIncrease", e.TimeScale);
+            e.TimeScale = team?.GetSpell(ShopData.Item.ZUZUDIVARE_RAGE) is ZuzudivareRage rage ? rage.zuzudivareAttackSpeedIncrease : e.TimeScale;
     }
 
     public override void Hit()
@@ -112,7 +112,7 @@ public class Zuzudivare : Unit
         hasJumpAttackHit = true;
         var friendly = Game.instance?.friendlyTeam;
         float factor = team != null && team == friendly && friendly.IsSpellActive(ShopData.Item.ZUZUDIVARE_RAGE)
-            ? SpellValue(friendly, ShopData.Item.ZUZUDIVARE_RAGE, "zuzudivareDamageIncrease", 1f)
+            ? (friendly.GetSpell(ShopData.Item.ZUZUDIVARE_RAGE) as ZuzudivareRage)?.zuzudivareDamageIncrease ?? 1f
             : 1f;
         float damage = IsInJumpAttack() ? jumpAttackDamage : attackDamage;
         HitWithDamage(factor * damage);
