@@ -5,7 +5,7 @@ namespace Ironvale.Engine;
 /// <summary>A key/value store whose file is enciphered and authenticated (AES-GCM) with a random key made
 /// on first use and kept in its own owner-only file beside it. A tampered or unreadable file is kept aside
 /// and the store starts empty.</summary>
-public sealed class ProtectedStore
+public sealed class ProtectedStore : ValueStore
 {
     public const string DefaultFileName = "protected.dat";
     public const string DefaultKeyFileName = "protected.key";
@@ -14,7 +14,6 @@ public sealed class ProtectedStore
     static readonly byte[] Magic = "IVP1"u8.ToArray();
     const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    readonly StoreFile _file;
     readonly byte[] _key;
 
     public ProtectedStore(string folder, string fileName = DefaultFileName, string keyFileName = DefaultKeyFileName)
@@ -29,73 +28,7 @@ public sealed class ProtectedStore
         _file.Load();
     }
 
-    public string FilePath => _file.FilePath;
     public string KeyFilePath { get; }
-
-    public int GetInt(string key, int defaultValue = 0)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_file.Gate) return _file.Values.TryGetInt(key, out int v) ? v : defaultValue;
-    }
-
-    public void SetInt(string key, int value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_file.Gate) { _file.Values.SetInt(key, value); _file.MarkDirty(); }
-    }
-
-    public float GetFloat(string key, float defaultValue = 0f)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_file.Gate) return _file.Values.TryGetFloat(key, out float v) ? v : defaultValue;
-    }
-
-    public void SetFloat(string key, float value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_file.Gate) { _file.Values.SetFloat(key, value); _file.MarkDirty(); }
-    }
-
-    public string GetString(string key, string defaultValue = "")
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_file.Gate) return _file.Values.TryGetString(key, out string v) ? v : defaultValue;
-    }
-
-    public void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_file.Gate) { _file.Values.SetString(key, value); _file.MarkDirty(); }
-    }
-
-    /// <summary>True when the key holds a value of any type.</summary>
-    public bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_file.Gate) return _file.Values.HasKey(key);
-    }
-
-    public void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_file.Gate) { if (_file.Values.Delete(key)) _file.MarkDirty(); }
-    }
-
-    public void DeleteAll()
-    {
-        lock (_file.Gate) { _file.Values.Clear(); _file.MarkDirty(); }
-    }
-
-    /// <summary>Writes pending changes atomically (temp file, flush to disk, rename over the old file).</summary>
-    public void Flush() => _file.Flush();
-
-    /// <summary>Test hook: called with the temp file's path after it is written and before it replaces the file.
-    /// Throwing from it stands for a crash at that moment.</summary>
-    public Action<string>? BeforeRename
-    {
-        get => _file.BeforeRename;
-        set => _file.BeforeRename = value;
-    }
 
     // Layout: "IVP1", nonce (12), tag (16), ciphertext. The magic is also the associated data.
     byte[] Encrypt(byte[] plain)
