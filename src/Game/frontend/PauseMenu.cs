@@ -11,19 +11,13 @@ public class PauseMenu : Component
     public SceneObject? campaignMenu, tournamentMenu, endlessDeadMenu;
     public SceneObject? areyouSure;
 
-    bool listening;
-
     protected override void OnEnable()
     {
         if (!CampaignData.IsInTournamentMode()) Time.timeScale = 0f;
         toggleMusic?.SetIsOnWithoutNotify(SoundSettingsData.IsMusicEnabled);
         toggleSound?.SetIsOnWithoutNotify(SoundSettingsData.IsSoundEnabled);
-        if (!listening)
-        {
-            listening = true;
-            toggleMusic?.onValueChanged.AddListener(_ => MusicToggle());
-            toggleSound?.onValueChanged.AddListener(_ => SoundToggle());
-        }
+        ShowSlash(toggleMusic);
+        ShowSlash(toggleSound);
         var level = Level.instance;
         if (level != null)
         {
@@ -49,6 +43,7 @@ public class PauseMenu : Component
     {
         SoundSettingsData.SetMusicEnabled(toggleMusic?.IsOn ?? true);
         SoundSettingsData.Save();
+        ShowSlash(toggleMusic);
         Mixer().TransitionTo(SoundSettingsData.GetAudioMixerSnapshotName(), 0.5f);
     }
 
@@ -56,8 +51,12 @@ public class PauseMenu : Component
     {
         SoundSettingsData.SetEffectsEnabled(toggleSound?.IsOn ?? true);
         SoundSettingsData.Save();
+        ShowSlash(toggleSound);
         Mixer().TransitionTo(SoundSettingsData.GetAudioMixerSnapshotName(), 0.5f);
     }
+
+    /// <summary>A switch that is off is struck through.</summary>
+    static void ShowSlash(Toggle? t) => t?.SceneObject.Transform.Find("Slash")?.SceneObject.SetActive(!t.IsOn);
 
     AudioMixer Mixer() => audioMixer ??= GameAudioMixer.Get();
 

@@ -95,6 +95,7 @@ public static class GameScenes
     static SceneObject BuildPauseMenu(SceneObject hudObj, Game game)
     {
         var menu = Ui.Canvas("PauseMenu", EndOfBattleScenes.SCREEN_ORDER + 5, hudObj).SceneObject;
+        menu.SetActive(false); // built hidden: the panel's activity is the pause
         var pause = menu.AddComponent<PauseMenu>();
         var shade = Ui.Fill(menu, "Shade").AddComponent<Image>();
         shade.Color = Color.Hex("#0b0f16").WithAlpha(0.7f);
@@ -106,6 +107,8 @@ public static class GameScenes
 
         pause.toggleMusic = SoundSwitch(panel, "MusicToggle", new Vector2(-80, -150), MusicGlyph);
         pause.toggleSound = SoundSwitch(panel, "SoundToggle", new Vector2(80, -150), SpeakerGlyph);
+        pause.toggleMusic.onValueChanged.AddListener(_ => pause.MusicToggle());
+        pause.toggleSound.onValueChanged.AddListener(_ => pause.SoundToggle());
 
         var routes = new (string name, string term, Color face, Action act)[]
         {
@@ -136,18 +139,17 @@ public static class GameScenes
     static readonly Vector2[] MusicGlyph = [new(-0.8f, -0.9f), new(-0.1f, -0.9f), new(-0.1f, 0.4f), new(0.8f, 0.8f), new(0.8f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.4f), new(0.15f, 0.25f), new(0.15f, -0.3f), new(-0.8f, -0.3f)];
     static readonly Vector2[] SpeakerGlyph = [new(-0.9f, -0.35f), new(-0.4f, -0.35f), new(0.4f, -0.9f), new(0.4f, 0.9f), new(-0.4f, 0.35f), new(-0.9f, 0.35f)];
 
-    /// <summary>A round switch: a struck-through dim face when off, a bright face on top when on.</summary>
+    /// <summary>A round switch: a bright face when on, a dim struck-through one when off.</summary>
     static Toggle SoundSwitch(SceneObject parent, string name, Vector2 pos, Vector2[] glyph)
     {
         const float size = 110f;
         var o = Ui.Node(parent, name, new Vector2(0.5f, 1f), new Vector2(size), pos);
         var off = Ui.Circle(o, "Off", Ui.Center, size, Vector2.Zero, Ui.Night, 5f);
-        Ui.Poly(off.SceneObject, "Glyph", Ui.Center, new Vector2(size * 0.5f), Vector2.Zero, Ui.TextDim, glyph, 3f).RaycastTarget = false;
-        Ui.Poly(off.SceneObject, "Slash", Ui.Center, new Vector2(size * 0.7f), Vector2.Zero, Ui.Red,
-            [new(-1, 0.8f), new(-0.8f, 1), new(1, -0.8f), new(0.8f, -1)], 2f).RaycastTarget = false;
         var on = Ui.Circle(o, "On", Ui.Center, size, Vector2.Zero, Ui.Blue, 5f);
         on.RaycastTarget = false;
-        Ui.Poly(on.SceneObject, "Glyph", Ui.Center, new Vector2(size * 0.5f), Vector2.Zero, Ui.TextLight, glyph, 3f).RaycastTarget = false;
+        Ui.Poly(o, "Glyph", Ui.Center, new Vector2(size * 0.5f), Vector2.Zero, Ui.TextLight, glyph, 3f).RaycastTarget = false;
+        Ui.Poly(o, "Slash", Ui.Center, new Vector2(size * 0.7f), Vector2.Zero, Ui.Red,
+            [new(-1, 0.8f), new(-0.8f, 1), new(1, -0.8f), new(0.8f, -1)], 2f).RaycastTarget = false;
         var t = o.AddComponent<Toggle>();
         t.TargetGraphic = off;
         t.Graphic = on;
