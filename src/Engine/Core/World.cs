@@ -353,7 +353,7 @@ public sealed class World
 
     void UnloadActive()
     {
-        foreach (var s in systems) s.SceneUnloading();
+        for (int si = 0; si < systems.Count; si++) systems[si].SceneUnloading();
         var roots = activeScene.roots.ToArray();
         // Every object of the scene gets OnDisable before any gets OnDestroy.
         foreach (var r in roots) DisableTree(r);
@@ -398,7 +398,8 @@ public sealed class World
 
         Input.BeginFrame(Screen);
         MainThread.Pump();
-        foreach (var s in systems) s.BeginFrame();
+        // By index: a hook (a click, a tween) may add a system.
+        for (int si = 0; si < systems.Count; si++) systems[si].BeginFrame();
         RunStarts();
 
         // Fixed steps from scaled time, capped per frame so a slow frame does not snowball.
@@ -415,8 +416,8 @@ public sealed class World
             try
             {
                 RunHook(physicsList, Hooks.PhysicsStep);
-                foreach (var s in systems) s.PhysicsStep(t.FixedDeltaTime);
-                foreach (var s in systems) s.AfterPhysicsStep();
+                for (int si = 0; si < systems.Count; si++) systems[si].PhysicsStep(t.FixedDeltaTime);
+                for (int si = 0; si < systems.Count; si++) systems[si].AfterPhysicsStep();
             }
             finally { t.inPhysicsStep = false; }
             steps++;
@@ -427,11 +428,11 @@ public sealed class World
 
         RunStarts();
         RunHook(frameList, Hooks.Frame);
-        foreach (var s in systems) s.Frame();
+        for (int si = 0; si < systems.Count; si++) systems[si].Frame();
         Routines.Run();
         Invoker.Run();
         RunHook(lateList, Hooks.LateFrame);
-        foreach (var s in systems) s.LateFrame();
+        for (int si = 0; si < systems.Count; si++) systems[si].LateFrame();
 
         if (DrawingEnabled) BuildDrawList();
 

@@ -231,13 +231,17 @@ public partial class Game : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.Escape) && winningTeam == null)
-        {
-            if (Shop.instance != null || shopLoading) Debug.Log("Can't use back key while shop is open");
-            // The pause menu would let time run under the scroll before the battle has started.
-            else if (IsIntroScrollUp) Debug.Log("Back key ignored while the intro scroll is up");
-            else if (hud?.pauseMenu != null) hud.pauseMenu.SetActive(!hud.pauseMenu.ActiveSelf);
-        }
+        if (Input.GetKeyDown(Key.Escape)) TogglePauseMenu();
+    }
+
+    /// <summary>The back key and the HUD's pause button: opens or closes the pause menu while the battle runs.</summary>
+    public void TogglePauseMenu()
+    {
+        if (winningTeam != null) return;
+        if (Shop.instance != null || shopLoading) Debug.Log("Can't use back key while shop is open");
+        // The pause menu would let time run under the scroll before the battle has started.
+        else if (IsIntroScrollUp) Debug.Log("Back key ignored while the intro scroll is up");
+        else if (hud?.pauseMenu != null) hud.pauseMenu.SetActive(!hud.pauseMenu.ActiveSelf);
     }
 
     // Camera and background.

@@ -48,28 +48,28 @@ public static class ArmoryScene
         var skins = Ui.Button(canvas, "SkinButton", L("btn_skins"), new Vector2(1f, 1f), new Vector2(240, 96), new Vector2(-170, -75), Color.Hex("#4d5f80"), menu.SkinButton, 40);
         menu.listBtn = [back.SceneObject, shop.SceneObject, skins.SceneObject];
 
-        // Rows in two columns.
-        var grid = Ui.Node(canvas, "Rows", new Vector2(1f, 0.5f), new Vector2(980, 760), new Vector2(-520, 60));
+        // Rows in two columns, from below the header down to the description.
+        var grid = Ui.Node(canvas, "Rows", new Vector2(1f, 1f), new Vector2(980, GridHeight), new Vector2(-520, -GridTop - GridHeight / 2));
         var rows = new List<ArmoryMenu.UpgradeButton>();
         for (int i = 0; i < Rows.Length; i++)
         {
             var (key, min) = Rows[i];
-            var pos = new Vector2((i % 2 == 0 ? -245 : 245), 330 - (i / 2) * 108);
+            var pos = new Vector2((i % 2 == 0 ? -245 : 245), RowY(i / 2));
             rows.Add(new ArmoryMenu.UpgradeButton { button = Row(grid, key, pos, () => menu.SelectUpgrade(key)), upgrade = key, minLevel = min });
         }
         menu.upgradeButtons = rows.ToArray();
-        var barricadeObj = Ui.Node(grid, "BarricadeRow", Ui.Center, new Vector2(470, 96), new Vector2(-245, 330 - 7 * 108));
+        var barricadeObj = Ui.Node(grid, "BarricadeRow", Ui.Center, new Vector2(470, RowHeight), new Vector2(-245, RowY(7)));
         barricadeObj.SetActive(false);
         Row(barricadeObj, CampaignData.U_ENDLESS_BARRICADE, Vector2.Zero, () => menu.SelectUpgrade(CampaignData.U_ENDLESS_BARRICADE), maxPips: 1);
         menu.endlessDeadsBarricadeUpgrade = barricadeObj.AddComponent<EndlessDeadsBarricadeUpgrade>();
         barricadeObj.SetActive(true);
 
         // Description and buy.
-        var info = Ui.Panel(canvas, "Info", new Vector2(1f, 0f), new Vector2(980, 200), new Vector2(-520, 150), Ui.PanelColor, 24f, 5f);
-        menu.title = Ui.Label(info.SceneObject, "Title", "", 44, Ui.Gold, new Vector2(0f, 1f), new Vector2(620, 60), new Vector2(330, -45), TextAnchor.MiddleLeft, true);
-        menu.description = Ui.Label(info.SceneObject, "Description", "", 32, Ui.SteelLight, new Vector2(0f, 0f), new Vector2(620, 110), new Vector2(330, 70), TextAnchor.UpperLeft);
-        Ui.Button(info.SceneObject, "UpgradeButton", L("btn_upgrade"), new Vector2(1f, 0.5f), new Vector2(280, 120), new Vector2(-165, 0), Ui.Green, menu.Upgrade, 46);
-        Ui.Button(canvas, "ReadyButton", L("btn_continue"), new Vector2(1f, 0f), new Vector2(980, 96), new Vector2(-520, 60), Ui.Blue, menu.ReadyButton, 48);
+        var info = Ui.Panel(canvas, "Info", new Vector2(1f, 0f), new Vector2(980, 148), new Vector2(-520, 202), Ui.PanelColor, 24f, 5f);
+        menu.title = Ui.Label(info.SceneObject, "Title", "", 42, Ui.Gold, new Vector2(0f, 1f), new Vector2(620, 56), new Vector2(330, -36), TextAnchor.MiddleLeft, true);
+        menu.description = Ui.Label(info.SceneObject, "Description", "", 30, Ui.SteelLight, new Vector2(0f, 0f), new Vector2(620, 80), new Vector2(330, 50), TextAnchor.UpperLeft);
+        Ui.Button(info.SceneObject, "UpgradeButton", L("btn_upgrade"), new Vector2(1f, 0.5f), new Vector2(260, 108), new Vector2(-155, 0), Ui.Green, menu.Upgrade, 44);
+        Ui.Button(canvas, "ReadyButton", L("btn_continue"), new Vector2(1f, 0f), new Vector2(980, 96), new Vector2(-520, 68), Ui.Blue, menu.ReadyButton, 48);
 
         // Tournament countdown.
         var pvp = Ui.Panel(canvas, "PvpCountdown", new Vector2(0.5f, 1f), new Vector2(260, 90), new Vector2(0, -190), Ui.Red, 40f, 5f);
@@ -87,26 +87,31 @@ public static class ArmoryScene
         menuObj.SetActive(true);
     }
 
+    const float GridTop = 150f, RowHeight = 74f, RowPitch = 81f, GridHeight = 8 * RowPitch;
+
+    /// <summary>Centre height of a row pair in the grid, the first just below the header.</summary>
+    static float RowY(int pair) => GridHeight / 2 - RowHeight / 2 - pair * RowPitch;
+
     static BBUIButton Row(SceneObject grid, string key, Vector2 pos, Action select, int maxPips = 0)
     {
         int max = maxPips > 0 ? maxPips : CampaignData.GetUpgradeMaxLevel(key);
-        var b = Ui.Button(grid, "Row_" + key, "", Ui.Center, new Vector2(470, 96), pos, Ui.PanelLightColor, select);
+        var b = Ui.Button(grid, "Row_" + key, "", Ui.Center, new Vector2(470, RowHeight), pos, Ui.PanelLightColor, select);
         var face = Ui.FaceOf(b)!;
-        var icon = Ui.Circle(face.SceneObject, "Icon", new Vector2(0f, 0.5f), 70, new Vector2(50, 0), Ui.BlueDark, 4f);
+        var icon = Ui.Circle(face.SceneObject, "Icon", new Vector2(0f, 0.5f), 58, new Vector2(44, 0), Ui.BlueDark, 4f);
         icon.RaycastTarget = false;
-        Ui.Poly(icon.SceneObject, "Glyph", Ui.Center, new Vector2(40), Vector2.Zero, Ui.Steel, Glyph(key), 3f).RaycastTarget = false;
-        Ui.Label(face.SceneObject, "Name", Localization.Get(CampaignData.GetUpgradeTitle(key)), 32, Ui.TextLight, new Vector2(0f, 1f), new Vector2(360, 44), new Vector2(275, -28), TextAnchor.MiddleLeft, true);
-        var track = Ui.Panel(face.SceneObject, "Bar", new Vector2(0f, 0f), new Vector2(340, 26), new Vector2(265, 26), Ui.Night, 13f, 3f);
+        Ui.Poly(icon.SceneObject, "Glyph", Ui.Center, new Vector2(34), Vector2.Zero, Ui.Steel, Glyph(key), 3f).RaycastTarget = false;
+        Ui.Label(face.SceneObject, "Name", Localization.Get(CampaignData.GetUpgradeTitle(key)), 30, Ui.TextLight, new Vector2(0f, 1f), new Vector2(360, 38), new Vector2(265, -22), TextAnchor.MiddleLeft, true);
+        var track = Ui.Panel(face.SceneObject, "Bar", new Vector2(0f, 0f), new Vector2(340, 22), new Vector2(255, 18), Ui.Night, 11f, 3f);
         track.RaycastTarget = false;
-        var fill = Ui.Panel(track.SceneObject, "Fill", Ui.Center, new Vector2(334, 20), Vector2.Zero, Ui.Gold, 10f, 0f);
+        var fill = Ui.Panel(track.SceneObject, "Fill", Ui.Center, new Vector2(334, 16), Vector2.Zero, Ui.Gold, 8f, 0f);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         fill.RaycastTarget = false;
         fill.SceneObject.Tag = "UpgradeFill";
         int pips = key == CampaignData.U_ZUZUDIVARE_SWORD ? max - 1 : max;
         for (int i = 1; i < pips; i++)
-            Ui.Panel(track.SceneObject, "Pip", new Vector2(0f, 0.5f), new Vector2(4, 26), new Vector2(340f * i / pips, 0), Ui.Ink, 0f, 0f).RaycastTarget = false;
-        var maxBadge = Ui.Panel(face.SceneObject, "Max", new Vector2(1f, 1f), new Vector2(96, 44), new Vector2(-56, -26), Ui.Gold, 20f, 3f);
+            Ui.Panel(track.SceneObject, "Pip", new Vector2(0f, 0.5f), new Vector2(4, 22), new Vector2(340f * i / pips, 0), Ui.Ink, 0f, 0f).RaycastTarget = false;
+        var maxBadge = Ui.Panel(face.SceneObject, "Max", new Vector2(1f, 1f), new Vector2(96, 40), new Vector2(-56, -37), Ui.Gold, 20f, 3f);
         maxBadge.RaycastTarget = false;
         Ui.Label(maxBadge.SceneObject, "Text", L("lb_max"), 30, Ui.Ink, Ui.Center, new Vector2(90, 40));
         maxBadge.SceneObject.SetActive(false);
@@ -136,14 +141,15 @@ public static class ArmoryScene
         Ui.Poly(sky.SceneObject, "Hills", Ui.Center, new Vector2(848, 560), Vector2.Zero, Color.Hex("#7d93ae"),
             [new(-1, -1), new(-1, -0.3f), new(-0.5f, 0.1f), new(-0.1f, -0.35f), new(0.4f, 0.05f), new(1, -0.4f), new(1, -1)], 0f).RaycastTarget = false;
         var s = stage.SceneObject;
-        menu.statue = Statue(s, new Vector2(-280, 60));
-        menu.castleArcher = Figure(s, "CastleArcher", new Vector2(-280, 300), 0.8f, Ui.Steel, new() { ["helm"] = CampaignData.U_CASTLE_ARCHER, ["Quiver1"] = CampaignData.U_CASTLE_ARCHER });
-        menu.miner = Figure(s, "Miner", new Vector2(-80, -170), 1f, Color.Hex("#b89a6a"), new() { ["weapon"] = CampaignData.U_MINER_PICKAXE, ["bag"] = CampaignData.U_MINER_BAG });
-        menu.zuzudivare = Figure(s, "Zuzudivare", new Vector2(60, -170), 1f, Ui.Steel, new() { ["weapon"] = CampaignData.U_ZUZUDIVARE_SWORD, ["helm"] = CampaignData.U_ZUZUDIVARE_SPEED });
-        menu.archer = Figure(s, "Archer", new Vector2(200, -170), 1f, Color.Hex("#6f8a5a"), new() { ["Quiver1"] = CampaignData.U_VORIROVE_ARROW });
-        menu.vozirere = Figure(s, "Vozirere", new Vector2(-10, -330), 1.1f, Ui.Steel, new() { ["helm"] = CampaignData.U_VOZIRERE_HELMET, ["weapon"] = CampaignData.U_VOZIRERE_SPEAR, ["shield"] = CampaignData.U_VOZIRERE_SHIELD });
-        menu.dudozedi = Figure(s, "Dudozedi", new Vector2(150, -330), 1f, Color.Hex("#6a4fa3"), new() { ["helm"] = CampaignData.U_DUDOZEDI_SUMMON, ["weapon"] = CampaignData.U_DUDOZEDI_STUN });
-        menu.giant = Figure(s, "Giant", new Vector2(320, -250), 1.9f, Color.Hex("#9a7b5a"), new() { ["weapon"] = CampaignData.U_GIANT_HEALTH });
+        // The statue and its archer stand on the grass at the back; the kinds in two rows before them.
+        menu.statue = Statue(s, new Vector2(-300, -250));
+        menu.castleArcher = Figure(s, "CastleArcher", new Vector2(-150, -178), 0.8f, Ui.Steel, new() { ["helm"] = CampaignData.U_CASTLE_ARCHER, ["Quiver1"] = CampaignData.U_CASTLE_ARCHER });
+        menu.miner = Figure(s, "Miner", new Vector2(-30, -170), 1f, Color.Hex("#b89a6a"), new() { ["weapon"] = CampaignData.U_MINER_PICKAXE, ["bag"] = CampaignData.U_MINER_BAG });
+        menu.zuzudivare = Figure(s, "Zuzudivare", new Vector2(100, -170), 1f, Ui.Steel, new() { ["weapon"] = CampaignData.U_ZUZUDIVARE_SWORD, ["helm"] = CampaignData.U_ZUZUDIVARE_SPEED });
+        menu.archer = Figure(s, "Archer", new Vector2(230, -170), 1f, Color.Hex("#6f8a5a"), new() { ["Quiver1"] = CampaignData.U_VORIROVE_ARROW });
+        menu.vozirere = Figure(s, "Vozirere", new Vector2(20, -300), 1.1f, Ui.Steel, new() { ["helm"] = CampaignData.U_VOZIRERE_HELMET, ["weapon"] = CampaignData.U_VOZIRERE_SPEAR, ["shield"] = CampaignData.U_VOZIRERE_SHIELD });
+        menu.dudozedi = Figure(s, "Dudozedi", new Vector2(170, -310), 1f, Color.Hex("#6a4fa3"), new() { ["helm"] = CampaignData.U_DUDOZEDI_SUMMON, ["weapon"] = CampaignData.U_DUDOZEDI_STUN });
+        menu.giant = Figure(s, "Giant", new Vector2(340, -89), 1.9f, Color.Hex("#9a7b5a"), new() { ["weapon"] = CampaignData.U_GIANT_HEALTH });
     }
 
     static UnitPreview Figure(SceneObject stage, string name, Vector2 pos, float scale, Color body, Dictionary<string, string> slots)

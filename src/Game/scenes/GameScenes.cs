@@ -65,7 +65,6 @@ public static class GameScenes
         var hud = HudLayout.Build(canvas);
         ControlsLayout.Build(hud);
         var hudObj = hud.SceneObject;
-        hud.pauseMenu = BuildPauseMenu(hudObj);
         hud.startOfGameScroll = BuildIntroScroll(hudObj);
         var message = hudObj.CreateChild("TutorialMessage");
         ScreenShape(message, "Box", ShapeKind.RoundedRect, new Vector2(620, 70), new Vector2(640, 600), Color.Hex("#f3e6c4"), 40);
@@ -91,15 +90,85 @@ public static class GameScenes
         // Spells: their templates and effects for the asset cache, and the HUD's spell panel.
         SpellTemplates.RegisterAll();
         HudInventoryLayout.Build(hud);
+        hud.pauseMenu = BuildPauseMenu(hudObj, game);
+        BuildPauseButton(hud, game);
     }
 
-    static SceneObject BuildPauseMenu(SceneObject hudObj)
+    static string L(string term) => Localization.Get(term);
+
+    /// <summary>The pause panel: a shade over the battle, the sound switches and one sub-panel of routes per mode.</summary>
+    static SceneObject BuildPauseMenu(SceneObject hudObj, Game game)
     {
-        var menu = hudObj.CreateChild("PauseMenu");
-        ScreenShape(menu, "Shade", ShapeKind.Rect, new Vector2(1280, 720), new Vector2(640, 360), Color.Hex("#10131a").WithAlpha(0.67f), 60, 0f);
-        ScreenText(menu, "Title", new Vector2(640, 380), 52, Color.White, 0.5f, 61).Text = "PAUSED";
+        var menu = Ui.Canvas("PauseMenu", EndOfBattleScenes.SCREEN_ORDER + 5, hudObj).SceneObject;
+        menu.SetActive(false); // built hidden: the panel's activity is the pause
+        var pause = menu.AddComponent<PauseMenu>();
+        var shade = Ui.Fill(menu, "Shade").AddComponent<Image>();
+        shade.Color = Color.Hex("#0b0f16").WithAlpha(0.7f);
+        shade.RaycastTarget = true; // the battle below takes no taps
+
+        var panel = Ui.Panel(menu, "Panel", Ui.Center, new Vector2(760, 760), new Vector2(0, -20), Ui.PanelColor, 34f, 6f).SceneObject;
+        var plate = Ui.Panel(panel, "Header", new Vector2(0.5f, 1f), new Vector2(560, 120), new Vector2(0, 0), Ui.BlueDark, 28f, 6f);
+        Ui.Label(plate.SceneObject, "Title", L("pause_title"), 66, Ui.TextLight, Ui.Center, new Vector2(520, 100), default, TextAnchor.MiddleCenter, true);
+
+        pause.toggleMusic = SoundSwitch(panel, "MusicToggle", new Vector2(-80, -150), MusicGlyph);
+        pause.toggleSound = SoundSwitch(panel, "SoundToggle", new Vector2(80, -150), SpeakerGlyph);
+        pause.toggleMusic.onValueChanged.AddListener(_ => pause.MusicToggle());
+        pause.toggleSound.onValueChanged.AddListener(_ => pause.SoundToggle());
+
+        var routes = new (string name, string term, Color face, Action act)[]
+        {
+            ("Resume", "btn_resume", Ui.Green, pause.Resume),
+            ("Restart", "btn_restart", Ui.Blue, () => { pause.Resume(); game.Restart(); }),
+            ("Map", "btn_to_map", Ui.BlueDark, () => { pause.Resume(); game.Quit(); }),
+            ("MainMenu", "btn_main_menu", Ui.PanelLightColor, () => { pause.Resume(); game.MainMenu(); }),
+        };
+        pause.campaignMenu = RoutePanel(panel, "CampaignMenu", routes);
+        pause.tournamentMenu = RoutePanel(panel, "TournamentMenu", [routes[0], ("Leave", "btn_leave_tournament", Ui.Red, () => { pause.Resume(); game.Quit(); })]);
+        pause.endlessDeadMenu = RoutePanel(panel, "EndlessDeadMenu",
+            [routes[0], ("SaveAndQuit", "btn_save_and_quit", Ui.BlueDark, () => { pause.Resume(); game.SaveAndQuitForEndlessDeads(); }), routes[3]]);
+        pause.tournamentMenu.SetActive(false);
+        pause.endlessDeadMenu.SetActive(false);
+
         menu.SetActive(false);
         return menu;
+    }
+
+    static SceneObject RoutePanel(SceneObject panel, string name, (string name, string term, Color face, Action act)[] routes)
+    {
+        var o = Ui.Node(panel, name, new Vector2(0.5f, 1f), new Vector2(560, 480), new Vector2(0, -470));
+        for (int i = 0; i < routes.Length; i++)
+            Ui.Button(o, routes[i].name, L(routes[i].term), new Vector2(0.5f, 1f), new Vector2(460, 96), new Vector2(0, -60 - i * 118), routes[i].face, routes[i].act, 44);
+        return o;
+    }
+
+    static readonly Vector2[] MusicGlyph = [new(-0.8f, -0.9f), new(-0.1f, -0.9f), new(-0.1f, 0.4f), new(0.8f, 0.8f), new(0.8f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.4f), new(0.15f, 0.25f), new(0.15f, -0.3f), new(-0.8f, -0.3f)];
+    static readonly Vector2[] SpeakerGlyph = [new(-0.9f, -0.35f), new(-0.4f, -0.35f), new(0.4f, -0.9f), new(0.4f, 0.9f), new(-0.4f, 0.35f), new(-0.9f, 0.35f)];
+
+    /// <summary>A round switch: a bright face when on, a dim struck-through one when off.</summary>
+    static Toggle SoundSwitch(SceneObject parent, string name, Vector2 pos, Vector2[] glyph)
+    {
+        const float size = 110f;
+        var o = Ui.Node(parent, name, new Vector2(0.5f, 1f), new Vector2(size), pos);
+        var off = Ui.Circle(o, "Off", Ui.Center, size, Vector2.Zero, Ui.Night, 5f);
+        var on = Ui.Circle(o, "On", Ui.Center, size, Vector2.Zero, Ui.Blue, 5f);
+        on.RaycastTarget = false;
+        Ui.Poly(o, "Glyph", Ui.Center, new Vector2(size * 0.5f), Vector2.Zero, Ui.TextLight, glyph, 3f).RaycastTarget = false;
+        Ui.Poly(o, "Slash", Ui.Center, new Vector2(size * 0.7f), Vector2.Zero, Ui.Red,
+            [new(-1, 0.8f), new(-0.8f, 1), new(1, -0.8f), new(0.8f, -1)], 2f).RaycastTarget = false;
+        var t = o.AddComponent<Toggle>();
+        t.TargetGraphic = off;
+        t.Graphic = on;
+        return t;
+    }
+
+    /// <summary>The round pause button at the top of the battle screen, left of the stance toggles.</summary>
+    static void BuildPauseButton(Hud hud, Game game)
+    {
+        var strip = hud.boundary!.SceneObject;
+        var b = Ui.IconButton(strip, "PauseButton", new Vector2(1f, 1f), 112f, new Vector2(-514, -78), Ui.PanelLightColor, [], game.TogglePauseMenu);
+        var face = Ui.FaceOf(b)!.SceneObject;
+        foreach (int side in new[] { -1, 1 })
+            Ui.Panel(face, side < 0 ? "BarLeft" : "BarRight", Ui.Center, new Vector2(18, 50), new Vector2(side * 15, 0), Ui.TextLight, 5f, 3f).RaycastTarget = false;
     }
 
     static StartOfGameScroll BuildIntroScroll(SceneObject hudObj)

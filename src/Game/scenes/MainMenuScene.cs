@@ -82,20 +82,55 @@ public static class MainMenuScene
         return b;
     }
 
+    /// <summary>
+    /// The keep behind the menu: a low curtain wall under the mode buttons, with a gate, and two towers with banners
+    /// in the gaps between the mode buttons and the side columns, so no piece shows between the buttons.
+    /// </summary>
     static void Castle(SceneObject canvas)
     {
-        var c = Ui.Node(canvas, "Castle", new Vector2(0.5f, 0f), new Vector2(900, 420), new Vector2(0, 210));
+        const float halfW = 520f, height = 560f;
+        var c = Ui.Node(canvas, "Castle", new Vector2(0.5f, 0f), new Vector2(halfW * 2, height), new Vector2(0, height / 2));
         var stone = Color.Hex("#2c3a52");
-        Ui.Poly(c, "Walls", Ui.Center, new Vector2(900, 420), Vector2.Zero, stone,
-        [
-            new(-1, -1), new(-1, 0.1f), new(-0.9f, 0.1f), new(-0.9f, 0.2f), new(-0.8f, 0.2f), new(-0.8f, 0.1f), new(-0.7f, 0.1f),
-            new(-0.7f, 0.55f), new(-0.62f, 0.55f), new(-0.62f, 0.65f), new(-0.52f, 0.65f), new(-0.52f, 0.55f), new(-0.44f, 0.55f), new(-0.44f, 0.1f),
-            new(-0.2f, 0.1f), new(-0.2f, 0.85f), new(-0.12f, 0.85f), new(0, 1f), new(0.12f, 0.85f), new(0.2f, 0.85f), new(0.2f, 0.1f),
-            new(0.44f, 0.1f), new(0.44f, 0.55f), new(0.52f, 0.55f), new(0.52f, 0.65f), new(0.62f, 0.65f), new(0.62f, 0.55f), new(0.7f, 0.55f),
-            new(0.7f, 0.1f), new(0.8f, 0.1f), new(0.8f, 0.2f), new(0.9f, 0.2f), new(0.9f, 0.1f), new(1, 0.1f), new(1, -1),
-        ], 5f).RaycastTarget = false;
-        foreach (var x in new[] { -0.57f, 0f, 0.57f })
-            Ui.Panel(c, "Window", Ui.Center, new Vector2(26, 44), new Vector2(x * 450, x == 0 ? 120 : 40), Ui.Gold.WithAlpha(0.85f), 10f, 3f).RaycastTarget = false;
-        Ui.Poly(c, "Banner", Ui.Center, new Vector2(90, 120), new Vector2(30, 250), Ui.Blue, [new(-1, 1), new(1, 0.6f), new(-1, 0.1f)], 4f).RaycastTarget = false;
+        // Points in units of the half size: x 1 = 520 px, y -1 = the screen's bottom, 1 = 560 px up.
+        float Y(float px) => px / (height / 2) - 1f;
+        float wall = Y(190), tower = Y(500), merlon = Y(536);
+        var pts = new List<Vector2> { new(-0.98f, -1) };
+        foreach (int side in new[] { -1, 1 })
+        {
+            float inner = 0.72f, outer = 0.98f;
+            var tw = new List<Vector2>
+            {
+                new(outer, wall), new(outer, merlon), new(0.92f, merlon), new(0.92f, tower), new(0.88f, tower), new(0.88f, merlon),
+                new(0.82f, merlon), new(0.82f, tower), new(0.78f, tower), new(0.78f, merlon), new(inner, merlon), new(inner, wall),
+            };
+            if (side < 0) pts.AddRange(tw.Select(p => new Vector2(-p.X, p.Y)));
+            else
+            {
+                // The curtain wall between the towers, with crenels.
+                for (int i = 0; i < 12; i++)
+                {
+                    float x0 = -0.72f + i * 0.12f;
+                    if (i > 0) pts.Add(new Vector2(x0, wall));
+                    pts.Add(new Vector2(x0 + 0.06f, wall));
+                    pts.Add(new Vector2(x0 + 0.06f, wall - 0.06f));
+                    if (i < 11) pts.Add(new Vector2(x0 + 0.12f, wall - 0.06f));
+                }
+                pts.Add(new Vector2(0.72f, wall - 0.06f));
+                tw.Reverse();
+                pts.AddRange(tw);
+            }
+        }
+        pts.Add(new Vector2(0.98f, -1));
+        // The left tower's points were added bottom-up; the right one's top-down: the outline runs clockwise.
+        Ui.Poly(c, "Walls", Ui.Center, new Vector2(halfW * 2, height), Vector2.Zero, stone, pts.ToArray(), 5f).RaycastTarget = false;
+        Ui.Panel(c, "Gate", new Vector2(0.5f, 0f), new Vector2(150, 130), new Vector2(0, 65), Ui.Night, 36f, 4f).RaycastTarget = false;
+        foreach (int side in new[] { -1, 1 })
+        {
+            float x = side * 0.85f * halfW;
+            Ui.Panel(c, "Window", new Vector2(0.5f, 0f), new Vector2(26, 44), new Vector2(x, 380), Ui.Gold.WithAlpha(0.85f), 10f, 3f).RaycastTarget = false;
+            Ui.Panel(c, "Pole", new Vector2(0.5f, 0f), new Vector2(8, 90), new Vector2(x, 536 + 45), Ui.Ink, 0f, 0f).RaycastTarget = false;
+            Ui.Poly(c, "Banner", new Vector2(0.5f, 0f), new Vector2(70, 56), new Vector2(x + 39, 596), Ui.Blue,
+                [new(-1, 1), new(1, 0.4f), new(-1, -0.3f)], 4f).RaycastTarget = false;
+        }
     }
 }

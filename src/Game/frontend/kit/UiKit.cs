@@ -211,6 +211,10 @@ public static class Ui
         f.CornerRadius = size * 0.5f;
         var sh = kb.SceneObject.Transform.Find("Shadow")!.SceneObject.GetComponent<Image>()!;
         sh.CornerRadius = size * 0.5f;
+        // The shine sits inside the round face.
+        var shine = f.SceneObject.Transform.Find("Shine")!.SceneObject;
+        shine.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(size * 0.52f, size * 0.16f), new Vector2(0, -size * 0.16f));
+        shine.GetComponent<Image>()!.CornerRadius = size * 0.08f;
         var g = Poly(f.SceneObject, "Glyph", Center, new Vector2(size * 0.5f), Vector2.Zero, TextLight, glyph, 3f);
         g.RaycastTarget = false;
         return kb;
