@@ -27,16 +27,7 @@ public static class CasterEffects
     /// <summary>The spear points along its x axis, tip at the origin; its trigger covers the head.</summary>
     static SceneObject BuildSpear()
     {
-        var o = SceneObject.CreateTemplate("Spear");
-        var body = o.AddComponent<Rigidbody2D>();
-        body.gravityScale = 1f;
-        body.mass = 0.1f;
-        body.drag = 0f;
-        var box = o.AddComponent<BoxCollider2D>();
-        box.isTrigger = true;
-        box.size = new Vector2(0.3f, 0.07f);
-        box.offset = new Vector2(-0.12f, 0f);
-        o.AddComponent<Arrow>();
+        var o = KindEffects.Projectile("Spear", 0.1f, new Vector2(0.3f, 0.07f), new Vector2(-0.12f, 0f));
         var picker = o.AddComponent<SpearUpgradePicker>();
         picker.spears = new SceneObject[ShaftLevels.Length];
         for (int i = 0; i < ShaftLevels.Length; i++)

@@ -57,19 +57,29 @@ public static class KindEffects
         return o;
     }
 
-    /// <summary>The arrow points along its x axis, tip at the origin; its trigger covers the tip.</summary>
-    static SceneObject BuildArrow()
+    /// <summary>
+    /// A thrown or shot object under gravity: a body, a trigger box over its head (the tip sits at the origin, the
+    /// shape points along x) and the <see cref="Arrow"/> that flies it.
+    /// </summary>
+    internal static SceneObject Projectile(string name, float mass, Vector2 boxSize, Vector2 boxOffset)
     {
-        var o = SceneObject.CreateTemplate("Arrow");
+        var o = SceneObject.CreateTemplate(name);
         var body = o.AddComponent<Rigidbody2D>();
         body.gravityScale = 1f;
-        body.mass = 0.05f;
+        body.mass = mass;
         body.drag = 0f;
         var box = o.AddComponent<BoxCollider2D>();
         box.isTrigger = true;
-        box.size = new Vector2(0.22f, 0.06f);
-        box.offset = new Vector2(-0.08f, 0f);
+        box.size = boxSize;
+        box.offset = boxOffset;
         o.AddComponent<Arrow>();
+        return o;
+    }
+
+    /// <summary>The arrow points along its x axis, tip at the origin; its trigger covers the tip.</summary>
+    static SceneObject BuildArrow()
+    {
+        var o = Projectile("Arrow", 0.05f, new Vector2(0.22f, 0.06f), new Vector2(-0.08f, 0f));
         BattleArt.Shape(o, "Shaft", ShapeKind.Rect, new Vector2(0.5f, 0.028f), new Vector2(-0.27f, 0f), Shaft, Game.LAYER_STAGE, 2, 0.01f);
         BattleArt.Poly(o, "Head", [new(0.02f, 0f), new(-0.08f, 0.045f), new(-0.08f, -0.045f)], Head, Game.LAYER_STAGE, 3, 0.012f);
         BattleArt.Poly(o, "Fletching", [new(-0.44f, 0f), new(-0.54f, 0.05f), new(-0.58f, 0.05f), new(-0.5f, 0f), new(-0.58f, -0.05f), new(-0.54f, -0.05f)],

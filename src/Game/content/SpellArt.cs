@@ -116,16 +116,7 @@ public static class SpellArt
     /// <summary>A long dark arrow under gravity, tip at the origin along x; its trigger covers the tip.</summary>
     static SceneObject BuildVolleyArrow()
     {
-        var o = SceneObject.CreateTemplate("VolleyArrow");
-        var body = o.AddComponent<Rigidbody2D>();
-        body.gravityScale = 1f;
-        body.mass = 0.05f;
-        body.drag = 0f;
-        var box = o.AddComponent<BoxCollider2D>();
-        box.isTrigger = true;
-        box.size = new Vector2(0.26f, 0.07f);
-        box.offset = new Vector2(-0.09f, 0f);
-        o.AddComponent<Arrow>();
+        var o = KindEffects.Projectile("VolleyArrow", 0.05f, new Vector2(0.26f, 0.07f), new Vector2(-0.09f, 0f));
         int l = Game.LAYER_STAGE;
         BattleArt.Shape(o, "Shaft", ShapeKind.Rect, new Vector2(0.62f, 0.035f), new Vector2(-0.33f, 0f), Color.Hex("#5a3a22"), l, 22, 0.012f);
         BattleArt.Poly(o, "Head", [new(0.03f, 0f), new(-0.1f, 0.055f), new(-0.1f, -0.055f)], Color.Hex("#dfe6ee"), l, 23, 0.014f);
