@@ -5,7 +5,7 @@ using Ironvale.Engine;
 /// A small flat drawing with dark outlines for the HUD: the unit kinds of the build buttons, the three stances,
 /// a coin, a head for the population, a cancel cross. Drawn in a 0..1 box fitted into its rectangle.
 /// </summary>
-public sealed class HudIcon : Graphic
+public sealed class HudIcon : VectorIcon
 {
     public enum Kind { None, Miner, Zuzudivare, ClubMan, Archer, Vozirere, Dudozedi, Giant, Garrison, Defend, Attack, Coin, People, Cross }
 
@@ -13,7 +13,6 @@ public sealed class HudIcon : Graphic
     /// <summary>The side's colour used for cloth and shields.</summary>
     public Color teamColor = BattleArt.Blue;
 
-    static readonly Color Ink = Color.Hex("#141821");
     static readonly Color Wood = Color.Hex("#8a5a36");
     static readonly Color WoodDark = Color.Hex("#6a4328");
     static readonly Color Metal = Color.Hex("#c9d3df");
@@ -32,28 +31,9 @@ public sealed class HudIcon : Graphic
         _ => Kind.None,
     };
 
-    public HudIcon() => RaycastTarget = false;
-
-    // Drawing state of one pass.
-    DrawList list = null!;
-    Matrix3x2 m;
-    Vector2 origin, size;
-    float px;
-    UiDrawContext ctx = null!;
-
     public override void DrawUi(UiDrawContext context)
     {
-        if (kind == Kind.None) return;
-        var rt = RectTransform;
-        var r = rt.Rect;
-        if (r.Width <= 0 || r.Height <= 0) return;
-        ctx = context;
-        list = context.List;
-        m = rt.ScreenMatrix;
-        float side = Math.Min(r.Width, r.Height);
-        size = new Vector2(side, side);
-        origin = r.Center - size * 0.5f;
-        px = MathF.Sqrt(MathF.Abs(m.GetDeterminant())) * side / 100f; // window pixels per 1/100 of the box
+        if (kind == Kind.None || !BeginIcon(context)) return;
         switch (kind)
         {
             case Kind.Miner: Miner(); break;
@@ -70,35 +50,6 @@ public sealed class HudIcon : Graphic
             case Kind.People: People(); break;
             case Kind.Cross: CrossMark(); break;
         }
-    }
-
-    Vector2 P(float x, float y) => Vector2.Transform(origin + new Vector2(x, y) / 100f * size, m);
-
-    Color C(Color c) => Effective(ctx, c);
-
-    void Poly(Color fill, params (float x, float y)[] pts)
-    {
-        var s = new Vector2[pts.Length];
-        for (int i = 0; i < pts.Length; i++) s[i] = P(pts[i].x, pts[i].y);
-        list.Polygon(s, C(fill));
-        list.Polyline(s, 3.5f * px, C(Ink), closed: true);
-    }
-
-    void Disc(Color fill, float x, float y, float radius)
-    {
-        var c = P(x, y);
-        list.Circle(c, radius * px, C(fill));
-        list.CircleOutline(c, radius * px, 3.5f * px, C(Ink));
-    }
-
-    void Stick(Color fill, float x0, float y0, float x1, float y1, float width)
-    {
-        var a = P(x0, y0);
-        var b = P(x1, y1);
-        list.Line(a, b, (width + 7f) * px, C(Ink));
-        list.Circle(a, (width + 7f) * 0.5f * px, C(Ink));
-        list.Circle(b, (width + 7f) * 0.5f * px, C(Ink));
-        list.Line(a, b, width * px, C(fill));
     }
 
     void Miner()

@@ -127,33 +127,18 @@ public class CardRow : Component
 }
 
 /// <summary>A spell's picture on its card, or the spell book of the panel's toggle: flat shapes with dark outlines.</summary>
-public sealed class SpellIcon : Graphic
+public sealed class SpellIcon : VectorIcon
 {
     public ShopData.Item item;
     /// <summary>The item data's picture name (the card sets it); the drawing follows the item.</summary>
     public string image = "";
     public bool book;
 
-    static readonly Color Ink = Color.Hex("#141821");
-    DrawList list = null!;
-    Matrix3x2 m;
-    Vector2 origin, size;
-    float px;
-    UiDrawContext ctx = null!;
-
-    public SpellIcon() => RaycastTarget = false;
+    protected override bool RoundStickEnds => false;
 
     public override void DrawUi(UiDrawContext context)
     {
-        var r = RectTransform.Rect;
-        if (r.Width <= 0 || r.Height <= 0) return;
-        ctx = context;
-        list = context.List;
-        m = RectTransform.ScreenMatrix;
-        float side = Math.Min(r.Width, r.Height);
-        size = new Vector2(side, side);
-        origin = r.Center - size * 0.5f;
-        px = MathF.Sqrt(MathF.Abs(m.GetDeterminant())) * side / 100f;
+        if (!BeginIcon(context)) return;
         if (book) { Book(); return; }
         switch (item)
         {
@@ -170,31 +155,6 @@ public sealed class SpellIcon : Graphic
         }
     }
 
-    Vector2 P(float x, float y) => Vector2.Transform(origin + new Vector2(x, y) / 100f * size, m);
-    Color C(Color c) => Effective(ctx, c);
-
-    void Poly(Color fill, params (float x, float y)[] pts)
-    {
-        var s = new Vector2[pts.Length];
-        for (int i = 0; i < pts.Length; i++) s[i] = P(pts[i].x, pts[i].y);
-        list.Polygon(s, C(fill));
-        list.Polyline(s, 3.5f * px, C(Ink), closed: true);
-    }
-
-    void Disc(Color fill, float x, float y, float radius)
-    {
-        var c = P(x, y);
-        list.Circle(c, radius * px, C(fill));
-        list.CircleOutline(c, radius * px, 3.5f * px, C(Ink));
-    }
-
-    void Stick(Color fill, float x0, float y0, float x1, float y1, float width)
-    {
-        var a = P(x0, y0);
-        var b = P(x1, y1);
-        list.Line(a, b, (width + 7f) * px, C(Ink));
-        list.Line(a, b, width * px, C(fill));
-    }
 
     void Book()
     {
