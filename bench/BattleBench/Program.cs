@@ -5,7 +5,8 @@ using Ironvale.Engine.Raylib;
 // A battle at full population (40 a side, mixed kinds), headless by default: simulated seconds per wall second
 // and the cost of a physics step. With --window it opens the desktop window and reports frame times instead.
 bool window = args.Contains("--window");
-double seconds = args.FirstOrDefault(a => a.StartsWith("--seconds=")) is { } s ? double.Parse(s[10..], System.Globalization.CultureInfo.InvariantCulture) : 60;
+double seconds = Arg("--seconds=", 60);
+double warmup = Arg("--warmup=", 5);
 
 DataFolder.Override(Path.Combine(Path.GetTempPath(), "ironvale-bench-" + Environment.ProcessId));
 Rand.Seed(1);
@@ -30,6 +31,14 @@ Console.WriteLine($"units: friendly {game.friendlyTeam!.units.Count}, enemy {gam
 if (!window)
 {
     // Keep both statues standing so the whole run is fighting.
+    // Warm-up first, so the measured run sees optimised code rather than the first tier of the JIT.
+    for (int i = 0, n = (int)Math.Round(warmup * 60); i < n; i++)
+    {
+        game.friendlyStatue!.health = game.friendlyStatue.maxHealth;
+        game.enemyStatue!.health = game.enemyStatue.maxHealth;
+        Refill(game, mix);
+        world.Frame(1 / 60.0);
+    }
     int frames = (int)Math.Round(seconds * 60);
     var stepTimes = new List<double>();
     long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -77,6 +86,9 @@ times.Sort();
 
 Console.WriteLine($"desktop frames after warm-up: {times.Count}, mean {times.Average():0.0} ms, p50 {times[times.Count / 2]:0.0} ms, p99 {times[(int)(times.Count * 0.99)]:0.0} ms, max {times[^1]:0.0} ms, over 33 ms: {times.Count(t => t > 33)}");
 
+
+double Arg(string name, double fallback) =>
+    args.FirstOrDefault(a => a.StartsWith(name)) is { } v ? double.Parse(v[name.Length..], System.Globalization.CultureInfo.InvariantCulture) : fallback;
 
 // Tops each side back up to the population limit with the next kind of the mix, so the battle stays full.
 static void Refill(Game game, Unit.Type[] mix)
