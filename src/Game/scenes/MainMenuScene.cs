@@ -61,7 +61,7 @@ public static class MainMenuScene
 
         var pack = Ui.Button(canvas, "BeginnerPackButton", L("btn_beginner_pack"), new Vector2(0f, 0f), new Vector2(380, 100), new Vector2(230, 90), Ui.Gold, MainMenu.NotYet, 38, Ui.Ink);
         menu.btnBeginnerPack = pack.SceneObject;
-        menu.btnFacebook = Ui.Button(canvas, "LinkAccountButton", L("btn_link_account"), new Vector2(1f, 0f), new Vector2(380, 100), new Vector2(-230, 200), Color.Hex("#3b5998"), null, 38);
+        menu.btnFacebook = Ui.Button(canvas, "LinkAccountButton", L("btn_link_account"), new Vector2(1f, 0f), new Vector2(320, 90), new Vector2(-210, 140), Color.Hex("#3b5998"), null, 36);
         menu.btnFacebook.SceneObject.SetActive(false);
 
         var version = Ui.Node(canvas, "Version", new Vector2(1f, 0f), new Vector2(300, 50), new Vector2(-170, 40));
@@ -69,7 +69,8 @@ public static class MainMenuScene
         version.AddComponent<VersionDisplay>();
     }
 
-    static readonly Vector2[] NoteGlyph = [new(-0.8f, -0.9f), new(-0.1f, -0.9f), new(-0.1f, 0.4f), new(0.8f, 0.8f), new(0.8f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.4f), new(0.15f, 0.25f), new(0.15f, -0.3f), new(-0.8f, -0.3f)];
+    // An eighth note: stem with its flag, then the head.
+    static readonly Vector2[] NoteGlyph = [new(0.12f, -0.55f), new(0.12f, 0.40f), new(0.40f, 0.22f), new(0.62f, 0.00f), new(0.62f, 0.30f), new(0.45f, 0.58f), new(0.12f, 0.90f), new(0.00f, 0.90f), new(0.00f, -0.45f), new(-0.13f, -0.35f), new(-0.33f, -0.32f), new(-0.52f, -0.37f), new(-0.66f, -0.47f), new(-0.72f, -0.61f), new(-0.68f, -0.75f), new(-0.55f, -0.86f), new(-0.36f, -0.92f), new(-0.16f, -0.90f), new(0.01f, -0.82f), new(0.11f, -0.70f)];
     static readonly Vector2[] SpeakerGlyph = [new(-0.9f, -0.35f), new(-0.4f, -0.35f), new(0.4f, -0.9f), new(0.4f, 0.9f), new(-0.4f, 0.35f), new(-0.9f, 0.35f)];
 
     static BBUIButton ToggleButton(SceneObject canvas, string name, Vector2 pos, Vector2[] glyph, Action onClick)

@@ -44,7 +44,10 @@ public static class MapScene
         Terrain(content);
 
         // Trail dot template, map points, the finished-campaign level buttons, then the flag on top.
-        var dot = Ui.Node(content, "Dot", Vector2.Zero, new Vector2(22), Vector2.Zero, new Vector2(0.5f, 0.5f)).AddComponent<Image>();
+        // The dots live in their own layer, so copies made beside the template stay under the points and the flag.
+        var dots = Ui.Node(content, "TrailDots", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        dots.GetComponent<RectTransform>()!.Stretch();
+        var dot = Ui.Node(dots, "Dot", Vector2.Zero, new Vector2(22), Vector2.Zero, new Vector2(0.5f, 0.5f)).AddComponent<Image>();
         dot.Shape = ImageShape.Circle;
         dot.Color = Color.Hex("#3a2a18");
         dot.OutlineColor = Color.Hex("#f1e2bd");
