@@ -17,7 +17,10 @@ public class ArmoryMenu : Component
     public EndlessDeadsBarricadeUpgrade? endlessDeadsBarricadeUpgrade;
     public SceneObject? tournamentModeBackground, standardModeBackground, endlessModeBackground;
     public UnitPreview? miner, zuzudivare, archer, vozirere, dudozedi, castleArcher, giant;
-    public StatuePreview? statue;
+    /// <summary>The preview statue: a hidden copy of the player's statue, drawn on the stage by <see cref="statueView"/>.</summary>
+    public MainStatue? statue;
+    public UiShapeMirror? statueView;
+    public Unit? minerUnit, zuzudivareUnit, archerUnit, castleArcherUnit, vozirereUnit, dudozediUnit, giantUnit;
     public UpgradeButton[] upgradeButtons = [];
     public SceneObject? youHavePointsLeftToSpend;
     public SceneObject? pvpObj;
@@ -34,6 +37,7 @@ public class ArmoryMenu : Component
         UpdateButtonInteractablility();
         if (description != null) description.Text = Localization.Get("armory_pick_hint");
         if (title != null) title.Text = "";
+        CreatePreviewUnits();
         SetSlots();
         ShowUnitsAndUpgradesForLevel();
         UpdateUpgradeProgress("");
@@ -89,6 +93,41 @@ public class ArmoryMenu : Component
         }
     }
 
+    // Hidden units of each kind, deactivated at once: they only lend the previews their skin and slot rules.
+    void CreatePreviewUnits()
+    {
+        Unit? Hidden(string name)
+        {
+            var template = AssetCache.GetUnitPrefabForArmory(name);
+            if (template == null) return null;
+            var o = SceneObject.Instantiate(template, SceneObject);
+            o.SetActive(false);
+            return o.GetComponent<Unit>();
+        }
+        minerUnit = Hidden("MINER");
+        archerUnit = Hidden("ARCHER");
+        castleArcherUnit = Hidden("ARCHER");
+        if (castleArcherUnit is Archer ca) ca.isCastleArcher = true;
+        vozirereUnit = Hidden("VOZIRERE");
+        dudozediUnit = Hidden("DUDOZEDI");
+        zuzudivareUnit = Hidden("ZUZUDIVARE");
+        giantUnit = Hidden("GIANT");
+        (UnitPreview? preview, Unit? unit)[] pairs =
+        [
+            (miner, minerUnit), (archer, archerUnit), (castleArcher, castleArcherUnit), (vozirere, vozirereUnit),
+            (dudozedi, dudozediUnit), (zuzudivare, zuzudivareUnit), (giant, giantUnit),
+        ];
+        foreach (var (preview, unit) in pairs) if (preview != null) preview.unit = unit;
+
+        if (statueView != null && Templates.Has("Statues/Player"))
+        {
+            var o = SceneObject.Instantiate(Resources.Load<SceneObject>("Statues/Player")!, SceneObject);
+            o.SetActive(false);
+            statue = o.GetComponent<MainStatue>();
+            statueView.source = o;
+        }
+    }
+
     public void ShowUnitsAndUpgradesForLevel()
     {
         int l = CampaignData.level;
@@ -102,7 +141,7 @@ public class ArmoryMenu : Component
     public void SetSlots()
     {
         foreach (var p in new[] { vozirere, miner, archer, castleArcher, zuzudivare, dudozedi, giant }) p?.Dress();
-        statue?.SetUpgrades();
+        statue?.SetUpgrades(statue);
         statue?.SetScaleForUpgradeMenu();
     }
 
@@ -263,43 +302,65 @@ public class EndlessDeadsBarricadeUpgrade : Component
 /// </summary>
 public class UnitPreview : Component
 {
-    /// <summary>Slot name to the upgrade key whose level dresses it.</summary>
-    public Dictionary<string, string> slotUpgrades = new();
+    public Unit.Type kind;
+    public bool isCastleArcher;
+    public SkeletonGraphic? graphic;
+    /// <summary>The hidden unit that supplies the kind's skin and slot rules.</summary>
+    public Unit? unit;
 
     static readonly Color[] Tiers = [Color.Hex("#8a6a45"), Color.Hex("#8e99a8"), Color.Hex("#c9d6e6"), Color.Hex("#e9c25a"), Color.Hex("#7fe0ff")];
 
+    /// <summary>The colour of an upgrade level (the statue's crowns).</summary>
     public static Color TierColor(int level) => Tiers[Math.Clamp(level, 0, Tiers.Length - 1)];
 
+    /// <summary>Back to the setup slots, the player's colours, then the attachments of the current upgrade levels.</summary>
     public void Dress()
     {
-        foreach (var (slot, key) in slotUpgrades)
-        {
-            var part = SceneObject.Transform.Find(slot);
-            if (part == null) continue;
-            var c = TierColor(CampaignData.GetUpgradeLevel(key));
-            foreach (var g in part.SceneObject.GetComponentsInChildren<Graphic>(true))
-                if (g.SceneObject.Tag != "Trim") g.Color = c;
-        }
+        if (graphic == null || !graphic.IsValid || unit == null) return;
+        var sk = graphic.Skeleton;
+        sk.SetSlotsToSetupPose();
+        UnitArt.ApplySide(sk, 1);
+        if (unit is Archer) unit.SetSlots(sk);
+        unit.SetSlotsFromCampaignData(sk);
     }
 }
 
-/// <summary>The armory's statue: a crown by the income level, a size by the health level.</summary>
-public class StatuePreview : Component
+/// <summary>
+/// Draws a picture made of world shape renderers (a statue) inside a UI rectangle: the source's own scale shows, its
+/// position is the rectangle's centre, and only pieces active under the source are drawn.
+/// </summary>
+public sealed class UiShapeMirror : Graphic
 {
-    public SceneObject[] crowns = [];
-    public float scaleIncreasePerLevel = 0.08f;
+    public SceneObject? source;
+    public float pixelsPerUnit = 100f;
 
-    public void SetUpgrades()
+    public UiShapeMirror() => RaycastTarget = false;
+
+    public override void DrawUi(UiDrawContext ctx)
     {
-        int income = CampaignData.GetUpgradeLevel(CampaignData.U_STATUE_INCOME);
-        for (int i = 0; i < crowns.Length; i++) crowns[i].SetActive(i == income - 1);
-        float s = 1f + scaleIncreasePerLevel * CampaignData.GetUpgradeLevel(CampaignData.U_STATUE_HEALTH);
-        Transform.LocalScale = new Vector3(s, s, 1f);
+        if (source == null || source.IsDestroyed) return;
+        var rt = RectTransform;
+        var root = source.Transform;
+        var toScreen = Matrix3x2.CreateTranslation(-root.Position2D) * Matrix3x2.CreateScale(pixelsPerUnit) *
+                       Matrix3x2.CreateTranslation(rt.Rect.Center) * rt.ScreenMatrix;
+        Span<Vector2> buf = stackalloc Vector2[96];
+        foreach (var r in source.GetComponentsInChildren<ShapeRenderer>(true))
+        {
+            if (!ShownUnder(r.SceneObject, source)) continue;
+            var m = r.Transform.WorldMatrix * toScreen;
+            float scale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
+            var pts = r.LocalPoints(buf);
+            for (int i = 0; i < pts.Length; i++) pts[i] = Vector2.Transform(pts[i], m);
+            var fill = Effective(ctx, r.Fill);
+            if (fill.A > 0) ctx.List.Polygon(pts, fill);
+            if (r.OutlineWidth > 0 && r.Outline.A > 0) ctx.List.Polyline(pts, r.OutlineWidth * scale, Effective(ctx, r.Outline), closed: true);
+        }
     }
 
-    public void SetScaleForUpgradeMenu()
+    static bool ShownUnder(SceneObject o, SceneObject root)
     {
-        float s = 1f + scaleIncreasePerLevel * CampaignData.GetUpgradeLevel(CampaignData.U_STATUE_HEALTH);
-        Transform.LocalScale = new Vector3(s, s, s);
+        for (var p = o; p != null && p != root; p = p.Parent)
+            if (!p.ActiveSelf) return false;
+        return true;
     }
 }

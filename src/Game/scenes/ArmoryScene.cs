@@ -20,6 +20,9 @@ public static class ArmoryScene
 
     public static void Build()
     {
+        // The previews borrow the unit kinds' and the statue's templates.
+        UnitTemplates.RegisterAll();
+        StatueArt.RegisterTemplates();
         FrontendScenes.MenuCamera();
         MenuMusic.Create("Menu");
         var canvas = Ui.Canvas("Canvas", 0).SceneObject;
@@ -141,58 +144,49 @@ public static class ArmoryScene
         Ui.Poly(sky.SceneObject, "Hills", Ui.Center, new Vector2(848, 560), Vector2.Zero, Color.Hex("#7d93ae"),
             [new(-1, -1), new(-1, -0.3f), new(-0.5f, 0.1f), new(-0.1f, -0.35f), new(0.4f, 0.05f), new(1, -0.4f), new(1, -1)], 0f).RaycastTarget = false;
         var s = stage.SceneObject;
-        // The statue and its archer stand on the grass at the back; the kinds in two rows before them.
-        menu.statue = Statue(s, new Vector2(-300, -250));
-        menu.castleArcher = Figure(s, "CastleArcher", new Vector2(-150, -178), 0.8f, Ui.Steel, new() { ["helm"] = CampaignData.U_CASTLE_ARCHER, ["Quiver1"] = CampaignData.U_CASTLE_ARCHER });
-        menu.miner = Figure(s, "Miner", new Vector2(-30, -170), 1f, Color.Hex("#b89a6a"), new() { ["weapon"] = CampaignData.U_MINER_PICKAXE, ["bag"] = CampaignData.U_MINER_BAG });
-        menu.zuzudivare = Figure(s, "Zuzudivare", new Vector2(100, -170), 1f, Ui.Steel, new() { ["weapon"] = CampaignData.U_ZUZUDIVARE_SWORD, ["helm"] = CampaignData.U_ZUZUDIVARE_SPEED });
-        menu.archer = Figure(s, "Archer", new Vector2(230, -170), 1f, Color.Hex("#6f8a5a"), new() { ["Quiver1"] = CampaignData.U_VORIROVE_ARROW });
-        menu.vozirere = Figure(s, "Vozirere", new Vector2(20, -300), 1.1f, Ui.Steel, new() { ["helm"] = CampaignData.U_VOZIRERE_HELMET, ["weapon"] = CampaignData.U_VOZIRERE_SPEAR, ["shield"] = CampaignData.U_VOZIRERE_SHIELD });
-        menu.dudozedi = Figure(s, "Dudozedi", new Vector2(170, -310), 1f, Color.Hex("#6a4fa3"), new() { ["helm"] = CampaignData.U_DUDOZEDI_SUMMON, ["weapon"] = CampaignData.U_DUDOZEDI_STUN });
-        menu.giant = Figure(s, "Giant", new Vector2(340, -89), 1.9f, Color.Hex("#9a7b5a"), new() { ["weapon"] = CampaignData.U_GIANT_HEALTH });
+        // The statue and its archer stand on the grass at the back; the kinds in two rows before them, the giant
+        // behind the others at the right (children draw in order: back first).
+        menu.statueView = Statue(s, new Vector2(-290, -215));
+        menu.giant = Preview(s, Unit.Type.GIANT, new Vector2(300, -195), size: 0.6f);
+        menu.castleArcher = Preview(s, Unit.Type.ARCHER, new Vector2(-150, -200), castleArcher: true);
+        menu.miner = Preview(s, Unit.Type.MINER, new Vector2(-35, -205));
+        menu.zuzudivare = Preview(s, Unit.Type.ZUZUDIVARE, new Vector2(75, -205));
+        menu.archer = Preview(s, Unit.Type.ARCHER, new Vector2(185, -205));
+        menu.vozirere = Preview(s, Unit.Type.VOZIRERE, new Vector2(-60, -345));
+        menu.dudozedi = Preview(s, Unit.Type.DUDOZEDI, new Vector2(110, -350));
     }
 
-    static UnitPreview Figure(SceneObject stage, string name, Vector2 pos, float scale, Color body, Dictionary<string, string> slots)
+    const float PreviewPixelsPerUnit = 190f;
+
+    /// <summary>A kind's own skeleton standing on the stage; its feet at <paramref name="feet"/>.</summary>
+    static UnitPreview Preview(SceneObject stage, Unit.Type kind, Vector2 feet, bool castleArcher = false, float size = 1f)
     {
-        var o = Ui.Node(stage, name, Ui.Center, new Vector2(120, 180) * scale, pos);
-        Ui.Panel(o, "Shadow", new Vector2(0.5f, 0f), new Vector2(100, 22) * scale, new Vector2(0, 4), Ui.Ink.WithAlpha(0.3f), 11 * scale, 0f).RaycastTarget = false;
-        Ui.Panel(o, "Legs", new Vector2(0.5f, 0f), new Vector2(44, 60) * scale, new Vector2(0, 40 * scale), Color.Hex("#3a3f4a"), 6 * scale, 3f).RaycastTarget = false;
-        Ui.Panel(o, "Body", Ui.Center, new Vector2(64, 74) * scale, new Vector2(0, 0), body, 18 * scale, 4f).RaycastTarget = false;
-        Ui.Circle(o, "Head", new Vector2(0.5f, 1f), 48 * scale, new Vector2(0, -30 * scale), Color.Hex("#e8c9a0"), 4f).RaycastTarget = false;
-        foreach (var slot in slots.Keys)
+        var o = Ui.Node(stage, castleArcher ? "CastleArcher" : kind.ToString(), Ui.Center, new Vector2(10, 10), feet);
+        float width = UnitArt.Body(kind).Height * PreviewPixelsPerUnit * size * 0.55f;
+        Ui.Panel(o, "Shadow", Ui.Center, new Vector2(width, width * 0.2f), Vector2.Zero, Ui.Ink.WithAlpha(0.25f), width * 0.1f, 0f).RaycastTarget = false;
+        var g = o.AddComponent<SkeletonGraphic>();
+        g.SkeletonData = UnitArt.Build(kind);
+        g.PixelsPerUnit = PreviewPixelsPerUnit * size * (castleArcher ? 0.85f : 1f);
+        var set = UnitArt.Animations(kind);
+        if (set.Stand.Length > 0)
         {
-            var part = Ui.Node(o, slot, Ui.Center, new Vector2(120, 180) * scale);
-            switch (slot)
-            {
-                case "helm": Ui.Poly(part, "Helm", new Vector2(0.5f, 1f), new Vector2(56, 34) * scale, new Vector2(0, -18 * scale), Color.White, [new(-1, -1), new(-1, 0.2f), new(0, 1), new(1, 0.2f), new(1, -1)], 4f).RaycastTarget = false; break;
-                case "weapon": Ui.Poly(part, "Blade", new Vector2(1f, 0.5f), new Vector2(30, 130) * scale, new Vector2(-10 * scale, 20 * scale), Color.White, [new(-0.3f, -1), new(0.3f, -1), new(0.3f, 0.7f), new(0, 1), new(-0.3f, 0.7f)], 4f).RaycastTarget = false; break;
-                case "bag": Ui.Circle(part, "Bag", new Vector2(0f, 0.5f), 46 * scale, new Vector2(14 * scale, -4), Color.White, 4f).RaycastTarget = false; break;
-                case "Quiver1": Ui.Panel(part, "Quiver", new Vector2(0f, 0.5f), new Vector2(22, 70) * scale, new Vector2(22 * scale, 20 * scale), Color.White, 6f, 4f).RaycastTarget = false; break;
-                case "shield": Ui.Poly(part, "Shield", new Vector2(0f, 0.5f), new Vector2(56, 76) * scale, new Vector2(26 * scale, -4), Color.White, [new(-1, 1), new(1, 1), new(1, 0), new(0, -1), new(-1, 0)], 4f).RaycastTarget = false; break;
-            }
+            var entry = g.AnimationState.SetAnimation(0, set.Stand[0], true);
+            // Not all in step: each figure starts its idle at its own point.
+            entry.TrackTime = (feet.X + 500f) % 97f / 97f * entry.Animation.Duration;
         }
         var p = o.AddComponent<UnitPreview>();
-        p.slotUpgrades = slots;
+        p.kind = kind;
+        p.isCastleArcher = castleArcher;
+        p.graphic = g;
         return p;
     }
 
-    static StatuePreview Statue(SceneObject stage, Vector2 pos)
+    // The statue's own picture, drawn from a hidden copy of the battle statue; its feet at the given point.
+    static UiShapeMirror Statue(SceneObject stage, Vector2 feet)
     {
-        var o = Ui.Node(stage, "Statue", Ui.Center, new Vector2(200, 360), pos, new Vector2(0.5f, 0f));
-        Ui.Panel(o, "Plinth", new Vector2(0.5f, 0f), new Vector2(200, 70), new Vector2(0, 35), Ui.SteelLight.Shade(0.7f), 8f, 5f).RaycastTarget = false;
-        Ui.Poly(o, "Figure", new Vector2(0.5f, 0f), new Vector2(130, 250), new Vector2(0, 190), Ui.Steel,
-            [new(-1, -1), new(-0.7f, 0.4f), new(-0.3f, 0.6f), new(-0.35f, 0.8f), new(0, 1), new(0.35f, 0.8f), new(0.3f, 0.6f), new(0.7f, 0.4f), new(1, -1)], 5f).RaycastTarget = false;
-        var crowns = new List<SceneObject>();
-        for (int i = 0; i < 3; i++)
-        {
-            var c = Ui.Poly(o, "Crown" + (i + 1), new Vector2(0.5f, 1f), new Vector2(70 + i * 14, 40 + i * 8), new Vector2(0, -12), UnitPreview.TierColor(i + 2),
-                [new(-1, -1), new(-1, 1), new(-0.5f, 0.2f), new(0, 1), new(0.5f, 0.2f), new(1, 1), new(1, -1)], 4f);
-            c.RaycastTarget = false;
-            c.SceneObject.SetActive(false);
-            crowns.Add(c.SceneObject);
-        }
-        var s = o.AddComponent<StatuePreview>();
-        s.crowns = crowns.ToArray();
-        return s;
+        var o = Ui.Node(stage, "Statue", Ui.Center, new Vector2(10, 10), feet + new Vector2(0, 0.7f * PreviewPixelsPerUnit * 0.55f));
+        var m = o.AddComponent<UiShapeMirror>();
+        m.pixelsPerUnit = PreviewPixelsPerUnit * 0.55f;
+        return m;
     }
 }

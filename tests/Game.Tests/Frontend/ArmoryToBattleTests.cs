@@ -7,8 +7,10 @@ public class ArmoryToBattleTests : Units.UnitTest
 {
     public ArmoryToBattleTests() => FrontendScenes.RegisterAll();
 
-    static Color PartColor(UnitPreview p, string slot) =>
-        p.SceneObject.Transform.Find(slot)!.SceneObject.GetComponentsInChildren<Graphic>(true).First(g => g.SceneObject.Tag != "Trim").Color;
+    static string Worn(UnitPreview p, string slot) => p.graphic!.Skeleton.FindSlot(slot)!.AttachmentName ?? "";
+
+    static string Attachment(Brakmor.Skin.SkinableUnit kind, string skin, string slot, int level) =>
+        SkinData.GetAttachment(kind, skin, slot, level) ?? "";
 
     [Fact]
     public void UpgradesBoughtInTheArmoryDressAndStrengthenTheNextBattlesUnits()
@@ -26,11 +28,13 @@ public class ArmoryToBattleTests : Units.UnitTest
             for (int i = 0; i < times; i++) armory.Upgrade();
         }
         Assert.Equal(0, CampaignData.upgradePoints);
-        // The previews show the bought levels.
-        Assert.Equal(UnitPreview.TierColor(2), PartColor(armory.miner!, "bag"));
-        Assert.Equal(UnitPreview.TierColor(0), PartColor(armory.miner!, "weapon"));
-        Assert.Equal(UnitPreview.TierColor(1), PartColor(armory.vozirere!, "weapon"));
-        Assert.Equal(UnitPreview.TierColor(1), PartColor(armory.zuzudivare!, "helm"));
+        Assert.NotNull(armory.miner!.unit);
+        // The previews wear the bought levels.
+        Assert.Equal(Attachment(Brakmor.Skin.SkinableUnit.MINER, "minerDefault", Unit.SLOT_BAG, 2), Worn(armory.miner!, Unit.SLOT_BAG));
+        Assert.Equal(Attachment(Brakmor.Skin.SkinableUnit.MINER, "minerDefault", Unit.SLOT_WEAPON, 0), Worn(armory.miner!, Unit.SLOT_WEAPON));
+        Assert.NotEqual(Worn(armory.miner!, Unit.SLOT_BAG), Attachment(Brakmor.Skin.SkinableUnit.MINER, "minerDefault", Unit.SLOT_BAG, 0));
+        var zuzuSkin = SkinData.GetCurrentSkin(Unit.Type.ZUZUDIVARE).name;
+        Assert.Equal(Attachment(Brakmor.Skin.SkinableUnit.ZUZUDIVARE, zuzuSkin, Unit.SLOT_HELMET, 1), Worn(armory.zuzudivare!, Unit.SLOT_HELMET));
 
         // The next battle reads the same levels from the saved campaign.
         RestartStores();
