@@ -110,8 +110,8 @@ public static class GameScenes
         var plate = Ui.Panel(panel, "Header", new Vector2(0.5f, 1f), new Vector2(560, 120), new Vector2(0, 0), Ui.BlueDark, 28f, 6f);
         Ui.Label(plate.SceneObject, "Title", L("pause_title"), 66, Ui.TextLight, Ui.Center, new Vector2(520, 100), default, TextAnchor.MiddleCenter, true);
 
-        pause.toggleMusic = SoundSwitch(panel, "MusicToggle", new Vector2(-80, -150), MusicGlyph);
-        pause.toggleSound = SoundSwitch(panel, "SoundToggle", new Vector2(80, -150), SpeakerGlyph);
+        pause.toggleMusic = SoundSwitch(panel, "MusicToggle", new Vector2(-80, -150), Ui.NoteGlyph);
+        pause.toggleSound = SoundSwitch(panel, "SoundToggle", new Vector2(80, -150), Ui.SpeakerGlyph);
         pause.toggleMusic.onValueChanged.AddListener(_ => pause.MusicToggle());
         pause.toggleSound.onValueChanged.AddListener(_ => pause.SoundToggle());
 
@@ -141,8 +141,6 @@ public static class GameScenes
         return o;
     }
 
-    static readonly Vector2[] MusicGlyph = [new(-0.8f, -0.9f), new(-0.1f, -0.9f), new(-0.1f, 0.4f), new(0.8f, 0.8f), new(0.8f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.4f), new(0.15f, 0.25f), new(0.15f, -0.3f), new(-0.8f, -0.3f)];
-    static readonly Vector2[] SpeakerGlyph = [new(-0.9f, -0.35f), new(-0.4f, -0.35f), new(0.4f, -0.9f), new(0.4f, 0.9f), new(-0.4f, 0.35f), new(-0.9f, 0.35f)];
 
     /// <summary>A round switch: a bright face when on, a dim struck-through one when off.</summary>
     static Toggle SoundSwitch(SceneObject parent, string name, Vector2 pos, Vector2[] glyph)

@@ -56,8 +56,8 @@ public static class MainMenuScene
 
         // Top bar.
         menu.gemsText = FrontendScenes.GemPlate(canvas, new Vector2(0f, 1f), new Vector2(190, -70));
-        menu.musicToggle = ToggleButton(canvas, "MusicToggle", new Vector2(-230, -70), NoteGlyph, menu.MusicToggle);
-        menu.soundToggle = ToggleButton(canvas, "SoundToggle", new Vector2(-110, -70), SpeakerGlyph, menu.SoundToggle);
+        menu.musicToggle = ToggleButton(canvas, "MusicToggle", new Vector2(-230, -70), Ui.NoteGlyph, menu.MusicToggle);
+        menu.soundToggle = ToggleButton(canvas, "SoundToggle", new Vector2(-110, -70), Ui.SpeakerGlyph, menu.SoundToggle);
 
         var pack = Ui.Button(canvas, "BeginnerPackButton", L("btn_beginner_pack"), new Vector2(0f, 0f), new Vector2(380, 100), new Vector2(230, 90), Ui.Gold, MainMenu.NotYet, 38, Ui.Ink);
         menu.btnBeginnerPack = pack.SceneObject;
@@ -69,9 +69,6 @@ public static class MainMenuScene
         version.AddComponent<VersionDisplay>();
     }
 
-    // An eighth note: stem with its flag, then the head.
-    static readonly Vector2[] NoteGlyph = [new(0.12f, -0.55f), new(0.12f, 0.40f), new(0.40f, 0.22f), new(0.62f, 0.00f), new(0.62f, 0.30f), new(0.45f, 0.58f), new(0.12f, 0.90f), new(0.00f, 0.90f), new(0.00f, -0.45f), new(-0.13f, -0.35f), new(-0.33f, -0.32f), new(-0.52f, -0.37f), new(-0.66f, -0.47f), new(-0.72f, -0.61f), new(-0.68f, -0.75f), new(-0.55f, -0.86f), new(-0.36f, -0.92f), new(-0.16f, -0.90f), new(0.01f, -0.82f), new(0.11f, -0.70f)];
-    static readonly Vector2[] SpeakerGlyph = [new(-0.9f, -0.35f), new(-0.4f, -0.35f), new(0.4f, -0.9f), new(0.4f, 0.9f), new(-0.4f, 0.35f), new(-0.9f, 0.35f)];
 
     static BBUIButton ToggleButton(SceneObject canvas, string name, Vector2 pos, Vector2[] glyph, Action onClick)
     {

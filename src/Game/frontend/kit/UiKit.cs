@@ -32,6 +32,10 @@ public sealed class UiPolygon : Graphic
 /// <summary>The front end's palette and the builders of its common pieces (panels, labels, kit buttons, icons).</summary>
 public static class Ui
 {
+    // An eighth note: stem with its flag, then the head.
+    public static readonly Vector2[] NoteGlyph = [new(0.12f, -0.55f), new(0.12f, 0.40f), new(0.40f, 0.22f), new(0.62f, 0.00f), new(0.62f, 0.30f), new(0.45f, 0.58f), new(0.12f, 0.90f), new(0.00f, 0.90f), new(0.00f, -0.45f), new(-0.13f, -0.35f), new(-0.33f, -0.32f), new(-0.52f, -0.37f), new(-0.66f, -0.47f), new(-0.72f, -0.61f), new(-0.68f, -0.75f), new(-0.55f, -0.86f), new(-0.36f, -0.92f), new(-0.16f, -0.90f), new(0.01f, -0.82f), new(0.11f, -0.70f)];
+    public static readonly Vector2[] SpeakerGlyph = [new(-0.9f, -0.35f), new(-0.4f, -0.35f), new(0.4f, -0.9f), new(0.4f, 0.9f), new(-0.4f, 0.35f), new(-0.9f, 0.35f)];
+
     public static readonly Color Ink = Color.Hex("#0b0f16");
     public static readonly Color Night = Color.Hex("#121a27");
     public static readonly Color PanelColor = Color.Hex("#223047");
