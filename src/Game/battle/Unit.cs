@@ -52,15 +52,25 @@ public partial class Unit : Component
     // Animation.
     public SkeletonAnimation? skeletonAnimation;
     public Renderer? skeletonRenderer;
-    public string[] runAnimations = [], runWhileBlockingAnimations = [];
-    public string[] standAnimations = [], standWhileBlockingAnimations = [];
-    public string[] attackAnimations = [], attackAnimationsSecondLine = [], attackWhileBlockingAnimations = [];
+    // The lists the frame queries ask about are classified once per animation (see ClipOf); setting one forgets that.
+    string[] runList = [], runWhileBlockingList = [], standList = [], standWhileBlockingList = [];
+    string[] attackList = [], attackSecondLineList = [], attackWhileBlockingList = [];
+    string[] blockList = [], idleList = [], fallList = [];
+    public string[] runAnimations { get => runList; set { runList = value; ForgetClips(); } }
+    public string[] runWhileBlockingAnimations { get => runWhileBlockingList; set { runWhileBlockingList = value; ForgetClips(); } }
+    public string[] standAnimations { get => standList; set { standList = value; ForgetClips(); } }
+    public string[] standWhileBlockingAnimations { get => standWhileBlockingList; set { standWhileBlockingList = value; ForgetClips(); } }
+    public string[] attackAnimations { get => attackList; set { attackList = value; ForgetClips(); } }
+    public string[] attackAnimationsSecondLine { get => attackSecondLineList; set { attackSecondLineList = value; ForgetClips(); } }
+    public string[] attackWhileBlockingAnimations { get => attackWhileBlockingList; set { attackWhileBlockingList = value; ForgetClips(); } }
+    public string[] blockAnimations { get => blockList; set { blockList = value; ForgetClips(); } }
+    public string[] idleAnimations { get => idleList; set { idleList = value; ForgetClips(); } }
+    public string[] fallAnimations { get => fallList; set { fallList = value; ForgetClips(); } }
     public string[] deathAnimations = [];
     public string[] headShotDeathAnimations = ["Death-Headshot"];
     public string headShotFrontDeathAnimation = "Death-Headshot-Forward";
     public string[] headShotSpearDeathAnimations = ["Death-Headshot-Vozirere-Spear", "Death-Headshot-Spear"];
     public string headShotSpearFrontDeathAnimation = "Death-Headshot-Forward-Spear";
-    public string[] blockAnimations = [], idleAnimations = [], fallAnimations = [];
     public float idleAnimationChance = 0.0001f, idleAnimationGapTime = 8f, lastIdleAnimationPlayTime;
     public string unitSelectedAnimation = "Control-Unit1";
     public Slot? starSlot, swooshSlot;

@@ -75,7 +75,7 @@ public partial class Unit
 
     public bool IsBlocking() => !IsAttacking(false) && Now - blockTime < BLOCK_COOLDOWN;
 
-    public virtual bool CanBlockAttack() => blockAnimations.Length > 0 && Plays(Track(1), blockAnimations);
+    public virtual bool CanBlockAttack() => blockAnimations.Length > 0 && Plays(Track(1), Clip.Block);
 
     public virtual void Hit()
     {

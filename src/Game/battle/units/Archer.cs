@@ -68,7 +68,7 @@ public class Archer : Unit
     public override bool IsAttacking(bool checkIfCloseToFinishing)
     {
         var e = Track(1);
-        return e != null && Array.IndexOf(attackAnimations, e.Name) >= 0;
+        return e != null && (ClipOf(e.Animation) & Clip.Attack) != 0;
     }
 
     public override bool CanRun() => !IsStunned();
@@ -304,7 +304,7 @@ public class Archer : Unit
     {
         float speed = Speed;
         var t0 = Track(0);
-        bool running = t0 != null && (Array.IndexOf(runAnimations, t0.Name) >= 0 || t0.Name == WALK_ANIMATION || t0.Name == WALK_BACKWARDS_ANIMATION);
+        bool running = t0 != null && ((ClipOf(t0.Animation) & Clip.Run) != 0 || t0.Name == WALK_ANIMATION || t0.Name == WALK_BACKWARDS_ANIMATION);
         if (running)
         {
             if (speed < 0.1f) PlayStand();

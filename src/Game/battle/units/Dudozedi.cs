@@ -183,7 +183,7 @@ public class Dudozedi : Unit
     public override bool IsAttacking(bool checkIfCloseToFinishedAttacking)
     {
         if (!HasAnimation(this)) return false;
-        return PlaysBefore(this, attackAnimations, 0.8f) || PlaysBefore(this, stunAnimation, 0.9f) || PlaysBefore(this, summonAnimation, 0.9f);
+        return PlaysBefore(this, Clip.Attack, 0.8f) || PlaysBefore(this, stunAnimation, 0.9f) || PlaysBefore(this, summonAnimation, 0.9f);
     }
 
     public override void UpdateDrag()

@@ -29,8 +29,22 @@ public static class KindSupport
         return false;
     }
 
-    public static bool PlaysBefore(Unit u, string name, float share) =>
-        !string.IsNullOrEmpty(name) && PlaysBefore(u, [name], share);
+    /// <summary>The same for a list, without going through the interface.</summary>
+    public static bool PlaysBefore(Unit u, List<string> names, float share)
+    {
+        var e = Track(u, 0);
+        return e != null && names.Contains(e.Name) && e.AnimationTime < share * e.AnimationEnd;
+    }
+
+    public static bool PlaysBefore(Unit u, string name, float share)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        var e = Track(u, 0);
+        return e != null && e.Name == name && e.AnimationTime < share * e.AnimationEnd;
+    }
+
+    /// <summary>Track 0 plays an animation of the unit's lists and is before the given share of its end.</summary>
+    public static bool PlaysBefore(Unit u, Unit.Clip lists, float share) => u.PlaysListedBefore(lists, share);
 
     public static bool HasAnimation(Unit u) => Track(u, 0) != null;
 

@@ -209,8 +209,7 @@ public partial class Vozirere : Unit
     public override bool IsAttacking(bool checkIfCloseToFinishedAttacking)
     {
         if (!HasAnimation(this)) return false;
-        return IsThrowingSpear() || PlaysBefore(this, attackAnimations, 0.8f) ||
-               PlaysBefore(this, attackAnimationsSecondLine, 0.8f) || PlaysBefore(this, attackWhileBlockingAnimations, 0.8f);
+        return IsThrowingSpear() || PlaysBefore(this, Clip.AnyAttack, 0.8f);
     }
 
     // ---- dress ---------------------------------------------------------------------------------

@@ -134,10 +134,11 @@ public class Zuzudivare : Unit
 
     public override bool IsAttacking(bool checkIfCloseToFinishedAttacking)
     {
-        if (!HasAnimation(this)) return false;
-        if (PlaysBefore(this, attackAnimations, 0.8f) || PlaysBefore(this, attackAnimationsSecondLine, 0.8f) ||
-            PlaysBefore(this, attackWhileBlockingAnimations, 0.8f)) return true;
-        return IsInJumpAttack();
+        var e = Track(this, 0);
+        if (e == null) return false;
+        // A swing of any attack list or the jump attack, before 0.8 of its end.
+        return ((ClipOf(e.Animation) & Clip.AnyAttack) != 0 || jumpAttackAnimations.Contains(e.Name)) &&
+               e.AnimationTime < 0.8f * e.AnimationEnd;
     }
 
     // ---- dress ---------------------------------------------------------------------------------
