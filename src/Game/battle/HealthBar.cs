@@ -144,10 +144,12 @@ public class HealthBar : Component
     /// <summary>The bar made for a unit, or null.</summary>
     public static HealthBar? Of(Unit unit)
     {
-        if (bars.TryGetValue(unit, out var b) && !b.IsDestroyed) return b;
+        var b = unit.cachedHealthBar;
+        if (b != null && !b.IsDestroyed && b.SceneObject.Parent == unit.SceneObject) return b;
+        if (bars.TryGetValue(unit, out b) && !b.IsDestroyed) return unit.cachedHealthBar = b;
         b = unit.SceneObject.GetComponentInChildren<HealthBar>(true);
         if (b != null) bars.AddOrUpdate(unit, b);
-        return b;
+        return unit.cachedHealthBar = b;
     }
 
     static HealthBar? Instantiate(Unit unit)
@@ -158,6 +160,7 @@ public class HealthBar : Component
         var obj = SceneObject.Instantiate(t, unit.SceneObject);
         var hb = obj.GetComponent<HealthBar>() ?? unit.SceneObject.GetComponentInChildren<HealthBar>(true);
         if (hb != null) bars.AddOrUpdate(unit, hb);
+        unit.cachedHealthBar = hb;
         return hb;
     }
 

@@ -106,6 +106,8 @@ public partial class Unit : Component
     /// <summary>Whether the bar shows the friendly (good) colour; set at each life.</summary>
     public bool healthBarIsGood;
     public bool healthBarHidden;
+    /// <summary>The bar <see cref="HealthBar.Of"/> found last (a child, so clones point at their own).</summary>
+    internal HealthBar? cachedHealthBar;
 
     // Template values, copied at the first life and restored at every later one.
     public float originalMaxHealth, originalAttackDamage, originalRunPower, originalRunModifier;

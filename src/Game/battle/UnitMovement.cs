@@ -222,9 +222,13 @@ public partial class Unit
 
         if (skeletonRenderer != null)
         {
+            // Depth scale and render layer; a write of the same value would only dirty the subtree.
             float y = Transform.Position.Y;
-            skeletonRenderer.Transform.LocalScale = originalScale * Game.BattlefieldScale(y);
-            Game.SetRenderLayer(skeletonRenderer.SceneObject, y);
+            var rt = skeletonRenderer.Transform;
+            var scale = originalScale * Game.BattlefieldScale(y);
+            if (rt.LocalScale != scale) rt.LocalScale = scale;
+            var lp = rt.LocalPosition;
+            if (lp.Z != y) rt.LocalPosition = new Vector3(lp.X, lp.Y, y);
         }
 
         if (State != null && CanRun()) UpdateBodyAnimation();

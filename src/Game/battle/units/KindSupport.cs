@@ -33,7 +33,15 @@ public static class KindSupport
     public static bool PlaysBefore(Unit u, List<string> names, float share)
     {
         var e = Track(u, 0);
-        return e != null && names.Contains(e.Name) && e.AnimationTime < share * e.AnimationEnd;
+        return e != null && Lists(names, e.Name) && e.AnimationTime < share * e.AnimationEnd;
+    }
+
+    /// <summary>Whether the list holds the name (a plain loop: the shared generic search is slow here).</summary>
+    public static bool Lists(List<string> names, string name)
+    {
+        for (int i = 0; i < names.Count; i++)
+            if (names[i] == name) return true;
+        return false;
     }
 
     public static bool PlaysBefore(Unit u, string name, float share)

@@ -137,7 +137,7 @@ public class Zuzudivare : Unit
         var e = Track(this, 0);
         if (e == null) return false;
         // A swing of any attack list or the jump attack, before 0.8 of its end.
-        return ((ClipOf(e.Animation) & Clip.AnyAttack) != 0 || jumpAttackAnimations.Contains(e.Name)) &&
+        return ((ClipOf(e.Animation) & Clip.AnyAttack) != 0 || Lists(jumpAttackAnimations, e.Name)) &&
                e.AnimationTime < 0.8f * e.AnimationEnd;
     }
 
