@@ -73,7 +73,8 @@ public partial class Unit
         }
     }
 
-    public bool IsBlocking() => !IsAttacking(false) && Now - blockTime < BLOCK_COOLDOWN;
+    // The clock first: the attack query is the dearer one and the answer is the same.
+    public bool IsBlocking() => Now - blockTime < BLOCK_COOLDOWN && !IsAttacking(false);
 
     public virtual bool CanBlockAttack() => blockAnimations.Length > 0 && Plays(Track(1), Clip.Block);
 

@@ -143,7 +143,7 @@ public partial class Unit
     public virtual bool CanRun()
     {
         if (IsStunned() || hasBeenFrozen || IsDead()) return false;
-        if (State == null || Track(0) == null) return true;
+        if (Track(0) == null) return true;
         return !IsAttacking(false);
     }
 
@@ -375,8 +375,12 @@ public partial class Unit
             drag = Track(0)!.AnimationTime < 0.8f ? 0f : 4f;
         }
         else if (IsStunned()) drag = runningDrag;
-        else if (Now - lastRunCommand < 0.1f) drag = IsBlocking() && blockingDrag != 0f ? blockingDrag : runningDrag;
-        else drag = Now - lastRunCommand > 1f ? staticDrag : stoppingDrag;
+        else
+        {
+            float since = Now - lastRunCommand;
+            if (since < 0.1f) drag = IsBlocking() && blockingDrag != 0f ? blockingDrag : runningDrag;
+            else drag = since > 1f ? staticDrag : stoppingDrag;
+        }
         float ts = skeletonAnimation != null ? skeletonAnimation.TimeScale : 1f;
         rigidbody2d.drag = drag / Math.Clamp(ts, 0.00001f, 1f);
     }

@@ -193,9 +193,9 @@ public class Dudozedi : Unit
         var t0 = Track(this, 0);
         if (IsFalling()) drag = t0 != null && t0.AnimationTime < 0.8f ? 0f : 4f;
         else if (IsStunned()) drag = runningDrag;
-        else if (Now - lastRunCommand < 0.1f)
+        else if (Now - lastRunCommand is var since && since < 0.1f)
             drag = IsBlocking() && blockingDrag != 0f ? blockingDrag : runningDrag * (IsSideSelected ? userControlledDragMultiplier : 1f);
-        else drag = Now - lastRunCommand > 1f ? staticDrag : stoppingDrag;
+        else drag = since > 1f ? staticDrag : stoppingDrag;
         rigidbody2d.drag = drag;
     }
 
