@@ -236,8 +236,6 @@ public class HealthBar : Component
     public static void UpdateFor(Unit unit, HealthBar? hb, bool hideAfterChange)
     {
         if (hb == null || Game.instance == null) return;
-        hb.UpdateStatus(unit);
-        if (hb.bar != null) hb.bar.color = unit.healthBarIsGood ? hb.goodColor : hb.badColor;
         var obj = hb.SceneObject;
         bool hidden = unit.healthBarHidden || MathF.Abs(unit.health - unit.maxHealth) < 1f ||
                       hideAfterChange && Time.time - unit.lastHealthChange >= unit.healthBarShowTimeAfterChange;
@@ -246,6 +244,9 @@ public class HealthBar : Component
             if (obj.ActiveSelf) obj.SetActive(false);
             return;
         }
+        // The icon and colour only matter while the bar shows; they are brought up to date before it does.
+        hb.UpdateStatus(unit);
+        if (hb.bar != null) hb.bar.color = unit.healthBarIsGood ? hb.goodColor : hb.badColor;
         float share = Share(unit.health, unit.maxHealth);
         if (!obj.ActiveSelf)
         {
