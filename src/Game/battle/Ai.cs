@@ -38,7 +38,7 @@ public class Ai
         hasMadeItToFormationAfterSpawn = false;
     }
 
-    protected static float Now => Time.time;
+    protected float Now => unit.Now;
     protected static float Sign(float v) => v >= 0f ? 1f : -1f;
     protected static float X(Unit u) => u.Transform.Position.X;
     protected static float Y(Unit u) => u.Transform.Position.Y;

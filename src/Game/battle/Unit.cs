@@ -136,7 +136,18 @@ public partial class Unit : Component
     public const float BURN_PERIOD = 10f, BURN_AMOUNT_PER_SECOND = 8f, BURN_TIMES_PER_SECOND = 0.25f;
     public const float LEAF_BUILD_COST_DESCREASE = 0.9f, SLOW_TIME_PERIOD = 1f, FREEZE_TIME_PERIOD = 1.3f, FREEZE_TIMESCALE = 0f;
 
-    static float Now => Time.time;
+    /// <summary>
+    /// Game time by the clock of the unit's own world: what Time.time reads, without finding the current world
+    /// (the frame asks this dozens of times per unit).
+    /// </summary>
+    protected internal float Now
+    {
+        get
+        {
+            var w = SceneObject?.World;
+            return w != null ? w.Time.Time : Time.time;
+        }
+    }
 
     /// <summary>The unit under the player's direct control, whose AI does not run.</summary>
     public static Unit? PlayerControlled => Game.instance?.playerControlledUnit;

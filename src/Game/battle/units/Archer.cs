@@ -35,7 +35,6 @@ public class Archer : Unit
     /// <summary>The draw takes the first 0.46 s of the bow animation; the release plays from 0.575 s.</summary>
     public const float DRAW_TIME = 0.46f, RELEASE_TIME = 0.575f, LOWER_TIME = 0.98f;
 
-    static float Now => Time.time;
     static float Sign(float v) => v >= 0f ? 1f : -1f;
     static string Pick(string[] names) => names[Rand.Range(0, names.Length)];
 

@@ -22,7 +22,6 @@ public class Zuzudivare : Unit
 
     public const float JUMP_ATTACK_COOLDOWN = 10f;
 
-    static float Now => Time.time;
 
     bool RageActive => team != null && team.IsSpellActive(ShopData.Item.ZUZUDIVARE_RAGE);
 
