@@ -220,16 +220,7 @@ public partial class Unit
         if (!IsAttacking(false) && Speed > 0.2f && Now - lastRunCommand < 0.5f) directionFacing = intendedRunDirection;
         if (skeletonAnimation != null && skeletonAnimation.IsValid) skeletonAnimation.Skeleton.FlipX = directionFacing == -1f;
 
-        if (skeletonRenderer != null)
-        {
-            // Depth scale and render layer; a write of the same value would only dirty the subtree.
-            float y = Transform.Position.Y;
-            var rt = skeletonRenderer.Transform;
-            var scale = originalScale * Game.BattlefieldScale(y);
-            if (rt.LocalScale != scale) rt.LocalScale = scale;
-            var lp = rt.LocalPosition;
-            if (lp.Z != y) rt.LocalPosition = new Vector3(lp.X, lp.Y, y);
-        }
+        if (skeletonRenderer != null) UpdateDepthLook(skeletonRenderer, Transform.Position.Y);
 
         if (State != null && CanRun()) UpdateBodyAnimation();
         if (State != null && Track(0) == null && standAnimations.Length > 0) PlayAnimation(Pick(standAnimations), true, 1f, 0, false);
@@ -239,6 +230,19 @@ public partial class Unit
             Heal(lifeStealed, false, false);
             lifeStealed = 0;
         }
+    }
+
+    /// <summary>
+    /// The drawing's depth scale and render layer for depth <paramref name="y"/>; a write of the value already there
+    /// would only mark the drawing's subtree as moved.
+    /// </summary>
+    protected void UpdateDepthLook(Renderer drawing, float y)
+    {
+        var rt = drawing.Transform;
+        var scale = originalScale * Game.BattlefieldScale(y);
+        if (rt.LocalScale != scale) rt.LocalScale = scale;
+        var lp = rt.LocalPosition;
+        if (lp.Z != y) rt.LocalPosition = new Vector3(lp.X, lp.Y, y);
     }
 
     void UpdateBlockTrack()

@@ -278,11 +278,7 @@ public class Archer : Unit
         if (Speed > 0.2f && Now - lastRunCommand < 0.5f && !drawing) directionFacing = intendedRunDirection;
 
         if (skeletonAnimation != null && skeletonAnimation.IsValid) skeletonAnimation.Skeleton.FlipX = directionFacing == -1f;
-        if (skeletonRenderer != null)
-        {
-            skeletonRenderer.Transform.LocalScale = originalScale * Game.BattlefieldScale(Transform.Position.Y);
-            Game.SetRenderLayer(skeletonRenderer.SceneObject, Transform.Position.Y);
-        }
+        if (skeletonRenderer != null) UpdateDepthLook(skeletonRenderer, Transform.Position.Y);
 
         if (state != null && CanRun()) UpdateLegs(drawing);
         if (state != null && Track(0) == null) PlayStand();
