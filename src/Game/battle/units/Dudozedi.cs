@@ -32,7 +32,6 @@ public class Dudozedi : Unit
     /// <summary>Most enemies one stun knocks down.</summary>
     public const int STUN_TARGET_LIMIT = 3;
 
-
     bool HasDudozediAvatar => IsFriendly(this) && CampaignData.IsInTournamentMode() &&
                               TournamentData.GetAvatarType() == TournamentData.AvatarType.DUDOZEDI;
 

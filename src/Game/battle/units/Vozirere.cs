@@ -29,7 +29,6 @@ public partial class Vozirere : Unit
     public const float SWORD_DELAY = 0.36666667f;
     public const float SPEAR_RETURN_TIME = 10f;
 
-
     bool MadnessActive => team != null && team.IsSpellActive(ShopData.Item.VOZIRERE_MADNESS);
 
     Slot? WeaponSlot => skeletonAnimation != null && skeletonAnimation.IsValid ? skeletonAnimation.Skeleton.FindSlot(SLOT_WEAPON) : null;

@@ -22,7 +22,6 @@ public class Zuzudivare : Unit
 
     public const float JUMP_ATTACK_COOLDOWN = 10f;
 
-
     bool RageActive => team != null && team.IsSpellActive(ShopData.Item.ZUZUDIVARE_RAGE);
 
     protected override Ai CreateAi() => new ZuzudivareAi(this);
