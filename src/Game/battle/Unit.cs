@@ -196,7 +196,7 @@ public partial class Unit : Component
 
     public bool IsGarrisoned()
     {
-        if (IsPlayerControlled || !isGarrisoned || team?.wall == null) return false;
+        if (!isGarrisoned || IsPlayerControlled || team?.wall == null) return false;
         return Transform.Position.X * team.direction < team.wall.Transform.Position.X * team.direction;
     }
 
