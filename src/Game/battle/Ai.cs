@@ -38,7 +38,7 @@ public class Ai
         hasMadeItToFormationAfterSpawn = false;
     }
 
-    protected static float Now => Time.time;
+    protected float Now => unit.Now;
     protected static float Sign(float v) => v >= 0f ? 1f : -1f;
     protected static float X(Unit u) => u.Transform.Position.X;
     protected static float Y(Unit u) => u.Transform.Position.Y;
@@ -91,10 +91,12 @@ public class Ai
     {
         float goalY = Team.GetYPositionFromRow(rowInFormation, unitsInColumn);
         float lvx = leader.rigidbody2d?.velocity.X ?? 0f;
-        float baseX = X(leader) - Formation.ROW_GAP * Dir + 0.5f * lvx - Side.GetXOffsetFromY(X(leader), Y(leader));
-        float goalX = baseX + Side.GetXOffsetFromY(baseX, goalY);
+        var lp = leader.Transform.Position;
+        var side = Side;
+        float baseX = lp.X - Formation.ROW_GAP * side.direction + 0.5f * lvx - side.GetXOffsetFromY(lp.X, lp.Y);
+        float goalX = baseX + side.GetXOffsetFromY(baseX, goalY);
         var p = unit.Transform.Position;
-        if (target != null && Vector3.Distance(p, new Vector3(goalX, goalY, leader.Transform.Position.Z)) < 0.1f)
+        if (target != null && Vector3.Distance(p, new Vector3(goalX, goalY, lp.Z)) < 0.1f)
         {
             if (unit.type == Unit.Type.RAROD) FaceDirection((int)Dir);
             else FaceDirection((int)Sign(X(target) - p.X));
@@ -148,12 +150,18 @@ public class Ai
         if (unit == PlayerControlled) return false;
         var side = Side;
         if (side.stance == Team.Stance.GARRISON && unit.formationGroup != Formation.Group.GIANTS) return true;
+        // Only a defending side runs back; the castle and its distance need not be looked at otherwise.
+        if (side.stance != Team.Stance.DEFEND)
+        {
+            neededToRunAway = false;
+            return false;
+        }
         float castleX = side.castle?.Transform.Position.X ?? 0f;
         float a = 21f;
         if (Level.instance != null && Level.instance.goldDistrubtionType == Level.GOLD_DISTRIBUTION_TYPE.GOLD_RUSH)
             a = MathF.Abs(castleX - side.GetDefendPositionX()) + 7f;
         float threshold = neededToRunAway ? a - 4f : a;
-        if (side.stance == Team.Stance.DEFEND && X(unit) * Dir > (castleX + threshold * Dir) * Dir && side.UnitSelected != unit)
+        if (X(unit) * Dir > (castleX + threshold * Dir) * Dir && side.UnitSelected != unit)
         {
             neededToRunAway = true;
             return true;
@@ -235,21 +243,24 @@ public class Ai
             return MathF.Abs(spot.X - X(unit)) < 0.15f * reach && MathF.Abs(spot.Y - Y(unit)) < 0.1f;
         }
         bool barricade = target.type == Unit.Type.BARRICADE;
-        float tx = barricade ? X(target) - 1.5f * Dir : X(target);
+        var tp = target.Transform.Position;
+        var up = unit.Transform.Position;
+        float tx = barricade ? tp.X - 1.5f * Dir : tp.X;
         float k = 0.8f;
         if (target.rigidbody2d != null)
         {
             float vx = target.rigidbody2d.velocity.X;
-            if (Sign(vx) == Sign(X(target) - X(unit)) && MathF.Abs(vx) > 1f) k = 0.25f;
+            if (Sign(vx) == Sign(tp.X - up.X) && MathF.Abs(vx) > 1f) k = 0.25f;
         }
-        return MathF.Abs(tx - X(unit)) < reach * k && (MathF.Abs(Y(target) - Y(unit)) < 0.2f || barricade);
+        return MathF.Abs(tx - up.X) < reach * k && (MathF.Abs(tp.Y - up.Y) < 0.2f || barricade);
     }
 
     public virtual float AiDistance(Unit target, Unit unit)
     {
         float w = target.type == Unit.Type.STATUE ? 15f : target.IsMilitaryUnit() ? 1f : 3f;
-        float dx = (X(target) - X(unit)) * w;
-        float dy = (Y(target) - formationY) * 10f;
+        var tp = target.Transform.Position;
+        float dx = (tp.X - X(unit)) * w;
+        float dy = (tp.Y - formationY) * 10f;
         float s = dx * dx + dy * dy;
         var game = Game.instance;
         if (Side.UnitSelected == unit && game != null && Side == game.enemyTeam)

@@ -144,10 +144,12 @@ public class HealthBar : Component
     /// <summary>The bar made for a unit, or null.</summary>
     public static HealthBar? Of(Unit unit)
     {
-        if (bars.TryGetValue(unit, out var b) && !b.IsDestroyed) return b;
+        var b = unit.cachedHealthBar;
+        if (b != null && !b.IsDestroyed && b.SceneObject.Parent == unit.SceneObject) return b;
+        if (bars.TryGetValue(unit, out b) && !b.IsDestroyed) return unit.cachedHealthBar = b;
         b = unit.SceneObject.GetComponentInChildren<HealthBar>(true);
         if (b != null) bars.AddOrUpdate(unit, b);
-        return b;
+        return unit.cachedHealthBar = b;
     }
 
     static HealthBar? Instantiate(Unit unit)
@@ -158,6 +160,7 @@ public class HealthBar : Component
         var obj = SceneObject.Instantiate(t, unit.SceneObject);
         var hb = obj.GetComponent<HealthBar>() ?? unit.SceneObject.GetComponentInChildren<HealthBar>(true);
         if (hb != null) bars.AddOrUpdate(unit, hb);
+        unit.cachedHealthBar = hb;
         return hb;
     }
 
@@ -233,8 +236,6 @@ public class HealthBar : Component
     public static void UpdateFor(Unit unit, HealthBar? hb, bool hideAfterChange)
     {
         if (hb == null || Game.instance == null) return;
-        hb.UpdateStatus(unit);
-        if (hb.bar != null) hb.bar.color = unit.healthBarIsGood ? hb.goodColor : hb.badColor;
         var obj = hb.SceneObject;
         bool hidden = unit.healthBarHidden || MathF.Abs(unit.health - unit.maxHealth) < 1f ||
                       hideAfterChange && Time.time - unit.lastHealthChange >= unit.healthBarShowTimeAfterChange;
@@ -243,6 +244,9 @@ public class HealthBar : Component
             if (obj.ActiveSelf) obj.SetActive(false);
             return;
         }
+        // The icon and colour only matter while the bar shows; they are brought up to date before it does.
+        hb.UpdateStatus(unit);
+        if (hb.bar != null) hb.bar.color = unit.healthBarIsGood ? hb.goodColor : hb.badColor;
         float share = Share(unit.health, unit.maxHealth);
         if (!obj.ActiveSelf)
         {

@@ -35,7 +35,18 @@ public class Mine : Component
     /// <summary>Drops miners that are gone, dead, without an AI, or working another mine now.</summary>
     public void UpdateMiners()
     {
-        miners?.RemoveAll(m => m == null || m.IsDestroyed || m.ai == null || m.IsDead() || MineSeam.CurrentMineOf(m) != this);
+        // In place and in order, without a predicate object per call (it runs for every miner every step).
+        var list = miners;
+        if (list == null) return;
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var m = list[i];
+            if (m == null || m.IsDestroyed || m.ai == null || m.IsDead() || MineSeam.CurrentMineOf(m) != this) continue;
+            if (kept != i) list[kept] = m;
+            kept++;
+        }
+        if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
     }
 
     public bool MinerAlreadyHasSpot(Miner miner) => miners != null && miners.Contains(miner);
@@ -58,7 +69,10 @@ public class Mine : Component
     /// <summary>The first miner works on the side toward its own base, any other on the far side.</summary>
     public Vector3 GetMiningSpotForMiner(Miner miner)
     {
-        int index = miners?.FindIndex(m => m.id == miner.id) ?? -1;
+        int index = -1;
+        if (miners != null)
+            for (int i = 0; i < miners.Count; i++)
+                if (miners[i].id == miner.id) { index = i; break; }
         float d = miner.team?.direction ?? 1;
         var p = Transform.Position;
         float x = index == 0 ? p.X - d * MINING_OFFSET : p.X + d * MINING_OFFSET;

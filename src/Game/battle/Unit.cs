@@ -52,15 +52,25 @@ public partial class Unit : Component
     // Animation.
     public SkeletonAnimation? skeletonAnimation;
     public Renderer? skeletonRenderer;
-    public string[] runAnimations = [], runWhileBlockingAnimations = [];
-    public string[] standAnimations = [], standWhileBlockingAnimations = [];
-    public string[] attackAnimations = [], attackAnimationsSecondLine = [], attackWhileBlockingAnimations = [];
+    // The lists the frame queries ask about are classified once per animation (see ClipOf); setting one forgets that.
+    string[] runList = [], runWhileBlockingList = [], standList = [], standWhileBlockingList = [];
+    string[] attackList = [], attackSecondLineList = [], attackWhileBlockingList = [];
+    string[] blockList = [], idleList = [], fallList = [];
+    public string[] runAnimations { get => runList; set { runList = value; ForgetClips(); } }
+    public string[] runWhileBlockingAnimations { get => runWhileBlockingList; set { runWhileBlockingList = value; ForgetClips(); } }
+    public string[] standAnimations { get => standList; set { standList = value; ForgetClips(); } }
+    public string[] standWhileBlockingAnimations { get => standWhileBlockingList; set { standWhileBlockingList = value; ForgetClips(); } }
+    public string[] attackAnimations { get => attackList; set { attackList = value; ForgetClips(); } }
+    public string[] attackAnimationsSecondLine { get => attackSecondLineList; set { attackSecondLineList = value; ForgetClips(); } }
+    public string[] attackWhileBlockingAnimations { get => attackWhileBlockingList; set { attackWhileBlockingList = value; ForgetClips(); } }
+    public string[] blockAnimations { get => blockList; set { blockList = value; ForgetClips(); } }
+    public string[] idleAnimations { get => idleList; set { idleList = value; ForgetClips(); } }
+    public string[] fallAnimations { get => fallList; set { fallList = value; ForgetClips(); } }
     public string[] deathAnimations = [];
     public string[] headShotDeathAnimations = ["Death-Headshot"];
     public string headShotFrontDeathAnimation = "Death-Headshot-Forward";
     public string[] headShotSpearDeathAnimations = ["Death-Headshot-Vozirere-Spear", "Death-Headshot-Spear"];
     public string headShotSpearFrontDeathAnimation = "Death-Headshot-Forward-Spear";
-    public string[] blockAnimations = [], idleAnimations = [], fallAnimations = [];
     public float idleAnimationChance = 0.0001f, idleAnimationGapTime = 8f, lastIdleAnimationPlayTime;
     public string unitSelectedAnimation = "Control-Unit1";
     public Slot? starSlot, swooshSlot;
@@ -96,6 +106,8 @@ public partial class Unit : Component
     /// <summary>Whether the bar shows the friendly (good) colour; set at each life.</summary>
     public bool healthBarIsGood;
     public bool healthBarHidden;
+    /// <summary>The bar <see cref="HealthBar.Of"/> found last (a child, so clones point at their own).</summary>
+    internal HealthBar? cachedHealthBar;
 
     // Template values, copied at the first life and restored at every later one.
     public float originalMaxHealth, originalAttackDamage, originalRunPower, originalRunModifier;
@@ -124,7 +136,18 @@ public partial class Unit : Component
     public const float BURN_PERIOD = 10f, BURN_AMOUNT_PER_SECOND = 8f, BURN_TIMES_PER_SECOND = 0.25f;
     public const float LEAF_BUILD_COST_DESCREASE = 0.9f, SLOW_TIME_PERIOD = 1f, FREEZE_TIME_PERIOD = 1.3f, FREEZE_TIMESCALE = 0f;
 
-    static float Now => Time.time;
+    /// <summary>
+    /// Game time by the clock of the unit's own world: what Time.time reads, without finding the current world
+    /// (the frame asks this dozens of times per unit).
+    /// </summary>
+    protected internal float Now
+    {
+        get
+        {
+            var w = SceneObject?.World;
+            return w != null ? w.Time.Time : Time.time;
+        }
+    }
 
     /// <summary>The unit under the player's direct control, whose AI does not run.</summary>
     public static Unit? PlayerControlled => Game.instance?.playerControlledUnit;
@@ -173,7 +196,7 @@ public partial class Unit : Component
 
     public bool IsGarrisoned()
     {
-        if (IsPlayerControlled || !isGarrisoned || team?.wall == null) return false;
+        if (!isGarrisoned || IsPlayerControlled || team?.wall == null) return false;
         return Transform.Position.X * team.direction < team.wall.Transform.Position.X * team.direction;
     }
 

@@ -73,9 +73,10 @@ public partial class Unit
         }
     }
 
-    public bool IsBlocking() => !IsAttacking(false) && Now - blockTime < BLOCK_COOLDOWN;
+    // The clock first: the attack query is the dearer one and the answer is the same.
+    public bool IsBlocking() => Now - blockTime < BLOCK_COOLDOWN && !IsAttacking(false);
 
-    public virtual bool CanBlockAttack() => blockAnimations.Length > 0 && Plays(Track(1), blockAnimations);
+    public virtual bool CanBlockAttack() => blockAnimations.Length > 0 && Plays(Track(1), Clip.Block);
 
     public virtual void Hit()
     {

@@ -14,7 +14,65 @@ public partial class Unit
         return e == null || e.IsEmptyAnimation ? null : e;
     }
 
-    static bool Plays(TrackEntry? e, string[] names) => e != null && Array.IndexOf(names, e.Name) >= 0;
+    /// <summary>The unit's animation lists an animation is in.</summary>
+    [Flags]
+    public enum Clip
+    {
+        None = 0,
+        Run = 1, RunWhileBlocking = 2, Stand = 4, StandWhileBlocking = 8,
+        Attack = 16, AttackSecondLine = 32, AttackWhileBlocking = 64,
+        Block = 128, Idle = 256, Fall = 512,
+        AnyRun = Run | RunWhileBlocking,
+        AnyAttack = Attack | AttackSecondLine | AttackWhileBlocking,
+    }
+
+    // The frame asks these many times for the one or two animations its tracks play: two remembered answers,
+    // the older one replaced on a miss.
+    Animation? clipAnimA, clipAnimB;
+    Clip clipA, clipB;
+    bool clipALast;
+
+    void ForgetClips()
+    {
+        clipAnimA = clipAnimB = null;
+        clipA = clipB = Clip.None;
+    }
+
+    /// <summary>The lists (by name) an animation is in.</summary>
+    internal Clip ClipOf(Animation a)
+    {
+        if (ReferenceEquals(a, clipAnimA)) { clipALast = true; return clipA; }
+        if (ReferenceEquals(a, clipAnimB)) { clipALast = false; return clipB; }
+        var c = Classify(a.Name);
+        if (clipALast) { clipAnimB = a; clipB = c; clipALast = false; }
+        else { clipAnimA = a; clipA = c; clipALast = true; }
+        return c;
+    }
+
+    Clip Classify(string name)
+    {
+        var c = Clip.None;
+        if (Array.IndexOf(runList, name) >= 0) c |= Clip.Run;
+        if (Array.IndexOf(runWhileBlockingList, name) >= 0) c |= Clip.RunWhileBlocking;
+        if (Array.IndexOf(standList, name) >= 0) c |= Clip.Stand;
+        if (Array.IndexOf(standWhileBlockingList, name) >= 0) c |= Clip.StandWhileBlocking;
+        if (Array.IndexOf(attackList, name) >= 0) c |= Clip.Attack;
+        if (Array.IndexOf(attackSecondLineList, name) >= 0) c |= Clip.AttackSecondLine;
+        if (Array.IndexOf(attackWhileBlockingList, name) >= 0) c |= Clip.AttackWhileBlocking;
+        if (Array.IndexOf(blockList, name) >= 0) c |= Clip.Block;
+        if (Array.IndexOf(idleList, name) >= 0) c |= Clip.Idle;
+        if (Array.IndexOf(fallList, name) >= 0) c |= Clip.Fall;
+        return c;
+    }
+
+    bool Plays(TrackEntry? e, Clip lists) => e != null && (ClipOf(e.Animation) & lists) != 0;
+
+    /// <summary>Track 0 plays an animation of the lists and is before the given share of its end.</summary>
+    internal bool PlaysListedBefore(Clip lists, float share)
+    {
+        var e = Track(0);
+        return e != null && (ClipOf(e.Animation) & lists) != 0 && e.AnimationTime < share * e.AnimationEnd;
+    }
 
     static string Pick(string[] names) => names[Rand.Range(0, names.Length)];
 
@@ -32,13 +90,13 @@ public partial class Unit
     // ---- queries -----------------------------------------------------------------------------
 
     public bool IsStunned() => Now < timeStunnedTill;
-    public bool IsRunning() => Plays(Track(0), runAnimations) || Plays(Track(0), runWhileBlockingAnimations);
-    public bool IsInStandAnimation() => Plays(Track(0), standAnimations);
+    public bool IsRunning() => Plays(Track(0), Clip.AnyRun);
+    public bool IsInStandAnimation() => Plays(Track(0), Clip.Stand);
 
     public bool IsInIdle()
     {
         var e = Track(0);
-        return Plays(e, idleAnimations) && (e!.AnimationTime < 0.95f * e.AnimationEnd || e.Loop);
+        return Plays(e, Clip.Idle) && (e!.AnimationTime < 0.95f * e.AnimationEnd || e.Loop);
     }
 
     public bool IsInUnitSelectAnimation()
@@ -50,16 +108,16 @@ public partial class Unit
     public bool IsFalling()
     {
         var e = Track(0);
-        return Plays(e, fallAnimations) && e!.AnimationTime < 0.9f * e.AnimationEnd;
+        return Plays(e, Clip.Fall) && e!.AnimationTime < 0.9f * e.AnimationEnd;
     }
 
     public bool IsInBlockAnimation()
     {
         var e = Track(1);
-        return Plays(e, blockAnimations) && e!.AnimationTime < 0.9f * e.AnimationEnd;
+        return Plays(e, Clip.Block) && e!.AnimationTime < 0.9f * e.AnimationEnd;
     }
 
-    bool PlaysAttack(TrackEntry? e) => Plays(e, attackAnimations) || Plays(e, attackAnimationsSecondLine) || Plays(e, attackWhileBlockingAnimations);
+    bool PlaysAttack(TrackEntry? e) => Plays(e, Clip.AnyAttack);
 
     public virtual bool IsAttacking(bool checkIfCloseToFinishing)
     {
@@ -71,7 +129,7 @@ public partial class Unit
     public virtual bool IsAttackingWhileBlocking()
     {
         var e = Track(0);
-        return Plays(e, attackWhileBlockingAnimations) && e!.AnimationTime < e.AnimationEnd;
+        return Plays(e, Clip.AttackWhileBlocking) && e!.AnimationTime < e.AnimationEnd;
     }
 
     public virtual bool IsAtEndOfAttackAnimationAndSoCanNotChangeDirections()
@@ -85,7 +143,7 @@ public partial class Unit
     public virtual bool CanRun()
     {
         if (IsStunned() || hasBeenFrozen || IsDead()) return false;
-        if (State == null || Track(0) == null) return true;
+        if (Track(0) == null) return true;
         return !IsAttacking(false);
     }
 
@@ -162,12 +220,7 @@ public partial class Unit
         if (!IsAttacking(false) && Speed > 0.2f && Now - lastRunCommand < 0.5f) directionFacing = intendedRunDirection;
         if (skeletonAnimation != null && skeletonAnimation.IsValid) skeletonAnimation.Skeleton.FlipX = directionFacing == -1f;
 
-        if (skeletonRenderer != null)
-        {
-            float y = Transform.Position.Y;
-            skeletonRenderer.Transform.LocalScale = originalScale * Game.BattlefieldScale(y);
-            Game.SetRenderLayer(skeletonRenderer.SceneObject, y);
-        }
+        if (skeletonRenderer != null) UpdateDepthLook(skeletonRenderer, Transform.Position.Y);
 
         if (State != null && CanRun()) UpdateBodyAnimation();
         if (State != null && Track(0) == null && standAnimations.Length > 0) PlayAnimation(Pick(standAnimations), true, 1f, 0, false);
@@ -177,6 +230,19 @@ public partial class Unit
             Heal(lifeStealed, false, false);
             lifeStealed = 0;
         }
+    }
+
+    /// <summary>
+    /// The drawing's depth scale and render layer for depth <paramref name="y"/>; a write of the value already there
+    /// would only mark the drawing's subtree as moved.
+    /// </summary>
+    protected void UpdateDepthLook(Renderer drawing, float y)
+    {
+        var rt = drawing.Transform;
+        var scale = originalScale * Game.BattlefieldScale(y);
+        if (rt.LocalScale != scale) rt.LocalScale = scale;
+        var lp = rt.LocalPosition;
+        if (lp.Z != y) rt.LocalPosition = new Vector3(lp.X, lp.Y, y);
     }
 
     void UpdateBlockTrack()
@@ -313,8 +379,12 @@ public partial class Unit
             drag = Track(0)!.AnimationTime < 0.8f ? 0f : 4f;
         }
         else if (IsStunned()) drag = runningDrag;
-        else if (Now - lastRunCommand < 0.1f) drag = IsBlocking() && blockingDrag != 0f ? blockingDrag : runningDrag;
-        else drag = Now - lastRunCommand > 1f ? staticDrag : stoppingDrag;
+        else
+        {
+            float since = Now - lastRunCommand;
+            if (since < 0.1f) drag = IsBlocking() && blockingDrag != 0f ? blockingDrag : runningDrag;
+            else drag = since > 1f ? staticDrag : stoppingDrag;
+        }
         float ts = skeletonAnimation != null ? skeletonAnimation.TimeScale : 1f;
         rigidbody2d.drag = drag / Math.Clamp(ts, 0.00001f, 1f);
     }

@@ -112,6 +112,39 @@ public class HealthDisplayTests : HudTest
     }
 
     [Fact]
+    public void A_bar_that_comes_back_shows_the_status_and_colour_of_that_moment()
+    {
+        var unit = FriendlyUnit();
+        var bar = HealthBar.CreateFor(unit)!;
+        var icon = bar.statusIndicator!.SceneObject;
+
+        // Changes while the bar is hidden (full health).
+        unit.hasBeenSlowed = true;
+        unit.healthBarIsGood = false;
+        HealthBar.UpdateFor(unit);
+        Assert.False(bar.SceneObject.ActiveSelf);
+
+        unit.health = unit.maxHealth / 2f;
+        unit.lastHealthChange = Time.time;
+        HealthBar.UpdateFor(unit);
+        Assert.True(bar.SceneObject.ActiveSelf);
+        Assert.True(icon.ActiveSelf);
+        Assert.Equal(StatusSprite.Slow, bar.statusIndicator.sprite);
+        Assert.Equal(bar.badColor, bar.bar!.color);
+
+        // Hidden again, cured and recoloured, then hurt once more.
+        unit.health = unit.maxHealth;
+        HealthBar.UpdateFor(unit);
+        unit.hasBeenSlowed = false;
+        unit.healthBarIsGood = true;
+        HealthBar.UpdateFor(unit);
+        unit.health = unit.maxHealth / 2f;
+        HealthBar.UpdateFor(unit);
+        Assert.False(icon.ActiveSelf);
+        Assert.Equal(bar.goodColor, bar.bar.color);
+    }
+
+    [Fact]
     public void A_statue_bar_never_rises_above_the_hud()
     {
         StartBattle();

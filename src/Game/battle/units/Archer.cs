@@ -35,7 +35,6 @@ public class Archer : Unit
     /// <summary>The draw takes the first 0.46 s of the bow animation; the release plays from 0.575 s.</summary>
     public const float DRAW_TIME = 0.46f, RELEASE_TIME = 0.575f, LOWER_TIME = 0.98f;
 
-    static float Now => Time.time;
     static float Sign(float v) => v >= 0f ? 1f : -1f;
     static string Pick(string[] names) => names[Rand.Range(0, names.Length)];
 
@@ -68,7 +67,7 @@ public class Archer : Unit
     public override bool IsAttacking(bool checkIfCloseToFinishing)
     {
         var e = Track(1);
-        return e != null && Array.IndexOf(attackAnimations, e.Name) >= 0;
+        return e != null && (ClipOf(e.Animation) & Clip.Attack) != 0;
     }
 
     public override bool CanRun() => !IsStunned();
@@ -279,11 +278,7 @@ public class Archer : Unit
         if (Speed > 0.2f && Now - lastRunCommand < 0.5f && !drawing) directionFacing = intendedRunDirection;
 
         if (skeletonAnimation != null && skeletonAnimation.IsValid) skeletonAnimation.Skeleton.FlipX = directionFacing == -1f;
-        if (skeletonRenderer != null)
-        {
-            skeletonRenderer.Transform.LocalScale = originalScale * Game.BattlefieldScale(Transform.Position.Y);
-            Game.SetRenderLayer(skeletonRenderer.SceneObject, Transform.Position.Y);
-        }
+        if (skeletonRenderer != null) UpdateDepthLook(skeletonRenderer, Transform.Position.Y);
 
         if (state != null && CanRun()) UpdateLegs(drawing);
         if (state != null && Track(0) == null) PlayStand();
@@ -304,7 +299,7 @@ public class Archer : Unit
     {
         float speed = Speed;
         var t0 = Track(0);
-        bool running = t0 != null && (Array.IndexOf(runAnimations, t0.Name) >= 0 || t0.Name == WALK_ANIMATION || t0.Name == WALK_BACKWARDS_ANIMATION);
+        bool running = t0 != null && ((ClipOf(t0.Animation) & Clip.Run) != 0 || t0.Name == WALK_ANIMATION || t0.Name == WALK_BACKWARDS_ANIMATION);
         if (running)
         {
             if (speed < 0.1f) PlayStand();

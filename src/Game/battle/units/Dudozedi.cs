@@ -32,8 +32,6 @@ public class Dudozedi : Unit
     /// <summary>Most enemies one stun knocks down.</summary>
     public const int STUN_TARGET_LIMIT = 3;
 
-    static float Now => Time.time;
-
     bool HasDudozediAvatar => IsFriendly(this) && CampaignData.IsInTournamentMode() &&
                               TournamentData.GetAvatarType() == TournamentData.AvatarType.DUDOZEDI;
 
@@ -183,7 +181,7 @@ public class Dudozedi : Unit
     public override bool IsAttacking(bool checkIfCloseToFinishedAttacking)
     {
         if (!HasAnimation(this)) return false;
-        return PlaysBefore(this, attackAnimations, 0.8f) || PlaysBefore(this, stunAnimation, 0.9f) || PlaysBefore(this, summonAnimation, 0.9f);
+        return PlaysBefore(this, Clip.Attack, 0.8f) || PlaysBefore(this, stunAnimation, 0.9f) || PlaysBefore(this, summonAnimation, 0.9f);
     }
 
     public override void UpdateDrag()
@@ -193,9 +191,9 @@ public class Dudozedi : Unit
         var t0 = Track(this, 0);
         if (IsFalling()) drag = t0 != null && t0.AnimationTime < 0.8f ? 0f : 4f;
         else if (IsStunned()) drag = runningDrag;
-        else if (Now - lastRunCommand < 0.1f)
+        else if (Now - lastRunCommand is var since && since < 0.1f)
             drag = IsBlocking() && blockingDrag != 0f ? blockingDrag : runningDrag * (IsSideSelected ? userControlledDragMultiplier : 1f);
-        else drag = Now - lastRunCommand > 1f ? staticDrag : stoppingDrag;
+        else drag = since > 1f ? staticDrag : stoppingDrag;
         rigidbody2d.drag = drag;
     }
 

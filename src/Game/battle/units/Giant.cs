@@ -90,8 +90,7 @@ public class Giant : Unit
     {
         var e = Track(this, 0);
         if (e == null) return false;
-        bool attack = Array.IndexOf(attackAnimations, e.Name) >= 0 || Array.IndexOf(attackAnimationsSecondLine, e.Name) >= 0 ||
-                      Array.IndexOf(attackWhileBlockingAnimations, e.Name) >= 0;
+        bool attack = (ClipOf(e.Animation) & Clip.AnyAttack) != 0;
         return attack && e.AnimationTime > 0f && e.AnimationTime < 0.8f * e.AnimationEnd;
     }
 

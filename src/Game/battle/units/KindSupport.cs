@@ -29,8 +29,30 @@ public static class KindSupport
         return false;
     }
 
-    public static bool PlaysBefore(Unit u, string name, float share) =>
-        !string.IsNullOrEmpty(name) && PlaysBefore(u, [name], share);
+    /// <summary>The same for a list, without going through the interface.</summary>
+    public static bool PlaysBefore(Unit u, List<string> names, float share)
+    {
+        var e = Track(u, 0);
+        return e != null && Lists(names, e.Name) && e.AnimationTime < share * e.AnimationEnd;
+    }
+
+    /// <summary>Whether the list holds the name (a plain loop: the shared generic search is slow here).</summary>
+    public static bool Lists(List<string> names, string name)
+    {
+        for (int i = 0; i < names.Count; i++)
+            if (names[i] == name) return true;
+        return false;
+    }
+
+    public static bool PlaysBefore(Unit u, string name, float share)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        var e = Track(u, 0);
+        return e != null && e.Name == name && e.AnimationTime < share * e.AnimationEnd;
+    }
+
+    /// <summary>Track 0 plays an animation of the unit's lists and is before the given share of its end.</summary>
+    public static bool PlaysBefore(Unit u, Unit.Clip lists, float share) => u.PlaysListedBefore(lists, share);
 
     public static bool HasAnimation(Unit u) => Track(u, 0) != null;
 

@@ -28,7 +28,6 @@ public class Miner : Unit
             ? (rush.miningSpeedIncrease, rush.miningBagCapacityIncrease)
             : (1f, 1f);
 
-    static float Now => Time.time;
     static float Sign(float v) => v >= 0f ? 1f : -1f;
 
     AnimationState? State => skeletonAnimation != null && skeletonAnimation.IsValid ? skeletonAnimation.AnimationState : null;

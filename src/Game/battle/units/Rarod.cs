@@ -51,7 +51,7 @@ public class Rarod : Unit
     {
         var e = skeletonAnimation != null && skeletonAnimation.IsValid ? skeletonAnimation.AnimationState.GetCurrent(0) : null;
         if (e == null || e.IsEmptyAnimation) return false;
-        if (Array.IndexOf(attackAnimations, e.Name) >= 0) return e.AnimationTime < 0.8f * e.AnimationEnd;
+        if ((ClipOf(e.Animation) & Clip.Attack) != 0) return e.AnimationTime < 0.8f * e.AnimationEnd;
         return healingAnimation.Length > 0 && e.Name == healingAnimation && e.AnimationTime < 0.9f * e.AnimationEnd;
     }
 

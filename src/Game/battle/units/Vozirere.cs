@@ -29,8 +29,6 @@ public partial class Vozirere : Unit
     public const float SWORD_DELAY = 0.36666667f;
     public const float SPEAR_RETURN_TIME = 10f;
 
-    static float Now => Time.time;
-
     bool MadnessActive => team != null && team.IsSpellActive(ShopData.Item.VOZIRERE_MADNESS);
 
     Slot? WeaponSlot => skeletonAnimation != null && skeletonAnimation.IsValid ? skeletonAnimation.Skeleton.FindSlot(SLOT_WEAPON) : null;
@@ -209,8 +207,7 @@ public partial class Vozirere : Unit
     public override bool IsAttacking(bool checkIfCloseToFinishedAttacking)
     {
         if (!HasAnimation(this)) return false;
-        return IsThrowingSpear() || PlaysBefore(this, attackAnimations, 0.8f) ||
-               PlaysBefore(this, attackAnimationsSecondLine, 0.8f) || PlaysBefore(this, attackWhileBlockingAnimations, 0.8f);
+        return IsThrowingSpear() || PlaysBefore(this, Clip.AnyAttack, 0.8f);
     }
 
     // ---- dress ---------------------------------------------------------------------------------

@@ -22,8 +22,6 @@ public class Zuzudivare : Unit
 
     public const float JUMP_ATTACK_COOLDOWN = 10f;
 
-    static float Now => Time.time;
-
     bool RageActive => team != null && team.IsSpellActive(ShopData.Item.ZUZUDIVARE_RAGE);
 
     protected override Ai CreateAi() => new ZuzudivareAi(this);
@@ -89,12 +87,12 @@ public class Zuzudivare : Unit
         var t0 = Track(this, 0);
         if (IsFalling()) drag = t0 != null && t0.AnimationTime < 0.8f ? 0f : 4f;
         else if (IsStunned()) drag = runningDrag;
-        else if (Now - lastRunCommand < 0.1f)
+        else if (Now - lastRunCommand is var since && since < 0.1f)
         {
             if (IsBlocking() && blockingDrag != 0f) drag = runningDrag;
             else drag = RageActive ? runningDrag - rageRunningDragDecrease : runningDrag;
         }
-        else drag = Now - lastRunCommand > 1f ? staticDrag : stoppingDrag;
+        else drag = since > 1f ? staticDrag : stoppingDrag;
         rigidbody2d.drag = drag;
     }
 
@@ -134,10 +132,11 @@ public class Zuzudivare : Unit
 
     public override bool IsAttacking(bool checkIfCloseToFinishedAttacking)
     {
-        if (!HasAnimation(this)) return false;
-        if (PlaysBefore(this, attackAnimations, 0.8f) || PlaysBefore(this, attackAnimationsSecondLine, 0.8f) ||
-            PlaysBefore(this, attackWhileBlockingAnimations, 0.8f)) return true;
-        return IsInJumpAttack();
+        var e = Track(this, 0);
+        if (e == null) return false;
+        // A swing of any attack list or the jump attack, before 0.8 of its end.
+        return ((ClipOf(e.Animation) & Clip.AnyAttack) != 0 || Lists(jumpAttackAnimations, e.Name)) &&
+               e.AnimationTime < 0.8f * e.AnimationEnd;
     }
 
     // ---- dress ---------------------------------------------------------------------------------
