@@ -192,13 +192,25 @@ public partial class Unit
     void PlayStand()
     {
         var list = IsBlocking() && standWhileBlockingAnimations.Length > 0 ? standWhileBlockingAnimations : standAnimations;
-        if (list.Length > 0) PlayAnimation(Pick(list), true, 1f, 0, false);
+        PlayOneOf(list, 1f);
     }
 
     TrackEntry? PlayRun()
     {
         var list = IsBlocking() && runWhileBlockingAnimations.Length > 0 ? runWhileBlockingAnimations : runAnimations;
-        return list.Length > 0 ? PlayAnimation(Pick(list), true, GetRunModifier(), 0, false) : null;
+        return PlayOneOf(list, GetRunModifier());
+    }
+
+    /// <summary>
+    /// A random loop of the list on track 0, unless one of them already plays at that speed: a fresh pick each
+    /// frame would restart the loop whenever the pick differs.
+    /// </summary>
+    protected TrackEntry? PlayOneOf(string[] list, float timeScale)
+    {
+        if (list.Length == 0) return null;
+        var t0 = Track(0);
+        if (t0 != null && t0.TimeScale == timeScale && Array.IndexOf(list, t0.Name) >= 0) return null;
+        return PlayAnimation(Pick(list), true, timeScale, 0, false);
     }
 
     float Speed => rigidbody2d != null ? rigidbody2d.velocity.Length() : 0f;

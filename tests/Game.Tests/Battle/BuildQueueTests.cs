@@ -100,8 +100,9 @@ public class BuildQueueTests : BattleTest
         Assert.Equal(population, Friendly.population); // paid when queued
         Assert.Equal(1, Friendly.militaryPopulation);
         Assert.InRange(unit.Transform.Position.X, GameScenes.FieldLeft - 1f - 0.5f - 2f, GameScenes.FieldLeft - 1f - 0.5f + 2f);
-        // Sent 3 ahead of where it appeared (it has had a step or two to start walking out of the castle).
-        Assert.InRange(unit.waypoint.X - unit.Transform.Position.X, 2.5f, 3.01f);
+        // Sent 3 ahead of where it appeared (it has had a step or two to start walking out of the castle, and a
+        // spawn point drawn beyond the field's edge is pulled back inside first).
+        Assert.InRange(unit.waypoint.X - unit.Transform.Position.X, 2.5f, 3.6f);
         Assert.Empty(Friendly.buildQueue);
     }
 

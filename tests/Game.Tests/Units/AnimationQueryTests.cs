@@ -74,4 +74,22 @@ public class AnimationQueryTests : UnitTest
         u.attackAnimations = [];
         Assert.False(u.IsAttacking(false));
     }
+
+    [Fact]
+    public void A_standing_unit_keeps_its_stand_loop_instead_of_restarting_a_fresh_pick_every_frame()
+    {
+        var u = Soldier();
+        Assert.True(u.standAnimations.Length > 1);
+        Step(5);
+        var entry = u.skeletonAnimation!.AnimationState.GetCurrent(0)!;
+        Assert.Contains(entry.Name, u.standAnimations);
+        float last = entry.TrackTime;
+        for (int i = 0; i < 120; i++)
+        {
+            Step();
+            Assert.Same(entry, u.skeletonAnimation.AnimationState.GetCurrent(0));
+            Assert.True(entry.TrackTime > last);
+            last = entry.TrackTime;
+        }
+    }
 }

@@ -329,11 +329,7 @@ public class Archer : Unit
     void PlayStand()
     {
         var list = IsBlocking() && standWhileBlockingAnimations.Length > 0 ? standWhileBlockingAnimations : standAnimations;
-        if (list.Length == 0) return;
-        // A stand already playing keeps going rather than switching to another pick every frame.
-        var t0 = Track(0);
-        if (t0 != null && Array.IndexOf(list, t0.Name) >= 0) return;
-        PlayAnimation(Pick(list), true, 1f, 0, false);
+        PlayOneOf(list, 1f);
     }
 
     protected override void OnLateFrame()
