@@ -4,7 +4,8 @@ namespace Ironvale.Engine;
 
 /// <summary>
 /// Position (x, y and a depth z), rotation about z in degrees and scale, relative to the parent.
-/// World values are derived from the parent chain and cached until something above changes.
+/// World values are derived from the parent chain when read, and cached: a transform remembers the version of its
+/// parent it was computed from, so moving a parent costs nothing until someone below asks where they are.
 /// </summary>
 public sealed class Transform
 {
@@ -15,12 +16,22 @@ public sealed class Transform
     Matrix3x2 worldMatrix = Matrix3x2.Identity;
     float worldZ;
     float worldRotation;
-    bool dirty = true;
 
-    /// <summary>Bumps whenever this transform's world placement may have changed.</summary>
-    internal int version;
+    // Bumps on every local change and on reparenting.
+    int localVersion;
+    // What the cached world values were computed from.
+    int cachedLocalVersion = -1;
+    Transform? cachedParent;
+    int cachedParentVersion;
+    // Bumps each time the cached world values are recomputed.
+    int worldVersion;
+
+    /// <summary>Changes whenever this transform's world placement may have changed (itself or anything above).</summary>
+    internal int version { get { Refresh(); return worldVersion; } }
     /// <summary>Bumps when game code (not the physics sync) moves this transform.</summary>
     internal int userVersion;
+    /// <summary>Bumps when the local scale is set or the transform is reparented.</summary>
+    internal int scaleVersion;
 
     public SceneObject SceneObject { get; }
 
@@ -44,7 +55,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Touch(); }
+        set { localScale = value; scaleVersion++; Touch(); }
     }
 
     public Vector3 Position
@@ -130,35 +141,34 @@ public sealed class Transform
         userVersion = uv;
     }
 
+    /// <summary>Bumps on every local change (position, rotation, scale) and on reparenting.</summary>
+    internal int LocalVersion => localVersion;
+
     void Touch()
     {
-        dirty = true;
-        version++;
+        localVersion++;
         userVersion++;
-        TouchChildren(SceneObject);
     }
 
-    static void TouchChildren(SceneObject o)
-    {
-        foreach (var c in o.Children)
-        {
-            c.Transform.dirty = true;
-            c.Transform.version++;
-            TouchChildren(c);
-        }
-    }
-
+    /// <summary>The parent changed: recompute from the new chain.</summary>
     internal void MarkDirty()
     {
-        dirty = true;
-        version++;
-        TouchChildren(SceneObject);
+        localVersion++;
+        scaleVersion++;
     }
 
     void Refresh()
     {
-        var p = Parent;
-        if (!dirty) return;
+        var po = SceneObject.Parent;
+        Transform? p = null;
+        int pv = 0;
+        if (po != null)
+        {
+            p = po.Transform;
+            p.Refresh();
+            pv = p.worldVersion;
+        }
+        if (cachedLocalVersion == localVersion && ReferenceEquals(cachedParent, p) && cachedParentVersion == pv) return;
         var rad = localRotation * MathF.PI / 180f;
         var local = Matrix3x2.CreateScale(localScale.X, localScale.Y) * Matrix3x2.CreateRotation(rad) *
                     Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
@@ -170,10 +180,13 @@ public sealed class Transform
         }
         else
         {
-            worldMatrix = local * p.WorldMatrix;
-            worldZ = localPosition.Z + p.Position.Z;
-            worldRotation = localRotation + p.Rotation;
+            worldMatrix = local * p.worldMatrix;
+            worldZ = localPosition.Z + p.worldZ;
+            worldRotation = localRotation + p.worldRotation;
         }
-        dirty = false;
+        cachedLocalVersion = localVersion;
+        cachedParent = p;
+        cachedParentVersion = pv;
+        worldVersion++;
     }
 }

@@ -49,6 +49,9 @@ public abstract class Collider2D : Component
     internal bool shapeDirty = true;
     internal int shapeVersion = -1;
     internal Matrix3x2 shapeMatrix;
+    // What shapeMatrix was last checked against (see PhysicsWorld2D.ShapeInputsChanged).
+    internal Transform? shapeAnchor;
+    internal int shapeOwnVersion = -1, shapeAnchorScale = -1;
     internal int builtLayer;
     internal SceneObject? attachedParent;
 
@@ -122,6 +125,7 @@ public abstract class Collider2D : Component
         needsAttach = false;
         shapeDirty = true;
         shapeVersion = -1;
+        shapeAnchor = null;
         attachedParent = null;
     }
 

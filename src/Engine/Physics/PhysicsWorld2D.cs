@@ -161,11 +161,32 @@ public sealed class PhysicsWorld2D : IWorldSystem
         return c.Transform.WorldMatrix * inv;
     }
 
+    /// <summary>
+    /// Whether anything the collider's matrix relative to its anchor depends on may have changed since the last check.
+    /// For a root anchor and a collider on it or on a direct child of it, that is only the collider's own local
+    /// placement and the anchor's scale: moving or turning the anchor does not change it. Other chains are always checked.
+    /// </summary>
+    static bool ShapeInputsChanged(Collider2D c)
+    {
+        var t = c.Transform;
+        var anchor = c.body != null ? c.body.Transform : t;
+        if (anchor.SceneObject.Parent != null || (t != anchor && t.Parent != anchor)) return true;
+        int own = t == anchor ? 0 : t.LocalVersion;
+        int scale = anchor.scaleVersion;
+        if (ReferenceEquals(c.shapeAnchor, anchor) && own == c.shapeOwnVersion && scale == c.shapeAnchorScale) return false;
+        c.shapeAnchor = anchor;
+        c.shapeOwnVersion = own;
+        c.shapeAnchorScale = scale;
+        return true;
+    }
+
     void BuildFixture(Collider2D c)
     {
         RemoveFixture(c);
         c.shapeDirty = false;
         c.shapeVersion = c.Transform.version;
+        c.shapeAnchor = null;
+        ShapeInputsChanged(c);
         c.shapeMatrix = RelativeMatrix(c);
         var target = c.body?.body ?? c.staticBody;
         if (target == null) return;
@@ -233,8 +254,11 @@ public sealed class PhysicsWorld2D : IWorldSystem
             if (t.version != c.shapeVersion)
             {
                 c.shapeVersion = t.version;
-                var m = RelativeMatrix(c);
-                if (!Near(m, c.shapeMatrix)) BuildFixture(c);
+                if (ShapeInputsChanged(c))
+                {
+                    var m = RelativeMatrix(c);
+                    if (!Near(m, c.shapeMatrix)) BuildFixture(c);
+                }
             }
             if (c.fixture != null && c.builtLayer != c.SceneObject.Layer) ApplyFilter(c);
         }
