@@ -15,6 +15,7 @@ public sealed class AudioSystem : IWorldSystem
     readonly HashSet<AudioVoice> heardSet = new();
     readonly List<AudioMixer> mixers = new();
     readonly List<AudioVoice> scratch = new();
+    readonly HashSet<AudioVoice> keep = new();
     IAudioOutput output = NullAudioOutput.Instance;
     float masterVolume = 1f;
 
@@ -110,12 +111,14 @@ public sealed class AudioSystem : IWorldSystem
 
         // Finished voices leave, and their sources learn of it.
         scratch.Clear();
-        voices.RemoveAll(v =>
+        int kept = 0;
+        for (int i = 0; i < voices.Count; i++)
         {
-            if (!v.ended) return false;
-            scratch.Add(v);
-            return true;
-        });
+            var v = voices[i];
+            if (v.ended) scratch.Add(v);
+            else voices[kept++] = v;
+        }
+        if (kept < voices.Count) voices.RemoveRange(kept, voices.Count - kept);
         foreach (var v in scratch)
         {
             if (heardSet.Remove(v)) { heard.Remove(v); output.Stop(v); }
@@ -149,7 +152,7 @@ public sealed class AudioSystem : IWorldSystem
         scratch.AddRange(voices);
         scratch.Sort(CompareImportance);
         int n = Math.Min(scratch.Count, Math.Max(0, output.MaxVoices));
-        var keep = new HashSet<AudioVoice>();
+        keep.Clear();
         for (int i = 0; i < n; i++) keep.Add(scratch[i]);
         foreach (var v in heard) if (!keep.Contains(v)) output.Stop(v);
         heard.Clear();
@@ -161,6 +164,7 @@ public sealed class AudioSystem : IWorldSystem
             else output.Update(v);
         }
         heardSet.IntersectWith(keep);
+        keep.Clear();
         output.EndFrame();
     }
 
