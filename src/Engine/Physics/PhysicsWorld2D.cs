@@ -30,13 +30,19 @@ public sealed class PhysicsWorld2D : IWorldSystem
     /// <summary>Gravity; each body takes it times its <see cref="Rigidbody2D.gravityScale"/>.</summary>
     public Vector2 Gravity { get; set; } = DefaultGravity;
 
+    readonly AetherStep stepper;
+
     public PhysicsWorld2D()
     {
+        stepper = new AetherStep(world);
         for (int i = 0; i < LayerCount; i++) layerMasks[i] = int.MaxValue;
     }
 
     /// <summary>Bodies in the world, static collider bodies included (for tests and diagnostics).</summary>
     public int BodyCount => world.BodyList.Count;
+
+    /// <summary>Steps where every moving body was alone and the solver's island pass was skipped (tests).</summary>
+    internal int LoneSteps => stepper.LoneSteps;
 
     // ---- layers ----------------------------------------------------------------------------------
 
@@ -291,7 +297,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
             }
         }
 
-        world.Step(dt);
+        stepper.Step(dt);
 
         for (int i = 0; i < bodies.Count; i++)
         {

@@ -1,0 +1,127 @@
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace Ironvale.Engine;
+
+/// <summary>
+/// Steps the Aether world. When every moving body is alone (no contacts, no joints, and fixtures that can never
+/// make a contact: sensors that collide with nothing, as our triggers are), the solver's per-island work is skipped:
+/// such a body is its own island with nothing to solve, so it is integrated here with the solver's own arithmetic,
+/// then its fixtures are synchronised in body-list order and new pairs are looked for, exactly as the solver does.
+/// Anything else (a solid shape on a moving body, a contact, sleeping allowed, a force given to Aether) takes the
+/// full Aether step.
+/// </summary>
+internal sealed class AetherStep
+{
+    readonly AWorld world;
+    readonly List<Body> lone = new();
+
+    public AetherStep(AWorld world) { this.world = world; }
+
+    /// <summary>Steps taken by the lone-body path (tests).</summary>
+    public int LoneSteps { get; private set; }
+
+    public void Step(float dt)
+    {
+        if (!CollectLone(dt)) { world.Step(dt); return; }
+        LoneSteps++;
+        // The bodies sit out Aether's island pass (asleep to it, velocities kept); the rest of its step still runs.
+        for (int i = 0; i < lone.Count; i++) Access.Awake(lone[i]) = false;
+        try { world.Step(dt); }
+        finally { for (int i = 0; i < lone.Count; i++) Access.Awake(lone[i]) = true; }
+        var g = world.Gravity;
+        for (int i = 0; i < lone.Count; i++) Integrate(lone[i], dt, g);
+        for (int i = 0; i < lone.Count; i++) Access.SynchronizeFixtures(lone[i]);
+        Access.FindNewContacts(world.ContactManager);
+        lone.Clear();
+    }
+
+    bool CollectLone(float dt)
+    {
+        lone.Clear();
+        if (!(dt > 0f) || world.ControllerList.Count > 0) return false;
+        var list = world.BodyList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.BodyType == BodyType.Static || !b.Enabled) continue;
+            if (!b.Awake || b.SleepingAllowed || b.ContactList != null || b.JointList != null) return Fail();
+            var f = Access.Force(b);
+            if (f.X != 0f || f.Y != 0f || Access.Torque(b) != 0f) return Fail();
+            var fixtures = b.FixtureList;
+            for (int k = 0; k < fixtures.Count; k++)
+            {
+                var fx = fixtures[k];
+                if (fx.CollidesWith != Category.None || fx.CollisionGroup != 0) return Fail();
+            }
+            lone.Add(b);
+        }
+        return lone.Count > 0;
+    }
+
+    bool Fail()
+    {
+        lone.Clear();
+        return false;
+    }
+
+    // What the island solver does to a body with no contacts and no joints.
+    static void Integrate(Body b, float dt, AVector2 gravity)
+    {
+        ref var sweep = ref Access.Sweep(b);
+        AVector2 c = sweep.C;
+        float a = sweep.A;
+        AVector2 v = Access.LinearVelocity(b);
+        float w = Access.AngularVelocity(b);
+        sweep.C0 = sweep.C;
+        sweep.A0 = sweep.A;
+        if (b.BodyType == BodyType.Dynamic)
+        {
+            if (b.IgnoreGravity) v += dt * (Access.InvMass(b) * Access.Force(b));
+            else v += dt * (gravity + Access.InvMass(b) * Access.Force(b));
+            w += dt * Access.InvI(b) * Access.Torque(b);
+            v *= MathUtils.Clamp(1f - dt * b.LinearDamping, 0f, 1f);
+            w *= MathUtils.Clamp(1f - dt * b.AngularDamping, 0f, 1f);
+        }
+        AVector2 move = dt * v;
+        if (move.X * move.X + move.Y * move.Y > Settings.MaxTranslationSquared)
+        {
+            float ratio = Settings.MaxTranslation / move.Length();
+            v *= ratio;
+        }
+        float turn = dt * w;
+        if (turn * turn > Settings.MaxRotationSquared)
+        {
+            float ratio = Settings.MaxRotation / Math.Abs(turn);
+            w *= ratio;
+        }
+        c += dt * v;
+        a += dt * w;
+        sweep.C = c;
+        sweep.A = a;
+        Access.LinearVelocity(b) = v;
+        Access.AngularVelocity(b) = w;
+        Access.SynchronizeTransform(b);
+        if (Settings.AllowSleep) Access.SleepTime(b) = 0f;
+    }
+
+    static class Access
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_awake")] public static extern ref bool Awake(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")] public static extern ref Sweep Sweep(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_linearVelocity")] public static extern ref AVector2 LinearVelocity(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_angularVelocity")] public static extern ref float AngularVelocity(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_force")] public static extern ref AVector2 Force(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_torque")] public static extern ref float Torque(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invMass")] public static extern ref float InvMass(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invI")] public static extern ref float InvI(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sleepTime")] public static extern ref float SleepTime(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeTransform")] public static extern void SynchronizeTransform(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeFixtures")] public static extern void SynchronizeFixtures(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")] public static extern void FindNewContacts(ContactManager m);
+    }
+}
