@@ -46,6 +46,7 @@ public abstract class Collider2D : Component
     internal int staticVersion = -1;
     internal AFixture? fixture;
     internal bool needsAttach;
+    internal bool live;
     internal bool shapeDirty = true;
     internal int shapeVersion = -1;
     internal Matrix3x2 shapeMatrix;
@@ -123,6 +124,7 @@ public abstract class Collider2D : Component
         staticVersion = -1;
         fixture = null;
         needsAttach = false;
+        live = false;
         shapeDirty = true;
         shapeVersion = -1;
         shapeAnchor = null;

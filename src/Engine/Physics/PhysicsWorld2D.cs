@@ -20,6 +20,13 @@ public sealed class PhysicsWorld2D : IWorldSystem
     internal readonly AWorld world = new(nkast.Aether.Physics2D.Common.Vector2.Zero);
     readonly List<Rigidbody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
+    // The bodies in the simulation and the colliders that may be active, each in registration order: pooled and
+    // switched-off ones (most of them in a long battle) leave these lists and cost the step nothing.
+    readonly List<Rigidbody2D> liveBodies = new();
+    readonly List<Collider2D> liveColliders = new();
+    // Bodies out of the simulation that were given a force; the step clears it, as it does for every body.
+    readonly List<Rigidbody2D> parkedForces = new();
+    int nextBodySeq = 1;
     readonly List<Collider2D> attachQueue = new();
     readonly int[] layerMasks = new int[LayerCount];
     HashSet<Pair> previous = new();
@@ -75,6 +82,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
     {
         if (rb.system == this && rb.body != null) return;
         rb.EnsureBody(this);
+        rb.seq = nextBodySeq++;
         bodies.Add(rb);
         // Colliders below that hung on another body (or were static) now belong to this one.
         foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider2D>(true))
@@ -85,6 +93,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
     {
         if (rb.body == null) return;
         bodies.Remove(rb);
+        if (rb.live) { rb.live = false; liveBodies.Remove(rb); }
         foreach (var c in colliders)
             if (c.body == rb) Detach(c, queue: true);
         world.Remove(rb.body);
@@ -104,12 +113,51 @@ public sealed class PhysicsWorld2D : IWorldSystem
         if (c.system != this) return;
         Detach(c, queue: false);
         colliders.Remove(c);
+        if (c.live) { c.live = false; liveColliders.Remove(c); }
         attachQueue.Remove(c);
         c.system = null;
     }
 
+    /// <summary>The body is in the simulation again.</summary>
+    internal void MakeLive(Rigidbody2D rb)
+    {
+        if (rb.live || rb.system != this || rb.body == null) return;
+        rb.live = true;
+        int lo = 0, hi = liveBodies.Count;
+        while (lo < hi) { int mid = (lo + hi) >> 1; if (liveBodies[mid].seq < rb.seq) lo = mid + 1; else hi = mid; }
+        liveBodies.Insert(lo, rb);
+    }
+
+    /// <summary>A force was given to a body out of the simulation.</summary>
+    internal void NoteParkedForce(Rigidbody2D rb)
+    {
+        if (rb.forceNoted) return;
+        rb.forceNoted = true;
+        parkedForces.Add(rb);
+    }
+
+    void MakeLive(Collider2D c)
+    {
+        if (c.live || c.system != this) return;
+        c.live = true;
+        // Met again by the sweep in SyncTransforms: joins after it (it waits for its attach then anyway).
+        if (sweepingColliders) { pendingLive.Add(c); return; }
+        InsertLive(c);
+    }
+
+    bool sweepingColliders;
+    readonly List<Collider2D> pendingLive = new();
+
+    void InsertLive(Collider2D c)
+    {
+        int lo = 0, hi = liveColliders.Count;
+        while (lo < hi) { int mid = (lo + hi) >> 1; if (liveColliders[mid].id < c.id) lo = mid + 1; else hi = mid; }
+        liveColliders.Insert(lo, c);
+    }
+
     internal void QueueAttach(Collider2D c)
     {
+        MakeLive(c);
         if (c.needsAttach) return;
         c.needsAttach = true;
         attachQueue.Add(c);
@@ -225,9 +273,9 @@ public sealed class PhysicsWorld2D : IWorldSystem
             attachQueue.Clear();
         }
 
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < liveBodies.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = liveBodies[i];
             var b = rb.body!;
             if (!b.Enabled) continue;
             var t = rb.Transform;
@@ -245,9 +293,20 @@ public sealed class PhysicsWorld2D : IWorldSystem
             }
         }
 
-        for (int i = 0; i < colliders.Count; i++)
+        int kept = 0;
+        sweepingColliders = true;
+        try
         {
-            var c = colliders[i];
+        for (int i = 0; i < liveColliders.Count; i++)
+        {
+            var c = liveColliders[i];
+            if (!c.IsActiveAndEnabled && c.fixture == null && !c.needsAttach)
+            {
+                // Switched off: back in the list when it is next enabled (QueueAttach).
+                c.live = false;
+                continue;
+            }
+            liveColliders[kept++] = c;
             if (c.needsAttach || !c.IsActiveAndEnabled || (c.body == null && c.staticBody == null)) continue;
             var t = c.Transform;
             if (c.SceneObject.Parent != c.attachedParent) { Attach(c); continue; }
@@ -268,15 +327,44 @@ public sealed class PhysicsWorld2D : IWorldSystem
             }
             if (c.fixture != null && c.builtLayer != c.SceneObject.Layer) ApplyFilter(c);
         }
+        }
+        finally
+        {
+            sweepingColliders = false;
+            if (kept < liveColliders.Count) liveColliders.RemoveRange(kept, liveColliders.Count - kept);
+            if (pendingLive.Count > 0)
+            {
+                foreach (var c in pendingLive) InsertLive(c);
+                pendingLive.Clear();
+            }
+        }
     }
 
     public void PhysicsStep(float dt)
     {
         SyncTransforms();
         var g = Gravity;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < parkedForces.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = parkedForces[i];
+            rb.forceNoted = false;
+            if (rb.live || rb.body == null) continue;
+            rb.force = Vector2.Zero;
+            rb.torque = 0;
+        }
+        parkedForces.Clear();
+        int kept = 0;
+        for (int i = 0; i < liveBodies.Count; i++)
+        {
+            var rb = liveBodies[i];
+            if (!rb.body!.Enabled)
+            {
+                rb.live = false;
+                rb.force = Vector2.Zero;
+                rb.torque = 0;
+                continue;
+            }
+            liveBodies[kept++] = rb;
             var b = rb.body!;
             var f = rb.force;
             float tq = rb.torque;
@@ -297,11 +385,13 @@ public sealed class PhysicsWorld2D : IWorldSystem
             }
         }
 
+        if (kept < liveBodies.Count) liveBodies.RemoveRange(kept, liveBodies.Count - kept);
+
         stepper.Step(dt);
 
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < liveBodies.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = liveBodies[i];
             var b = rb.body!;
             if (!b.Enabled) continue;
             var p = AetherConvert.FromAether(b.Position);
@@ -390,14 +480,14 @@ public sealed class PhysicsWorld2D : IWorldSystem
         // Only pairs where one side listens for overlaps matter. A trigger that does not listen itself still looks
         // around when some solid collider listens, so that collider hears it.
         bool solidListens = false;
-        for (int i = 0; i < colliders.Count && !solidListens; i++)
+        for (int i = 0; i < liveColliders.Count && !solidListens; i++)
         {
-            var c = colliders[i];
+            var c = liveColliders[i];
             if (c.fixture != null && !c.isTrigger && c.ListensForTriggers()) solidListens = true;
         }
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < liveColliders.Count; i++)
         {
-            var c = colliders[i];
+            var c = liveColliders[i];
             var f = c.fixture;
             if (f == null || !c.isTrigger || !f.Body.Enabled) continue;
             triggerListens = c.ListensForTriggers();
