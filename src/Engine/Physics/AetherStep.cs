@@ -9,11 +9,11 @@ namespace Ironvale.Engine;
 
 /// <summary>
 /// Steps the Aether world. When every moving body is alone (no contacts, no joints, and fixtures that can never
-/// make a contact: sensors that collide with nothing, as our triggers are), the solver's per-island work is skipped:
-/// such a body is its own island with nothing to solve, so it is integrated here with the solver's own arithmetic,
-/// then its fixtures are synchronised in body-list order and new pairs are looked for, exactly as the solver does.
-/// Anything else (a solid shape on a moving body, a contact, sleeping allowed, a force given to Aether) takes the
-/// full Aether step.
+/// make a contact: sensors that collide with nothing, as our triggers are), there is nothing for the solver to do
+/// but move them: each is integrated here with the island solver's own arithmetic, then their fixtures are
+/// synchronised in body-list order and new pairs are looked for, exactly as Aether's step does, without its passes
+/// over every body (pooled ones included). Anything else (a solid shape on a moving body, any contact or joint,
+/// sleeping allowed, a force given to Aether itself) takes the full Aether step.
 /// </summary>
 internal sealed class AetherStep
 {
@@ -22,34 +22,45 @@ internal sealed class AetherStep
 
     public AetherStep(AWorld world) { this.world = world; }
 
-    /// <summary>Steps taken by the lone-body path (tests).</summary>
+    /// <summary>Steps taken by the lone-body path.</summary>
     public int LoneSteps { get; private set; }
 
-    public void Step(float dt)
+    /// <summary>Always take the full Aether step (tests compare the two).</summary>
+    public bool FullStepsOnly { get; set; }
+
+    /// <summary>
+    /// One step. <paramref name="moving"/> holds every body of the world that can be in the simulation, in the
+    /// order their Aether bodies were made (the body list's order); static bodies are never among them.
+    /// </summary>
+    public void Step(float dt, List<Rigidbody2D> moving)
     {
-        if (!CollectLone(dt)) { world.Step(dt); return; }
+        if (FullStepsOnly || !CollectLone(dt, moving)) { world.Step(dt); return; }
         LoneSteps++;
-        // The bodies sit out Aether's island pass (asleep to it, velocities kept); the rest of its step still runs.
-        for (int i = 0; i < lone.Count; i++) Access.Awake(lone[i]) = false;
-        try { world.Step(dt); }
-        finally { for (int i = 0; i < lone.Count; i++) Access.Awake(lone[i]) = true; }
+        var contacts = world.ContactManager;
+        if (Access.HasNewFixture(world))
+        {
+            Access.FindNewContacts(contacts);
+            Access.HasNewFixture(world) = false;
+        }
         var g = world.Gravity;
         for (int i = 0; i < lone.Count; i++) Integrate(lone[i], dt, g);
         for (int i = 0; i < lone.Count; i++) Access.SynchronizeFixtures(lone[i]);
-        Access.FindNewContacts(world.ContactManager);
+        Access.FindNewContacts(contacts);
+        Access.InvDt0(world) = 1f / dt;
         lone.Clear();
     }
 
-    bool CollectLone(float dt)
+    bool CollectLone(float dt, List<Rigidbody2D> moving)
     {
         lone.Clear();
-        if (!(dt > 0f) || world.ControllerList.Count > 0) return false;
-        var list = world.BodyList;
-        for (int i = 0; i < list.Count; i++)
+        if (!(dt > 0f) || !world.Enabled || world.IsLocked || world.ControllerList.Count > 0 || world.JointList.Count > 0 ||
+            world.ContactCount > 0) return false;
+        for (int i = 0; i < moving.Count; i++)
         {
-            var b = list[i];
-            if (b.BodyType == BodyType.Static || !b.Enabled) continue;
-            if (!b.Awake || b.SleepingAllowed || b.ContactList != null || b.JointList != null) return Fail();
+            var b = moving[i].body;
+            if (b == null || !b.Enabled) continue;
+            if (b.BodyType == BodyType.Static || !b.Awake || b.SleepingAllowed || b.ContactList != null || b.JointList != null)
+                return Fail();
             var f = Access.Force(b);
             if (f.X != 0f || f.Y != 0f || Access.Torque(b) != 0f) return Fail();
             var fixtures = b.FixtureList;
@@ -111,7 +122,8 @@ internal sealed class AetherStep
 
     static class Access
     {
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_awake")] public static extern ref bool Awake(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_worldHasNewFixture")] public static extern ref bool HasNewFixture(AWorld w);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invDt0")] public static extern ref float InvDt0(AWorld w);
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")] public static extern ref Sweep Sweep(Body b);
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_linearVelocity")] public static extern ref AVector2 LinearVelocity(Body b);
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_angularVelocity")] public static extern ref float AngularVelocity(Body b);

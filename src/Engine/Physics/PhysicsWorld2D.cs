@@ -51,6 +51,9 @@ public sealed class PhysicsWorld2D : IWorldSystem
     /// <summary>Steps where every moving body was alone and the solver's island pass was skipped (tests).</summary>
     internal int LoneSteps => stepper.LoneSteps;
 
+    /// <summary>Always run Aether's full step (tests compare it with the lone-body path).</summary>
+    internal bool FullStepsOnly { get => stepper.FullStepsOnly; set => stepper.FullStepsOnly = value; }
+
     // ---- layers ----------------------------------------------------------------------------------
 
     /// <summary>Whether objects on the two layers (0..30) collide and overlap.</summary>
@@ -387,7 +390,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
 
         if (kept < liveBodies.Count) liveBodies.RemoveRange(kept, liveBodies.Count - kept);
 
-        stepper.Step(dt);
+        stepper.Step(dt, liveBodies);
 
         for (int i = 0; i < liveBodies.Count; i++)
         {
