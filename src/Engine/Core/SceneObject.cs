@@ -17,6 +17,11 @@ public sealed class SceneObject
     internal bool destroyed;
     internal bool pendingDestroy;
     internal Scene? scene;
+    /// <summary>Bumps whenever a component is added or removed.</summary>
+    internal int componentsVersion;
+    // What kinds of UI components the object has, as of uiKindsVersion (kept by the UI event system).
+    internal int uiKindsVersion = -1;
+    internal byte uiKinds;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -171,6 +176,7 @@ public sealed class SceneObject
         component.SceneObject = this;
         component.hooks = Component.HooksOf(component.GetType());
         components.Add(component);
+        componentsVersion++;
         if (World != null && activeInHierarchy && !destroyed)
         {
             World.AwakeComponent(component);
@@ -241,7 +247,10 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void RemoveComponentNow(Component c) => components.Remove(c);
+    internal void RemoveComponentNow(Component c)
+    {
+        if (components.Remove(c)) componentsVersion++;
+    }
 
     // ---- destruction -----------------------------------------------------------------------------
 
@@ -404,6 +413,7 @@ public sealed class SceneObject
             var copy = ComponentCloner.ShallowCopy(c);
             copy.SceneObject = dst;
             dst.components.Add(copy);
+            dst.componentsVersion++;
             map[c] = copy;
         }
         foreach (var ch in src.children)

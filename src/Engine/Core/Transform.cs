@@ -135,6 +135,14 @@ public sealed class Transform
     /// <summary>Sets the world position without marking the move as a game move (used by the physics sync).</summary>
     internal void SetPositionQuiet(Vector2 world, float rotation)
     {
+        if (SceneObject.Parent == null)
+        {
+            // A root's world placement is its local one.
+            localPosition = new Vector3(world, localPosition.Z);
+            localRotation = rotation;
+            localVersion++;
+            return;
+        }
         int uv = userVersion;
         Position = new Vector3(world, Position.Z);
         Rotation = rotation;

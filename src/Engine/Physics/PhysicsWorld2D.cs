@@ -219,15 +219,22 @@ public sealed class PhysicsWorld2D : IWorldSystem
     }
 
     /// <summary>
-    /// Whether anything the collider's matrix relative to its anchor depends on may have changed since the last check.
-    /// For a root anchor and a collider on it or on a direct child of it, that is only the collider's own local
-    /// placement and the anchor's scale: moving or turning the anchor does not change it. Other chains are always checked.
+    /// A collider on a root body (or root static object), or on a direct child of one: its matrix relative to the
+    /// anchor depends only on its own local placement and the anchor's scale, so moving or turning the anchor does
+    /// not change it (see <see cref="ShapeInputsChanged"/>). Other chains compare world versions.
     /// </summary>
+    static bool HasSimpleChain(Collider2D c)
+    {
+        var t = c.Transform;
+        var anchor = c.body != null ? c.body.Transform : t;
+        return anchor.SceneObject.Parent == null && (t == anchor || t.SceneObject.Parent == anchor.SceneObject);
+    }
+
+    /// <summary>Whether the inputs of a simple chain's relative matrix changed since the last check (and records them).</summary>
     static bool ShapeInputsChanged(Collider2D c)
     {
         var t = c.Transform;
         var anchor = c.body != null ? c.body.Transform : t;
-        if (anchor.SceneObject.Parent != null || (t != anchor && t.Parent != anchor)) return true;
         int own = t == anchor ? 0 : t.LocalVersion;
         int scale = anchor.scaleVersion;
         if (ReferenceEquals(c.shapeAnchor, anchor) && own == c.shapeOwnVersion && scale == c.shapeAnchorScale) return false;
@@ -243,7 +250,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
         c.shapeDirty = false;
         c.shapeVersion = c.Transform.version;
         c.shapeAnchor = null;
-        ShapeInputsChanged(c);
+        if (HasSimpleChain(c)) ShapeInputsChanged(c);
         c.shapeMatrix = RelativeMatrix(c);
         var target = c.body?.body ?? c.staticBody;
         if (target == null) return;
@@ -319,14 +326,18 @@ public sealed class PhysicsWorld2D : IWorldSystem
                 c.staticVersion = t.version;
             }
             if (c.shapeDirty) { BuildFixture(c); continue; }
-            if (t.version != c.shapeVersion)
+            bool check;
+            if (HasSimpleChain(c)) check = ShapeInputsChanged(c);
+            else
             {
-                c.shapeVersion = t.version;
-                if (ShapeInputsChanged(c))
-                {
-                    var m = RelativeMatrix(c);
-                    if (!Near(m, c.shapeMatrix)) BuildFixture(c);
-                }
+                int v = t.version;
+                check = v != c.shapeVersion;
+                c.shapeVersion = v;
+            }
+            if (check)
+            {
+                var m = RelativeMatrix(c);
+                if (!Near(m, c.shapeMatrix)) BuildFixture(c);
             }
             if (c.fixture != null && c.builtLayer != c.SceneObject.Layer) ApplyFilter(c);
         }
