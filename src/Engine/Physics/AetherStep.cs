@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -36,18 +37,23 @@ internal sealed class AetherStep
     {
         if (FullStepsOnly || !CollectLone(dt, moving)) { world.Step(dt); return; }
         LoneSteps++;
-        var contacts = world.ContactManager;
-        if (Access.HasNewFixture(world))
-        {
-            Access.FindNewContacts(contacts);
-            Access.HasNewFixture(world) = false;
-        }
+        // Aether looks for new pairs at the start (after new fixtures) and after synchronising. With every moving
+        // body's fixtures colliding with nothing, no pair can become a contact, so the looking only empties the
+        // list of moved proxies; that is done directly.
+        Access.HasNewFixture(world) = false;
         var g = world.Gravity;
         for (int i = 0; i < lone.Count; i++) Integrate(lone[i], dt, g);
         for (int i = 0; i < lone.Count; i++) Access.SynchronizeFixtures(lone[i]);
-        Access.FindNewContacts(contacts);
+        ForgetMoves();
         Access.InvDt0(world) = 1f / dt;
         lone.Clear();
+    }
+
+    void ForgetMoves()
+    {
+        var contacts = world.ContactManager;
+        if (contacts.BroadPhase is DynamicTreeBroadPhase<FixtureProxy> tree) Access.MoveCount(tree) = 0;
+        else Access.FindNewContacts(contacts);
     }
 
     bool CollectLone(float dt, List<Rigidbody2D> moving)
@@ -134,6 +140,7 @@ internal sealed class AetherStep
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sleepTime")] public static extern ref float SleepTime(Body b);
         [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeTransform")] public static extern void SynchronizeTransform(Body b);
         [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeFixtures")] public static extern void SynchronizeFixtures(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveCount")] public static extern ref int MoveCount(DynamicTreeBroadPhase<FixtureProxy> b);
         [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")] public static extern void FindNewContacts(ContactManager m);
     }
 }
