@@ -80,6 +80,7 @@ public sealed class SceneObject
         if (Parent != null) Parent.children.Remove(this);
         else World?.RemoveRoot(this);
         Parent = parent;
+        Transform.parent = parent?.Transform;
         if (parent != null) parent.children.Add(this);
         else World?.AddRoot(this);
 
@@ -291,7 +292,7 @@ public sealed class SceneObject
         // Disable the whole subtree first, then destroy: OnDisable before OnDestroy everywhere.
         if (activeInHierarchy) Deactivate();
         TearDownDestroyHooks(w);
-        if (Parent != null) { Parent.children.Remove(this); Parent = null; }
+        if (Parent != null) { Parent.children.Remove(this); Parent = null; Transform.DetachFromDestroyedParentLink(); }
         else w.RemoveRoot(this);
     }
 
@@ -421,6 +422,7 @@ public sealed class SceneObject
             var cc = CloneTree(ch, world, map);
             world.RemoveRoot(cc);
             cc.Parent = dst;
+            cc.Transform.parent = dst.Transform;
             dst.children.Add(cc);
         }
         return dst;

@@ -25,6 +25,10 @@ public sealed class Transform
     int cachedParentVersion;
     // Bumps each time the cached world values are recomputed.
     int worldVersion;
+    Matrix3x2 localMatrix;
+    int localMatrixVersion = -1;
+    // The parent's transform, kept by SceneObject.SetParent.
+    internal Transform? parent;
 
     /// <summary>Changes whenever this transform's world placement may have changed (itself or anything above).</summary>
     internal int version { get { Refresh(); return worldVersion; } }
@@ -37,7 +41,7 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
-    public Transform? Parent => SceneObject.Parent?.Transform;
+    public Transform? Parent => parent;
 
     public Vector3 LocalPosition
     {
@@ -158,6 +162,21 @@ public sealed class Transform
         userVersion++;
     }
 
+    /// <summary>
+    /// A destroyed object leaves its parent without a reparent: its world placement stays what it last was if that
+    /// was still up to date, else it is worked out as a root from its local values.
+    /// </summary>
+    internal void DetachFromDestroyedParentLink()
+    {
+        var p = parent;
+        if (p == null) return;
+        bool upToDate = cachedLocalVersion == localVersion && ReferenceEquals(cachedParent, p) && cachedParentVersion == p.version;
+        parent = null;
+        if (!upToDate) return;
+        cachedParent = null;
+        cachedParentVersion = 0;
+    }
+
     /// <summary>The parent changed: recompute from the new chain.</summary>
     internal void MarkDirty()
     {
@@ -167,19 +186,22 @@ public sealed class Transform
 
     void Refresh()
     {
-        var po = SceneObject.Parent;
-        Transform? p = null;
+        var p = parent;
         int pv = 0;
-        if (po != null)
+        if (p != null)
         {
-            p = po.Transform;
             p.Refresh();
             pv = p.worldVersion;
         }
         if (cachedLocalVersion == localVersion && ReferenceEquals(cachedParent, p) && cachedParentVersion == pv) return;
-        var rad = localRotation * MathF.PI / 180f;
-        var local = Matrix3x2.CreateScale(localScale.X, localScale.Y) * Matrix3x2.CreateRotation(rad) *
-                    Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+        if (localMatrixVersion != localVersion)
+        {
+            var rad = localRotation * MathF.PI / 180f;
+            localMatrix = Matrix3x2.CreateScale(localScale.X, localScale.Y) * Matrix3x2.CreateRotation(rad) *
+                          Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+            localMatrixVersion = localVersion;
+        }
+        var local = localMatrix;
         if (p == null)
         {
             worldMatrix = local;

@@ -92,4 +92,16 @@ public class TransformTests
         c.Mid.Transform.LocalRotation = 5f;
         Assert.NotEqual(v, leaf.version);
     }
+
+    [Fact]
+    public void A_destroyed_child_keeps_its_last_placement_when_the_parent_moves_on()
+    {
+        using var c = new Chain();
+        var before = c.Leaf.Transform.Position;
+        SceneObject.Destroy(c.Leaf);
+        c.Run.Step(1);
+        c.Root.Transform.LocalPosition = new Vector3(50f, 50f, 0f);
+        Assert.Equal(before, c.Leaf.Transform.Position);
+        Assert.Null(c.Leaf.Transform.Parent);
+    }
 }
