@@ -30,6 +30,9 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;
+    // The same lists for engine loops that run every frame (no interface calls).
+    internal List<SceneObject> ChildList => children;
+    internal List<Component> ComponentList => components;
     /// <summary>The world this object lives in; null for templates.</summary>
     public World? World { get; private set; }
     public bool IsTemplate => World == null;

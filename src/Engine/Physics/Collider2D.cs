@@ -26,7 +26,7 @@ public abstract class Collider2D : Component
     {
         var own = SceneObject;
         var bodyObj = body?.SceneObject;
-        int stamp = own.Components.Count * 1024 + (bodyObj != null && bodyObj != own ? bodyObj.Components.Count : 0);
+        int stamp = own.ComponentList.Count * 1024 + (bodyObj != null && bodyObj != own ? bodyObj.ComponentList.Count : 0);
         if (stamp == listenerStamp) return listens;
         listenerStamp = stamp;
         listens = HasListener(own) || (bodyObj != null && bodyObj != own && HasListener(bodyObj));

@@ -541,7 +541,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
 
     static void DeliverTo(SceneObject target, Collider2D other, EventKind kind)
     {
-        var list = target.Components;
+        var list = target.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];

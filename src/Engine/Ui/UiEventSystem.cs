@@ -251,7 +251,7 @@ public sealed class UiEventSystem : IWorldSystem
     {
         if (o.uiKindsVersion == o.componentsVersion) return o.uiKinds;
         byte k = 0;
-        var comps = o.Components;
+        var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -272,7 +272,7 @@ public sealed class UiEventSystem : IWorldSystem
         for (var p = o; p != null; p = p.Parent)
         {
             if ((KindsOf(p) & KindGroupOrClipper) == 0) continue;
-            var comps = p.Components;
+            var comps = p.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is CanvasGroup g && g.IsActiveAndEnabled)
                 {
@@ -286,7 +286,7 @@ public sealed class UiEventSystem : IWorldSystem
     static SceneObject? RaycastTree(SceneObject o, Vector2 pt, bool blocked)
     {
         if (!o.ActiveInHierarchy) return null;
-        var comps = o.Components;
+        var comps = o.ComponentList;
         byte kinds = KindsOf(o);
         if ((kinds & KindGroupOrClipper) != 0)
             for (int i = 0; i < comps.Count; i++)
@@ -296,7 +296,7 @@ public sealed class UiEventSystem : IWorldSystem
                 if (c is CanvasGroup g) blocked = g.IgnoreParentGroups ? !g.BlocksRaycasts : blocked || !g.BlocksRaycasts;
                 else if (c is IUiClipper clip && clip.ClipRect is { } r && !r.Contains(pt)) return null;
             }
-        var children = o.Children;
+        var children = o.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var h = RaycastTree(children[i], pt, blocked);
@@ -314,8 +314,11 @@ public sealed class UiEventSystem : IWorldSystem
     public static SceneObject? FindHandler<T>(SceneObject? o) where T : class
     {
         for (var p = o; p != null; p = p.Parent)
-            foreach (var c in p.Components)
-                if (c is T && c.IsActiveAndEnabled) return p;
+        {
+            var comps = p.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].IsActiveAndEnabled) return p;
+        }
         return null;
     }
 
