@@ -187,13 +187,20 @@ public sealed class Transform
     void Refresh()
     {
         var p = parent;
-        int pv = 0;
-        if (p != null)
+        if (p == null)
         {
-            p.Refresh();
-            pv = p.worldVersion;
+            if (cachedLocalVersion == localVersion && cachedParent == null) return;
+            Recompute(null, 0);
+            return;
         }
+        p.Refresh();
+        int pv = p.worldVersion;
         if (cachedLocalVersion == localVersion && ReferenceEquals(cachedParent, p) && cachedParentVersion == pv) return;
+        Recompute(p, pv);
+    }
+
+    void Recompute(Transform? p, int pv)
+    {
         if (localMatrixVersion != localVersion)
         {
             var rad = localRotation * MathF.PI / 180f;
