@@ -22,6 +22,7 @@ public sealed class SceneObject
     // What kinds of UI components the object has, as of uiKindsVersion (kept by the UI event system).
     internal int uiKindsVersion = -1;
     internal byte uiKinds;
+    internal Component? uiGraphic;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";

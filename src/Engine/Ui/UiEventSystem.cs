@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ironvale.Engine;
 
@@ -244,21 +245,28 @@ public sealed class UiEventSystem : IWorldSystem
         return c != 0 ? c : b.registration.CompareTo(a.registration);
     };
 
-    const byte KindGroupOrClipper = 1, KindGraphic = 2;
+    const byte KindGroupOrClipper = 1, KindGraphic = 2, KindGraphics = 4;
 
     /// <summary>Which kinds of raycast-relevant components the object has; worked out again when its components change.</summary>
     static byte KindsOf(SceneObject o)
     {
         if (o.uiKindsVersion == o.componentsVersion) return o.uiKinds;
         byte k = 0;
+        Graphic? only = null;
         var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c is CanvasGroup or IUiClipper) k |= KindGroupOrClipper;
-            if (c is Graphic) k |= KindGraphic;
+            if (c is Graphic g)
+            {
+                // One graphic (the usual case) is kept to test directly; with more, all are looked at in order.
+                if ((k & KindGraphic) == 0) { k |= KindGraphic; only = g; }
+                else { k |= KindGraphics; only = null; }
+            }
         }
         o.uiKinds = k;
+        o.uiGraphic = only;
         o.uiKindsVersion = o.componentsVersion;
         return k;
     }
@@ -303,6 +311,11 @@ public sealed class UiEventSystem : IWorldSystem
             if (h != null) return h;
         }
         if (blocked || (kinds & KindGraphic) == 0) return null;
+        if ((kinds & KindGraphics) == 0)
+        {
+            var one = Unsafe.As<Graphic>(o.uiGraphic!);
+            return one.RaycastTarget && one.IsActiveAndEnabled && one.Raycast(pt) ? o : null;
+        }
         for (int i = comps.Count - 1; i >= 0; i--)
             if (comps[i] is Graphic gr && gr.RaycastTarget && gr.IsActiveAndEnabled && gr.Raycast(pt)) return o;
         return null;
