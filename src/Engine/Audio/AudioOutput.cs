@@ -14,6 +14,9 @@ public sealed class AudioVoice
     internal readonly bool oneShot;
     internal float volumeScale = 1f;
     internal readonly long order;
+    // The system's bookkeeping: started on the output and not stopped since; chosen for a channel this frame.
+    internal bool onOutput;
+    internal int keepStamp;
 
     public long Id { get; }
     public AudioClip Clip { get; }

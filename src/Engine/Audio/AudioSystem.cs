@@ -12,9 +12,9 @@ public sealed class AudioSystem : IWorldSystem
 {
     readonly List<AudioVoice> voices = new();
     readonly List<AudioVoice> heard = new();
-    readonly HashSet<AudioVoice> heardSet = new();
     readonly List<AudioMixer> mixers = new();
     readonly List<AudioVoice> scratch = new();
+    int keepStamp;
     IAudioOutput output = NullAudioOutput.Instance;
     float masterVolume = 1f;
 
@@ -51,9 +51,8 @@ public sealed class AudioSystem : IWorldSystem
         {
             var next = value ?? NullAudioOutput.Instance;
             if (next == output) return;
-            foreach (var v in heard) output.Stop(v);
+            foreach (var v in heard) { output.Stop(v); v.onOutput = false; }
             heard.Clear();
-            heardSet.Clear();
             output = next;
         }
     }
@@ -110,15 +109,17 @@ public sealed class AudioSystem : IWorldSystem
 
         // Finished voices leave, and their sources learn of it.
         scratch.Clear();
-        voices.RemoveAll(v =>
+        int kept = 0;
+        for (int i = 0; i < voices.Count; i++)
         {
-            if (!v.ended) return false;
-            scratch.Add(v);
-            return true;
-        });
+            var v = voices[i];
+            if (v.ended) scratch.Add(v);
+            else voices[kept++] = v;
+        }
+        if (kept < voices.Count) voices.RemoveRange(kept, voices.Count - kept);
         foreach (var v in scratch)
         {
-            if (heardSet.Remove(v)) { heard.Remove(v); output.Stop(v); }
+            if (v.onOutput) { v.onOutput = false; heard.Remove(v); output.Stop(v); }
             v.Source.VoiceEnded(v);
             if (v.Source.DestroyWhenDone && !v.Source.IsDestroyed && !v.Source.IsPlaying && !v.Source.IsPaused)
                 SceneObject.Destroy(v.Source.SceneObject);
@@ -149,18 +150,18 @@ public sealed class AudioSystem : IWorldSystem
         scratch.AddRange(voices);
         scratch.Sort(CompareImportance);
         int n = Math.Min(scratch.Count, Math.Max(0, output.MaxVoices));
-        var keep = new HashSet<AudioVoice>();
-        for (int i = 0; i < n; i++) keep.Add(scratch[i]);
-        foreach (var v in heard) if (!keep.Contains(v)) output.Stop(v);
+        int stamp = ++keepStamp;
+        for (int i = 0; i < n; i++) scratch[i].keepStamp = stamp;
+        foreach (var v in heard)
+            if (v.keepStamp != stamp) { output.Stop(v); v.onOutput = false; }
         heard.Clear();
         for (int i = 0; i < n; i++)
         {
             var v = scratch[i];
             heard.Add(v);
-            if (heardSet.Add(v)) output.Start(v);
+            if (!v.onOutput) { v.onOutput = true; output.Start(v); }
             else output.Update(v);
         }
-        heardSet.IntersectWith(keep);
         output.EndFrame();
     }
 

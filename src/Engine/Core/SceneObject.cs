@@ -17,6 +17,12 @@ public sealed class SceneObject
     internal bool destroyed;
     internal bool pendingDestroy;
     internal Scene? scene;
+    /// <summary>Bumps whenever a component is added or removed.</summary>
+    internal int componentsVersion;
+    // What kinds of UI components the object has, as of uiKindsVersion (kept by the UI event system).
+    internal int uiKindsVersion = -1;
+    internal byte uiKinds;
+    internal Component? uiGraphic;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -25,6 +31,9 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;
+    // The same lists for engine loops that run every frame (no interface calls).
+    internal List<SceneObject> ChildList => children;
+    internal List<Component> ComponentList => components;
     /// <summary>The world this object lives in; null for templates.</summary>
     public World? World { get; private set; }
     public bool IsTemplate => World == null;
@@ -75,6 +84,7 @@ public sealed class SceneObject
         if (Parent != null) Parent.children.Remove(this);
         else World?.RemoveRoot(this);
         Parent = parent;
+        Transform.parent = parent?.Transform;
         if (parent != null) parent.children.Add(this);
         else World?.AddRoot(this);
 
@@ -171,6 +181,7 @@ public sealed class SceneObject
         component.SceneObject = this;
         component.hooks = Component.HooksOf(component.GetType());
         components.Add(component);
+        componentsVersion++;
         if (World != null && activeInHierarchy && !destroyed)
         {
             World.AwakeComponent(component);
@@ -241,7 +252,10 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void RemoveComponentNow(Component c) => components.Remove(c);
+    internal void RemoveComponentNow(Component c)
+    {
+        if (components.Remove(c)) componentsVersion++;
+    }
 
     // ---- destruction -----------------------------------------------------------------------------
 
@@ -282,7 +296,7 @@ public sealed class SceneObject
         // Disable the whole subtree first, then destroy: OnDisable before OnDestroy everywhere.
         if (activeInHierarchy) Deactivate();
         TearDownDestroyHooks(w);
-        if (Parent != null) { Parent.children.Remove(this); Parent = null; }
+        if (Parent != null) { Parent.children.Remove(this); Parent = null; Transform.DetachFromDestroyedParentLink(); }
         else w.RemoveRoot(this);
     }
 
@@ -404,6 +418,7 @@ public sealed class SceneObject
             var copy = ComponentCloner.ShallowCopy(c);
             copy.SceneObject = dst;
             dst.components.Add(copy);
+            dst.componentsVersion++;
             map[c] = copy;
         }
         foreach (var ch in src.children)
@@ -411,6 +426,7 @@ public sealed class SceneObject
             var cc = CloneTree(ch, world, map);
             world.RemoveRoot(cc);
             cc.Parent = dst;
+            cc.Transform.parent = dst.Transform;
             dst.children.Add(cc);
         }
         return dst;

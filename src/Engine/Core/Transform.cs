@@ -4,7 +4,8 @@ namespace Ironvale.Engine;
 
 /// <summary>
 /// Position (x, y and a depth z), rotation about z in degrees and scale, relative to the parent.
-/// World values are derived from the parent chain and cached until something above changes.
+/// World values are derived from the parent chain when read, and cached: a transform remembers the version of its
+/// parent it was computed from, so moving a parent costs nothing until someone below asks where they are.
 /// </summary>
 public sealed class Transform
 {
@@ -15,18 +16,32 @@ public sealed class Transform
     Matrix3x2 worldMatrix = Matrix3x2.Identity;
     float worldZ;
     float worldRotation;
-    bool dirty = true;
 
-    /// <summary>Bumps whenever this transform's world placement may have changed.</summary>
-    internal int version;
+    // Bumps on every local change and on reparenting.
+    int localVersion;
+    // What the cached world values were computed from.
+    int cachedLocalVersion = -1;
+    Transform? cachedParent;
+    int cachedParentVersion;
+    // Bumps each time the cached world values are recomputed.
+    int worldVersion;
+    Matrix3x2 localMatrix;
+    int localMatrixVersion = -1;
+    // The parent's transform, kept by SceneObject.SetParent.
+    internal Transform? parent;
+
+    /// <summary>Changes whenever this transform's world placement may have changed (itself or anything above).</summary>
+    internal int version { get { Refresh(); return worldVersion; } }
     /// <summary>Bumps when game code (not the physics sync) moves this transform.</summary>
     internal int userVersion;
+    /// <summary>Bumps when the local scale is set or the transform is reparented.</summary>
+    internal int scaleVersion;
 
     public SceneObject SceneObject { get; }
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
-    public Transform? Parent => SceneObject.Parent?.Transform;
+    public Transform? Parent => parent;
 
     public Vector3 LocalPosition
     {
@@ -44,7 +59,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Touch(); }
+        set { localScale = value; scaleVersion++; Touch(); }
     }
 
     public Vector3 Position
@@ -124,44 +139,76 @@ public sealed class Transform
     /// <summary>Sets the world position without marking the move as a game move (used by the physics sync).</summary>
     internal void SetPositionQuiet(Vector2 world, float rotation)
     {
+        if (SceneObject.Parent == null)
+        {
+            // A root's world placement is its local one.
+            localPosition = new Vector3(world, localPosition.Z);
+            localRotation = rotation;
+            localVersion++;
+            return;
+        }
         int uv = userVersion;
         Position = new Vector3(world, Position.Z);
         Rotation = rotation;
         userVersion = uv;
     }
 
+    /// <summary>Bumps on every local change (position, rotation, scale) and on reparenting.</summary>
+    internal int LocalVersion => localVersion;
+
     void Touch()
     {
-        dirty = true;
-        version++;
+        localVersion++;
         userVersion++;
-        TouchChildren(SceneObject);
     }
 
-    static void TouchChildren(SceneObject o)
+    /// <summary>
+    /// A destroyed object leaves its parent without a reparent: its world placement stays what it last was if that
+    /// was still up to date, else it is worked out as a root from its local values.
+    /// </summary>
+    internal void DetachFromDestroyedParentLink()
     {
-        foreach (var c in o.Children)
-        {
-            c.Transform.dirty = true;
-            c.Transform.version++;
-            TouchChildren(c);
-        }
+        var p = parent;
+        if (p == null) return;
+        bool upToDate = cachedLocalVersion == localVersion && ReferenceEquals(cachedParent, p) && cachedParentVersion == p.version;
+        parent = null;
+        if (!upToDate) return;
+        cachedParent = null;
+        cachedParentVersion = 0;
     }
 
+    /// <summary>The parent changed: recompute from the new chain.</summary>
     internal void MarkDirty()
     {
-        dirty = true;
-        version++;
-        TouchChildren(SceneObject);
+        localVersion++;
+        scaleVersion++;
     }
 
     void Refresh()
     {
-        var p = Parent;
-        if (!dirty) return;
-        var rad = localRotation * MathF.PI / 180f;
-        var local = Matrix3x2.CreateScale(localScale.X, localScale.Y) * Matrix3x2.CreateRotation(rad) *
-                    Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+        var p = parent;
+        if (p == null)
+        {
+            if (cachedLocalVersion == localVersion && cachedParent == null) return;
+            Recompute(null, 0);
+            return;
+        }
+        p.Refresh();
+        int pv = p.worldVersion;
+        if (cachedLocalVersion == localVersion && ReferenceEquals(cachedParent, p) && cachedParentVersion == pv) return;
+        Recompute(p, pv);
+    }
+
+    void Recompute(Transform? p, int pv)
+    {
+        if (localMatrixVersion != localVersion)
+        {
+            var rad = localRotation * MathF.PI / 180f;
+            localMatrix = Matrix3x2.CreateScale(localScale.X, localScale.Y) * Matrix3x2.CreateRotation(rad) *
+                          Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+            localMatrixVersion = localVersion;
+        }
+        var local = localMatrix;
         if (p == null)
         {
             worldMatrix = local;
@@ -170,10 +217,13 @@ public sealed class Transform
         }
         else
         {
-            worldMatrix = local * p.WorldMatrix;
-            worldZ = localPosition.Z + p.Position.Z;
-            worldRotation = localRotation + p.Rotation;
+            worldMatrix = local * p.worldMatrix;
+            worldZ = localPosition.Z + p.worldZ;
+            worldRotation = localRotation + p.worldRotation;
         }
-        dirty = false;
+        cachedLocalVersion = localVersion;
+        cachedParent = p;
+        cachedParentVersion = pv;
+        worldVersion++;
     }
 }

@@ -226,7 +226,13 @@ public sealed class World
         }
     }
 
-    void RunHook(List<Component> list, Hooks hook)
+    interface IHookCall { static abstract Hooks Hook { get; } static abstract void Call(Component c); }
+    struct PhysicsStepCall : IHookCall { public static Hooks Hook => Hooks.PhysicsStep; public static void Call(Component c) => c.OnPhysicsStep(); }
+    struct FrameCall : IHookCall { public static Hooks Hook => Hooks.Frame; public static void Call(Component c) => c.OnFrame(); }
+    struct LateFrameCall : IHookCall { public static Hooks Hook => Hooks.LateFrame; public static void Call(Component c) => c.OnLateFrame(); }
+
+    // One loop per hook, made by the compiler for each call type: no switch or interface check per component.
+    void RunHook<T>(List<Component> list) where T : struct, IHookCall
     {
         int n = list.Count;
         bool compact = false;
@@ -235,16 +241,8 @@ public sealed class World
             var c = list[i];
             if (!c.enableCalled || c.destroyed) { compact = true; continue; }
             if (!c.started) continue;
-            try
-            {
-                switch (hook)
-                {
-                    case Hooks.PhysicsStep: c.OnPhysicsStep(); break;
-                    case Hooks.Frame: c.OnFrame(); break;
-                    case Hooks.LateFrame: c.OnLateFrame(); break;
-                }
-            }
-            catch (Exception e) { Debug.LogError(hook + " of " + c + " failed", e); }
+            try { T.Call(c); }
+            catch (Exception e) { Debug.LogError(T.Hook + " of " + c + " failed", e); }
         }
         if (compact) Compact(list);
     }
@@ -415,7 +413,7 @@ public sealed class World
             t.inPhysicsStep = true;
             try
             {
-                RunHook(physicsList, Hooks.PhysicsStep);
+                RunHook<PhysicsStepCall>(physicsList);
                 for (int si = 0; si < systems.Count; si++) systems[si].PhysicsStep(t.FixedDeltaTime);
                 for (int si = 0; si < systems.Count; si++) systems[si].AfterPhysicsStep();
             }
@@ -427,11 +425,11 @@ public sealed class World
         PhysicsSecondsLastFrame = steps == 0 ? 0 : global::System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalSeconds;
 
         RunStarts();
-        RunHook(frameList, Hooks.Frame);
+        RunHook<FrameCall>(frameList);
         for (int si = 0; si < systems.Count; si++) systems[si].Frame();
         Routines.Run();
         Invoker.Run();
-        RunHook(lateList, Hooks.LateFrame);
+        RunHook<LateFrameCall>(lateList);
         for (int si = 0; si < systems.Count; si++) systems[si].LateFrame();
 
         if (DrawingEnabled) BuildDrawList();

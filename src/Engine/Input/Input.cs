@@ -34,7 +34,7 @@ public sealed class InputSnapshot
         MousePosition = o.MousePosition;
         Array.Copy(o.MouseButtons, MouseButtons, 3);
         KeysDown.Clear();
-        KeysDown.UnionWith(o.KeysDown);
+        if (o.KeysDown.Count > 0) KeysDown.UnionWith(o.KeysDown);
         Wheel = o.Wheel;
         Text = o.Text;
         Touches.Clear();
@@ -49,8 +49,9 @@ public sealed class InputSnapshot
 public sealed class InputState
 {
     readonly InputSnapshot next = new();
-    readonly InputSnapshot current = new();
-    readonly InputSnapshot previous = new();
+    InputSnapshot current = new();
+    InputSnapshot previous = new();
+    readonly HashSet<int> seen = new();
     readonly List<Touch> touches = new();
     readonly Dictionary<int, Vector2> lastTouchPos = new();
     Vector2 lastMouse;
@@ -68,7 +69,8 @@ public sealed class InputState
 
     internal void BeginFrame(ScreenState screen)
     {
-        previous.CopyFrom(current);
+        // The old current becomes the previous frame as it is; only the next snapshot is copied.
+        (previous, current) = (current, previous);
         current.CopyFrom(next);
         next.Wheel = 0;
         next.Text = "";
@@ -80,15 +82,21 @@ public sealed class InputState
 
         touches.Clear();
         AddTouch(0, current.MouseButtons[0], previous.MouseButtons[0], current.MousePosition);
-        var seen = new HashSet<int>();
+        if (current.Touches.Count == 0 && previous.Touches.Count == 0) return;
+        seen.Clear();
         foreach (var (id, pos) in current.Touches)
         {
             seen.Add(id);
-            bool was = previous.Touches.Exists(t => t.id == id);
-            AddTouch(id, true, was, pos);
+            AddTouch(id, true, HasTouch(previous, id), pos);
         }
         foreach (var (id, pos) in previous.Touches)
             if (!seen.Contains(id)) AddTouch(id, false, true, pos);
+    }
+
+    static bool HasTouch(InputSnapshot s, int id)
+    {
+        foreach (var t in s.Touches) if (t.id == id) return true;
+        return false;
     }
 
     void AddTouch(int id, bool down, bool wasDown, Vector2 pos)

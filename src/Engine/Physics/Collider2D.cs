@@ -26,7 +26,7 @@ public abstract class Collider2D : Component
     {
         var own = SceneObject;
         var bodyObj = body?.SceneObject;
-        int stamp = own.Components.Count * 1024 + (bodyObj != null && bodyObj != own ? bodyObj.Components.Count : 0);
+        int stamp = own.ComponentList.Count * 1024 + (bodyObj != null && bodyObj != own ? bodyObj.ComponentList.Count : 0);
         if (stamp == listenerStamp) return listens;
         listenerStamp = stamp;
         listens = HasListener(own) || (bodyObj != null && bodyObj != own && HasListener(bodyObj));
@@ -46,9 +46,13 @@ public abstract class Collider2D : Component
     internal int staticVersion = -1;
     internal AFixture? fixture;
     internal bool needsAttach;
+    internal bool live;
     internal bool shapeDirty = true;
     internal int shapeVersion = -1;
     internal Matrix3x2 shapeMatrix;
+    // What shapeMatrix was last checked against (see PhysicsWorld2D.ShapeInputsChanged).
+    internal Transform? shapeAnchor;
+    internal int shapeOwnVersion = -1, shapeAnchorScale = -1;
     internal int builtLayer;
     internal SceneObject? attachedParent;
 
@@ -120,8 +124,10 @@ public abstract class Collider2D : Component
         staticVersion = -1;
         fixture = null;
         needsAttach = false;
+        live = false;
         shapeDirty = true;
         shapeVersion = -1;
+        shapeAnchor = null;
         attachedParent = null;
     }
 

@@ -20,6 +20,13 @@ public sealed class PhysicsWorld2D : IWorldSystem
     internal readonly AWorld world = new(nkast.Aether.Physics2D.Common.Vector2.Zero);
     readonly List<Rigidbody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
+    // The bodies in the simulation and the colliders that may be active, each in registration order: pooled and
+    // switched-off ones (most of them in a long battle) leave these lists and cost the step nothing.
+    readonly List<Rigidbody2D> liveBodies = new();
+    readonly List<Collider2D> liveColliders = new();
+    // Bodies out of the simulation that were given a force; the step clears it, as it does for every body.
+    readonly List<Rigidbody2D> parkedForces = new();
+    int nextBodySeq = 1;
     readonly List<Collider2D> attachQueue = new();
     readonly int[] layerMasks = new int[LayerCount];
     HashSet<Pair> previous = new();
@@ -30,13 +37,22 @@ public sealed class PhysicsWorld2D : IWorldSystem
     /// <summary>Gravity; each body takes it times its <see cref="Rigidbody2D.gravityScale"/>.</summary>
     public Vector2 Gravity { get; set; } = DefaultGravity;
 
+    readonly AetherStep stepper;
+
     public PhysicsWorld2D()
     {
+        stepper = new AetherStep(world);
         for (int i = 0; i < LayerCount; i++) layerMasks[i] = int.MaxValue;
     }
 
     /// <summary>Bodies in the world, static collider bodies included (for tests and diagnostics).</summary>
     public int BodyCount => world.BodyList.Count;
+
+    /// <summary>Steps where every moving body was alone and the solver's island pass was skipped (tests).</summary>
+    internal int LoneSteps => stepper.LoneSteps;
+
+    /// <summary>Always run Aether's full step (tests compare it with the lone-body path).</summary>
+    internal bool FullStepsOnly { get => stepper.FullStepsOnly; set => stepper.FullStepsOnly = value; }
 
     // ---- layers ----------------------------------------------------------------------------------
 
@@ -69,6 +85,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
     {
         if (rb.system == this && rb.body != null) return;
         rb.EnsureBody(this);
+        rb.seq = nextBodySeq++;
         bodies.Add(rb);
         // Colliders below that hung on another body (or were static) now belong to this one.
         foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider2D>(true))
@@ -79,6 +96,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
     {
         if (rb.body == null) return;
         bodies.Remove(rb);
+        if (rb.live) { rb.live = false; liveBodies.Remove(rb); }
         foreach (var c in colliders)
             if (c.body == rb) Detach(c, queue: true);
         world.Remove(rb.body);
@@ -98,12 +116,51 @@ public sealed class PhysicsWorld2D : IWorldSystem
         if (c.system != this) return;
         Detach(c, queue: false);
         colliders.Remove(c);
+        if (c.live) { c.live = false; liveColliders.Remove(c); }
         attachQueue.Remove(c);
         c.system = null;
     }
 
+    /// <summary>The body is in the simulation again.</summary>
+    internal void MakeLive(Rigidbody2D rb)
+    {
+        if (rb.live || rb.system != this || rb.body == null) return;
+        rb.live = true;
+        int lo = 0, hi = liveBodies.Count;
+        while (lo < hi) { int mid = (lo + hi) >> 1; if (liveBodies[mid].seq < rb.seq) lo = mid + 1; else hi = mid; }
+        liveBodies.Insert(lo, rb);
+    }
+
+    /// <summary>A force was given to a body out of the simulation.</summary>
+    internal void NoteParkedForce(Rigidbody2D rb)
+    {
+        if (rb.forceNoted) return;
+        rb.forceNoted = true;
+        parkedForces.Add(rb);
+    }
+
+    void MakeLive(Collider2D c)
+    {
+        if (c.live || c.system != this) return;
+        c.live = true;
+        // Met again by the sweep in SyncTransforms: joins after it (it waits for its attach then anyway).
+        if (sweepingColliders) { pendingLive.Add(c); return; }
+        InsertLive(c);
+    }
+
+    bool sweepingColliders;
+    readonly List<Collider2D> pendingLive = new();
+
+    void InsertLive(Collider2D c)
+    {
+        int lo = 0, hi = liveColliders.Count;
+        while (lo < hi) { int mid = (lo + hi) >> 1; if (liveColliders[mid].id < c.id) lo = mid + 1; else hi = mid; }
+        liveColliders.Insert(lo, c);
+    }
+
     internal void QueueAttach(Collider2D c)
     {
+        MakeLive(c);
         if (c.needsAttach) return;
         c.needsAttach = true;
         attachQueue.Add(c);
@@ -161,11 +218,39 @@ public sealed class PhysicsWorld2D : IWorldSystem
         return c.Transform.WorldMatrix * inv;
     }
 
+    /// <summary>
+    /// A collider on a root body (or root static object), or on a direct child of one: its matrix relative to the
+    /// anchor depends only on its own local placement and the anchor's scale, so moving or turning the anchor does
+    /// not change it (see <see cref="ShapeInputsChanged"/>). Other chains compare world versions.
+    /// </summary>
+    static bool HasSimpleChain(Collider2D c)
+    {
+        var t = c.Transform;
+        var anchor = c.body != null ? c.body.Transform : t;
+        return anchor.SceneObject.Parent == null && (t == anchor || t.SceneObject.Parent == anchor.SceneObject);
+    }
+
+    /// <summary>Whether the inputs of a simple chain's relative matrix changed since the last check (and records them).</summary>
+    static bool ShapeInputsChanged(Collider2D c)
+    {
+        var t = c.Transform;
+        var anchor = c.body != null ? c.body.Transform : t;
+        int own = t == anchor ? 0 : t.LocalVersion;
+        int scale = anchor.scaleVersion;
+        if (ReferenceEquals(c.shapeAnchor, anchor) && own == c.shapeOwnVersion && scale == c.shapeAnchorScale) return false;
+        c.shapeAnchor = anchor;
+        c.shapeOwnVersion = own;
+        c.shapeAnchorScale = scale;
+        return true;
+    }
+
     void BuildFixture(Collider2D c)
     {
         RemoveFixture(c);
         c.shapeDirty = false;
         c.shapeVersion = c.Transform.version;
+        c.shapeAnchor = null;
+        if (HasSimpleChain(c)) ShapeInputsChanged(c);
         c.shapeMatrix = RelativeMatrix(c);
         var target = c.body?.body ?? c.staticBody;
         if (target == null) return;
@@ -198,9 +283,9 @@ public sealed class PhysicsWorld2D : IWorldSystem
             attachQueue.Clear();
         }
 
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < liveBodies.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = liveBodies[i];
             var b = rb.body!;
             if (!b.Enabled) continue;
             var t = rb.Transform;
@@ -218,9 +303,20 @@ public sealed class PhysicsWorld2D : IWorldSystem
             }
         }
 
-        for (int i = 0; i < colliders.Count; i++)
+        int kept = 0;
+        sweepingColliders = true;
+        try
         {
-            var c = colliders[i];
+        for (int i = 0; i < liveColliders.Count; i++)
+        {
+            var c = liveColliders[i];
+            if (!c.IsActiveAndEnabled && c.fixture == null && !c.needsAttach)
+            {
+                // Switched off: back in the list when it is next enabled (QueueAttach).
+                c.live = false;
+                continue;
+            }
+            liveColliders[kept++] = c;
             if (c.needsAttach || !c.IsActiveAndEnabled || (c.body == null && c.staticBody == null)) continue;
             var t = c.Transform;
             if (c.SceneObject.Parent != c.attachedParent) { Attach(c); continue; }
@@ -230,13 +326,31 @@ public sealed class PhysicsWorld2D : IWorldSystem
                 c.staticVersion = t.version;
             }
             if (c.shapeDirty) { BuildFixture(c); continue; }
-            if (t.version != c.shapeVersion)
+            bool check;
+            if (HasSimpleChain(c)) check = ShapeInputsChanged(c);
+            else
             {
-                c.shapeVersion = t.version;
+                int v = t.version;
+                check = v != c.shapeVersion;
+                c.shapeVersion = v;
+            }
+            if (check)
+            {
                 var m = RelativeMatrix(c);
                 if (!Near(m, c.shapeMatrix)) BuildFixture(c);
             }
             if (c.fixture != null && c.builtLayer != c.SceneObject.Layer) ApplyFilter(c);
+        }
+        }
+        finally
+        {
+            sweepingColliders = false;
+            if (kept < liveColliders.Count) liveColliders.RemoveRange(kept, liveColliders.Count - kept);
+            if (pendingLive.Count > 0)
+            {
+                foreach (var c in pendingLive) InsertLive(c);
+                pendingLive.Clear();
+            }
         }
     }
 
@@ -244,9 +358,27 @@ public sealed class PhysicsWorld2D : IWorldSystem
     {
         SyncTransforms();
         var g = Gravity;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < parkedForces.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = parkedForces[i];
+            rb.forceNoted = false;
+            if (rb.live || rb.body == null) continue;
+            rb.force = Vector2.Zero;
+            rb.torque = 0;
+        }
+        parkedForces.Clear();
+        int kept = 0;
+        for (int i = 0; i < liveBodies.Count; i++)
+        {
+            var rb = liveBodies[i];
+            if (!rb.body!.Enabled)
+            {
+                rb.live = false;
+                rb.force = Vector2.Zero;
+                rb.torque = 0;
+                continue;
+            }
+            liveBodies[kept++] = rb;
             var b = rb.body!;
             var f = rb.force;
             float tq = rb.torque;
@@ -267,11 +399,13 @@ public sealed class PhysicsWorld2D : IWorldSystem
             }
         }
 
-        world.Step(dt);
+        if (kept < liveBodies.Count) liveBodies.RemoveRange(kept, liveBodies.Count - kept);
 
-        for (int i = 0; i < bodies.Count; i++)
+        stepper.Step(dt, liveBodies);
+
+        for (int i = 0; i < liveBodies.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = liveBodies[i];
             var b = rb.body!;
             if (!b.Enabled) continue;
             var p = AetherConvert.FromAether(b.Position);
@@ -360,14 +494,14 @@ public sealed class PhysicsWorld2D : IWorldSystem
         // Only pairs where one side listens for overlaps matter. A trigger that does not listen itself still looks
         // around when some solid collider listens, so that collider hears it.
         bool solidListens = false;
-        for (int i = 0; i < colliders.Count && !solidListens; i++)
+        for (int i = 0; i < liveColliders.Count && !solidListens; i++)
         {
-            var c = colliders[i];
+            var c = liveColliders[i];
             if (c.fixture != null && !c.isTrigger && c.ListensForTriggers()) solidListens = true;
         }
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < liveColliders.Count; i++)
         {
-            var c = colliders[i];
+            var c = liveColliders[i];
             var f = c.fixture;
             if (f == null || !c.isTrigger || !f.Body.Enabled) continue;
             triggerListens = c.ListensForTriggers();
@@ -407,7 +541,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
 
     static void DeliverTo(SceneObject target, Collider2D other, EventKind kind)
     {
-        var list = target.Components;
+        var list = target.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];

@@ -30,6 +30,10 @@ public sealed class Rigidbody2D : Component
     internal Vector2 movePosition;
     internal bool hasMoveRotation;
     internal float moveRotation;
+    // Bookkeeping of the physics world's list of bodies in the simulation.
+    internal int seq;
+    internal bool live;
+    internal bool forceNoted;
 
     /// <summary>Linear drag per second.</summary>
     public float drag;
@@ -147,10 +151,18 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Adds a force in newtons; forces add up until the next physics step applies them.</summary>
-    public void AddForce(Vector2 f) => force += f;
+    public void AddForce(Vector2 f)
+    {
+        force += f;
+        if (!live) system?.NoteParkedForce(this);
+    }
 
     /// <summary>Adds a torque; applied at the next physics step.</summary>
-    public void AddTorque(float t) => torque += t;
+    public void AddTorque(float t)
+    {
+        torque += t;
+        if (!live) system?.NoteParkedForce(this);
+    }
 
     /// <summary>Moves the body to the position at the next physics step.</summary>
     public void MovePosition(Vector2 target)
@@ -212,6 +224,7 @@ public sealed class Rigidbody2D : Component
     {
         if (body == null) return;
         bool on = simulatedValue && IsActiveAndEnabled;
+        if (on) system?.MakeLive(this);
         if (body.Enabled == on) return;
         if (on)
         {
@@ -245,6 +258,9 @@ public sealed class Rigidbody2D : Component
         syncedVersion = -1;
         hasMovePosition = false;
         hasMoveRotation = false;
+        seq = 0;
+        live = false;
+        forceNoted = false;
         if (source is Rigidbody2D rb)
         {
             storedVelocity = rb.velocity;

@@ -37,7 +37,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public bool IsPointerDown => pressed;
 
     /// <summary>Interactable and not under a canvas group that forbids interaction.</summary>
-    public bool IsInteractable() => Interactable && CanvasGroup.AllowsInteraction(SceneObject);
+    public bool IsInteractable() => Interactable && UiEventSystem.GroupsAllowInteraction(SceneObject);
 
     public SelectionState CurrentState =>
         !IsInteractable() ? SelectionState.Disabled :

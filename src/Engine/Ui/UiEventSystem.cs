@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ironvale.Engine;
 
@@ -173,9 +174,12 @@ public sealed class UiEventSystem : IWorldSystem
         else pressing.Remove(p.PointerId);
     }
 
+    readonly List<SceneObject> hoverNow = new();
+
     void UpdateHover(PointerEventData p, SceneObject? hit)
     {
-        var now = new List<SceneObject>();
+        var now = hoverNow;
+        now.Clear();
         for (var o = hit; o != null; o = o.Parent) now.Add(o);
         p.PointerEnter = hit;
         // Exit the objects left (deepest first), then enter the new ones (outermost first).
@@ -213,16 +217,11 @@ public sealed class UiEventSystem : IWorldSystem
     public SceneObject? Raycast(Vector2 screenPoint, out Canvas? canvas)
     {
         canvas = null;
-        if (canvases.Count == 0) return null;
+        int count = canvases.Count;
+        if (count == 0) return null;
+        // Its own buffer each call: a handler may raycast while another raycast's order is in use.
         var order = canvases.ToArray();
-        // Highest sorting order first; among equals the one drawn later (registered later before any draw).
-        Array.Sort(order, (a, b) =>
-        {
-            int c = b.SortingOrder.CompareTo(a.SortingOrder);
-            if (c != 0) return c;
-            c = b.drawSequence.CompareTo(a.drawSequence);
-            return c != 0 ? c : b.registration.CompareTo(a.registration);
-        });
+        if (count > 1) Array.Sort(order, CanvasOrder);
         UiTree.BeginPass();
         try
         {
@@ -237,24 +236,86 @@ public sealed class UiEventSystem : IWorldSystem
         finally { UiTree.EndPass(); }
     }
 
-    static SceneObject? RaycastTree(SceneObject o, Vector2 pt, bool blocked)
+    /// <summary>Highest sorting order first; among equals the one drawn later (registered later before any draw).</summary>
+    static readonly Comparison<Canvas> CanvasOrder = (a, b) =>
     {
-        if (!o.ActiveInHierarchy) return null;
-        var comps = o.Components;
+        int c = b.SortingOrder.CompareTo(a.SortingOrder);
+        if (c != 0) return c;
+        c = b.drawSequence.CompareTo(a.drawSequence);
+        return c != 0 ? c : b.registration.CompareTo(a.registration);
+    };
+
+    const byte KindGroupOrClipper = 1, KindGraphic = 2, KindGraphics = 4;
+
+    /// <summary>Which kinds of raycast-relevant components the object has; worked out again when its components change.</summary>
+    static byte KindsOf(SceneObject o)
+    {
+        if (o.uiKindsVersion == o.componentsVersion) return o.uiKinds;
+        byte k = 0;
+        Graphic? only = null;
+        var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
-            if (c is CanvasGroup g) blocked = g.IgnoreParentGroups ? !g.BlocksRaycasts : blocked || !g.BlocksRaycasts;
-            else if (c is IUiClipper clip && clip.ClipRect is { } r && !r.Contains(pt)) return null;
+            if (c is CanvasGroup or IUiClipper) k |= KindGroupOrClipper;
+            if (c is Graphic g)
+            {
+                // One graphic (the usual case) is kept to test directly; with more, all are looked at in order.
+                if ((k & KindGraphic) == 0) { k |= KindGraphic; only = g; }
+                else { k |= KindGraphics; only = null; }
+            }
         }
-        var children = o.Children;
+        o.uiKinds = k;
+        o.uiGraphic = only;
+        o.uiKindsVersion = o.componentsVersion;
+        return k;
+    }
+
+    /// <summary>
+    /// Same answer as <see cref="CanvasGroup.AllowsInteraction"/>, walking past objects that have no group
+    /// without looking at their components (selectables ask every frame).
+    /// </summary>
+    internal static bool GroupsAllowInteraction(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if ((KindsOf(p) & KindGroupOrClipper) == 0) continue;
+            var comps = p.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup g && g.IsActiveAndEnabled)
+                {
+                    if (!g.Interactable) return false;
+                    if (g.IgnoreParentGroups) return true;
+                }
+        }
+        return true;
+    }
+
+    static SceneObject? RaycastTree(SceneObject o, Vector2 pt, bool blocked)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        var comps = o.ComponentList;
+        byte kinds = KindsOf(o);
+        if ((kinds & KindGroupOrClipper) != 0)
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c is CanvasGroup g) blocked = g.IgnoreParentGroups ? !g.BlocksRaycasts : blocked || !g.BlocksRaycasts;
+                else if (c is IUiClipper clip && clip.ClipRect is { } r && !r.Contains(pt)) return null;
+            }
+        var children = o.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var h = RaycastTree(children[i], pt, blocked);
             if (h != null) return h;
         }
-        if (blocked) return null;
+        if (blocked || (kinds & KindGraphic) == 0) return null;
+        if ((kinds & KindGraphics) == 0)
+        {
+            var one = Unsafe.As<Graphic>(o.uiGraphic!);
+            return one.RaycastTarget && one.IsActiveAndEnabled && one.Raycast(pt) ? o : null;
+        }
         for (int i = comps.Count - 1; i >= 0; i--)
             if (comps[i] is Graphic gr && gr.RaycastTarget && gr.IsActiveAndEnabled && gr.Raycast(pt)) return o;
         return null;
@@ -266,8 +327,11 @@ public sealed class UiEventSystem : IWorldSystem
     public static SceneObject? FindHandler<T>(SceneObject? o) where T : class
     {
         for (var p = o; p != null; p = p.Parent)
-            foreach (var c in p.Components)
-                if (c is T && c.IsActiveAndEnabled) return p;
+        {
+            var comps = p.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].IsActiveAndEnabled) return p;
+        }
         return null;
     }
 

@@ -177,6 +177,50 @@ public class PointerTests
         Assert.Equal(b.Colors.Disabled, img.StateTint);
     }
 
+    public static TheoryData<string, float, float, string> LateComponentCases => new()
+    {
+        { "image added to the holder", 810, 410, "holder" },
+        { "group letting rays through added on top", 960, 540, "middle" },
+        { "top's image destroyed", 960, 540, "middle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LateComponentCases))]
+    public void Components_added_or_removed_after_a_raycast_count_at_the_next_one(string change, float x, float y, string expected)
+    {
+        using var s = new Stack();
+        Assert.NotEqual(expected, s.HitAt(x, y));
+        s.Ui.Frame();
+        switch (change)
+        {
+            case "image added to the holder": s.TopGroup.SceneObject.AddComponent<Image>(); break;
+            case "group letting rays through added on top": s.Top.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false; break;
+            case "top's image destroyed": SceneObject.Destroy(s.Top); break;
+        }
+        s.Ui.Frame();
+        Assert.Equal(expected, s.HitAt(x, y));
+    }
+
+    [Fact]
+    public void A_group_added_over_a_button_after_it_was_drawn_disables_it_until_the_group_goes()
+    {
+        using var ui = new UiFixture();
+        var panel = UiFixture.Rect(ui.Canvas.SceneObject, "panel", 0, 0, 1920, 1080);
+        var b = UiFixture.ButtonAt(panel.SceneObject, "b", 100, 100, 200, 100);
+        var img = b.GetComponent<Image>()!;
+        ui.Frame();
+        Assert.Equal(SelectionState.Normal, b.CurrentState);
+        var group = panel.SceneObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        ui.Frame();
+        Assert.Equal(SelectionState.Disabled, b.CurrentState);
+        Assert.Equal(b.Colors.Disabled, img.StateTint);
+        SceneObject.Destroy(group);
+        ui.Frame();
+        ui.Frame();
+        Assert.Equal(SelectionState.Normal, b.CurrentState);
+    }
+
     sealed class OverUiProbe : Component
     {
         public readonly List<bool> Seen = new();

@@ -1,0 +1,146 @@
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace Ironvale.Engine;
+
+/// <summary>
+/// Steps the Aether world. When every moving body is alone (no contacts, no joints, and fixtures that can never
+/// make a contact: sensors that collide with nothing, as our triggers are), there is nothing for the solver to do
+/// but move them: each is integrated here with the island solver's own arithmetic, then their fixtures are
+/// synchronised in body-list order and new pairs are looked for, exactly as Aether's step does, without its passes
+/// over every body (pooled ones included). Anything else (a solid shape on a moving body, any contact or joint,
+/// sleeping allowed, a force given to Aether itself) takes the full Aether step.
+/// </summary>
+internal sealed class AetherStep
+{
+    readonly AWorld world;
+    readonly List<Body> lone = new();
+
+    public AetherStep(AWorld world) { this.world = world; }
+
+    /// <summary>Steps taken by the lone-body path.</summary>
+    public int LoneSteps { get; private set; }
+
+    /// <summary>Always take the full Aether step (tests compare the two).</summary>
+    public bool FullStepsOnly { get; set; }
+
+    /// <summary>
+    /// One step. <paramref name="moving"/> holds every body of the world that can be in the simulation, in the
+    /// order their Aether bodies were made (the body list's order); static bodies are never among them.
+    /// </summary>
+    public void Step(float dt, List<Rigidbody2D> moving)
+    {
+        if (FullStepsOnly || !CollectLone(dt, moving)) { world.Step(dt); return; }
+        LoneSteps++;
+        // Aether looks for new pairs at the start (after new fixtures) and after synchronising. With every moving
+        // body's fixtures colliding with nothing, no pair can become a contact, so the looking only empties the
+        // list of moved proxies; that is done directly.
+        Access.HasNewFixture(world) = false;
+        var g = world.Gravity;
+        for (int i = 0; i < lone.Count; i++) Integrate(lone[i], dt, g);
+        for (int i = 0; i < lone.Count; i++) Access.SynchronizeFixtures(lone[i]);
+        ForgetMoves();
+        Access.InvDt0(world) = 1f / dt;
+        lone.Clear();
+    }
+
+    void ForgetMoves()
+    {
+        var contacts = world.ContactManager;
+        if (contacts.BroadPhase is DynamicTreeBroadPhase<FixtureProxy> tree) Access.MoveCount(tree) = 0;
+        else Access.FindNewContacts(contacts);
+    }
+
+    bool CollectLone(float dt, List<Rigidbody2D> moving)
+    {
+        lone.Clear();
+        if (!(dt > 0f) || !world.Enabled || world.IsLocked || world.ControllerList.Count > 0 || world.JointList.Count > 0 ||
+            world.ContactCount > 0) return false;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var b = moving[i].body;
+            if (b == null || !b.Enabled) continue;
+            if (b.BodyType == BodyType.Static || !b.Awake || b.SleepingAllowed || b.ContactList != null || b.JointList != null)
+                return Fail();
+            var f = Access.Force(b);
+            if (f.X != 0f || f.Y != 0f || Access.Torque(b) != 0f) return Fail();
+            var fixtures = b.FixtureList;
+            for (int k = 0; k < fixtures.Count; k++)
+            {
+                var fx = fixtures[k];
+                if (fx.CollidesWith != Category.None || fx.CollisionGroup != 0) return Fail();
+            }
+            lone.Add(b);
+        }
+        return lone.Count > 0;
+    }
+
+    bool Fail()
+    {
+        lone.Clear();
+        return false;
+    }
+
+    // What the island solver does to a body with no contacts and no joints.
+    static void Integrate(Body b, float dt, AVector2 gravity)
+    {
+        ref var sweep = ref Access.Sweep(b);
+        AVector2 c = sweep.C;
+        float a = sweep.A;
+        AVector2 v = Access.LinearVelocity(b);
+        float w = Access.AngularVelocity(b);
+        sweep.C0 = sweep.C;
+        sweep.A0 = sweep.A;
+        if (b.BodyType == BodyType.Dynamic)
+        {
+            if (b.IgnoreGravity) v += dt * (Access.InvMass(b) * Access.Force(b));
+            else v += dt * (gravity + Access.InvMass(b) * Access.Force(b));
+            w += dt * Access.InvI(b) * Access.Torque(b);
+            v *= MathUtils.Clamp(1f - dt * b.LinearDamping, 0f, 1f);
+            w *= MathUtils.Clamp(1f - dt * b.AngularDamping, 0f, 1f);
+        }
+        AVector2 move = dt * v;
+        if (move.X * move.X + move.Y * move.Y > Settings.MaxTranslationSquared)
+        {
+            float ratio = Settings.MaxTranslation / move.Length();
+            v *= ratio;
+        }
+        float turn = dt * w;
+        if (turn * turn > Settings.MaxRotationSquared)
+        {
+            float ratio = Settings.MaxRotation / Math.Abs(turn);
+            w *= ratio;
+        }
+        c += dt * v;
+        a += dt * w;
+        sweep.C = c;
+        sweep.A = a;
+        Access.LinearVelocity(b) = v;
+        Access.AngularVelocity(b) = w;
+        Access.SynchronizeTransform(b);
+        if (Settings.AllowSleep) Access.SleepTime(b) = 0f;
+    }
+
+    static class Access
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_worldHasNewFixture")] public static extern ref bool HasNewFixture(AWorld w);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invDt0")] public static extern ref float InvDt0(AWorld w);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")] public static extern ref Sweep Sweep(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_linearVelocity")] public static extern ref AVector2 LinearVelocity(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_angularVelocity")] public static extern ref float AngularVelocity(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_force")] public static extern ref AVector2 Force(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_torque")] public static extern ref float Torque(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invMass")] public static extern ref float InvMass(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invI")] public static extern ref float InvI(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sleepTime")] public static extern ref float SleepTime(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeTransform")] public static extern void SynchronizeTransform(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeFixtures")] public static extern void SynchronizeFixtures(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveCount")] public static extern ref int MoveCount(DynamicTreeBroadPhase<FixtureProxy> b);
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")] public static extern void FindNewContacts(ContactManager m);
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Ironvale.Engine;
+
+namespace Ironvale.Engine.Tests.Physics;
+
+public class StepPathTests
+{
+    /// <summary>Writes every overlap event with both names, in the order delivered.</summary>
+    sealed class EventLog : Component, ITriggerEnter2D, ITriggerExit2D, ICollisionEnter2D
+    {
+        public List<string> Lines = null!;
+        public void OnTriggerEnter2D(Collider2D other) => Lines.Add($"{Name} enter {other.Name}");
+        public void OnTriggerExit2D(Collider2D other) => Lines.Add($"{Name} exit {other.Name}");
+        public void OnCollisionEnter2D(Collider2D other) => Lines.Add($"{Name} hit {other.Name}");
+    }
+
+    /// <summary>
+    /// A small battle: units walking at each other with trigger hit boxes on children, a falling projectile, a static
+    /// trigger, a unit that is pooled (switched off, moved, pushed, switched on) and, for a while, a fast solid bolt
+    /// shot at a wall (Aether's full step, with its time-of-impact pass). Returns every body's position after every
+    /// step, and the events and the order queries find the shapes in (the broad-phase tree's order).
+    /// </summary>
+    static (List<Vector2> track, List<string> events, int loneSteps) Battle(bool fullStepsOnly)
+    {
+        using var p = new PhysicsRun();
+        p.Physics.FullStepsOnly = fullStepsOnly;
+        var events = new List<string>();
+        var units = new List<Rigidbody2D>();
+        for (int i = 0; i < 16; i++)
+        {
+            bool left = i % 2 == 0;
+            var rb = p.Body("u" + i, new Vector2(left ? -3f - i * 0.3f : 3f + i * 0.3f, 0.1f * i));
+            rb.fixedAngle = true;
+            rb.velocity = new Vector2(left ? 1.3f + 0.1f * i : -1.1f - 0.05f * i, 0f);
+            var hit = rb.SceneObject.CreateChild("hit" + i);
+            hit.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+            PhysicsRun.Box(hit, new Vector2(0.4f, 1f), trigger: true);
+            hit.AddComponent(new EventLog { Lines = events });
+            units.Add(rb);
+        }
+        var arrow = p.Body("arrow", new Vector2(-2f, 3f), gravityScale: 1f, mass: 0.05f);
+        arrow.velocity = new Vector2(2f, 0.5f);
+        PhysicsRun.Box(arrow.SceneObject, new Vector2(0.2f, 0.05f), trigger: true);
+        arrow.SceneObject.AddComponent(new EventLog { Lines = events });
+        var gate = new SceneObject("gate");
+        PhysicsRun.Box(gate, new Vector2(0.5f, 3f), trigger: true);
+        gate.AddComponent(new EventLog { Lines = events });
+
+        var track = new List<Vector2>();
+        Rigidbody2D? solid = null;
+        for (int step = 0; step < 150; step++)
+        {
+            switch (step)
+            {
+                case 20: units[1].SceneObject.SetActive(false); break;
+                case 30:
+                    units[1].Transform.Position = new Vector3(-1f, 0f, 0f);
+                    units[1].AddForce(new Vector2(40f, 0f)); // dropped: the body is out of the simulation
+                    break;
+                case 35: units[1].SceneObject.SetActive(true); break;
+                case 40:
+                    solid = p.Body("solid", new Vector2(0.6f, -3f));
+                    PhysicsRun.Box(solid.SceneObject, new Vector2(0.3f, 0.3f));
+                    var wall = new SceneObject("wall");
+                    wall.Transform.Position = new Vector3(1.2f, -3f, 0f);
+                    PhysicsRun.Box(wall, new Vector2(0.1f, 2f));
+                    wall.AddComponent(new EventLog { Lines = events });
+                    break;
+                case 45: solid!.velocity = new Vector2(60f, 0f); break; // through the wall in one step but for the impact pass
+                case 80: solid!.GetComponent<BoxCollider2D>()!.Enabled = false; break;
+                case 100: units[4].AddForce(new Vector2(-30f, 0f)); break;
+            }
+            p.Steps(1);
+            foreach (var rb in units) track.Add(rb.position);
+            track.Add(arrow.position);
+            if (solid != null) track.Add(solid.position);
+            events.Add(string.Join(" ", Physics2D.OverlapCircleAll(Vector2.Zero, 20f).Select(c => c.Name)));
+        }
+        return (track, events, p.Physics.LoneSteps);
+    }
+
+    [Fact]
+    public void Steps_that_skip_the_island_pass_move_and_report_exactly_like_the_full_step()
+    {
+        var full = Battle(fullStepsOnly: true);
+        var lone = Battle(fullStepsOnly: false);
+        Assert.Equal(0, full.loneSteps);
+        Assert.InRange(lone.loneSteps, 60, 149); // used, and not while the solid bolt was in
+        Assert.Contains(full.events, e => e.Contains("enter"));
+        Assert.Contains(full.events, e => e.Contains("hit"));
+        Assert.Equal(full.events, lone.events);
+        Assert.Equal(full.track.Count, lone.track.Count);
+        for (int i = 0; i < full.track.Count; i++)
+            Assert.True(full.track[i] == lone.track[i], $"sample {i}: {full.track[i]} vs {lone.track[i]}");
+    }
+
+    [Theory]
+    [InlineData(false, 0f)]     // pushed while out, a step passes, then back: the push is gone
+    [InlineData(true, 0.4f)]    // pushed while out and back before the next step: the push counts
+    public void A_force_given_while_the_body_is_out_of_the_simulation_lasts_until_the_next_step(bool backBeforeStep, float expected)
+    {
+        using var p = new PhysicsRun();
+        var rb = p.Body("b", Vector2.Zero);
+        p.Steps(1);
+        rb.SceneObject.SetActive(false);
+        p.Steps(1);
+        rb.AddForce(new Vector2(20f, 0f));
+        if (!backBeforeStep) p.Steps(1);
+        rb.SceneObject.SetActive(true);
+        p.Steps(1);
+        Assert.Equal(expected, rb.velocity.X, 5);
+    }
+
+    [Fact]
+    public void A_pooled_sensor_reports_again_where_it_is_placed_when_it_comes_back()
+    {
+        using var p = new PhysicsRun();
+        var rb = p.Body("unit", new Vector2(-5f, 0f));
+        var hit = rb.SceneObject.CreateChild("hit");
+        PhysicsRun.Box(hit, new Vector2(0.5f, 1f), trigger: true);
+        var log = hit.AddComponent<ContactLog>();
+        var post = new SceneObject("post");
+        PhysicsRun.Box(post, new Vector2(0.5f, 1f), trigger: true);
+        p.Steps(3);
+        Assert.Equal(0, log.Enters);
+
+        rb.SceneObject.SetActive(false);
+        p.Steps(3);
+        rb.Transform.Position = Vector3.Zero; // placed on the post while pooled
+        p.Steps(2);
+        Assert.Equal(0, log.Enters);
+        rb.SceneObject.SetActive(true);
+        p.Steps(2);
+        Assert.Equal(1, log.Enters);
+        Assert.Contains(hit.GetComponent<BoxCollider2D>()!, Physics2D.OverlapCircleAll(Vector2.Zero, 0.1f));
+    }
+
+    public static TheoryData<string, float, bool> ShapeCases => new()
+    {
+        // change, probe x, hit expected at the probe after the change
+        { "nothing (the body only moves)", 1.9f, false },
+        { "hit box moved on the body", 1.9f, true },
+        { "body scaled", 1.9f, true },
+        { "body parented under a scaled holder", 1.9f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeCases))]
+    public void A_moving_body_keeps_its_shape_until_its_own_placement_or_scale_changes(string change, float probeX, bool expected)
+    {
+        using var p = new PhysicsRun();
+        var rb = p.Body("unit", Vector2.Zero);
+        rb.velocity = new Vector2(0.5f, 0f);
+        var hit = rb.SceneObject.CreateChild("hit");
+        var box = PhysicsRun.Box(hit, new Vector2(1f, 1f), trigger: true);
+        p.Steps(10); // body at x = 0.1, box spans 0.1 +- 0.5
+        rb.velocity = Vector2.Zero;
+        switch (change)
+        {
+            case "hit box moved on the body": hit.Transform.LocalPosition = new Vector3(1.5f, 0f, 0f); break;
+            case "body scaled": rb.Transform.LocalScale = new Vector3(4f, 1f, 1f); break;
+            case "body parented under a scaled holder":
+                var holder = new SceneObject("holder");
+                holder.Transform.LocalScale = new Vector3(4f, 1f, 1f);
+                rb.SceneObject.SetParent(holder, worldPositionStays: false); // body at x = 0.4, box 4 wide
+                break;
+        }
+        p.Steps(2);
+        Assert.Equal(expected, Physics2D.OverlapPoint(new Vector2(probeX, 0f)) == box);
+        Assert.Equal(box, Physics2D.OverlapPoint(new Vector2(box.bounds.Center.X, 0f)));
+    }
+}
