@@ -161,7 +161,8 @@ public class Level : Component
     public virtual bool ShouldUnitCheer(Unit unit)
     {
         var game = Game.instance;
-        if (game == null) return false;
+        // Asked for every unit each frame and step: nobody cheers before the battle is decided.
+        if (game == null || game.winningTeam == null) return false;
         if (CampaignData.IsInEndlessDeadsMode() && game.winningTeam != game.friendlyTeam) return false;
         if (nonCheering.Contains(unit.type)) return false;
         return game.winningTeam != null && unit.team == game.winningTeam;
