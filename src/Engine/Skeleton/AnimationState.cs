@@ -76,6 +76,33 @@ public sealed class TrackEntry
         AnimationEnd = animation.Duration;
     }
 
+    int[]? hints;
+    Animation? keyedFor;
+    bool[]? keyed;
+
+    /// <summary>Last key index found per timeline of the animation, a starting guess for the next search.</summary>
+    internal int[] Hints() => hints ??= NewHints(Animation.TimelineArray.Length);
+
+    static int[] NewHints(int n)
+    {
+        if (n == 0) return [];
+        var h = new int[n];
+        Array.Fill(h, -1);
+        return h;
+    }
+
+    /// <summary>Per timeline of this entry's animation: does <paramref name="next"/> key the same property.</summary>
+    internal bool[] KeyedBy(Animation next)
+    {
+        if (keyed != null && ReferenceEquals(keyedFor, next)) return keyed;
+        var tls = Animation.TimelineArray;
+        // A fresh array: a pose put off may still hold the old one.
+        var k = new bool[tls.Length];
+        for (int i = 0; i < tls.Length; i++) k[i] = next.HasTimeline(tls[i].PropertyId);
+        keyedFor = next;
+        return keyed = k;
+    }
+
     internal void RaiseComplete() => Complete?.Invoke(this);
     internal void RaiseEnd() => End?.Invoke(this);
     internal void RaiseEvent(AnimationEvent e) => Event?.Invoke(this, e);
@@ -363,46 +390,50 @@ public sealed class AnimationState
 
     // ---- posing ------------------------------------------------------------------------------
 
-    /// <summary>Poses the skeleton's bones from the setup pose with every track, lowest first (slots keep what they show).</summary>
+    /// <summary>
+    /// Poses the skeleton's bones from the setup pose with every track, lowest first (slots keep what they show).
+    /// The bones' part is captured now and done when the bones are next read (see <see cref="Skeleton"/>).
+    /// </summary>
     public void Apply(Skeleton skeleton)
     {
-        skeleton.SetBonesToSetupPose();
+        var plan = skeleton.BeginPlan();
         for (int t = 0; t < tracks.Count; t++)
         {
             var e = tracks[t];
-            if (e != null && e.trackTime >= 0) ApplyEntry(skeleton, e, e.Alpha);
+            if (e != null && e.trackTime >= 0) Capture(plan, e, e.Alpha);
         }
+        if (plan.HasCustom)
+        {
+            skeleton.Settle();
+            plan.RunAll(skeleton);
+            plan.Clear();
+            return;
+        }
+        plan.RunSlots(skeleton.SlotArray);
+        skeleton.EnqueuePlan(plan);
     }
 
-    static void ApplyEntry(Skeleton skeleton, TrackEntry e, float alpha)
+    static void Capture(PosePlan plan, TrackEntry e, float alpha)
     {
         if (e.MixingFrom != null && e.MixDuration > 0)
         {
             float w = Math.Clamp(e.MixTime / e.MixDuration, 0f, 1f);
-            ApplyMixingOut(skeleton, e.MixingFrom, e.Animation, alpha, w);
+            CaptureMixingOut(plan, e.MixingFrom, e.Animation, alpha, w);
             alpha *= w;
         }
-        var timelines = e.Animation.TimelineArray;
-        float time = e.AnimationTime;
-        for (int i = 0; i < timelines.Length; i++) timelines[i].Apply(skeleton, time, alpha, false);
+        plan.Add(e.Animation, e.Hints(), null, e.AnimationTime, alpha, alpha);
     }
 
     // The outgoing entry keeps full weight where the incoming one takes over (a cross-fade) and fades
     // toward what lies beneath where the incoming one does not key the property.
-    static void ApplyMixingOut(Skeleton skeleton, TrackEntry from, Animation to, float alpha, float w)
+    static void CaptureMixingOut(PosePlan plan, TrackEntry from, Animation to, float alpha, float w)
     {
         if (from.MixingFrom != null)
         {
-            ApplyEntry(skeleton, from, alpha);
+            Capture(plan, from, alpha);
             return;
         }
-        var timelines = from.Animation.TimelineArray;
-        float time = from.AnimationTime, fade = alpha * (1f - w);
-        for (int i = 0; i < timelines.Length; i++)
-        {
-            var tl = timelines[i];
-            tl.Apply(skeleton, time, to.HasTimeline(tl.PropertyId) ? alpha : fade, false);
-        }
+        plan.Add(from.Animation, from.Hints(), from.KeyedBy(to), from.AnimationTime, alpha, alpha * (1f - w));
     }
 
     // ---- notifications -----------------------------------------------------------------------
