@@ -95,6 +95,7 @@ public abstract class KeyedTimeline : Timeline
     /// As <see cref="Search(float)"/>, trying first the key found last time (<paramref name="hint"/>) and the one
     /// after it: playback mostly moves forward a little each frame.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal int Search(float time, ref int hint)
     {
         int h = hint, n = KeyCount;
@@ -104,8 +105,11 @@ public abstract class KeyedTimeline : Timeline
             if (h + 1 == n || time < t[h + 1]) return h;
             if (h + 2 == n || time < t[h + 2]) { if (t[h + 1] <= time) return hint = h + 1; }
         }
-        return hint = Search(time);
+        return hint = SearchFrom(time);
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    int SearchFrom(float time) => Search(time);
 
     /// <summary>Index of the last key at or before <paramref name="time"/>, -1 before the first.</summary>
     protected int Search(float time)
@@ -122,6 +126,7 @@ public abstract class KeyedTimeline : Timeline
     }
 
     /// <summary>Eased progress from key <paramref name="i"/> toward key i+1 at <paramref name="time"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     protected float Progress(int i, float time)
     {
         float t0 = times[i], t1 = times[i + 1];
@@ -458,6 +463,24 @@ public sealed class Animation
     }
 
     public bool HasTimeline(int propertyId) => properties.Contains(propertyId);
+
+    // Per other animation: which of this one's timelines it keys too (copied on write: data is shared across worlds).
+    volatile (Animation Next, bool[] Keyed)[] keyedBy = [];
+
+    /// <summary>Per timeline of this animation: does <paramref name="next"/> key the same property.</summary>
+    internal bool[] KeyedBy(Animation next)
+    {
+        var known = keyedBy;
+        for (int i = 0; i < known.Length; i++)
+            if (ReferenceEquals(known[i].Next, next)) return known[i].Keyed;
+        var k = new bool[timelines.Length];
+        for (int i = 0; i < k.Length; i++) k[i] = next.HasTimeline(timelines[i].PropertyId);
+        var grown = new (Animation, bool[])[known.Length + 1];
+        known.CopyTo(grown, 0);
+        grown[known.Length] = (next, k);
+        keyedBy = grown;
+        return k;
+    }
 
     /// <summary>
     /// Poses <paramref name="skeleton"/> at <paramref name="time"/> (wrapped when looping, clamped otherwise).

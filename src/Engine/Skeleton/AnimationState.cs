@@ -76,32 +76,8 @@ public sealed class TrackEntry
         AnimationEnd = animation.Duration;
     }
 
-    int[]? hints;
-    Animation? keyedFor;
-    bool[]? keyed;
-
     /// <summary>Last key index found per timeline of the animation, a starting guess for the next search.</summary>
-    internal int[] Hints() => hints ??= NewHints(Animation.TimelineArray.Length);
-
-    static int[] NewHints(int n)
-    {
-        if (n == 0) return [];
-        var h = new int[n];
-        Array.Fill(h, -1);
-        return h;
-    }
-
-    /// <summary>Per timeline of this entry's animation: does <paramref name="next"/> key the same property.</summary>
-    internal bool[] KeyedBy(Animation next)
-    {
-        if (keyed != null && ReferenceEquals(keyedFor, next)) return keyed;
-        var tls = Animation.TimelineArray;
-        // A fresh array: a pose put off may still hold the old one.
-        var k = new bool[tls.Length];
-        for (int i = 0; i < tls.Length; i++) k[i] = next.HasTimeline(tls[i].PropertyId);
-        keyedFor = next;
-        return keyed = k;
-    }
+    internal int[]? hints;
 
     internal void RaiseComplete() => Complete?.Invoke(this);
     internal void RaiseEnd() => End?.Invoke(this);
@@ -127,6 +103,8 @@ public sealed class AnimationState
     }
 
     readonly List<TrackEntry?> tracks = new();
+    // Key index guesses per animation, shared by this state's entries of it: only ever a starting point.
+    readonly Dictionary<Animation, int[]> hints = new();
     readonly List<Pending> pending = new();
     bool draining;
 
@@ -413,7 +391,21 @@ public sealed class AnimationState
         skeleton.EnqueuePlan(plan);
     }
 
-    static void Capture(PosePlan plan, TrackEntry e, float alpha)
+    int[] HintsOf(TrackEntry e)
+    {
+        var h = e.hints;
+        if (h != null) return h;
+        if (!hints.TryGetValue(e.Animation, out h))
+        {
+            int n = e.Animation.TimelineArray.Length;
+            h = n == 0 ? [] : new int[n];
+            Array.Fill(h, -1);
+            hints[e.Animation] = h;
+        }
+        return e.hints = h;
+    }
+
+    void Capture(PosePlan plan, TrackEntry e, float alpha)
     {
         if (e.MixingFrom != null && e.MixDuration > 0)
         {
@@ -421,19 +413,19 @@ public sealed class AnimationState
             CaptureMixingOut(plan, e.MixingFrom, e.Animation, alpha, w);
             alpha *= w;
         }
-        plan.Add(e.Animation, e.Hints(), null, e.AnimationTime, alpha, alpha);
+        plan.Add(e.Animation, HintsOf(e), null, e.AnimationTime, alpha, alpha);
     }
 
     // The outgoing entry keeps full weight where the incoming one takes over (a cross-fade) and fades
     // toward what lies beneath where the incoming one does not key the property.
-    static void CaptureMixingOut(PosePlan plan, TrackEntry from, Animation to, float alpha, float w)
+    void CaptureMixingOut(PosePlan plan, TrackEntry from, Animation to, float alpha, float w)
     {
         if (from.MixingFrom != null)
         {
             Capture(plan, from, alpha);
             return;
         }
-        plan.Add(from.Animation, from.Hints(), from.KeyedBy(to), from.AnimationTime, alpha, alpha * (1f - w));
+        plan.Add(from.Animation, HintsOf(from), from.Animation.KeyedBy(to), from.AnimationTime, alpha, alpha * (1f - w));
     }
 
     // ---- notifications -----------------------------------------------------------------------

@@ -55,6 +55,7 @@ public sealed class Bone
         ResetToSetup();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void ResetToSetup()
     {
         var d = Data;
