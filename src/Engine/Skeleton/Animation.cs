@@ -522,11 +522,8 @@ internal sealed class PosePlan
     Step[] steps = new Step[4];
     int count;
 
-    public void Clear()
-    {
-        Array.Clear(steps, 0, count);
-        count = 0;
-    }
+    // What the old steps point at (animations, their key guesses) lives on anyway: no need to clear them.
+    public void Clear() => count = 0;
 
     public void Add(Animation animation, int[] hints, bool[]? keyedByNext, float time, float alpha, float fade)
     {

@@ -104,7 +104,8 @@ public sealed class AnimationState
 
     readonly List<TrackEntry?> tracks = new();
     // Key index guesses per animation, shared by this state's entries of it: only ever a starting point.
-    readonly Dictionary<Animation, int[]> hints = new();
+    (Animation Animation, int[] Hints)[] hintSets = [];
+    int hintSetCount;
     readonly List<Pending> pending = new();
     bool draining;
 
@@ -391,17 +392,18 @@ public sealed class AnimationState
         skeleton.EnqueuePlan(plan);
     }
 
-    int[] HintsOf(TrackEntry e)
+    int[] HintsOf(TrackEntry e) => e.hints ?? FindHints(e);
+
+    int[] FindHints(TrackEntry e)
     {
-        var h = e.hints;
-        if (h != null) return h;
-        if (!hints.TryGetValue(e.Animation, out h))
-        {
-            int n = e.Animation.TimelineArray.Length;
-            h = n == 0 ? [] : new int[n];
-            Array.Fill(h, -1);
-            hints[e.Animation] = h;
-        }
+        var a = e.Animation;
+        for (int i = 0; i < hintSetCount; i++)
+            if (ReferenceEquals(hintSets[i].Animation, a)) return e.hints = hintSets[i].Hints;
+        int n = a.TimelineArray.Length;
+        var h = n == 0 ? [] : new int[n];
+        Array.Fill(h, -1);
+        if (hintSetCount == hintSets.Length) Array.Resize(ref hintSets, Math.Max(4, hintSetCount * 2));
+        hintSets[hintSetCount++] = (a, h);
         return e.hints = h;
     }
 

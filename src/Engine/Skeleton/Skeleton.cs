@@ -191,7 +191,8 @@ public sealed class Skeleton
     // work is dropped as it is queued, so there are at most three: plan, world, plan.
     readonly PosePlan?[] steps = new PosePlan?[3];
     int stepCount;
-    readonly PosePlan planA = new(), planB = new();
+    readonly PosePlan planA = new();
+    PosePlan? planB; // only needed while a world update waits between two plans
     bool flipX;
     readonly Slot[] slots;
     readonly Dictionary<string, Bone> bonesByName;
@@ -338,7 +339,7 @@ public sealed class Skeleton
         {
             plan = planA;
             for (int i = 0; i < n; i++)
-                if (ReferenceEquals(steps[i], planA)) { plan = planB; break; }
+                if (ReferenceEquals(steps[i], planA)) { plan = planB ??= new PosePlan(); break; }
         }
         plan.Clear();
         return plan;

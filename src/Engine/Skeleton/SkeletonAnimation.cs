@@ -36,8 +36,12 @@ public sealed class SkeletonAnimation : Renderer
     }
 
     public bool IsValid => skeleton != null;
-    public Skeleton Skeleton => skeleton ?? throw new InvalidOperationException("SkeletonAnimation on " + SceneObject?.Name + " has no skeleton data");
-    public AnimationState AnimationState => state ?? throw new InvalidOperationException("SkeletonAnimation on " + SceneObject?.Name + " has no skeleton data");
+    // Game code asks for these many times a frame: keep them small enough to inline.
+    public Skeleton Skeleton => skeleton ?? throw NoData();
+    public AnimationState AnimationState => state ?? throw NoData();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    InvalidOperationException NoData() => new("SkeletonAnimation on " + SceneObject?.Name + " has no skeleton data");
 
     /// <summary>The skeleton's own speed (the animation state's time scale): 0 freezes it, events included.</summary>
     public float TimeScale
