@@ -11,6 +11,9 @@ public sealed class Bone
     internal Matrix3x2 world = Matrix3x2.Identity;
     internal float x, y, rotation, scaleX = 1f, scaleY = 1f;
     float? rotationOverride;
+    // The override as it was when the world update still to be done was asked for (see Skeleton.KeepForWorld).
+    internal float? keptOverride;
+    internal int keptFor = -1;
     readonly Skeleton skeleton;
 
     public BoneData Data { get; }
@@ -35,8 +38,8 @@ public sealed class Bone
         set
         {
             if (rotationOverride == value) return;
-            // Only world updates read it: the ones put off must still see the old value.
-            skeleton.SettleWorld();
+            // Only world updates read it: one put off keeps the value it was asked with.
+            skeleton.KeepForWorld(this);
             rotationOverride = value;
         }
     }
@@ -88,7 +91,7 @@ public sealed class Bone
     int localX, localY, localRotation, localScaleX, localScaleY;
     bool localKnown;
 
-    internal void UpdateWorld(in Matrix3x2 parentWorld)
+    internal void UpdateWorld(in Matrix3x2 parentWorld, float? rotationOverride)
     {
         if (rotationOverride is float o) rotation = o;
         int bx = BitConverter.SingleToInt32Bits(x), by = BitConverter.SingleToInt32Bits(y);
@@ -194,6 +197,10 @@ public sealed class Skeleton
     readonly PosePlan planA = new();
     PosePlan? planB; // only needed while a world update waits between two plans
     bool flipX;
+    // The world update in the queue (there is at most one) and what it was asked with: the flip, and a number
+    // that tells which bones kept their override from then.
+    bool worldQueued, worldFlip;
+    int worldAsk;
     readonly Slot[] slots;
     readonly Dictionary<string, Bone> bonesByName;
     readonly Dictionary<string, Slot> slotsByName;
@@ -208,12 +215,7 @@ public sealed class Skeleton
     public bool FlipX
     {
         get => flipX;
-        set
-        {
-            if (flipX == value) return;
-            SettleWorld(); // world updates put off keep the flip they were asked with
-            flipX = value;
-        }
+        set => flipX = value; // a world update put off keeps the flip it was asked with
     }
 
     public Skeleton(SkeletonData data)
@@ -315,8 +317,12 @@ public sealed class Skeleton
     /// <summary>Applies rotation overrides, then computes every bone's transform in skeleton space.</summary>
     public void UpdateWorldTransform()
     {
+        // Overrides and flip as of now; a queued update nobody read is overtaken by this one.
+        worldFlip = flipX;
+        worldAsk++;
+        worldQueued = true;
         int n = stepCount;
-        if (n > 0 && steps[n - 1] == null) return; // nothing changed since the last one
+        if (n > 0 && steps[n - 1] == null) return; // no pose since the queued one: it becomes this one
         if (n > 1)
         {
             // What came before the last plan is overtaken: that plan starts from the setup pose, this update
@@ -397,13 +403,25 @@ public sealed class Skeleton
         else plan.Run(bones);
     }
 
+    /// <summary>Before a bone's override changes: the queued world update must still see the old one.</summary>
+    internal void KeepForWorld(Bone bone)
+    {
+        if (worldQueued && bone.keptFor != worldAsk)
+        {
+            bone.keptOverride = bone.RotationOverride;
+            bone.keptFor = worldAsk;
+        }
+    }
+
     void RunWorld()
     {
-        var root = flipX ? Matrix3x2.CreateScale(-1f, 1f) : Matrix3x2.Identity;
+        int ask = worldAsk;
+        var root = worldFlip ? Matrix3x2.CreateScale(-1f, 1f) : Matrix3x2.Identity;
+        worldQueued = false; // what bones kept is spent: the next ask has a new number
         for (int i = 0; i < bones.Length; i++)
         {
             var b = bones[i];
-            b.UpdateWorld(b.Parent == null ? root : b.Parent.world);
+            b.UpdateWorld(b.Parent == null ? root : b.Parent.world, b.keptFor == ask ? b.keptOverride : b.RotationOverride);
         }
     }
 

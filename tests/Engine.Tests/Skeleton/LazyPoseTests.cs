@@ -57,7 +57,11 @@ sealed class PoseProbe : Component
         if (Frame == 36) sk.FindBone("forearm")!.ScaleX = 1.5f;
         var arm = sk.FindBone("upperarm")!;
         arm.RotationOverride = Frame * 3f;
-        if (UpdateAfterAim) Target.Skeleton.UpdateWorldTransform();
+        if (UpdateAfterAim)
+        {
+            Target.Skeleton.UpdateWorldTransform();
+            arm.RotationOverride = Frame * 3f + 1; // drawn, but not in the world read just below
+        }
         Read("aimed");
     }
 
