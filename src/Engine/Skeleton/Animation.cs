@@ -516,23 +516,37 @@ internal sealed class PosePlan
         public int[] Hints;
         /// <summary>Per timeline, keyed by the animation fading in over this one (null: every timeline at Alpha).</summary>
         public bool[]? KeyedByNext;
-        public float Time, Alpha, Fade;
+        public float Alpha, Fade;
+        // The entry's track time, end and loop flag: the animation time is worked out only if posed.
+        public float TrackTime, End;
+        public bool Loop;
+
+        public readonly float Time => TrackEntry.AnimationTimeAt(TrackTime, End, Loop);
     }
 
     Step[] steps = new Step[4];
     int count;
+    bool hasCustom;
 
     // What the old steps point at (animations, their key guesses) lives on anyway: no need to clear them.
-    public void Clear() => count = 0;
-
-    public void Add(Animation animation, int[] hints, bool[]? keyedByNext, float time, float alpha, float fade)
+    public void Clear()
     {
+        count = 0;
+        hasCustom = false;
+    }
+
+    public void Add(TrackEntry entry, int[] hints, bool[]? keyedByNext, float alpha, float fade)
+    {
+        var animation = entry.Animation;
+        hasCustom |= animation.hasCustom;
         if (count == steps.Length) Array.Resize(ref steps, count * 2);
         ref var s = ref steps[count++];
         s.Animation = animation;
         s.Hints = hints;
         s.KeyedByNext = keyedByNext;
-        s.Time = time;
+        s.TrackTime = entry.trackTime;
+        s.End = entry.AnimationEnd;
+        s.Loop = entry.Loop;
         s.Alpha = alpha;
         s.Fade = fade;
     }
@@ -546,15 +560,16 @@ internal sealed class PosePlan
             var indices = s.Animation.slotTimelines;
             if (indices.Length == 0) continue;
             var timelines = s.Animation.TimelineArray;
+            float time = s.Time;
             for (int i = 0; i < indices.Length; i++)
             {
                 int j = indices[i];
                 float alpha = s.KeyedByNext == null || s.KeyedByNext[j] ? s.Alpha : s.Fade;
                 var tl = timelines[j];
                 if (tl.kind == Timeline.AttachmentKind)
-                    System.Runtime.CompilerServices.Unsafe.As<AttachmentTimeline>(tl).Pose(slots, s.Time, alpha, false);
+                    System.Runtime.CompilerServices.Unsafe.As<AttachmentTimeline>(tl).Pose(slots, time, alpha, false);
                 else
-                    System.Runtime.CompilerServices.Unsafe.As<ColorTimeline>(tl).Pose(slots, s.Time, alpha, false, ref s.Hints[j]);
+                    System.Runtime.CompilerServices.Unsafe.As<ColorTimeline>(tl).Pose(slots, time, alpha, false, ref s.Hints[j]);
             }
         }
     }
@@ -601,17 +616,11 @@ internal sealed class PosePlan
         {
             ref var s = ref steps[k];
             var timelines = s.Animation.TimelineArray;
+            float time = s.Time;
             for (int j = 0; j < timelines.Length; j++)
-                timelines[j].Apply(skeleton, s.Time, s.KeyedByNext == null || s.KeyedByNext[j] ? s.Alpha : s.Fade, false);
+                timelines[j].Apply(skeleton, time, s.KeyedByNext == null || s.KeyedByNext[j] ? s.Alpha : s.Fade, false);
         }
     }
 
-    public bool HasCustom
-    {
-        get
-        {
-            for (int k = 0; k < count; k++) if (steps[k].Animation.hasCustom) return true;
-            return false;
-        }
-    }
+    public bool HasCustom => hasCustom;
 }

@@ -36,14 +36,13 @@ public sealed class TrackEntry
     public float AnimationEnd { get; set; }
 
     /// <summary>The time the pose is taken at: track time wrapped into [0, end) when looping, else clamped to end.</summary>
-    public float AnimationTime
+    public float AnimationTime => AnimationTimeAt(trackTime, AnimationEnd, Loop);
+
+    internal static float AnimationTimeAt(float trackTime, float end, bool loop)
     {
-        get
-        {
-            if (trackTime <= 0) return 0;
-            if (Loop) return AnimationEnd > 0 ? trackTime % AnimationEnd : 0;
-            return Math.Min(trackTime, AnimationEnd);
-        }
+        if (trackTime <= 0) return 0;
+        if (loop) return end > 0 ? trackTime % end : 0;
+        return Math.Min(trackTime, end);
     }
 
     /// <summary>True once the track time has reached the animation end (at least one loop done).</summary>
@@ -415,7 +414,7 @@ public sealed class AnimationState
             CaptureMixingOut(plan, e.MixingFrom, e.Animation, alpha, w);
             alpha *= w;
         }
-        plan.Add(e.Animation, HintsOf(e), null, e.AnimationTime, alpha, alpha);
+        plan.Add(e, HintsOf(e), null, alpha, alpha);
     }
 
     // The outgoing entry keeps full weight where the incoming one takes over (a cross-fade) and fades
@@ -427,7 +426,7 @@ public sealed class AnimationState
             Capture(plan, from, alpha);
             return;
         }
-        plan.Add(from.Animation, HintsOf(from), from.Animation.KeyedBy(to), from.AnimationTime, alpha, alpha * (1f - w));
+        plan.Add(from, HintsOf(from), from.Animation.KeyedBy(to), alpha, alpha * (1f - w));
     }
 
     // ---- notifications -----------------------------------------------------------------------

@@ -8,6 +8,9 @@ namespace Ironvale.Engine;
 /// Frame order: OnFrame (game code) -> time advance, events and pose (system Frame) -> OnLateFrame (game code may
 /// change bones, apply other animations) -> <see cref="UpdateLocal"/> callbacks and bone world transforms (system
 /// LateFrame) -> draw. So bone changes made in OnLateFrame or in UpdateLocal are what is drawn.
+/// The bones' share of that work is put off until something reads the bones or draws them (see
+/// <see cref="Engine.Skeleton"/>), with the values doing it at once would have given: a skeleton nobody looks at,
+/// headless or off screen, only advances its time and delivers its events.
 /// </summary>
 public sealed class SkeletonAnimation : Renderer
 {
@@ -155,6 +158,7 @@ public sealed class SkeletonAnimation : Renderer
 /// <summary>
 /// Drives every enabled <see cref="SkeletonAnimation"/>: advances and poses in <see cref="Frame"/> (game delta
 /// time, times each skeleton's time scale), finishes poses (callbacks, world transforms) in <see cref="LateFrame"/>.
+/// Posing and world transforms only queue the work on the skeleton; reads and draws do it.
 /// </summary>
 public sealed class SkeletonSystem : IWorldSystem
 {
