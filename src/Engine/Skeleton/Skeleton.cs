@@ -85,27 +85,27 @@ public sealed class Bone
         return Vector2.Transform(local, world);
     }
 
-    // The local matrix of the last world update and the values it was made from, bit for bit: about half the
-    // bones of a unit hold still from frame to frame and skip the trigonometry.
-    Matrix3x2 local;
-    int localX, localY, localRotation, localScaleX, localScaleY;
-    bool localKnown;
+    // Cosine and sine of the rotation at the last world update, kept while the rotation is the same to the bit:
+    // about half the bones of a unit hold still from frame to frame and skip the trigonometry.
+    int trigFor;
+    float cos, sin;
+    bool trigKnown;
 
     internal void UpdateWorld(in Matrix3x2 parentWorld, float? rotationOverride)
     {
         if (rotationOverride is float o) rotation = o;
-        int bx = BitConverter.SingleToInt32Bits(x), by = BitConverter.SingleToInt32Bits(y);
-        int br = BitConverter.SingleToInt32Bits(rotation);
-        int bsx = BitConverter.SingleToInt32Bits(scaleX), bsy = BitConverter.SingleToInt32Bits(scaleY);
-        if (!localKnown || br != localRotation || bx != localX || by != localY || bsx != localScaleX || bsy != localScaleY)
+        int bits = BitConverter.SingleToInt32Bits(rotation);
+        if (bits != trigFor || !trigKnown)
         {
             float r = rotation * (MathF.PI / 180f);
-            float c = MathF.Cos(r), s = MathF.Sin(r);
-            // Scale, then rotate, then translate; row vectors, so local * parent.
-            local = new Matrix3x2(c * scaleX, s * scaleX, -s * scaleY, c * scaleY, x, y);
-            localX = bx; localY = by; localRotation = br; localScaleX = bsx; localScaleY = bsy;
-            localKnown = true;
+            cos = MathF.Cos(r);
+            sin = MathF.Sin(r);
+            trigFor = bits;
+            trigKnown = true;
         }
+        float c = cos, s = sin;
+        // Scale, then rotate, then translate; row vectors, so local * parent.
+        var local = new Matrix3x2(c * scaleX, s * scaleX, -s * scaleY, c * scaleY, x, y);
         world = local * parentWorld;
     }
 
