@@ -6,12 +6,15 @@ using Ironvale.Engine;
 // 60 simulated seconds at 60 frames per second. Reports the skeleton update alone and whole engine frames.
 const int Skeletons = 100, Frames = 3600;
 
+bool read = true;
+float sink = 0;
 var data = BuildRig();
 var arms = data.BuildBoneSubsetAnimation("ArmsOnly", data.FindAnimation("Walk")!, n => n.Contains("arm"));
 data.AddAnimation(arms);
 data.DefaultMix = 0.15f;
 
-// 1. Animation state update + pose + world transforms, the per-frame cost of the runtime itself.
+// 1. Animation state update + pose + world transforms, the per-frame cost of the runtime itself. Poses are
+// lazy, so each frame reads a bone (as drawing does); then the same without the read (a headless world).
 var skeletons = new Skeleton[Skeletons];
 var states = new AnimationState[Skeletons];
 for (int i = 0; i < Skeletons; i++)
@@ -30,6 +33,13 @@ alloc = GC.GetAllocatedBytesForCurrentThread() - alloc;
 double perFrameMs = sw.Elapsed.TotalMilliseconds / Frames;
 Console.WriteLine($"runtime only : {perFrameMs * 1000:F1} us per frame for {Skeletons} skeletons " +
                   $"({1000 / perFrameMs:F0} frames/s), {alloc} bytes allocated in {Frames} frames");
+read = false;
+sw.Restart();
+for (int f = 0; f < Frames; f++) StepAll(f);
+sw.Stop();
+read = true;
+perFrameMs = sw.Elapsed.TotalMilliseconds / Frames;
+Console.WriteLine($"unread pose  : {perFrameMs * 1000:F1} us per frame (time, events and tracks only){(sink == 1234.5f ? " " : "")}");
 
 // Where the drawing time goes: our attachment fill versus the draw list sort.
 DrawProbe.Run(skeletons);
@@ -63,6 +73,7 @@ void StepAll(int f)
         if (f % 240 == i % 240) states[i].SetAnimation(0, (f / 240) % 2 == 0 ? "Strike" : "Walk", true);
         states[i].Apply(skeletons[i]);
         skeletons[i].UpdateWorldTransform();
+        if (read) sink += skeletons[i].Bones[^1].WorldX;
     }
 }
 

@@ -29,6 +29,12 @@ public abstract class Timeline
 {
     internal const int RotateKind = 1, TranslateKind = 2, ScaleKind = 3, AttachmentKind = 4, ColorKind = 5;
 
+    /// <summary>Which built-in timeline this is (0 for one made outside the engine): posing switches on it.</summary>
+    internal readonly byte kind;
+
+    protected Timeline() { }
+    private protected Timeline(int kind) => this.kind = (byte)kind;
+
     /// <summary>Names the property this timeline drives (kind and bone or slot); mixing pairs timelines by it.</summary>
     public abstract int PropertyId { get; }
 
@@ -47,6 +53,9 @@ public abstract class Timeline
 /// <summary>Keys with times and curves; values are kept by the subclasses.</summary>
 public abstract class KeyedTimeline : Timeline
 {
+    protected KeyedTimeline() { }
+    private protected KeyedTimeline(int kind) : base(kind) { }
+
     float[] times = new float[4];
     CurveKind[] curves = new CurveKind[4];
     float[]? bezier;
@@ -82,6 +91,26 @@ public abstract class KeyedTimeline : Timeline
 
     protected abstract void GrowValues(int capacity);
 
+    /// <summary>
+    /// As <see cref="Search(float)"/>, trying first the key found last time (<paramref name="hint"/>) and the one
+    /// after it: playback mostly moves forward a little each frame.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal int Search(float time, ref int hint)
+    {
+        int h = hint, n = KeyCount;
+        var t = times;
+        if ((uint)h < (uint)n && t[h] <= time)
+        {
+            if (h + 1 == n || time < t[h + 1]) return h;
+            if (h + 2 == n || time < t[h + 2]) { if (t[h + 1] <= time) return hint = h + 1; }
+        }
+        return hint = SearchFrom(time);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    int SearchFrom(float time) => Search(time);
+
     /// <summary>Index of the last key at or before <paramref name="time"/>, -1 before the first.</summary>
     protected int Search(float time)
     {
@@ -97,6 +126,7 @@ public abstract class KeyedTimeline : Timeline
     }
 
     /// <summary>Eased progress from key <paramref name="i"/> toward key i+1 at <paramref name="time"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     protected float Progress(int i, float time)
     {
         float t0 = times[i], t1 = times[i + 1];
@@ -132,13 +162,16 @@ public abstract class KeyedTimeline : Timeline
 }
 
 /// <summary>A timeline of one bone.</summary>
-public abstract class BoneTimeline(int boneIndex) : KeyedTimeline
+public abstract class BoneTimeline : KeyedTimeline
 {
-    public int BoneIndex { get; } = boneIndex;
+    protected BoneTimeline(int boneIndex) => BoneIndex = boneIndex;
+    private protected BoneTimeline(int boneIndex, int kind) : base(kind) => BoneIndex = boneIndex;
+
+    public int BoneIndex { get; }
 }
 
 /// <summary>Bone rotation in degrees, added to the setup rotation.</summary>
-public sealed class RotateTimeline(int boneIndex) : BoneTimeline(boneIndex)
+public sealed class RotateTimeline(int boneIndex) : BoneTimeline(boneIndex, RotateKind)
 {
     float[] values = new float[4];
 
@@ -157,17 +190,27 @@ public sealed class RotateTimeline(int boneIndex) : BoneTimeline(boneIndex)
 
     public override void Apply(Skeleton skeleton, float time, float alpha, bool fromSetup)
     {
-        if (KeyCount == 0) return;
-        var bone = skeleton.Bones[BoneIndex];
-        int i = Search(time);
+        skeleton.Settle();
+        int hint = -1;
+        Pose(skeleton.BoneArray, time, alpha, fromSetup, ref hint);
+    }
+
+    internal void Pose(Bone[] bones, float time, float alpha, bool fromSetup, ref int hint)
+    {
+        int n = KeyCount;
+        if (n == 0) return;
+        var bone = bones[BoneIndex];
+        int i = Search(time, ref hint);
+        var vs = values;
         float v;
-        if (i < 0) v = values[0];
-        else if (i == KeyCount - 1) v = values[i];
-        else v = values[i] + (values[i + 1] - values[i]) * Progress(i, time);
-        float target = bone.Data.Rotation + v;
-        if (alpha >= 1f) { bone.Rotation = target; return; }
-        float from = fromSetup ? bone.Data.Rotation : bone.Rotation;
-        bone.Rotation = from + WrapDegrees(target - from) * alpha;
+        if (i < 0) v = vs[0];
+        else if (i == n - 1) v = vs[i];
+        else v = vs[i] + (vs[i + 1] - vs[i]) * Progress(i, time);
+        float setup = bone.Data.Rotation;
+        float target = setup + v;
+        if (alpha >= 1f) { bone.rotation = target; return; }
+        float from = fromSetup ? setup : bone.rotation;
+        bone.rotation = from + WrapDegrees(target - from) * alpha;
     }
 
     internal static float WrapDegrees(float d)
@@ -180,8 +223,11 @@ public sealed class RotateTimeline(int boneIndex) : BoneTimeline(boneIndex)
 }
 
 /// <summary>Two values per key (position offset or scale factor).</summary>
-public abstract class PairTimeline(int boneIndex) : BoneTimeline(boneIndex)
+public abstract class PairTimeline : BoneTimeline
 {
+    protected PairTimeline(int boneIndex) : base(boneIndex) { }
+    private protected PairTimeline(int boneIndex, int kind) : base(boneIndex, kind) { }
+
     protected float[] xs = new float[4], ys = new float[4];
 
     public float KeyX(int i) => xs[i];
@@ -195,7 +241,13 @@ public abstract class PairTimeline(int boneIndex) : BoneTimeline(boneIndex)
 
     protected void Sample(float time, out float x, out float y)
     {
-        int i = Search(time);
+        int hint = -1;
+        Sample(time, out x, out y, ref hint);
+    }
+
+    internal void Sample(float time, out float x, out float y, ref int hint)
+    {
+        int i = Search(time, ref hint);
         if (i < 0) { x = xs[0]; y = ys[0]; return; }
         if (i == KeyCount - 1) { x = xs[i]; y = ys[i]; return; }
         float p = Progress(i, time);
@@ -205,7 +257,7 @@ public abstract class PairTimeline(int boneIndex) : BoneTimeline(boneIndex)
 }
 
 /// <summary>Bone position offset from the setup position.</summary>
-public sealed class TranslateTimeline(int boneIndex) : PairTimeline(boneIndex)
+public sealed class TranslateTimeline(int boneIndex) : PairTimeline(boneIndex, TranslateKind)
 {
     public override int PropertyId => Property(TranslateKind, BoneIndex);
 
@@ -219,18 +271,26 @@ public sealed class TranslateTimeline(int boneIndex) : PairTimeline(boneIndex)
 
     public override void Apply(Skeleton skeleton, float time, float alpha, bool fromSetup)
     {
+        skeleton.Settle();
+        int hint = -1;
+        Pose(skeleton.BoneArray, time, alpha, fromSetup, ref hint);
+    }
+
+    internal void Pose(Bone[] bones, float time, float alpha, bool fromSetup, ref int hint)
+    {
         if (KeyCount == 0) return;
-        var bone = skeleton.Bones[BoneIndex];
-        Sample(time, out float x, out float y);
-        float tx = bone.Data.X + x, ty = bone.Data.Y + y;
-        float fx = fromSetup ? bone.Data.X : bone.X, fy = fromSetup ? bone.Data.Y : bone.Y;
-        bone.X = fx + (tx - fx) * alpha;
-        bone.Y = fy + (ty - fy) * alpha;
+        var bone = bones[BoneIndex];
+        Sample(time, out float x, out float y, ref hint);
+        var d = bone.Data;
+        float tx = d.X + x, ty = d.Y + y;
+        float fx = fromSetup ? d.X : bone.x, fy = fromSetup ? d.Y : bone.y;
+        bone.x = fx + (tx - fx) * alpha;
+        bone.y = fy + (ty - fy) * alpha;
     }
 }
 
 /// <summary>Bone scale as a factor of the setup scale.</summary>
-public sealed class ScaleTimeline(int boneIndex) : PairTimeline(boneIndex)
+public sealed class ScaleTimeline(int boneIndex) : PairTimeline(boneIndex, ScaleKind)
 {
     public override int PropertyId => Property(ScaleKind, BoneIndex);
 
@@ -244,18 +304,26 @@ public sealed class ScaleTimeline(int boneIndex) : PairTimeline(boneIndex)
 
     public override void Apply(Skeleton skeleton, float time, float alpha, bool fromSetup)
     {
+        skeleton.Settle();
+        int hint = -1;
+        Pose(skeleton.BoneArray, time, alpha, fromSetup, ref hint);
+    }
+
+    internal void Pose(Bone[] bones, float time, float alpha, bool fromSetup, ref int hint)
+    {
         if (KeyCount == 0) return;
-        var bone = skeleton.Bones[BoneIndex];
-        Sample(time, out float x, out float y);
-        float tx = bone.Data.ScaleX * x, ty = bone.Data.ScaleY * y;
-        float fx = fromSetup ? bone.Data.ScaleX : bone.ScaleX, fy = fromSetup ? bone.Data.ScaleY : bone.ScaleY;
-        bone.ScaleX = fx + (tx - fx) * alpha;
-        bone.ScaleY = fy + (ty - fy) * alpha;
+        var bone = bones[BoneIndex];
+        Sample(time, out float x, out float y, ref hint);
+        var d = bone.Data;
+        float tx = d.ScaleX * x, ty = d.ScaleY * y;
+        float fx = fromSetup ? d.ScaleX : bone.scaleX, fy = fromSetup ? d.ScaleY : bone.scaleY;
+        bone.scaleX = fx + (tx - fx) * alpha;
+        bone.scaleY = fy + (ty - fy) * alpha;
     }
 }
 
 /// <summary>Slot colour (tint of its attachment), blended per channel.</summary>
-public sealed class ColorTimeline(int slotIndex) : KeyedTimeline
+public sealed class ColorTimeline(int slotIndex) : KeyedTimeline(ColorKind)
 {
     Color[] colors = new Color[4];
 
@@ -275,9 +343,15 @@ public sealed class ColorTimeline(int slotIndex) : KeyedTimeline
 
     public override void Apply(Skeleton skeleton, float time, float alpha, bool fromSetup)
     {
+        int hint = -1;
+        Pose(skeleton.SlotArray, time, alpha, fromSetup, ref hint);
+    }
+
+    internal void Pose(Slot[] slots, float time, float alpha, bool fromSetup, ref int hint)
+    {
         if (KeyCount == 0) return;
-        var slot = skeleton.Slots[SlotIndex];
-        int i = Search(time);
+        var slot = slots[SlotIndex];
+        int i = Search(time, ref hint);
         Color c;
         if (i < 0) c = colors[0];
         else if (i == KeyCount - 1) c = colors[i];
@@ -288,7 +362,7 @@ public sealed class ColorTimeline(int slotIndex) : KeyedTimeline
 }
 
 /// <summary>Which attachment a slot shows (null hides it). Switches, never blends: applied at weights of one half and more.</summary>
-public sealed class AttachmentTimeline(int slotIndex) : Timeline
+public sealed class AttachmentTimeline(int slotIndex) : Timeline(AttachmentKind)
 {
     float[] times = new float[4];
     string?[] names = new string?[4];
@@ -314,10 +388,13 @@ public sealed class AttachmentTimeline(int slotIndex) : Timeline
         return this;
     }
 
-    public override void Apply(Skeleton skeleton, float time, float alpha, bool fromSetup)
+    public override void Apply(Skeleton skeleton, float time, float alpha, bool fromSetup) =>
+        Pose(skeleton.SlotArray, time, alpha, fromSetup);
+
+    internal void Pose(Slot[] slots, float time, float alpha, bool fromSetup)
     {
         if (KeyCount == 0 || alpha < 0.5f) return;
-        var slot = skeleton.Slots[SlotIndex];
+        var slot = slots[SlotIndex];
         if (time < times[0])
         {
             if (fromSetup) slot.SetAttachmentQuiet(slot.Data.AttachmentName);
@@ -342,6 +419,10 @@ public sealed class Animation
     readonly Timeline[] timelines;
     readonly AnimationEvent[] events;
     readonly HashSet<int> properties;
+    // Positions in the timeline array of the bone timelines and of the others, each in array order.
+    internal readonly int[] boneTimelines, slotTimelines;
+    /// <summary>Has a timeline made outside the engine: posed at once, in full, never put off.</summary>
+    internal readonly bool hasCustom;
 
     public string Name { get; }
     public float Duration { get; }
@@ -360,6 +441,19 @@ public sealed class Animation
         this.events = events.OrderBy(e => e.Time).ToArray();
         properties = new HashSet<int>();
         foreach (var t in this.timelines) properties.Add(t.PropertyId);
+        var bonePart = new List<int>();
+        var slotPart = new List<int>();
+        for (int i = 0; i < this.timelines.Length; i++)
+        {
+            switch (this.timelines[i].kind)
+            {
+                case Timeline.RotateKind or Timeline.TranslateKind or Timeline.ScaleKind: bonePart.Add(i); break;
+                case Timeline.AttachmentKind or Timeline.ColorKind: slotPart.Add(i); break;
+                default: hasCustom = true; break;
+            }
+        }
+        boneTimelines = bonePart.ToArray();
+        slotTimelines = slotPart.ToArray();
         if (duration <= 0)
         {
             foreach (var t in this.timelines) duration = Math.Max(duration, t.LastTime);
@@ -370,12 +464,31 @@ public sealed class Animation
 
     public bool HasTimeline(int propertyId) => properties.Contains(propertyId);
 
+    // Per other animation: which of this one's timelines it keys too (copied on write: data is shared across worlds).
+    volatile (Animation Next, bool[] Keyed)[] keyedBy = [];
+
+    /// <summary>Per timeline of this animation: does <paramref name="next"/> key the same property.</summary>
+    internal bool[] KeyedBy(Animation next)
+    {
+        var known = keyedBy;
+        for (int i = 0; i < known.Length; i++)
+            if (ReferenceEquals(known[i].Next, next)) return known[i].Keyed;
+        var k = new bool[timelines.Length];
+        for (int i = 0; i < k.Length; i++) k[i] = next.HasTimeline(timelines[i].PropertyId);
+        var grown = new (Animation, bool[])[known.Length + 1];
+        known.CopyTo(grown, 0);
+        grown[known.Length] = (next, k);
+        keyedBy = grown;
+        return k;
+    }
+
     /// <summary>
     /// Poses <paramref name="skeleton"/> at <paramref name="time"/> (wrapped when looping, clamped otherwise).
     /// Events are not delivered: playback through <see cref="AnimationState"/> does that.
     /// </summary>
     public void Apply(Skeleton skeleton, float time, bool loop, float alpha = 1f, bool fromSetup = false)
     {
+        skeleton.Settle();
         time = WrapTime(time, loop);
         for (int i = 0; i < timelines.Length; i++) timelines[i].Apply(skeleton, time, alpha, fromSetup);
     }
@@ -388,4 +501,126 @@ public sealed class Animation
     }
 
     public override string ToString() => Name;
+}
+
+/// <summary>
+/// A pose captured from an <see cref="AnimationState"/> and not yet done: the setup pose, then each entry's bone
+/// timelines at the time and weights the state had when it was captured, in the order it would have applied them.
+/// </summary>
+internal sealed class PosePlan
+{
+    internal struct Step
+    {
+        public Animation Animation;
+        /// <summary>Last key index per timeline, kept by the track entry.</summary>
+        public int[] Hints;
+        /// <summary>Per timeline, keyed by the animation fading in over this one (null: every timeline at Alpha).</summary>
+        public bool[]? KeyedByNext;
+        public float Alpha, Fade;
+        // The entry's track time, end and loop flag: the animation time is worked out only if posed.
+        public float TrackTime, End;
+        public bool Loop;
+
+        public readonly float Time => TrackEntry.AnimationTimeAt(TrackTime, End, Loop);
+    }
+
+    Step[] steps = new Step[4];
+    int count;
+    bool hasCustom;
+
+    // What the old steps point at (animations, their key guesses) lives on anyway: no need to clear them.
+    public void Clear()
+    {
+        count = 0;
+        hasCustom = false;
+    }
+
+    public void Add(TrackEntry entry, int[] hints, bool[]? keyedByNext, float alpha, float fade)
+    {
+        var animation = entry.Animation;
+        hasCustom |= animation.hasCustom;
+        if (count == steps.Length) Array.Resize(ref steps, count * 2);
+        ref var s = ref steps[count++];
+        s.Animation = animation;
+        s.Hints = hints;
+        s.KeyedByNext = keyedByNext;
+        s.TrackTime = entry.trackTime;
+        s.End = entry.AnimationEnd;
+        s.Loop = entry.Loop;
+        s.Alpha = alpha;
+        s.Fade = fade;
+    }
+
+    /// <summary>Poses the slot timelines now (slots are never put off; their values carry from frame to frame).</summary>
+    public void RunSlots(Slot[] slots)
+    {
+        for (int k = 0; k < count; k++)
+        {
+            ref var s = ref steps[k];
+            var indices = s.Animation.slotTimelines;
+            if (indices.Length == 0) continue;
+            var timelines = s.Animation.TimelineArray;
+            float time = s.Time;
+            for (int i = 0; i < indices.Length; i++)
+            {
+                int j = indices[i];
+                float alpha = s.KeyedByNext == null || s.KeyedByNext[j] ? s.Alpha : s.Fade;
+                var tl = timelines[j];
+                if (tl.kind == Timeline.AttachmentKind)
+                    System.Runtime.CompilerServices.Unsafe.As<AttachmentTimeline>(tl).Pose(slots, time, alpha, false);
+                else
+                    System.Runtime.CompilerServices.Unsafe.As<ColorTimeline>(tl).Pose(slots, time, alpha, false, ref s.Hints[j]);
+            }
+        }
+    }
+
+    /// <summary>Poses the bones' local values: setup pose, then every step's bone timelines.</summary>
+    public void Run(Bone[] bones)
+    {
+        for (int i = 0; i < bones.Length; i++) bones[i].ResetToSetup();
+        for (int k = 0; k < count; k++)
+        {
+            ref var s = ref steps[k];
+            var indices = s.Animation.boneTimelines;
+            var timelines = s.Animation.TimelineArray;
+            var hints = s.Hints;
+            var keyed = s.KeyedByNext;
+            float time = s.Time;
+            for (int i = 0; i < indices.Length; i++)
+            {
+                int j = indices[i];
+                float alpha = keyed == null || keyed[j] ? s.Alpha : s.Fade;
+                var tl = timelines[j];
+                switch (tl.kind)
+                {
+                    case Timeline.RotateKind:
+                        System.Runtime.CompilerServices.Unsafe.As<RotateTimeline>(tl).Pose(bones, time, alpha, false, ref hints[j]);
+                        break;
+                    case Timeline.TranslateKind:
+                        System.Runtime.CompilerServices.Unsafe.As<TranslateTimeline>(tl).Pose(bones, time, alpha, false, ref hints[j]);
+                        break;
+                    default:
+                        System.Runtime.CompilerServices.Unsafe.As<ScaleTimeline>(tl).Pose(bones, time, alpha, false, ref hints[j]);
+                        break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Poses everything at once through the timelines' own Apply (animations with timelines of their own kinds).</summary>
+    public void RunAll(Skeleton skeleton)
+    {
+        var bones = skeleton.BoneArray;
+        for (int i = 0; i < bones.Length; i++) bones[i].ResetToSetup();
+        for (int k = 0; k < count; k++)
+        {
+            ref var s = ref steps[k];
+            var timelines = s.Animation.TimelineArray;
+            float time = s.Time;
+            for (int j = 0; j < timelines.Length; j++)
+                timelines[j].Apply(skeleton, time, s.KeyedByNext == null || s.KeyedByNext[j] ? s.Alpha : s.Fade, false);
+        }
+    }
+
+    public bool HasCustom => hasCustom;
 }

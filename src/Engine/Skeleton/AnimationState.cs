@@ -36,14 +36,13 @@ public sealed class TrackEntry
     public float AnimationEnd { get; set; }
 
     /// <summary>The time the pose is taken at: track time wrapped into [0, end) when looping, else clamped to end.</summary>
-    public float AnimationTime
+    public float AnimationTime => AnimationTimeAt(trackTime, AnimationEnd, Loop);
+
+    internal static float AnimationTimeAt(float trackTime, float end, bool loop)
     {
-        get
-        {
-            if (trackTime <= 0) return 0;
-            if (Loop) return AnimationEnd > 0 ? trackTime % AnimationEnd : 0;
-            return Math.Min(trackTime, AnimationEnd);
-        }
+        if (trackTime <= 0) return 0;
+        if (loop) return end > 0 ? trackTime % end : 0;
+        return Math.Min(trackTime, end);
     }
 
     /// <summary>True once the track time has reached the animation end (at least one loop done).</summary>
@@ -76,6 +75,9 @@ public sealed class TrackEntry
         AnimationEnd = animation.Duration;
     }
 
+    /// <summary>Last key index found per timeline of the animation, a starting guess for the next search.</summary>
+    internal int[]? hints;
+
     internal void RaiseComplete() => Complete?.Invoke(this);
     internal void RaiseEnd() => End?.Invoke(this);
     internal void RaiseEvent(AnimationEvent e) => Event?.Invoke(this, e);
@@ -100,6 +102,9 @@ public sealed class AnimationState
     }
 
     readonly List<TrackEntry?> tracks = new();
+    // Key index guesses per animation, shared by this state's entries of it: only ever a starting point.
+    (Animation Animation, int[] Hints)[] hintSets = [];
+    int hintSetCount;
     readonly List<Pending> pending = new();
     bool draining;
 
@@ -363,46 +368,65 @@ public sealed class AnimationState
 
     // ---- posing ------------------------------------------------------------------------------
 
-    /// <summary>Poses the skeleton's bones from the setup pose with every track, lowest first (slots keep what they show).</summary>
+    /// <summary>
+    /// Poses the skeleton's bones from the setup pose with every track, lowest first (slots keep what they show).
+    /// The bones' part is captured now and done when the bones are next read (see <see cref="Skeleton"/>).
+    /// </summary>
     public void Apply(Skeleton skeleton)
     {
-        skeleton.SetBonesToSetupPose();
+        var plan = skeleton.BeginPlan();
         for (int t = 0; t < tracks.Count; t++)
         {
             var e = tracks[t];
-            if (e != null && e.trackTime >= 0) ApplyEntry(skeleton, e, e.Alpha);
+            if (e != null && e.trackTime >= 0) Capture(plan, e, e.Alpha);
         }
+        if (plan.HasCustom)
+        {
+            skeleton.Settle();
+            plan.RunAll(skeleton);
+            plan.Clear();
+            return;
+        }
+        plan.RunSlots(skeleton.SlotArray);
+        skeleton.EnqueuePlan(plan);
     }
 
-    static void ApplyEntry(Skeleton skeleton, TrackEntry e, float alpha)
+    int[] HintsOf(TrackEntry e) => e.hints ?? FindHints(e);
+
+    int[] FindHints(TrackEntry e)
+    {
+        var a = e.Animation;
+        for (int i = 0; i < hintSetCount; i++)
+            if (ReferenceEquals(hintSets[i].Animation, a)) return e.hints = hintSets[i].Hints;
+        int n = a.TimelineArray.Length;
+        var h = n == 0 ? [] : new int[n];
+        Array.Fill(h, -1);
+        if (hintSetCount == hintSets.Length) Array.Resize(ref hintSets, Math.Max(4, hintSetCount * 2));
+        hintSets[hintSetCount++] = (a, h);
+        return e.hints = h;
+    }
+
+    void Capture(PosePlan plan, TrackEntry e, float alpha)
     {
         if (e.MixingFrom != null && e.MixDuration > 0)
         {
             float w = Math.Clamp(e.MixTime / e.MixDuration, 0f, 1f);
-            ApplyMixingOut(skeleton, e.MixingFrom, e.Animation, alpha, w);
+            CaptureMixingOut(plan, e.MixingFrom, e.Animation, alpha, w);
             alpha *= w;
         }
-        var timelines = e.Animation.TimelineArray;
-        float time = e.AnimationTime;
-        for (int i = 0; i < timelines.Length; i++) timelines[i].Apply(skeleton, time, alpha, false);
+        plan.Add(e, HintsOf(e), null, alpha, alpha);
     }
 
     // The outgoing entry keeps full weight where the incoming one takes over (a cross-fade) and fades
     // toward what lies beneath where the incoming one does not key the property.
-    static void ApplyMixingOut(Skeleton skeleton, TrackEntry from, Animation to, float alpha, float w)
+    void CaptureMixingOut(PosePlan plan, TrackEntry from, Animation to, float alpha, float w)
     {
         if (from.MixingFrom != null)
         {
-            ApplyEntry(skeleton, from, alpha);
+            Capture(plan, from, alpha);
             return;
         }
-        var timelines = from.Animation.TimelineArray;
-        float time = from.AnimationTime, fade = alpha * (1f - w);
-        for (int i = 0; i < timelines.Length; i++)
-        {
-            var tl = timelines[i];
-            tl.Apply(skeleton, time, to.HasTimeline(tl.PropertyId) ? alpha : fade, false);
-        }
+        plan.Add(from, HintsOf(from), from.Animation.KeyedBy(to), alpha, alpha * (1f - w));
     }
 
     // ---- notifications -----------------------------------------------------------------------

@@ -8,6 +8,9 @@ namespace Ironvale.Engine;
 /// Frame order: OnFrame (game code) -> time advance, events and pose (system Frame) -> OnLateFrame (game code may
 /// change bones, apply other animations) -> <see cref="UpdateLocal"/> callbacks and bone world transforms (system
 /// LateFrame) -> draw. So bone changes made in OnLateFrame or in UpdateLocal are what is drawn.
+/// The bones' share of that work is put off until something reads the bones or draws them (see
+/// <see cref="Engine.Skeleton"/>), with the values doing it at once would have given: a skeleton nobody looks at,
+/// headless or off screen, only advances its time and delivers its events.
 /// </summary>
 public sealed class SkeletonAnimation : Renderer
 {
@@ -36,8 +39,12 @@ public sealed class SkeletonAnimation : Renderer
     }
 
     public bool IsValid => skeleton != null;
-    public Skeleton Skeleton => skeleton ?? throw new InvalidOperationException("SkeletonAnimation on " + SceneObject?.Name + " has no skeleton data");
-    public AnimationState AnimationState => state ?? throw new InvalidOperationException("SkeletonAnimation on " + SceneObject?.Name + " has no skeleton data");
+    // Game code asks for these many times a frame: keep them small enough to inline.
+    public Skeleton Skeleton => skeleton ?? throw NoData();
+    public AnimationState AnimationState => state ?? throw NoData();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    InvalidOperationException NoData() => new("SkeletonAnimation on " + SceneObject?.Name + " has no skeleton data");
 
     /// <summary>The skeleton's own speed (the animation state's time scale): 0 freezes it, events included.</summary>
     public float TimeScale
@@ -151,6 +158,7 @@ public sealed class SkeletonAnimation : Renderer
 /// <summary>
 /// Drives every enabled <see cref="SkeletonAnimation"/>: advances and poses in <see cref="Frame"/> (game delta
 /// time, times each skeleton's time scale), finishes poses (callbacks, world transforms) in <see cref="LateFrame"/>.
+/// Posing and world transforms only queue the work on the skeleton; reads and draws do it.
 /// </summary>
 public sealed class SkeletonSystem : IWorldSystem
 {

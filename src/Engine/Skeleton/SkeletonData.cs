@@ -232,9 +232,9 @@ public sealed class CapsuleAttachment(string name, Vector2 a, Vector2 b, float r
     float radius = radius;
     Vector2[]? outline;
 
-    public Vector2 A { get => a; set { a = value; outline = null; } }
-    public Vector2 B { get => b; set { b = value; outline = null; } }
-    public float Radius { get => radius; set { radius = value; outline = null; } }
+    public Vector2 A { get => a; set { a = value; Reshaped(); } }
+    public Vector2 B { get => b; set { b = value; Reshaped(); } }
+    public float Radius { get => radius; set { radius = value; Reshaped(); } }
 
     /// <summary>The capsule as a convex polygon in bone space.</summary>
     public Vector2[] Contour => outline ??= ShapeOutlines.Capsule(a, b, radius);
@@ -242,15 +242,20 @@ public sealed class CapsuleAttachment(string name, Vector2 a, Vector2 b, float r
     Vector2[]? grown, shrunk;
     float grownBy = float.NaN, shrunkBy = float.NaN;
 
+    void Reshaped()
+    {
+        outline = grown = shrunk = null;
+    }
+
     /// <summary>The capsule with its radius grown by <paramref name="delta"/> (negative shrinks), cached.</summary>
     internal Vector2[] ContourOffset(float delta)
     {
         if (delta >= 0)
         {
-            if (grown == null || grownBy != delta || outline == null) { grown = ShapeOutlines.Capsule(a, b, radius + delta); grownBy = delta; }
+            if (grown == null || grownBy != delta) { grown = ShapeOutlines.Capsule(a, b, radius + delta); grownBy = delta; }
             return grown;
         }
-        if (shrunk == null || shrunkBy != delta || outline == null) { shrunk = ShapeOutlines.Capsule(a, b, MathF.Max(radius + delta, radius * 0.2f)); shrunkBy = delta; }
+        if (shrunk == null || shrunkBy != delta) { shrunk = ShapeOutlines.Capsule(a, b, MathF.Max(radius + delta, radius * 0.2f)); shrunkBy = delta; }
         return shrunk;
     }
 }

@@ -173,6 +173,28 @@ public class SkeletonAnimationTests
     }
 
     [Fact]
+    public void A_reshaped_capsule_draws_its_new_shape()
+    {
+        // Opaque fill and outline: drawn as two cached offset outlines.
+        var cap = new CapsuleAttachment("c", Vector2.Zero, new Vector2(1, 0), 0.1f) { Fill = Color.Grey, Outline = Color.Black, OutlineWidth = 0.02f };
+        Vector2[] Drawn()
+        {
+            var list = new DrawList();
+            SkeletonDrawing.DrawAttachment(list, cap, Matrix3x2.Identity, Color.White);
+            return list.Commands.SelectMany(c => list.VertexSpan(c).ToArray()).ToArray();
+        }
+        float Top(Vector2[] pts) => pts.Max(p => p.Y);
+
+        var before = Drawn();
+        Assert.Equal(before, Drawn());
+        Assert.Equal(0.11f, Top(before), 4);
+        cap.Radius = 0.2f;
+        Assert.Equal(0.21f, Top(Drawn()), 4);
+        cap.B = new Vector2(3, 0);
+        Assert.Equal(3.21f, Drawn().Max(p => p.X), 4);
+    }
+
+    [Fact]
     public void Updating_and_posing_allocate_nothing_once_warm()
     {
         var data = Rig.Build();
@@ -185,7 +207,9 @@ public class SkeletonAnimationTests
         state.SetAnimation(1, arms, true);
         int events = 0;
         state.Event += (_, _) => events++;
-        for (int i = 0; i < 10; i++) { state.Update(0.05f); state.Apply(sk); sk.UpdateWorldTransform(); }
+        // Poses are done when read: read a bone so the posing itself is measured.
+        float sink = 0;
+        for (int i = 0; i < 10; i++) { state.Update(0.05f); state.Apply(sk); sk.UpdateWorldTransform(); sink += sk.Bones[3].WorldX; }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 500; i++)
@@ -193,8 +217,10 @@ public class SkeletonAnimationTests
             state.Update(1f / 60f);
             state.Apply(sk);
             sk.UpdateWorldTransform();
+            sink += sk.Bones[3].WorldX;
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(float.IsNaN(sink));
         Assert.True(events > 5);
         Assert.NotNull(state.GetCurrent(0)!.MixingFrom);
     }

@@ -77,6 +77,31 @@ public class SkeletonTests
     }
 
     [Fact]
+    public void Playback_finds_the_same_keys_as_a_fresh_search_whichever_way_time_moves()
+    {
+        // Keys with a jump (two at 0.5) and a hold; times go forward a little, back, past the ends and sit still.
+        var data = Rig.Build();
+        int hip = data.FindBone("hip")!.Index;
+        var tl = new RotateTimeline(hip).Add(0.1f, 0).Add(0.3f, 20, CurveKind.Smooth).Add(0.5f, 40, CurveKind.Stepped)
+            .Add(0.5f, -10).Add(0.7f, 30).Add(0.9f, 30).Add(1f, 5);
+        data.AddAnimation(new Animation("Keys", 1, [tl], []));
+        var played = new Skeleton(data);
+        var fresh = new Skeleton(data);
+        var state = new AnimationState(data);
+        var entry = state.SetAnimation(0, "Keys", false);
+
+        float[] times = [0, 0.05f, 0.1f, 0.2f, 0.31f, 0.32f, 0.5f, 0.55f, 0.45f, 0.05f, 0.8f, 1f, 1f, 0.7f, 0.69f, 0.3f, 0.95f];
+        foreach (float t in times)
+        {
+            entry.TrackTime = t;
+            state.Apply(played);
+            fresh.SetBonesToSetupPose();
+            tl.Apply(fresh, t, 1, false);
+            Assert.True(fresh.Bones[hip].Rotation == played.Bones[hip].Rotation, "at " + t);
+        }
+    }
+
+    [Fact]
     public void Missing_slot_or_attachment_is_logged_and_leaves_the_slot_as_it_was()
     {
         var data = Rig.Build();
