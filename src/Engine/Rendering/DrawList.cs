@@ -26,6 +26,8 @@ public enum DrawKind : byte
     Circle,
     /// <summary>Circle outline at vertex Start with radius Size and width Width.</summary>
     CircleOutline,
+    /// <summary>Filled capsule between vertices Start and Start+1 with radius Size; its caps are as round as its size on screen needs.</summary>
+    Capsule,
     /// <summary>Text at vertex Start, height Size, horizontal alignment Align (0 left, 0.5 centre, 1 right).</summary>
     Text,
     /// <summary>Start clipping screen-space drawing to the rectangle of vertices Start (min) and Start+1 (max).</summary>
@@ -146,6 +148,16 @@ public sealed class DrawList
         cmd.Count = 1;
         cmd.Size = radius;
         cmd.Width = width;
+        commands.Add(cmd);
+    }
+
+    public void Capsule(Vector2 a, Vector2 b, float radius, Color color)
+    {
+        if (color.A == 0 || radius <= 0) return;
+        var cmd = Cmd(DrawKind.Capsule, color);
+        vertices.Add(a); vertices.Add(b);
+        cmd.Count = 2;
+        cmd.Size = radius;
         commands.Add(cmd);
     }
 

@@ -50,6 +50,9 @@ public sealed class Tessellator
             case DrawKind.Circle:
                 Disc(view.ToPixels(src[0]), cmd.Size * ppu);
                 break;
+            case DrawKind.Capsule:
+                Capsule(view.ToPixels(src[0]), view.ToPixels(src[1]), cmd.Size * ppu);
+                break;
             case DrawKind.CircleOutline:
             {
                 var c = view.ToPixels(src[0]);
@@ -81,6 +84,31 @@ public sealed class Tessellator
         if (r <= 1f) return 8;
         int n = (int)MathF.Ceiling(MathF.PI / MathF.Acos(Math.Max(-1f, 1f - 0.25f / r)));
         return Math.Clamp(n, 8, 256);
+    }
+
+    /// <summary>Segments in each round end of a capsule of radius r pixels: as for circles, but never more than the
+    /// eight that bone-space capsule outlines have.</summary>
+    public static int CapSegments(float r) => Math.Min(8, (Segments(r) + 1) / 2);
+
+    /// <summary>A capsule as a fan over its outline: the cap around b, then the cap around a.</summary>
+    void Capsule(Vector2 a, Vector2 b, float r)
+    {
+        int half = CapSegments(r);
+        var d = b - a;
+        float a0 = d.LengthSquared() > 0 ? MathF.Atan2(d.Y, d.X) : 0;
+        scratch.Clear();
+        for (int end = 0; end < 2; end++)
+        {
+            var c = end == 0 ? b : a;
+            float start = a0 - MathF.PI / 2 + end * MathF.PI;
+            for (int i = 0; i <= half; i++)
+            {
+                float t = start + i * MathF.PI / half;
+                scratch.Add(c + new Vector2(MathF.Cos(t), MathF.Sin(t)) * r);
+            }
+        }
+        var pts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scratch);
+        for (int i = 1; i < pts.Length - 1; i++) Tri(pts[0], pts[i], pts[i + 1]);
     }
 
     void Disc(Vector2 c, float r)

@@ -60,6 +60,22 @@ public static class SkeletonDrawing
                 if (outlined) list.CircleOutline(centre, r, att.OutlineWidth * scale, outline);
                 break;
             }
+            case CapsuleAttachment k when IsUniform(m):
+            {
+                // Drawn as capsules, so their ends get as many segments as their size on screen needs.
+                var a = Vector2.Transform(k.A, m);
+                var b = Vector2.Transform(k.B, m);
+                if (outlined && fill.A == 255 && outline.A == 255)
+                {
+                    float hw = att.OutlineWidth * 0.5f;
+                    list.Capsule(a, b, (k.Radius + hw) * scale, outline);
+                    list.Capsule(a, b, MathF.Max(k.Radius - hw, k.Radius * 0.2f) * scale, fill);
+                    break;
+                }
+                list.Capsule(a, b, k.Radius * scale, fill);
+                if (outlined) list.Polyline(Transformed(k.Contour, m), att.OutlineWidth * scale, outline, closed: true);
+                break;
+            }
             case CapsuleAttachment k when outlined && fill.A == 255 && outline.A == 255:
             {
                 float hw = att.OutlineWidth * 0.5f;

@@ -132,7 +132,7 @@ public class SkeletonAnimationTests
         var mine = list.Commands.Where(c => c.SortingLayer == 3).ToList();
         Assert.All(mine, c => Assert.Equal((7, -4f), (c.Order, c.Z)));
         // torso fill, torso outline, then the sword capsule: setup draw order.
-        Assert.Equal([DrawKind.Triangles, DrawKind.Lines, DrawKind.Triangles], mine.Select(c => c.Kind));
+        Assert.Equal([DrawKind.Triangles, DrawKind.Lines, DrawKind.Capsule], mine.Select(c => c.Kind));
         Assert.Equal(new Color(50, 110, 220, 128), mine[0].Color);
         var torso = list.VertexSpan(mine[1]).ToArray();
         Assert.Contains(new Vector2(2.2f, 1.6f), torso.Select(v => new Vector2(MathF.Round(v.X, 4), MathF.Round(v.Y, 4))));
