@@ -110,13 +110,20 @@ if (Environment.GetEnvironmentVariable("IV_STATS") != null)
     var cam = Camera.main!;
     var v = Tessellator.View.Of(cam, world.Screen);
     var stats = new Dictionary<string, (int cmds, int verts)>();
+    var areas = new List<(double area, string what)>();
     foreach (var cmd in world.DrawList.Commands)
     {
         tess.Build(world.DrawList, cmd, cmd.Space == DrawSpace.Screen ? Tessellator.View.Pixels : v);
         string key = cmd.Space + " " + cmd.Kind + (cmd.Kind is DrawKind.Lines or DrawKind.Triangles ? " n=" + cmd.Count + (cmd.Closed ? "c" : "") + " w=" + (cmd.Width).ToString("0.00") : "");
+        double area = 0;
+        var t = tess.Triangles;
+        for (int i = 0; i + 2 < t.Count; i += 3) area += Math.Abs((t[i + 1].X - t[i].X) * (t[i + 2].Y - t[i].Y) - (t[i + 2].X - t[i].X) * (t[i + 1].Y - t[i].Y)) / 2;
+        areas.Add((area, key + " L" + cmd.SortingLayer + " o" + cmd.Order + " a" + cmd.Color.A));
         stats.TryGetValue(key, out var st);
         stats[key] = (st.cmds + 1, st.verts + tess.Triangles.Count);
     }
+    Console.WriteLine($"  area drawn: {areas.Sum(a => a.area) / (world.Screen.Width * world.Screen.Height):0.00} screens");
+    foreach (var (a, k) in areas.OrderByDescending(a => a.area).Take(12)) Console.WriteLine($"    {a / (world.Screen.Width * world.Screen.Height):0.000} {k}");
     foreach (var (k, st) in stats.OrderByDescending(x => x.Value.verts)) Console.WriteLine($"  {k}: {st.cmds} commands, {st.verts} vertices");
 }
 

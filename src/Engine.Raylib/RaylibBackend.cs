@@ -114,6 +114,7 @@ public sealed unsafe class RaylibBackend : IDisposable
         bool bulk = EnsureMesh();
         vertexCount = 0;
         int segmentStart = 0;
+        segmentOpaque = false;
         foreach (var cmd in list.Commands)
         {
             if (cmd.Kind is DrawKind.ClipBegin or DrawKind.ClipEnd)
@@ -130,6 +131,11 @@ public sealed unsafe class RaylibBackend : IDisposable
             else continue;
             tessellator.Build(list, cmd, view);
             var tris = CollectionsMarshal.AsSpan(tessellator.Triangles);
+            if (bulk && tris.Length > 0 && (cmd.Color.A == 255) != segmentOpaque)
+            {
+                EndSegment(ref segmentStart);
+                segmentOpaque = cmd.Color.A == 255;
+            }
             if (bulk) AddVertices(tris, cmd.Color, height);
             else DrawTriangles(tris, cmd.Color, height);
         }
@@ -193,7 +199,10 @@ public sealed unsafe class RaylibBackend : IDisposable
     int vertexCount;
     readonly List<Segment> segments = new();
 
-    readonly record struct Segment(int First, int Count, bool Clipped, Vector2 Min, Vector2 Max);
+    bool segmentOpaque;
+
+    /// <summary>A run of vertices drawn in one call: under one clip, and all opaque or all translucent.</summary>
+    readonly record struct Segment(int First, int Count, bool Clipped, Vector2 Min, Vector2 Max, bool Opaque);
     Shader meshShader;
     int mvpLocation = -1;
     uint meshVao, meshVbo;
@@ -332,7 +341,7 @@ public sealed unsafe class RaylibBackend : IDisposable
         {
             bool clipped = clips.Count > 0;
             var (min, max) = clipped ? clips.Peek() : default;
-            segments.Add(new Segment(start, vertexCount - start, clipped, min, max));
+            segments.Add(new Segment(start, vertexCount - start, clipped, min, max, segmentOpaque));
         }
         start = vertexCount;
     }
@@ -342,14 +351,21 @@ public sealed unsafe class RaylibBackend : IDisposable
         if (segments.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Upload();
-        bool scissor = false;
+        bool scissor = false, blend = true;
         foreach (var seg in segments)
         {
             if (seg.Clipped) { Scissor(seg.Min, seg.Max, height); scissor = true; }
             else if (scissor) { RL.EndScissorMode(); scissor = false; }
+            // Opaque colours blend to themselves; drawn unblended, the rasteriser can also drop what they cover.
+            if (seg.Opaque == blend)
+            {
+                blend = !seg.Opaque;
+                if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+            }
             DrawMesh(seg.First, seg.Count);
         }
         if (scissor) RL.EndScissorMode();
+        if (!blend) Rlgl.EnableColorBlend();
     }
 
     void ApplyClip(int height)
