@@ -115,6 +115,7 @@ public sealed unsafe class RaylibBackend : IDisposable
         vertexCount = 0;
         int segmentStart = 0;
         segmentOpaque = false;
+        var window = new Vector2(width, height);
         foreach (var cmd in list.Commands)
         {
             if (cmd.Kind is DrawKind.ClipBegin or DrawKind.ClipEnd)
@@ -129,6 +130,7 @@ public sealed unsafe class RaylibBackend : IDisposable
             if (cmd.Space == DrawSpace.Screen) view = Tessellator.View.Pixels;
             else if (worldView is { } wv) view = wv;
             else continue;
+            if (!Tessellator.MayBeVisible(list, cmd, view, window)) continue;
             tessellator.Build(list, cmd, view);
             var tris = CollectionsMarshal.AsSpan(tessellator.Triangles);
             if (bulk && tris.Length > 0 && (cmd.Color.A == 255) != segmentOpaque)

@@ -69,13 +69,73 @@ public sealed class Tessellator
             }
             case DrawKind.Text when cmd.Text != null:
             {
-                float h = cmd.Size * ppu;
-                float w = StrokeFont.StrokeWidth(h, 1.2f);
-                StrokeFont.Layout(cmd.Text, view.ToPixels(src[0]), h, cmd.Align, cmd.Rotation,
-                    pts => Stroke(pts, w, closed: false, round: true));
+                var at = view.ToPixels(src[0]);
+                foreach (var v in TextAtOrigin(cmd.Text, cmd.Size * ppu, cmd.Align, cmd.Rotation)) Triangles.Add(v + at);
                 break;
             }
         }
+    }
+
+    // Text is laid out and stroked once per text, height, alignment and rotation, at the origin; each use moves it.
+    readonly record struct TextKey(string Text, float Height, float Align, float Rotation);
+    readonly Dictionary<TextKey, Vector2[]> texts = new();
+    const int MaxCachedTexts = 1024;
+
+    Vector2[] TextAtOrigin(string text, float h, float align, float rotation)
+    {
+        var key = new TextKey(text, h, align, rotation);
+        if (texts.TryGetValue(key, out var cached)) return cached;
+        float w = StrokeFont.StrokeWidth(h, 1.2f);
+        Triangles.Clear();
+        StrokeFont.Layout(text, Vector2.Zero, h, align, rotation, pts => Stroke(pts, w, closed: false, round: true));
+        var tris = Triangles.ToArray();
+        Triangles.Clear();
+        if (texts.Count >= MaxCachedTexts) texts.Clear();
+        texts[key] = tris;
+        return tris;
+    }
+
+    /// <summary>
+    /// False when the command's geometry lies wholly outside a window of the given size in pixels (clip commands are
+    /// always kept). Conservative: a command it keeps may still draw nothing.
+    /// </summary>
+    public static bool MayBeVisible(DrawList list, in DrawCommand cmd, View view, Vector2 window)
+    {
+        var src = list.VertexSpan(cmd);
+        float ppu = view.PixelsPerUnit;
+        Vector2 min, max;
+        float pad;
+        switch (cmd.Kind)
+        {
+            case DrawKind.Triangles:
+            case DrawKind.Lines:
+            case DrawKind.Capsule:
+                if (src.Length == 0) return false;
+                min = max = src[0];
+                foreach (var v in src) { min = Vector2.Min(min, v); max = Vector2.Max(max, v); }
+                pad = cmd.Kind == DrawKind.Lines ? cmd.Width * 0.5f * MiterLimit : cmd.Kind == DrawKind.Capsule ? cmd.Size : 0f;
+                break;
+            case DrawKind.Circle:
+            case DrawKind.CircleOutline:
+                min = max = src[0];
+                pad = cmd.Size + cmd.Width;
+                break;
+            case DrawKind.Text when cmd.Text != null:
+            {
+                // Any alignment and rotation stays within its width plus its lines' height of the anchor.
+                int lines = 1;
+                foreach (var ch in cmd.Text) if (ch == '\n') lines++;
+                min = max = src[0];
+                pad = StrokeFont.Measure(cmd.Text, cmd.Size) + cmd.Size * (lines + 1);
+                break;
+            }
+            default:
+                return true;
+        }
+        // One pixel more for the anti-aliased edge.
+        var lo = view.ToPixels(min) - new Vector2(pad * ppu + 1f);
+        var hi = view.ToPixels(max) + new Vector2(pad * ppu + 1f);
+        return hi.X >= 0 && hi.Y >= 0 && lo.X <= window.X && lo.Y <= window.Y;
     }
 
     /// <summary>Segments for a circle of radius r pixels so the chord error stays under a quarter pixel.</summary>
