@@ -146,6 +146,26 @@ public class SkeletonAnimationTests
         Assert.InRange(max.X, 2.9f, 3.5f); // sword tip beyond the hand at x 2.9
     }
 
+    [Theory]
+    [InlineData(2f, 2f, DrawKind.Capsule)]
+    [InlineData(-1f, 1f, DrawKind.Capsule)] // mirrored is still even
+    [InlineData(1f, 0.5f, DrawKind.Triangles)] // squashed: no longer a capsule, so its outline polygon
+    public void Capsules_on_evenly_scaled_bones_draw_as_capsules_and_squashed_ones_as_their_outline(float sx, float sy, DrawKind kind)
+    {
+        using var run = new HeadlessRunner();
+        var sa = Spawn(Rig.Build());
+        sa.Transform.LocalScale = new Vector3(sx, sy, 1);
+        sa.SortingLayer = 3;
+        run.Step();
+
+        var sword = run.World.DrawList.Commands.Where(c => c.SortingLayer == 3).Last();
+        Assert.Equal(kind, sword.Kind);
+        var pts = run.World.DrawList.VertexSpan(sword).ToArray();
+        float length = pts.Max(p => p.X) - pts.Min(p => p.X);
+        if (kind == DrawKind.Capsule) Assert.Equal(0.5f * MathF.Abs(sx), length, 3); // the two ends
+        else Assert.InRange(length, 0.5f, 0.5f + 2 * 0.03f + 0.01f); // the ends and the round caps
+    }
+
     [Fact]
     public void A_cloned_template_gets_its_own_skeleton_and_state()
     {
