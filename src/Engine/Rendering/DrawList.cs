@@ -113,6 +113,16 @@ public sealed class DrawList
         if (cmd.Count > 0) commands.Add(cmd);
     }
 
+    /// <summary>A filled polygon already triangulated: <paramref name="triangles"/> index its points, three a triangle.</summary>
+    public void Polygon(ReadOnlySpan<Vector2> points, ReadOnlySpan<int> triangles, Color color)
+    {
+        if (triangles.Length < 3 || color.A == 0) return;
+        var cmd = Cmd(DrawKind.Triangles, color);
+        foreach (int i in triangles) vertices.Add(points[i]);
+        cmd.Count = triangles.Length;
+        commands.Add(cmd);
+    }
+
     public void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false)
     {
         if (points.Length < 2 || color.A == 0 || width <= 0) return;

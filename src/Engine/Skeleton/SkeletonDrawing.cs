@@ -79,8 +79,8 @@ public static class SkeletonDrawing
             case CapsuleAttachment k when outlined && fill.A == 255 && outline.A == 255:
             {
                 float hw = att.OutlineWidth * 0.5f;
-                list.Polygon(Transformed(k.ContourOffset(hw), m), outline);
-                list.Polygon(Transformed(k.ContourOffset(-hw), m), fill);
+                Fill(list, k.ContourOffset(hw), m, outline);
+                Fill(list, k.ContourOffset(-hw), m, fill);
                 break;
             }
             case LineAttachment l:
@@ -92,8 +92,9 @@ public static class SkeletonDrawing
             }
             default:
             {
-                var pts = Outline(att, m);
-                list.Polygon(pts, fill);
+                var source = OutlineSource(att);
+                if (source == null) break;
+                var pts = Fill(list, source, m, fill);
                 if (outlined) list.Polyline(pts, att.OutlineWidth * scale, outline, closed: true);
                 break;
             }
@@ -108,21 +109,35 @@ public static class SkeletonDrawing
     }
 
     /// <summary>The attachment's outline (polygon, circle or capsule) transformed by <paramref name="m"/>, in a shared buffer.</summary>
-    static Span<Vector2> Outline(Attachment att, in Matrix3x2 m)
+    static Span<Vector2> Outline(Attachment att, in Matrix3x2 m) =>
+        OutlineSource(att) is { } points ? Transformed(points, m) : Span<Vector2>.Empty;
+
+    /// <summary>The attachment's outline in bone space.</summary>
+    static Vector2[]? OutlineSource(Attachment att) => att switch
     {
-        switch (att)
-        {
-            case PolygonAttachment p:
-                return Transformed(p.Points, m);
-            case CircleAttachment c:
-                return Transformed(c.Contour, m);
-            case CapsuleAttachment k:
-                return Transformed(k.Contour, m);
-            case LineAttachment l:
-                return Transformed(l.Points, m);
-            default:
-                return Span<Vector2>.Empty;
-        }
+        PolygonAttachment p => p.Points,
+        CircleAttachment c => c.Contour,
+        CapsuleAttachment k => k.Contour,
+        LineAttachment l => l.Points,
+        _ => null,
+    };
+
+    // Outlines are fixed shapes in bone space: each is triangulated once, and the triangles move with the bone.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Vector2[], int[]> triangulations = new();
+
+    static int[] TrianglesOf(Vector2[] outline) => triangulations.GetValue(outline, static o =>
+    {
+        var tris = new List<int>();
+        Triangulator.TriangulateIndices(o, tris);
+        return tris.ToArray();
+    });
+
+    /// <summary>Fills the outline moved by <paramref name="m"/>; returns the moved points (in the shared buffer).</summary>
+    static Span<Vector2> Fill(DrawList list, Vector2[] outline, in Matrix3x2 m, Color colour)
+    {
+        var pts = Transformed(outline, m);
+        if (colour.A != 0 && outline.Length >= 3) list.Polygon(pts, TrianglesOf(outline), colour);
+        return pts;
     }
 
     static bool IsUniform(in Matrix3x2 m)
