@@ -144,3 +144,57 @@ public class TessellatorShortcutTests
         Assert.False(Tessellator.MayBeVisible(list, cmd, new Tessellator.View(new(-10, 0), 20f, new(100, 50)), window));
     }
 }
+
+public class CachedTriangulationTests
+{
+    // An L: concave, so it is ear-clipped rather than fanned.
+    static readonly Vector2[] L = [new(0, 0), new(2, 0), new(2, 0.5f), new(0.5f, 0.5f), new(0.5f, 2), new(0, 2)];
+    const float LArea = 1.75f;
+
+    public static TheoryData<string, Matrix3x2> Maps => new()
+    {
+        { "as is", Matrix3x2.Identity },
+        { "turned and moved", Matrix3x2.CreateRotation(1.1f) * Matrix3x2.CreateTranslation(5, -3) },
+        { "mirrored", Matrix3x2.CreateScale(-1, 1) },
+        { "squashed and scaled", Matrix3x2.CreateScale(3, 0.5f) * Matrix3x2.CreateRotation(-0.4f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void A_polygon_attachment_fills_exactly_its_moved_outline_on_every_draw(string what, Matrix3x2 m)
+    {
+        var att = new PolygonAttachment("l", L) { Fill = Color.White, OutlineWidth = 0 };
+        float expected = LArea * MathF.Abs(m.GetDeterminant());
+        for (int draw = 0; draw < 2; draw++) // the second draw uses the cached triangles
+        {
+            var list = new DrawList();
+            SkeletonDrawing.DrawAttachment(list, att, m, Color.White);
+            var cmd = Assert.Single(list.Commands);
+            var tris = list.VertexSpan(cmd).ToArray();
+            float area = 0;
+            for (int i = 0; i < tris.Length; i += 3)
+            {
+                var (a, b, c) = (tris[i], tris[i + 1], tris[i + 2]);
+                area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
+                // Every triangle corner is a corner of the moved outline.
+                foreach (var v in new[] { a, b, c })
+                    Assert.Contains(L, p => Vector2.Distance(Vector2.Transform(p, m), v) < 1e-4f);
+            }
+            Assert.True(MathF.Abs(area - expected) < 1e-3f, $"{what}: area {area}, expected {expected}");
+        }
+    }
+
+    [Fact]
+    public void A_new_outline_given_to_an_attachment_is_triangulated_afresh()
+    {
+        var att = new PolygonAttachment("l", L) { Fill = Color.White, OutlineWidth = 0 };
+        var list = new DrawList();
+        SkeletonDrawing.DrawAttachment(list, att, Matrix3x2.Identity, Color.White);
+        att.Points = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+        list.Clear();
+        SkeletonDrawing.DrawAttachment(list, att, Matrix3x2.Identity, Color.White);
+        var tris = list.VertexSpan(Assert.Single(list.Commands)).ToArray();
+        Assert.Equal(6, tris.Length);
+        Assert.All(tris, v => Assert.True(v.X is >= 0 and <= 1 && v.Y is >= 0 and <= 1));
+    }
+}
