@@ -4,7 +4,8 @@ using Ironvale.Engine.Raylib;
 
 // A battle at full population (40 a side, mixed kinds), headless by default: simulated seconds per wall second
 // and the cost of a physics step. With --window it opens the desktop window and reports frame times instead, with
-// the camera framing every unit (--game-camera keeps the game's own view); --screenshot=path saves the last frame.
+// the camera framing every unit (--game-camera keeps the game's own view); --screenshot=path saves the last frame,
+// --stats prints what the last frame drew (vertices and covered area by kind of command).
 bool window = args.Contains("--window");
 double seconds = Arg("--seconds=", 60);
 double warmup = Arg("--warmup=", 5);
@@ -102,9 +103,9 @@ int measured = times.Count;
 times.Sort();
 
 Console.WriteLine($"desktop frames after warm-up: {measured}, mean {times.Average():0.0} ms, p50 {times[measured / 2]:0.0} ms, p99 {times[(int)(measured * 0.99)]:0.0} ms, max {times[^1]:0.0} ms, over 33 ms: {times.Count(t => t > 33)}");
-Console.WriteLine($"  per frame: world frame (with draw list) {frameCpu * 1000 / measured:0.0} ms, draw list to GL {submit * 1000 / measured:0.0} ms, copy and swap {swap * 1000 / measured:0.0} ms; {world.DrawList.Commands.Count} commands");
+Console.WriteLine($"  per frame: world frame (with draw list) {frameCpu * 1000 / measured:0.0} ms, draw list to GL {submit * 1000 / measured:0.0} ms, copy and swap {swap * 1000 / measured:0.0} ms; {world.DrawList.Commands.Count} commands, {backend.LastVertexCount} vertices in {backend.LastDrawCalls} draws");
 
-if (Environment.GetEnvironmentVariable("IV_STATS") != null)
+if (args.Contains("--stats"))
 {
     var tess = new Tessellator();
     var cam = Camera.main!;

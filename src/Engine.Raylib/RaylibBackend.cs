@@ -20,7 +20,7 @@ public sealed unsafe class RaylibBackend : IDisposable
 
     readonly Tessellator tessellator = new();
     readonly Stack<(Vector2 min, Vector2 max)> clips = new();
-    static readonly int Supersample = int.TryParse(Environment.GetEnvironmentVariable("IV_SS"), out var ss) ? ss : 2;
+    const int Supersample = 2;
     bool open;
     bool audioOpen;
     RenderTexture2D target;
@@ -34,6 +34,10 @@ public sealed unsafe class RaylibBackend : IDisposable
     /// <summary>Seconds the last <see cref="Present"/> spent turning the draw list into GL calls, and in the final copy and swap.</summary>
     public double LastSubmitSeconds { get; private set; }
     public double LastSwapSeconds { get; private set; }
+
+    /// <summary>Vertices and draw calls of the last <see cref="Present"/> (bulk path).</summary>
+    public int LastVertexCount => vertexCount;
+    public int LastDrawCalls => segments.Count;
 
     /// <summary>The user asked to close the window (close button; Escape is the game's back key, not a quit key).</summary>
     public bool CloseRequested => open && RL.WindowShouldClose();
