@@ -10,6 +10,7 @@ namespace Ironvale.Engine.Raylib;
 /// The desktop window: draws a world's draw list anti-aliased, reads mouse, keys and text into the world's input
 /// each frame, and opens the audio device when there is one. Multisampling is asked for, but not every GL driver
 /// grants it (a virtual display does not), so frames are drawn at twice the size and filtered down as well.
+/// Commands outside the window are skipped; the rest go to the GL as one vertex buffer a frame, opaque runs unblended.
 /// </summary>
 public sealed unsafe class RaylibBackend : IDisposable
 {
@@ -204,11 +205,11 @@ public sealed unsafe class RaylibBackend : IDisposable
     Vertex[] vertices = new Vertex[1 << 16];
     int vertexCount;
     readonly List<Segment> segments = new();
-
     bool segmentOpaque;
 
     /// <summary>A run of vertices drawn in one call: under one clip, and all opaque or all translucent.</summary>
     readonly record struct Segment(int First, int Count, bool Clipped, Vector2 Min, Vector2 Max, bool Opaque);
+
     Shader meshShader;
     int mvpLocation = -1;
     uint meshVao, meshVbo;
