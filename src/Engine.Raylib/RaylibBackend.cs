@@ -298,6 +298,24 @@ public sealed unsafe class RaylibBackend : IDisposable
     // wrapper's transition into native code for each one.
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> vertex2f = FindVertex2f();
 
+    // A software GL only starts rasterising at a flush: flushing once half the frame is sent lets its threads fill
+    // that half while the rest is still being set up.
+    static readonly delegate* unmanaged[Cdecl]<void> glFlush = FindFlush();
+
+    static delegate* unmanaged[Cdecl]<void> FindFlush()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var lib = System.Runtime.InteropServices.NativeLibrary.Load("libGL.so.1");
+            return (delegate* unmanaged[Cdecl]<void>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "glFlush");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
     static delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> FindVertex2f()
     {
         try
@@ -358,7 +376,7 @@ public sealed unsafe class RaylibBackend : IDisposable
         if (segments.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Upload();
-        bool scissor = false, blend = true;
+        bool scissor = false, blend = true, flushed = false;
         foreach (var seg in segments)
         {
             if (seg.Clipped) { Scissor(seg.Min, seg.Max, height); scissor = true; }
@@ -370,6 +388,11 @@ public sealed unsafe class RaylibBackend : IDisposable
                 if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
             }
             DrawMesh(seg.First, seg.Count);
+            if (glFlush != null && !flushed && seg.First + seg.Count >= vertexCount / 2)
+            {
+                flushed = true;
+                glFlush();
+            }
         }
         if (scissor) RL.EndScissorMode();
         if (!blend) Rlgl.EnableColorBlend();
