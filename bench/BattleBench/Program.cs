@@ -3,7 +3,9 @@ using Ironvale.Engine;
 using Ironvale.Engine.Raylib;
 
 // A battle at full population (40 a side, mixed kinds), headless by default: simulated seconds per wall second
-// and the cost of a physics step. With --window it opens the desktop window and reports frame times instead.
+// and the cost of a physics step. With --window it opens the desktop window and reports frame times instead, with
+// the camera framing every unit (--game-camera keeps the game's own view); --screenshot=path saves the last frame,
+// --stats prints what the last frame drew (vertices and covered area by kind of command).
 bool window = args.Contains("--window");
 double seconds = Arg("--seconds=", 60);
 double warmup = Arg("--warmup=", 5);
@@ -25,20 +27,22 @@ Unit.Type[] mix = args.Contains("--one-pop")
     ? [Unit.Type.MINER, Unit.Type.ZUZUDIVARE, Unit.Type.ARCHER, Unit.Type.ZUZUDIVARE]
     : [Unit.Type.MINER, Unit.Type.ZUZUDIVARE, Unit.Type.ARCHER, Unit.Type.VOZIRERE, Unit.Type.DUDOZEDI, Unit.Type.GIANT];
 var game = Game.instance!;
+float defaultSize = Camera.main?.OrthographicSize ?? 4.1f;
 Refill(game, mix);
 Console.WriteLine($"units: friendly {game.friendlyTeam!.units.Count}, enemy {game.enemyTeam!.units.Count} (population {game.friendlyTeam.population} / {game.enemyTeam.population})");
 
+// Keep both statues standing so the whole run is fighting.
+// Warm-up first, so the measured run sees optimised code rather than the first tier of the JIT, and a battle in full swing.
+for (int i = 0, n = (int)Math.Round(warmup * 60); i < n; i++)
+{
+    game.friendlyStatue!.health = game.friendlyStatue.maxHealth;
+    game.enemyStatue!.health = game.enemyStatue.maxHealth;
+    Refill(game, mix);
+    world.Frame(1 / 60.0);
+}
+
 if (!window)
 {
-    // Keep both statues standing so the whole run is fighting.
-    // Warm-up first, so the measured run sees optimised code rather than the first tier of the JIT.
-    for (int i = 0, n = (int)Math.Round(warmup * 60); i < n; i++)
-    {
-        game.friendlyStatue!.health = game.friendlyStatue.maxHealth;
-        game.enemyStatue!.health = game.enemyStatue.maxHealth;
-        Refill(game, mix);
-        world.Frame(1 / 60.0);
-    }
     int frames = (int)Math.Round(seconds * 60);
     var stepTimes = new List<double>();
     long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -63,7 +67,10 @@ if (!window)
 
 using var backend = new RaylibBackend();
 if (!backend.Open()) return;
+bool gameCamera = args.Contains("--game-camera");
+string? shotPath = args.FirstOrDefault(a => a.StartsWith("--screenshot="))?["--screenshot=".Length..];
 var times = new List<double>();
+double frameCpu = 0, submit = 0, swap = 0;
 var clock = Stopwatch.StartNew();
 double last = clock.Elapsed.TotalSeconds;
 int total = (int)Math.Round(seconds * 60);
@@ -75,17 +82,72 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
     game.friendlyStatue!.health = game.friendlyStatue.maxHealth;
     game.enemyStatue!.health = game.enemyStatue.maxHealth;
     Refill(game, mix);
+    if (!gameCamera) FrameAllUnits(game, defaultSize);
     backend.PollInput(world);
-    world.Frame(frame == 0 ? 1 / 60.0 : dt);
-    backend.Present(world, null);
-    if (frame >= 120) times.Add(dt * 1000);
+    long f0 = Stopwatch.GetTimestamp();
+    // A fixed step, so runs compare the same battle whatever the frame times.
+    world.Frame(1 / 60.0);
+    double frameSeconds = Stopwatch.GetElapsedTime(f0).TotalSeconds;
+    backend.Present(world, frame == total - 1 ? shotPath : null);
+    if (frame >= 120)
+    {
+        times.Add(dt * 1000);
+        frameCpu += frameSeconds;
+        submit += backend.LastSubmitSeconds;
+        swap += backend.LastSwapSeconds;
+    }
     double spare = 1 / 60.0 - (clock.Elapsed.TotalSeconds - now);
     if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
 }
+int measured = times.Count;
 times.Sort();
 
-Console.WriteLine($"desktop frames after warm-up: {times.Count}, mean {times.Average():0.0} ms, p50 {times[times.Count / 2]:0.0} ms, p99 {times[(int)(times.Count * 0.99)]:0.0} ms, max {times[^1]:0.0} ms, over 33 ms: {times.Count(t => t > 33)}");
+Console.WriteLine($"desktop frames after warm-up: {measured}, mean {times.Average():0.0} ms, p50 {times[measured / 2]:0.0} ms, p99 {times[(int)(measured * 0.99)]:0.0} ms, max {times[^1]:0.0} ms, over 33 ms: {times.Count(t => t > 33)}");
+Console.WriteLine($"  per frame: world frame (with draw list) {frameCpu * 1000 / measured:0.0} ms, draw list to GL {submit * 1000 / measured:0.0} ms, copy and swap {swap * 1000 / measured:0.0} ms; {world.DrawList.Commands.Count} commands, {backend.LastVertexCount} vertices in {backend.LastDrawCalls} draws");
 
+if (args.Contains("--stats"))
+{
+    var tess = new Tessellator();
+    var cam = Camera.main!;
+    var v = Tessellator.View.Of(cam, world.Screen);
+    var stats = new Dictionary<string, (int cmds, int verts)>();
+    var areas = new List<(double area, string what)>();
+    foreach (var cmd in world.DrawList.Commands)
+    {
+        tess.Build(world.DrawList, cmd, cmd.Space == DrawSpace.Screen ? Tessellator.View.Pixels : v);
+        string key = cmd.Space + " " + cmd.Kind + (cmd.Kind is DrawKind.Lines or DrawKind.Triangles ? " n=" + cmd.Count + (cmd.Closed ? "c" : "") + " w=" + (cmd.Width).ToString("0.00") : "");
+        double area = 0;
+        var t = tess.Triangles;
+        for (int i = 0; i + 2 < t.Count; i += 3) area += Math.Abs((t[i + 1].X - t[i].X) * (t[i + 2].Y - t[i].Y) - (t[i + 2].X - t[i].X) * (t[i + 1].Y - t[i].Y)) / 2;
+        areas.Add((area, key + " L" + cmd.SortingLayer + " o" + cmd.Order + " a" + cmd.Color.A));
+        stats.TryGetValue(key, out var st);
+        stats[key] = (st.cmds + 1, st.verts + tess.Triangles.Count);
+    }
+    Console.WriteLine($"  area drawn: {areas.Sum(a => a.area) / (world.Screen.Width * world.Screen.Height):0.00} screens");
+    foreach (var (a, k) in areas.OrderByDescending(a => a.area).Take(12)) Console.WriteLine($"    {a / (world.Screen.Width * world.Screen.Height):0.000} {k}");
+    foreach (var (k, st) in stats.OrderByDescending(x => x.Value.verts)) Console.WriteLine($"  {k}: {st.cmds} commands, {st.verts} vertices");
+}
+
+// Centres the camera on every unit of both sides, zooming out only when they do not fit the usual view.
+static void FrameAllUnits(Game game, float defaultSize)
+{
+    var cam = Camera.main;
+    if (cam == null) return;
+    float min = float.MaxValue, max = float.MinValue, top = float.MinValue, bottom = float.MaxValue;
+    foreach (var team in new[] { game.friendlyTeam!, game.enemyTeam! })
+        foreach (var u in team.units)
+        {
+            var p = u.Transform.Position;
+            min = Math.Min(min, p.X); max = Math.Max(max, p.X);
+            top = Math.Max(top, p.Y); bottom = Math.Min(bottom, p.Y);
+        }
+    if (min > max) return;
+    const float Margin = 1.5f;
+    float halfWidth = (max - min) / 2 + Margin;
+    cam.OrthographicSize = Math.Max(defaultSize, halfWidth / cam.Aspect);
+    var c = cam.Transform.Position;
+    cam.Transform.Position = new System.Numerics.Vector3((min + max) / 2, c.Y, c.Z);
+}
 
 double Arg(string name, double fallback) =>
     args.FirstOrDefault(a => a.StartsWith(name)) is { } v ? double.Parse(v[name.Length..], System.Globalization.CultureInfo.InvariantCulture) : fallback;

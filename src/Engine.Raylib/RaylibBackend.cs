@@ -10,6 +10,7 @@ namespace Ironvale.Engine.Raylib;
 /// The desktop window: draws a world's draw list anti-aliased, reads mouse, keys and text into the world's input
 /// each frame, and opens the audio device when there is one. Multisampling is asked for, but not every GL driver
 /// grants it (a virtual display does not), so frames are drawn at twice the size and filtered down as well.
+/// Commands outside the window are skipped; the rest go to the GL as one vertex buffer a frame, opaque runs unblended.
 /// </summary>
 public sealed unsafe class RaylibBackend : IDisposable
 {
@@ -30,6 +31,14 @@ public sealed unsafe class RaylibBackend : IDisposable
     public static bool AudioAvailable { get; private set; }
 
     public bool IsOpen => open;
+
+    /// <summary>Seconds the last <see cref="Present"/> spent turning the draw list into GL calls, and in the final copy and swap.</summary>
+    public double LastSubmitSeconds { get; private set; }
+    public double LastSwapSeconds { get; private set; }
+
+    /// <summary>Vertices and draw calls of the last <see cref="Present"/> (bulk path).</summary>
+    public int LastVertexCount => vertexCount;
+    public int LastDrawCalls => segments.Count;
 
     /// <summary>The user asked to close the window (close button; Escape is the game's back key, not a quit key).</summary>
     public bool CloseRequested => open && RL.WindowShouldClose();
@@ -99,25 +108,53 @@ public sealed unsafe class RaylibBackend : IDisposable
         var camera = world.MainCamera;
         var background = ToRaylib(camera?.BackgroundColor ?? world.ClearColor);
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.BeginTextureMode(target);
         RL.ClearBackground(background);
         Rlgl.DisableBackfaceCulling();
         var worldView = camera != null ? Tessellator.View.Of(camera, world.Screen) : (Tessellator.View?)null;
         var list = world.DrawList;
         clips.Clear();
+        segments.Clear();
+        bool bulk = EnsureMesh();
+        vertexCount = 0;
+        int segmentStart = 0;
+        segmentOpaque = false;
+        var window = new Vector2(width, height);
         foreach (var cmd in list.Commands)
         {
-            if (cmd.Kind == DrawKind.ClipBegin) { PushClip(list.VertexSpan(cmd), height); continue; }
-            if (cmd.Kind == DrawKind.ClipEnd) { PopClip(height); continue; }
+            if (cmd.Kind is DrawKind.ClipBegin or DrawKind.ClipEnd)
+            {
+                if (bulk) EndSegment(ref segmentStart);
+                if (cmd.Kind == DrawKind.ClipBegin) PushClip(list.VertexSpan(cmd));
+                else if (clips.Count > 0) clips.Pop();
+                if (!bulk) ApplyClip(height);
+                continue;
+            }
             Tessellator.View view;
             if (cmd.Space == DrawSpace.Screen) view = Tessellator.View.Pixels;
             else if (worldView is { } wv) view = wv;
             else continue;
+            if (!Tessellator.MayBeVisible(list, cmd, view, window)) continue;
             tessellator.Build(list, cmd, view);
-            DrawTriangles(CollectionsMarshal.AsSpan(tessellator.Triangles), cmd.Color, height);
+            var tris = CollectionsMarshal.AsSpan(tessellator.Triangles);
+            if (bulk && tris.Length > 0 && (cmd.Color.A == 255) != segmentOpaque)
+            {
+                EndSegment(ref segmentStart);
+                segmentOpaque = cmd.Color.A == 255;
+            }
+            if (bulk) AddVertices(tris, cmd.Color, height);
+            else DrawTriangles(tris, cmd.Color, height);
         }
-        if (clips.Count > 0) { clips.Clear(); RL.EndScissorMode(); }
+        if (bulk)
+        {
+            EndSegment(ref segmentStart);
+            DrawSegments(height);
+        }
+        else if (clips.Count > 0) RL.EndScissorMode();
+        clips.Clear();
         RL.EndTextureMode();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         RL.BeginDrawing();
         RL.ClearBackground(background);
@@ -132,7 +169,119 @@ public sealed unsafe class RaylibBackend : IDisposable
         ScreenshotInfo? shot = null;
         if (screenshotPath != null) shot = Capture(screenshotPath);
         RL.EndDrawing();
+        LastSubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
+        LastSwapSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalSeconds;
         return shot;
+    }
+
+    // Every triangle of a frame goes into one vertex array, uploaded once and drawn with as few calls as the clip
+    // rectangles allow, through a shader that only passes the vertex colour on.
+    [StructLayout(LayoutKind.Sequential)]
+    struct Vertex
+    {
+        public float X, Y;
+        public uint Rgba;
+    }
+
+    const string MeshVertexShader = """
+        #version 330
+        in vec2 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 0.0, 1.0); }
+        """;
+
+    const string MeshFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    const int AttribPosition = 0, AttribColor = 3;
+
+    Vertex[] vertices = new Vertex[1 << 16];
+    int vertexCount;
+    readonly List<Segment> segments = new();
+    bool segmentOpaque;
+
+    /// <summary>A run of vertices drawn in one call: under one clip, and all opaque or all translucent.</summary>
+    readonly record struct Segment(int First, int Count, bool Clipped, Vector2 Min, Vector2 Max, bool Opaque);
+
+    Shader meshShader;
+    int mvpLocation = -1;
+    uint meshVao, meshVbo;
+    int meshCapacity;
+    bool meshFailed;
+
+    /// <summary>True when the bulk path is ready (the shader compiled); otherwise triangles go through the batch.</summary>
+    bool EnsureMesh()
+    {
+        if (meshFailed) return false;
+        if (meshShader.Id == 0)
+        {
+            meshShader = RL.LoadShaderFromMemory(MeshVertexShader, MeshFragmentShader);
+            if (meshShader.Id == 0 || meshShader.Id == Rlgl.GetShaderIdDefault())
+            {
+                Debug.LogWarning("The vertex-colour shader did not compile: drawing through the batch");
+                meshFailed = true;
+                return false;
+            }
+            mvpLocation = RL.GetShaderLocation(meshShader, "mvp");
+        }
+        return true;
+    }
+
+    void AddVertices(ReadOnlySpan<Vector2> tris, Color c, int height)
+    {
+        int need = vertexCount + tris.Length;
+        if (need > vertices.Length) Array.Resize(ref vertices, Math.Max(need, vertices.Length * 2));
+        uint rgba = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+        var dst = vertices.AsSpan(vertexCount, tris.Length);
+        float h = height;
+        for (int i = 0; i < tris.Length; i++)
+        {
+            ref var d = ref dst[i];
+            d.X = tris[i].X * Supersample;
+            d.Y = (h - tris[i].Y) * Supersample;
+            d.Rgba = rgba;
+        }
+        vertexCount = need;
+    }
+
+    void DrawMesh(int first, int count)
+    {
+        Rlgl.EnableShader(meshShader.Id);
+        Rlgl.SetUniformMatrix(mvpLocation, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        Rlgl.EnableVertexArray(meshVao);
+        Rlgl.DrawVertexArray(first, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    // One upload a frame, after every command is tessellated: the draws of the frame all read it.
+    void Upload()
+    {
+        int bytes = vertexCount * sizeof(Vertex);
+        fixed (Vertex* p = vertices)
+        {
+            if (meshVao == 0 || bytes > meshCapacity)
+            {
+                if (meshVbo != 0) Rlgl.UnloadVertexBuffer(meshVbo);
+                if (meshVao == 0) meshVao = Rlgl.LoadVertexArray();
+                Rlgl.EnableVertexArray(meshVao);
+                meshCapacity = Math.Max(bytes, vertices.Length * sizeof(Vertex));
+                meshVbo = Rlgl.LoadVertexBuffer(null, meshCapacity, true);
+                Rlgl.SetVertexAttribute(AttribPosition, 2, GlFloat, false, sizeof(Vertex), 0);
+                Rlgl.EnableVertexAttribute(AttribPosition);
+                Rlgl.SetVertexAttribute(AttribColor, 4, GlUnsignedByte, true, sizeof(Vertex), 8);
+                Rlgl.EnableVertexAttribute(AttribColor);
+                Rlgl.DisableVertexArray();
+            }
+            Rlgl.UpdateVertexBuffer(meshVbo, p, bytes, 0);
+        }
     }
 
     void EnsureTarget(int w, int h)
@@ -148,6 +297,24 @@ public sealed unsafe class RaylibBackend : IDisposable
     // Hundreds of thousands of vertices a frame: call the native vertex function directly, without the managed
     // wrapper's transition into native code for each one.
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> vertex2f = FindVertex2f();
+
+    // A software GL only starts rasterising at a flush: flushing once half the frame is sent lets its threads fill
+    // that half while the rest is still being set up.
+    static readonly delegate* unmanaged[Cdecl]<void> glFlush = FindFlush();
+
+    static delegate* unmanaged[Cdecl]<void> FindFlush()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var lib = System.Runtime.InteropServices.NativeLibrary.Load("libGL.so.1");
+            return (delegate* unmanaged[Cdecl]<void>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "glFlush");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
 
     static delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> FindVertex2f()
     {
@@ -180,7 +347,7 @@ public sealed unsafe class RaylibBackend : IDisposable
         }
     }
 
-    void PushClip(ReadOnlySpan<Vector2> rect, int height)
+    void PushClip(ReadOnlySpan<Vector2> rect)
     {
         var (min, max) = (rect[0], rect[1]);
         if (clips.Count > 0)
@@ -190,13 +357,49 @@ public sealed unsafe class RaylibBackend : IDisposable
             max = Vector2.Min(max, pmax);
         }
         clips.Push((min, max));
-        Scissor(min, max, height);
     }
 
-    void PopClip(int height)
+    /// <summary>Closes the run of vertices drawn under the current clip.</summary>
+    void EndSegment(ref int start)
     {
-        if (clips.Count == 0) return;
-        clips.Pop();
+        if (vertexCount > start)
+        {
+            bool clipped = clips.Count > 0;
+            var (min, max) = clipped ? clips.Peek() : default;
+            segments.Add(new Segment(start, vertexCount - start, clipped, min, max, segmentOpaque));
+        }
+        start = vertexCount;
+    }
+
+    void DrawSegments(int height)
+    {
+        if (segments.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Upload();
+        bool scissor = false, blend = true, flushed = false;
+        foreach (var seg in segments)
+        {
+            if (seg.Clipped) { Scissor(seg.Min, seg.Max, height); scissor = true; }
+            else if (scissor) { RL.EndScissorMode(); scissor = false; }
+            // Opaque colours blend to themselves; drawn unblended, the rasteriser can also drop what they cover.
+            if (seg.Opaque == blend)
+            {
+                blend = !seg.Opaque;
+                if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+            }
+            DrawMesh(seg.First, seg.Count);
+            if (glFlush != null && !flushed && seg.First + seg.Count >= vertexCount / 2)
+            {
+                flushed = true;
+                glFlush();
+            }
+        }
+        if (scissor) RL.EndScissorMode();
+        if (!blend) Rlgl.EnableColorBlend();
+    }
+
+    void ApplyClip(int height)
+    {
         if (clips.Count > 0) Scissor(clips.Peek().min, clips.Peek().max, height);
         else RL.EndScissorMode();
     }
@@ -229,6 +432,9 @@ public sealed unsafe class RaylibBackend : IDisposable
     public void Dispose()
     {
         if (target.Id != 0) { RL.UnloadRenderTexture(target); target = default; }
+        if (meshVbo != 0) { Rlgl.UnloadVertexBuffer(meshVbo); meshVbo = 0; }
+        if (meshVao != 0) { Rlgl.UnloadVertexArray(meshVao); meshVao = 0; }
+        if (meshShader.Id != 0 && !meshFailed) { RL.UnloadShader(meshShader); meshShader = default; }
         if (audioOpen) { RL.CloseAudioDevice(); audioOpen = false; AudioAvailable = false; }
         if (open) { RL.CloseWindow(); open = false; }
     }

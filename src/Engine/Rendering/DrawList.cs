@@ -26,6 +26,8 @@ public enum DrawKind : byte
     Circle,
     /// <summary>Circle outline at vertex Start with radius Size and width Width.</summary>
     CircleOutline,
+    /// <summary>Filled capsule between vertices Start and Start+1 with radius Size; its caps are as round as its size on screen needs.</summary>
+    Capsule,
     /// <summary>Text at vertex Start, height Size, horizontal alignment Align (0 left, 0.5 centre, 1 right).</summary>
     Text,
     /// <summary>Start clipping screen-space drawing to the rectangle of vertices Start (min) and Start+1 (max).</summary>
@@ -111,6 +113,16 @@ public sealed class DrawList
         if (cmd.Count > 0) commands.Add(cmd);
     }
 
+    /// <summary>A filled polygon already triangulated: <paramref name="triangles"/> index its points, three a triangle.</summary>
+    public void Polygon(ReadOnlySpan<Vector2> points, ReadOnlySpan<int> triangles, Color color)
+    {
+        if (triangles.Length < 3 || color.A == 0) return;
+        var cmd = Cmd(DrawKind.Triangles, color);
+        foreach (int i in triangles) vertices.Add(points[i]);
+        cmd.Count = triangles.Length;
+        commands.Add(cmd);
+    }
+
     public void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false)
     {
         if (points.Length < 2 || color.A == 0 || width <= 0) return;
@@ -146,6 +158,16 @@ public sealed class DrawList
         cmd.Count = 1;
         cmd.Size = radius;
         cmd.Width = width;
+        commands.Add(cmd);
+    }
+
+    public void Capsule(Vector2 a, Vector2 b, float radius, Color color)
+    {
+        if (color.A == 0 || radius <= 0) return;
+        var cmd = Cmd(DrawKind.Capsule, color);
+        vertices.Add(a); vertices.Add(b);
+        cmd.Count = 2;
+        cmd.Size = radius;
         commands.Add(cmd);
     }
 

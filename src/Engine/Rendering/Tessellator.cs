@@ -50,6 +50,9 @@ public sealed class Tessellator
             case DrawKind.Circle:
                 Disc(view.ToPixels(src[0]), cmd.Size * ppu);
                 break;
+            case DrawKind.Capsule:
+                Capsule(view.ToPixels(src[0]), view.ToPixels(src[1]), cmd.Size * ppu);
+                break;
             case DrawKind.CircleOutline:
             {
                 var c = view.ToPixels(src[0]);
@@ -66,13 +69,73 @@ public sealed class Tessellator
             }
             case DrawKind.Text when cmd.Text != null:
             {
-                float h = cmd.Size * ppu;
-                float w = StrokeFont.StrokeWidth(h, 1.2f);
-                StrokeFont.Layout(cmd.Text, view.ToPixels(src[0]), h, cmd.Align, cmd.Rotation,
-                    pts => Stroke(pts, w, closed: false, round: true));
+                var at = view.ToPixels(src[0]);
+                foreach (var v in TextAtOrigin(cmd.Text, cmd.Size * ppu, cmd.Align, cmd.Rotation)) Triangles.Add(v + at);
                 break;
             }
         }
+    }
+
+    // Text is laid out and stroked once per text, height, alignment and rotation, at the origin; each use moves it.
+    readonly record struct TextKey(string Text, float Height, float Align, float Rotation);
+    readonly Dictionary<TextKey, Vector2[]> texts = new();
+    const int MaxCachedTexts = 1024;
+
+    Vector2[] TextAtOrigin(string text, float h, float align, float rotation)
+    {
+        var key = new TextKey(text, h, align, rotation);
+        if (texts.TryGetValue(key, out var cached)) return cached;
+        float w = StrokeFont.StrokeWidth(h, 1.2f);
+        Triangles.Clear();
+        StrokeFont.Layout(text, Vector2.Zero, h, align, rotation, pts => Stroke(pts, w, closed: false, round: true));
+        var tris = Triangles.ToArray();
+        Triangles.Clear();
+        if (texts.Count >= MaxCachedTexts) texts.Clear();
+        texts[key] = tris;
+        return tris;
+    }
+
+    /// <summary>
+    /// False when the command's geometry lies wholly outside a window of the given size in pixels (clip commands are
+    /// always kept). Conservative: a command it keeps may still draw nothing.
+    /// </summary>
+    public static bool MayBeVisible(DrawList list, in DrawCommand cmd, View view, Vector2 window)
+    {
+        var src = list.VertexSpan(cmd);
+        float ppu = view.PixelsPerUnit;
+        Vector2 min, max;
+        float pad;
+        switch (cmd.Kind)
+        {
+            case DrawKind.Triangles:
+            case DrawKind.Lines:
+            case DrawKind.Capsule:
+                if (src.Length == 0) return false;
+                min = max = src[0];
+                foreach (var v in src) { min = Vector2.Min(min, v); max = Vector2.Max(max, v); }
+                pad = cmd.Kind == DrawKind.Lines ? cmd.Width * 0.5f * MiterLimit : cmd.Kind == DrawKind.Capsule ? cmd.Size : 0f;
+                break;
+            case DrawKind.Circle:
+            case DrawKind.CircleOutline:
+                min = max = src[0];
+                pad = cmd.Size + cmd.Width;
+                break;
+            case DrawKind.Text when cmd.Text != null:
+            {
+                // Any alignment and rotation stays within its width plus its lines' height of the anchor.
+                int lines = 1;
+                foreach (var ch in cmd.Text) if (ch == '\n') lines++;
+                min = max = src[0];
+                pad = StrokeFont.Measure(cmd.Text, cmd.Size) + cmd.Size * (lines + 1);
+                break;
+            }
+            default:
+                return true;
+        }
+        // One pixel more for the anti-aliased edge.
+        var lo = view.ToPixels(min) - new Vector2(pad * ppu + 1f);
+        var hi = view.ToPixels(max) + new Vector2(pad * ppu + 1f);
+        return hi.X >= 0 && hi.Y >= 0 && lo.X <= window.X && lo.Y <= window.Y;
     }
 
     /// <summary>Segments for a circle of radius r pixels so the chord error stays under a quarter pixel.</summary>
@@ -81,6 +144,31 @@ public sealed class Tessellator
         if (r <= 1f) return 8;
         int n = (int)MathF.Ceiling(MathF.PI / MathF.Acos(Math.Max(-1f, 1f - 0.25f / r)));
         return Math.Clamp(n, 8, 256);
+    }
+
+    /// <summary>Segments in each round end of a capsule of radius r pixels: as for circles, but never more than the
+    /// eight that bone-space capsule outlines have.</summary>
+    public static int CapSegments(float r) => Math.Min(8, (Segments(r) + 1) / 2);
+
+    /// <summary>A capsule as a fan over its outline: the cap around b, then the cap around a.</summary>
+    void Capsule(Vector2 a, Vector2 b, float r)
+    {
+        int half = CapSegments(r);
+        var d = b - a;
+        float a0 = d.LengthSquared() > 0 ? MathF.Atan2(d.Y, d.X) : 0;
+        scratch.Clear();
+        for (int end = 0; end < 2; end++)
+        {
+            var c = end == 0 ? b : a;
+            float start = a0 - MathF.PI / 2 + end * MathF.PI;
+            for (int i = 0; i <= half; i++)
+            {
+                float t = start + i * MathF.PI / half;
+                scratch.Add(c + new Vector2(MathF.Cos(t), MathF.Sin(t)) * r);
+            }
+        }
+        var pts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scratch);
+        for (int i = 1; i < pts.Length - 1; i++) Tri(pts[0], pts[i], pts[i + 1]);
     }
 
     void Disc(Vector2 c, float r)

@@ -7,14 +7,28 @@ internal static class Triangulator
 {
     [ThreadStatic] static List<int>? scratch;
 
+    [ThreadStatic] static List<int>? corners;
+
     public static void Triangulate(ReadOnlySpan<Vector2> pts, List<Vector2> output)
+    {
+        var tris = corners ??= new List<int>();
+        tris.Clear();
+        TriangulateIndices(pts, tris);
+        foreach (int i in tris) output.Add(pts[i]);
+    }
+
+    /// <summary>
+    /// The triangles as indices into the points, three a triangle. They stay valid for the points moved by any
+    /// affine map that does not flatten them, so a fixed outline can be triangulated once.
+    /// </summary>
+    public static void TriangulateIndices(ReadOnlySpan<Vector2> pts, List<int> output)
     {
         int n = pts.Length;
         if (n < 3) return;
-        if (n == 3) { output.Add(pts[0]); output.Add(pts[1]); output.Add(pts[2]); return; }
+        if (n == 3) { output.Add(0); output.Add(1); output.Add(2); return; }
         if (IsConvex(pts))
         {
-            for (int i = 1; i < n - 1; i++) { output.Add(pts[0]); output.Add(pts[i]); output.Add(pts[i + 1]); }
+            for (int i = 1; i < n - 1; i++) { output.Add(0); output.Add(i); output.Add(i + 1); }
             return;
         }
         var idx = scratch ??= new List<int>();
@@ -38,14 +52,14 @@ internal static class Triangulator
                     if (PointInTriangle(pts[j], a, b, c)) { inside = true; break; }
                 }
                 if (inside) continue;
-                output.Add(a); output.Add(b); output.Add(c);
+                output.Add(ia); output.Add(ib); output.Add(ic);
                 idx.RemoveAt(i);
                 clipped = true;
                 break;
             }
             if (!clipped) break; // degenerate: give up on the rest
         }
-        if (idx.Count == 3) { output.Add(pts[idx[0]]); output.Add(pts[idx[1]]); output.Add(pts[idx[2]]); }
+        if (idx.Count == 3) { output.Add(idx[0]); output.Add(idx[1]); output.Add(idx[2]); }
     }
 
     static bool IsConvex(ReadOnlySpan<Vector2> p)

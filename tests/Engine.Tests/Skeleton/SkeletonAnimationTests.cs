@@ -132,7 +132,7 @@ public class SkeletonAnimationTests
         var mine = list.Commands.Where(c => c.SortingLayer == 3).ToList();
         Assert.All(mine, c => Assert.Equal((7, -4f), (c.Order, c.Z)));
         // torso fill, torso outline, then the sword capsule: setup draw order.
-        Assert.Equal([DrawKind.Triangles, DrawKind.Lines, DrawKind.Triangles], mine.Select(c => c.Kind));
+        Assert.Equal([DrawKind.Triangles, DrawKind.Lines, DrawKind.Capsule], mine.Select(c => c.Kind));
         Assert.Equal(new Color(50, 110, 220, 128), mine[0].Color);
         var torso = list.VertexSpan(mine[1]).ToArray();
         Assert.Contains(new Vector2(2.2f, 1.6f), torso.Select(v => new Vector2(MathF.Round(v.X, 4), MathF.Round(v.Y, 4))));
@@ -144,6 +144,26 @@ public class SkeletonAnimationTests
         Assert.Single(mine); // the hidden body draws nothing
         Assert.True(sa.TryGetBounds(out var min, out var max));
         Assert.InRange(max.X, 2.9f, 3.5f); // sword tip beyond the hand at x 2.9
+    }
+
+    [Theory]
+    [InlineData(2f, 2f, DrawKind.Capsule)]
+    [InlineData(-1f, 1f, DrawKind.Capsule)] // mirrored is still even
+    [InlineData(1f, 0.5f, DrawKind.Triangles)] // squashed: no longer a capsule, so its outline polygon
+    public void Capsules_on_evenly_scaled_bones_draw_as_capsules_and_squashed_ones_as_their_outline(float sx, float sy, DrawKind kind)
+    {
+        using var run = new HeadlessRunner();
+        var sa = Spawn(Rig.Build());
+        sa.Transform.LocalScale = new Vector3(sx, sy, 1);
+        sa.SortingLayer = 3;
+        run.Step();
+
+        var sword = run.World.DrawList.Commands.Where(c => c.SortingLayer == 3).Last();
+        Assert.Equal(kind, sword.Kind);
+        var pts = run.World.DrawList.VertexSpan(sword).ToArray();
+        float length = pts.Max(p => p.X) - pts.Min(p => p.X);
+        if (kind == DrawKind.Capsule) Assert.Equal(0.5f * MathF.Abs(sx), length, 3); // the two ends
+        else Assert.InRange(length, 0.5f, 0.5f + 2 * 0.03f + 0.01f); // the ends and the round caps
     }
 
     [Fact]
