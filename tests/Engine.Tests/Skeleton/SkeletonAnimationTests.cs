@@ -192,24 +192,32 @@ public class SkeletonAnimationTests
         Assert.Equal(1f / 60f, b.AnimationState.GetCurrent(0)!.TrackTime, 4);
     }
 
-    [Fact]
-    public void A_reshaped_capsule_draws_its_new_shape()
+    // Evenly scaled: capsule commands; squashed: cached offset outlines, rebuilt when the capsule changes.
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(1f, 2f)]
+    public void A_reshaped_capsule_draws_its_new_shape(float sx, float sy)
     {
-        // Opaque fill and outline: drawn as two cached offset outlines.
         var cap = new CapsuleAttachment("c", Vector2.Zero, new Vector2(1, 0), 0.1f) { Fill = Color.Grey, Outline = Color.Black, OutlineWidth = 0.02f };
+        var m = Matrix3x2.CreateScale(sx, sy);
+        // Every drawn point, a capsule command standing for its two ends pushed out by its radius.
         Vector2[] Drawn()
         {
             var list = new DrawList();
-            SkeletonDrawing.DrawAttachment(list, cap, Matrix3x2.Identity, Color.White);
-            return list.Commands.SelectMany(c => list.VertexSpan(c).ToArray()).ToArray();
+            SkeletonDrawing.DrawAttachment(list, cap, m, Color.White);
+            return list.Commands.SelectMany(c =>
+            {
+                var v = list.VertexSpan(c).ToArray();
+                return c.Kind == DrawKind.Capsule ? v.SelectMany(p => new[] { p + new Vector2(c.Size), p - new Vector2(c.Size) }).ToArray() : v;
+            }).ToArray();
         }
         float Top(Vector2[] pts) => pts.Max(p => p.Y);
 
         var before = Drawn();
         Assert.Equal(before, Drawn());
-        Assert.Equal(0.11f, Top(before), 4);
+        Assert.Equal(0.11f * sy, Top(before), 4);
         cap.Radius = 0.2f;
-        Assert.Equal(0.21f, Top(Drawn()), 4);
+        Assert.Equal(0.21f * sy, Top(Drawn()), 4);
         cap.B = new Vector2(3, 0);
         Assert.Equal(3.21f, Drawn().Max(p => p.X), 4);
     }
