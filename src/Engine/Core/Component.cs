@@ -44,6 +44,7 @@ public abstract class Component
             if (enabled == value) return;
             enabled = value;
             if (destroyed || SceneObject == null) return;
+            UiTree.ComponentChanged(this);
             if (value) SceneObject.World?.EnableComponent(this);
             else SceneObject.World?.DisableComponent(this);
         }

@@ -81,6 +81,7 @@ public sealed class SceneObject
         var worldRot = Transform.Rotation;
         bool wasActive = activeInHierarchy;
 
+        UiTree.ObjectChanged(this);
         if (Parent != null) Parent.children.Remove(this);
         else World?.RemoveRoot(this);
         Parent = parent;
@@ -94,6 +95,7 @@ public sealed class SceneObject
             Transform.Position = worldPos;
             Transform.Rotation = worldRot;
         }
+        UiTree.ObjectChanged(this);
         if (World != null) UpdateActive(wasActive);
     }
 
@@ -101,6 +103,7 @@ public sealed class SceneObject
     {
         var list = Parent?.children ?? World?.RootsOf(this);
         if (list == null) return;
+        UiTree.ObjectChanged(this);
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -141,6 +144,7 @@ public sealed class SceneObject
     {
         bool now = activeSelf && (Parent?.activeInHierarchy ?? true);
         if (now == wasActive && now == activeInHierarchy) return;
+        UiTree.ObjectChanged(this);
         if (now) Activate(); else Deactivate();
     }
 
@@ -182,6 +186,7 @@ public sealed class SceneObject
         component.hooks = Component.HooksOf(component.GetType());
         components.Add(component);
         componentsVersion++;
+        UiTree.ComponentChanged(component);
         if (World != null && activeInHierarchy && !destroyed)
         {
             World.AwakeComponent(component);
@@ -254,7 +259,7 @@ public sealed class SceneObject
 
     internal void RemoveComponentNow(Component c)
     {
-        if (components.Remove(c)) componentsVersion++;
+        if (components.Remove(c)) { componentsVersion++; UiTree.ComponentChanged(c); }
     }
 
     // ---- destruction -----------------------------------------------------------------------------
@@ -294,7 +299,7 @@ public sealed class SceneObject
     {
         if (destroyed) return;
         // Disable the whole subtree first, then destroy: OnDisable before OnDestroy everywhere.
-        if (activeInHierarchy) Deactivate();
+        if (activeInHierarchy) { UiTree.ObjectChanged(this); Deactivate(); }
         TearDownDestroyHooks(w);
         if (Parent != null) { Parent.children.Remove(this); Parent = null; Transform.DetachFromDestroyedParentLink(); }
         else w.RemoveRoot(this);

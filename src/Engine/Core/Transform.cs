@@ -36,6 +36,8 @@ public sealed class Transform
     internal int userVersion;
     /// <summary>Bumps when the local scale is set or the transform is reparented.</summary>
     internal int scaleVersion;
+    /// <summary>Set once the object lays out as a UI rectangle: its moves then count as UI changes.</summary>
+    internal bool movesUi;
 
     public SceneObject SceneObject { get; }
 
@@ -46,20 +48,20 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Touch(); }
+        set { if (movesUi && value != localPosition) UiTree.Changed(); localPosition = value; Touch(); }
     }
 
     /// <summary>Rotation about z in degrees, relative to the parent.</summary>
     public float LocalRotation
     {
         get => localRotation;
-        set { localRotation = value; Touch(); }
+        set { if (movesUi && value != localRotation) UiTree.Changed(); localRotation = value; Touch(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; scaleVersion++; Touch(); }
+        set { if (movesUi && value != localScale) UiTree.Changed(); localScale = value; scaleVersion++; Touch(); }
     }
 
     public Vector3 Position

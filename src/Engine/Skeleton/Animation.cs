@@ -493,6 +493,18 @@ public sealed class Animation
         for (int i = 0; i < timelines.Length; i++) timelines[i].Apply(skeleton, time, alpha, fromSetup);
     }
 
+    /// <summary>
+    /// Same as <see cref="Apply"/> once anything reads or draws the bones, but when the skeleton has a pose put off
+    /// (see <see cref="Skeleton"/>) the bone work joins it instead of being done now: a skeleton nobody looks at
+    /// never does it. For game code that poses an animation over the state's in the late frame.
+    /// </summary>
+    public void ApplyLater(Skeleton skeleton, float time, bool loop, float alpha = 1f, bool fromSetup = false)
+    {
+        var plan = hasCustom ? null : skeleton.LastPlan;
+        if (plan == null) { Apply(skeleton, time, loop, alpha, fromSetup); return; }
+        plan.AddDirect(this, WrapTime(time, loop), alpha, fromSetup, skeleton.SlotArray);
+    }
+
     internal float WrapTime(float time, bool loop)
     {
         if (time < 0) return 0;
@@ -520,6 +532,8 @@ internal sealed class PosePlan
         // The entry's track time, end and loop flag: the animation time is worked out only if posed.
         public float TrackTime, End;
         public bool Loop;
+        /// <summary>Blends from the setup pose rather than from what the steps before left (an animation applied directly).</summary>
+        public bool FromSetup;
 
         public readonly float Time => TrackEntry.AnimationTimeAt(TrackTime, End, Loop);
     }
@@ -527,6 +541,8 @@ internal sealed class PosePlan
     Step[] steps = new Step[4];
     int count;
     bool hasCustom;
+    // Key guesses for the animations applied directly (only guesses: any start gives the same answer).
+    int[] directHints = new int[8];
 
     // What the old steps point at (animations, their key guesses) lives on anyway: no need to clear them.
     public void Clear()
@@ -549,28 +565,52 @@ internal sealed class PosePlan
         s.Loop = entry.Loop;
         s.Alpha = alpha;
         s.Fade = fade;
+        s.FromSetup = false;
+    }
+
+    /// <summary>
+    /// Adds an animation posed at a fixed time on top of the steps already captured, as
+    /// <see cref="Animation.Apply"/> would pose it on the bones those steps leave; its slot timelines are posed now.
+    /// </summary>
+    public void AddDirect(Animation animation, float time, float alpha, bool fromSetup, Slot[] slots)
+    {
+        if (directHints.Length < animation.TimelineArray.Length) directHints = new int[Math.Max(animation.TimelineArray.Length, directHints.Length * 2)];
+        if (count == steps.Length) Array.Resize(ref steps, count * 2);
+        ref var s = ref steps[count++];
+        s.Animation = animation;
+        s.Hints = directHints;
+        s.KeyedByNext = null;
+        // Time is already wrapped or clamped (0 or more): with no end to clamp to, it is what the step poses.
+        s.TrackTime = time;
+        s.End = float.MaxValue;
+        s.Loop = false;
+        s.Alpha = alpha;
+        s.Fade = alpha;
+        s.FromSetup = fromSetup;
+        RunSlotsOf(ref s, slots);
     }
 
     /// <summary>Poses the slot timelines now (slots are never put off; their values carry from frame to frame).</summary>
     public void RunSlots(Slot[] slots)
     {
-        for (int k = 0; k < count; k++)
+        for (int k = 0; k < count; k++) RunSlotsOf(ref steps[k], slots);
+    }
+
+    static void RunSlotsOf(ref Step s, Slot[] slots)
+    {
+        var indices = s.Animation.slotTimelines;
+        if (indices.Length == 0) return;
+        var timelines = s.Animation.TimelineArray;
+        float time = s.Time;
+        for (int i = 0; i < indices.Length; i++)
         {
-            ref var s = ref steps[k];
-            var indices = s.Animation.slotTimelines;
-            if (indices.Length == 0) continue;
-            var timelines = s.Animation.TimelineArray;
-            float time = s.Time;
-            for (int i = 0; i < indices.Length; i++)
-            {
-                int j = indices[i];
-                float alpha = s.KeyedByNext == null || s.KeyedByNext[j] ? s.Alpha : s.Fade;
-                var tl = timelines[j];
-                if (tl.kind == Timeline.AttachmentKind)
-                    System.Runtime.CompilerServices.Unsafe.As<AttachmentTimeline>(tl).Pose(slots, time, alpha, false);
-                else
-                    System.Runtime.CompilerServices.Unsafe.As<ColorTimeline>(tl).Pose(slots, time, alpha, false, ref s.Hints[j]);
-            }
+            int j = indices[i];
+            float alpha = s.KeyedByNext == null || s.KeyedByNext[j] ? s.Alpha : s.Fade;
+            var tl = timelines[j];
+            if (tl.kind == Timeline.AttachmentKind)
+                System.Runtime.CompilerServices.Unsafe.As<AttachmentTimeline>(tl).Pose(slots, time, alpha, s.FromSetup);
+            else
+                System.Runtime.CompilerServices.Unsafe.As<ColorTimeline>(tl).Pose(slots, time, alpha, s.FromSetup, ref s.Hints[j]);
         }
     }
 
@@ -585,6 +625,7 @@ internal sealed class PosePlan
             var timelines = s.Animation.TimelineArray;
             var hints = s.Hints;
             var keyed = s.KeyedByNext;
+            bool fromSetup = s.FromSetup;
             float time = s.Time;
             for (int i = 0; i < indices.Length; i++)
             {
@@ -594,13 +635,13 @@ internal sealed class PosePlan
                 switch (tl.kind)
                 {
                     case Timeline.RotateKind:
-                        System.Runtime.CompilerServices.Unsafe.As<RotateTimeline>(tl).Pose(bones, time, alpha, false, ref hints[j]);
+                        System.Runtime.CompilerServices.Unsafe.As<RotateTimeline>(tl).Pose(bones, time, alpha, fromSetup, ref hints[j]);
                         break;
                     case Timeline.TranslateKind:
-                        System.Runtime.CompilerServices.Unsafe.As<TranslateTimeline>(tl).Pose(bones, time, alpha, false, ref hints[j]);
+                        System.Runtime.CompilerServices.Unsafe.As<TranslateTimeline>(tl).Pose(bones, time, alpha, fromSetup, ref hints[j]);
                         break;
                     default:
-                        System.Runtime.CompilerServices.Unsafe.As<ScaleTimeline>(tl).Pose(bones, time, alpha, false, ref hints[j]);
+                        System.Runtime.CompilerServices.Unsafe.As<ScaleTimeline>(tl).Pose(bones, time, alpha, fromSetup, ref hints[j]);
                         break;
                 }
             }
@@ -618,7 +659,7 @@ internal sealed class PosePlan
             var timelines = s.Animation.TimelineArray;
             float time = s.Time;
             for (int j = 0; j < timelines.Length; j++)
-                timelines[j].Apply(skeleton, time, s.KeyedByNext == null || s.KeyedByNext[j] ? s.Alpha : s.Fade, false);
+                timelines[j].Apply(skeleton, time, s.KeyedByNext == null || s.KeyedByNext[j] ? s.Alpha : s.Fade, s.FromSetup);
         }
     }
 

@@ -263,9 +263,11 @@ public sealed class AnimationState
     {
         delta *= TimeScale;
         if (delta <= 0 || float.IsNaN(delta)) return;
-        for (int t = 0; t < tracks.Count; t++)
+        // Advancing only queues notes (handlers run in Drain): the track list keeps its length meanwhile.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tracks);
+        for (int t = 0; t < span.Length; t++)
         {
-            var e = tracks[t];
+            var e = span[t];
             if (e != null) UpdateEntry(t, e, delta);
         }
         Drain();
@@ -443,7 +445,7 @@ public sealed class AnimationState
 
     void Drain()
     {
-        if (draining) return;
+        if (draining || pending.Count == 0) return;
         draining = true;
         try
         {

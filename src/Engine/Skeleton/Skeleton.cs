@@ -360,6 +360,9 @@ public sealed class Skeleton
         stepCount = n + 1;
     }
 
+    /// <summary>The plan queued last, when nothing has been queued after it (more work can join it), else null.</summary>
+    internal PosePlan? LastPlan => stepCount > 0 ? steps[stepCount - 1] : null;
+
     /// <summary>True while pose work is put off.</summary>
     internal bool HasPendingPose => stepCount > 0;
 

@@ -54,19 +54,25 @@ public sealed class Canvas : Component, IDrawable
     internal int registration;
 
     /// <summary>How reference pixels map to the window: scaled from <see cref="ReferenceResolution"/>, or one to one.</summary>
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
-    public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
+    public CanvasScaleMode ScaleMode { get => scaleMode; set { scaleMode = value; UiTree.Changed(); } }
+    public Vector2 ReferenceResolution { get => referenceResolution; set { referenceResolution = value; UiTree.Changed(); } }
     /// <summary>0 scales by width, 1 by height, between blends the two in log space.</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float MatchWidthOrHeight { get => match; set { match = value; UiTree.Changed(); } }
     /// <summary>Orders canvases: higher draws later (on top) and is hit first.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => sortingOrder; set { sortingOrder = value; UiTree.Changed(); } }
     /// <summary>Whether pointers hit this canvas's elements at all.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts { get => blocksRaycasts; set { blocksRaycasts = value; UiTree.Changed(); } }
     /// <summary>
     /// Whether a pointer over this canvas's elements counts for <see cref="UiEventSystem.IsPointerOverUi"/>.
     /// A full-screen background control (a drag surface behind the HUD) turns it off so the battlefield still sees taps.
     /// </summary>
-    public bool CountsAsPointerOverUi { get; set; } = true;
+    public bool CountsAsPointerOverUi { get => countsAsOverUi; set { countsAsOverUi = value; UiTree.Changed(); } }
+
+    CanvasScaleMode scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+    Vector2 referenceResolution = DefaultReferenceResolution;
+    float match = 0.5f;
+    int sortingOrder;
+    bool blocksRaycasts = true, countsAsOverUi = true;
 
     /// <summary>True unless another canvas lies above it (nested canvases draw as part of their root).</summary>
     public bool IsRoot
@@ -180,9 +186,11 @@ public sealed class CanvasGroup : Component
     /// <summary>When false, the selectables under it do not react.</summary>
     public bool Interactable { get; set; } = true;
     /// <summary>When false, pointers pass through everything under it.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts { get => blocksRaycasts; set { blocksRaycasts = value; UiTree.Changed(); } }
     /// <summary>When true, the groups above this one are not taken into account.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get => ignoreParentGroups; set { ignoreParentGroups = value; UiTree.Changed(); } }
+
+    bool blocksRaycasts = true, ignoreParentGroups;
 
     /// <summary>Whether the groups over an object let it interact.</summary>
     public static bool AllowsInteraction(SceneObject o)

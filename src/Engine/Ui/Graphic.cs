@@ -10,7 +10,8 @@ public abstract class Graphic : Component, IUiDrawable
 {
     public Color Color { get; set; } = Color.White;
     /// <summary>Whether pointers stop on this element (and so reach its handlers).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget { get => raycastTarget; set { raycastTarget = value; UiTree.Changed(); } }
+    bool raycastTarget = true;
     /// <summary>Multiplies the colour; buttons and toggles set it for hover, press and disabled states.</summary>
     public Color StateTint { get; set; } = Color.White;
 

@@ -30,6 +30,13 @@ public sealed class PointerEventData
 
     internal bool IsMouse;
     internal readonly List<SceneObject> hovered = new();
+    // The last raycast of this pointer and what it depended on; cast again only when one of them changes.
+    internal bool castValid;
+    internal Vector2 castPosition;
+    internal int castVersion;
+    internal int castOrder;
+    internal SceneObject? castHit;
+    internal Canvas? castCanvas;
 
     public void Use() => Used = true;
 }

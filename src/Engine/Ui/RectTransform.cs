@@ -41,10 +41,20 @@ public sealed class RectTransform : Component
     Vector2 pivot = new(0.5f, 0.5f);
     Vector2 sizeDelta = new(100f, 100f);
 
-    public Vector2 AnchorMin { get => anchorMin; set => anchorMin = value; }
-    public Vector2 AnchorMax { get => anchorMax; set => anchorMax = value; }
-    public Vector2 Pivot { get => pivot; set => pivot = value; }
-    public Vector2 SizeDelta { get => sizeDelta; set => sizeDelta = value; }
+    public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value); }
+    public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value); }
+    public Vector2 Pivot { get => pivot; set => Set(ref pivot, value); }
+    public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value); }
+
+    static void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        UiTree.Changed();
+    }
+
+    // From now on moves of the transform change what pointers hit.
+    protected internal override void Awake() => Transform.movesUi = true;
 
     /// <summary>Offset of the pivot from the anchors' reference point; the transform's local x and y.</summary>
     public Vector2 AnchoredPosition
@@ -60,7 +70,7 @@ public sealed class RectTransform : Component
         set
         {
             var d = value - OffsetMin;
-            sizeDelta -= d;
+            SizeDelta -= d;
             AnchoredPosition += d * (Vector2.One - pivot);
         }
     }
@@ -72,7 +82,7 @@ public sealed class RectTransform : Component
         set
         {
             var d = value - OffsetMax;
-            sizeDelta += d;
+            SizeDelta += d;
             AnchoredPosition += d * pivot;
         }
     }
@@ -80,10 +90,10 @@ public sealed class RectTransform : Component
     /// <summary>Stretches over the whole parent rectangle with the given insets (left, bottom, right, top).</summary>
     public RectTransform Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
-        anchorMin = Vector2.Zero;
-        anchorMax = Vector2.One;
-        pivot = new Vector2(0.5f, 0.5f);
-        sizeDelta = new Vector2(-(left + right), -(bottom + top));
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f, 0.5f);
+        SizeDelta = new Vector2(-(left + right), -(bottom + top));
         AnchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
         return this;
     }
@@ -91,9 +101,9 @@ public sealed class RectTransform : Component
     /// <summary>Anchors and pivot at one point of the parent (0..1 each), with a size and an offset.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 size, Vector2 position = default, Vector2? pivotAt = null)
     {
-        anchorMin = anchorMax = anchor;
-        pivot = pivotAt ?? anchor;
-        sizeDelta = size;
+        AnchorMin = AnchorMax = anchor;
+        Pivot = pivotAt ?? anchor;
+        SizeDelta = size;
         AnchoredPosition = position;
         return this;
     }
@@ -104,7 +114,7 @@ public sealed class RectTransform : Component
         var parent = ParentRect().Size;
         int i = axis == RectAxis.Horizontal ? 0 : 1;
         float span = (i == 0 ? parent.X * (anchorMax.X - anchorMin.X) : parent.Y * (anchorMax.Y - anchorMin.Y));
-        sizeDelta = i == 0 ? sizeDelta with { X = size - span } : sizeDelta with { Y = size - span };
+        SizeDelta = i == 0 ? sizeDelta with { X = size - span } : sizeDelta with { Y = size - span };
     }
 
     /// <summary>The rectangle in its own space: the pivot is the origin, units are reference pixels.</summary>
@@ -215,6 +225,29 @@ internal static class UiTree
     }
 
     static bool Caching => cacheDepth > 0;
+
+    static int version;
+
+    /// <summary>
+    /// Bumps whenever something that decides what a pointer hits may have changed: a rectangle, a raycast target,
+    /// a canvas or group, a UI object (de)activated, reparented, reordered or given or rid of such components.
+    /// </summary>
+    public static int Version => Volatile.Read(ref version);
+
+    public static void Changed() => Interlocked.Increment(ref version);
+
+    /// <summary>A component's enabled flag changed, or it came or went: counts when it is one pointers care about.</summary>
+    public static void ComponentChanged(Component c)
+    {
+        if (c is Graphic or CanvasGroup or IUiClipper or Canvas or RectTransform) Changed();
+    }
+
+    /// <summary>An object was (de)activated, reparented or reordered: counts when it is a UI object or under one.</summary>
+    public static void ObjectChanged(SceneObject? o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if ((UiEventSystem.KindsOf(p) & UiEventSystem.KindRect) != 0) { Changed(); return; }
+    }
 
     public static Canvas? RootCanvasOf(SceneObject? o)
     {

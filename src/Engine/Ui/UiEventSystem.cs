@@ -38,9 +38,13 @@ public sealed class UiEventSystem : IWorldSystem
         if (canvases.Contains(c)) return;
         c.registration = registrations++;
         canvases.Add(c);
+        UiTree.Changed();
     }
 
-    internal void Unregister(Canvas c) => canvases.Remove(c);
+    internal void Unregister(Canvas c)
+    {
+        if (canvases.Remove(c)) UiTree.Changed();
+    }
 
     internal int NextDrawSequence() => drawSequence++;
 
@@ -103,7 +107,7 @@ public sealed class UiEventSystem : IWorldSystem
         p.Delta = pos - p.Position;
         p.Position = pos;
         p.Used = false;
-        var hit = Raycast(pos, out var canvas);
+        var hit = CachedRaycast(p, pos, pressed || released, out var canvas);
         p.PointerCurrentRaycast = hit;
         if (hit != null)
         {
@@ -210,6 +214,67 @@ public sealed class UiEventSystem : IWorldSystem
     }
 
     // ---- raycasting ------------------------------------------------------------------------------
+    Canvas[] orderBuffer = [];
+    readonly List<Canvas> lastOrder = new();
+    int orderVersion;
+    int lastScreenWidth = -1, lastScreenHeight = -1;
+
+    /// <summary>
+    /// The pointer's raycast, cast again only when its answer can differ from the last one: the pointer moved or
+    /// pressed or released, the UI changed (<see cref="UiTree.Version"/>), the window was resized or the canvases
+    /// came to draw in another order.
+    /// </summary>
+    SceneObject? CachedRaycast(PointerEventData p, Vector2 pos, bool buttonChanged, out Canvas? canvas)
+    {
+        int order = CanvasOrderVersion();
+        int version = UiTree.Version;
+        if (p.castValid && !buttonChanged && p.castPosition == pos && p.castVersion == version && p.castOrder == order)
+        {
+            canvas = p.castCanvas;
+            return p.castHit;
+        }
+        var hit = Raycast(pos, out canvas);
+        p.castValid = true;
+        p.castPosition = pos;
+        p.castVersion = version;
+        p.castOrder = order;
+        p.castHit = hit;
+        p.castCanvas = canvas;
+        return hit;
+    }
+
+    /// <summary>Bumps when the canvases would be searched in another order, or the window size changed.</summary>
+    int CanvasOrderVersion()
+    {
+        var screen = world?.Screen;
+        int sw = screen?.Width ?? -1, sh = screen?.Height ?? -1;
+        if (sw != lastScreenWidth || sh != lastScreenHeight)
+        {
+            lastScreenWidth = sw;
+            lastScreenHeight = sh;
+            orderVersion++;
+        }
+        int count = canvases.Count;
+        if (orderBuffer.Length < count) orderBuffer = new Canvas[Math.Max(count, 2 * orderBuffer.Length)];
+        canvases.CopyTo(orderBuffer);
+        if (count > 1) Array.Sort(orderBuffer, 0, count, CanvasComparer);
+        bool same = lastOrder.Count == count;
+        for (int i = 0; same && i < count; i++) same = ReferenceEquals(lastOrder[i], orderBuffer[i]);
+        if (!same)
+        {
+            lastOrder.Clear();
+            for (int i = 0; i < count; i++) lastOrder.Add(orderBuffer[i]);
+            orderVersion++;
+        }
+        return orderVersion;
+    }
+
+    static readonly CanvasOrderComparer CanvasComparer = new();
+
+    sealed class CanvasOrderComparer : IComparer<Canvas>
+    {
+        public int Compare(Canvas? a, Canvas? b) => CanvasOrder(a!, b!);
+    }
 
     /// <summary>The top-most UI element under a window-pixel point, or null.</summary>
     public SceneObject? Raycast(Vector2 screenPoint) => Raycast(screenPoint, out _);
@@ -245,10 +310,10 @@ public sealed class UiEventSystem : IWorldSystem
         return c != 0 ? c : b.registration.CompareTo(a.registration);
     };
 
-    const byte KindGroupOrClipper = 1, KindGraphic = 2, KindGraphics = 4;
+    internal const byte KindGroupOrClipper = 1, KindGraphic = 2, KindGraphics = 4, KindRect = 8;
 
     /// <summary>Which kinds of raycast-relevant components the object has; worked out again when its components change.</summary>
-    static byte KindsOf(SceneObject o)
+    internal static byte KindsOf(SceneObject o)
     {
         if (o.uiKindsVersion == o.componentsVersion) return o.uiKinds;
         byte k = 0;
@@ -258,6 +323,7 @@ public sealed class UiEventSystem : IWorldSystem
         {
             var c = comps[i];
             if (c is CanvasGroup or IUiClipper) k |= KindGroupOrClipper;
+            if (c is RectTransform or Canvas) k |= KindRect;
             if (c is Graphic g)
             {
                 // One graphic (the usual case) is kept to test directly; with more, all are looked at in order.

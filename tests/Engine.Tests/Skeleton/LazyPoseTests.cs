@@ -14,6 +14,10 @@ sealed class PoseProbe : Component
     public Func<int, string, bool> ReadAt = (_, _) => true;
     /// <summary>Archer style: after aiming in the late frame, ask for world transforms at once.</summary>
     public bool UpdateAfterAim;
+    /// <summary>Pose the late-frame animations with <see cref="Animation.ApplyLater"/> rather than at once.</summary>
+    public bool Later;
+    /// <summary>Late-frame poses asked for, and how many of them were left for a later read.</summary>
+    public int LatePoses, LatePosesPutOff;
     public readonly Dictionary<(int Frame, string Point), string> Seen = new();
     public readonly List<string> Events = new();
 
@@ -53,7 +57,12 @@ sealed class PoseProbe : Component
         Read("late");
         var sk = Target.Skeleton;
         // Game code posing over the animations: another animation half way in, a bone scaled by hand.
-        if (Frame is >= 28 and < 35) sk.Data.FindAnimation("HipHigh")!.Apply(sk, 0, false, 0.5f);
+        if (Frame is >= 28 and < 35) Pose(sk, "HipHigh", 0, false, 0.5f, false);
+        // Archer style: an animation held at a chosen time over everything, its slots included; once blended from setup.
+        if (Frame == 45) Pose(sk, "HipHigh", 0, false, 1f, false); // what a pose blended from setup must not start from
+        if (Frame is >= 40 and < 48) Pose(sk, "Run", Frame * 0.13f, true, Frame == 45 ? 0.7f : 1f, true);
+        if (Frame is >= 40 and < 48) Pose(sk, "Flash", Frame * 0.13f, true, 1f, Frame % 2 == 0);
+        if (Frame == 47) Pose(sk, "ArmUp", 2f, false, 1f, false);
         if (Frame == 36) sk.FindBone("forearm")!.ScaleX = 1.5f;
         var arm = sk.FindBone("upperarm")!;
         arm.RotationOverride = Frame * 3f;
@@ -63,6 +72,15 @@ sealed class PoseProbe : Component
             arm.RotationOverride = Frame * 3f + 1; // drawn, but not in the world read just below
         }
         Read("aimed");
+    }
+
+    void Pose(Engine.Skeleton sk, string animation, float time, bool loop, float alpha, bool fromSetup)
+    {
+        var a = sk.Data.FindAnimation(animation)!;
+        if (Later) a.ApplyLater(sk, time, loop, alpha, fromSetup);
+        else a.Apply(sk, time, loop, alpha, fromSetup);
+        LatePoses++;
+        if (sk.LastPlan != null) LatePosesPutOff++;
     }
 
     public void Read(string point)
@@ -102,7 +120,8 @@ sealed class AfterSkeletons(params PoseProbe[] probes) : IWorldSystem
 
 public class LazyPoseTests
 {
-    static (SkeletonAnimation Sa, PoseProbe Probe) Spawn(SkeletonData data, string name, bool updateAfterAim, Func<int, string, bool> readAt)
+    static (SkeletonAnimation Sa, PoseProbe Probe) Spawn(SkeletonData data, string name, bool updateAfterAim, Func<int, string, bool> readAt,
+        bool later = false)
     {
         var o = new SceneObject(name);
         o.Transform.LocalPosition = new Vector3(1.5f, -2, 0);
@@ -111,7 +130,7 @@ public class LazyPoseTests
         sa.StartingAnimation = "Run";
         sa.SkeletonData = data;
         sa.AnimationState.SetAnimation(2, "Beat", true);
-        var probe = o.AddComponent(new PoseProbe { Target = sa, UpdateAfterAim = updateAfterAim, ReadAt = readAt });
+        var probe = o.AddComponent(new PoseProbe { Target = sa, UpdateAfterAim = updateAfterAim, ReadAt = readAt, Later = later });
         return (sa, probe);
     }
 
@@ -119,6 +138,15 @@ public class LazyPoseTests
     {
         var data = Rig.Build();
         data.DefaultMix = 0.2f;
+        var body = data.FindSlot("body")!.Index;
+        var weapon = data.FindSlot("weapon")!.Index;
+        var leg = data.FindBone("leg")!.Index;
+        data.AddAnimation(new Animation("Flash", 1,
+        [
+            new ColorTimeline(body).Add(0, Color.Red).Add(1, Color.Green),
+            new AttachmentTimeline(weapon).Add(0, "sword").Add(0.5f, "spear"),
+            new RotateTimeline(leg).Add(0, 10).Add(1, 50),
+        ], []));
         return data;
     }
 
@@ -128,7 +156,7 @@ public class LazyPoseTests
     [
         (3, "late"), (6, "frame"), (9, "after"), (12, "aimed"), (17, "late"), (21, "after"), (22, "frame"),
         (25, "late"), (26, "aimed"), (33, "after"), (36, "after"), (38, "late"), (39, "late"), (40, "after"),
-        (44, "aimed"), (46, "frame"), (50, "after"),
+        (42, "aimed"), (44, "aimed"), (45, "after"), (46, "frame"), (48, "late"), (50, "after"),
     ];
 
     static Func<int, string, bool> SparseReads()
@@ -144,15 +172,17 @@ public class LazyPoseTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_pose_read_now_and_then_equals_the_pose_read_everywhere(bool updateAfterAim)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_pose_read_now_and_then_equals_the_pose_read_everywhere(bool updateAfterAim, bool applyLater)
     {
         using var run = new HeadlessRunner();
         run.World.DrawingEnabled = false;
         var data = Data();
         var (_, eager) = Spawn(data, "eager", updateAfterAim, (_, _) => true);
-        var (lazySa, lazy) = Spawn(data, "lazy", updateAfterAim, SparseReads());
+        var (lazySa, lazy) = Spawn(data, "lazy", updateAfterAim, SparseReads(), applyLater);
         run.World.AddSystem(new AfterSkeletons(eager, lazy));
 
         bool skipped = false;
@@ -175,9 +205,13 @@ public class LazyPoseTests
         run.World.DrawingEnabled = false;
         var data = Data();
         var (_, posed) = Spawn(data, "posed", false, (_, _) => true);
-        var (blindSa, blind) = Spawn(data, "blind", false, (_, _) => false);
+        var (blindSa, blind) = Spawn(data, "blind", false, (_, _) => false, later: true);
 
         run.Step(52);
+
+        // Nobody looks at the blind one: its late-frame poses wait in its pose plan.
+        Assert.Equal(25, blind.LatePoses);
+        Assert.Equal(blind.LatePoses, blind.LatePosesPutOff);
 
         Assert.Contains(posed.Events, e => e.Contains(" e50 ", StringComparison.Ordinal));
         Assert.Contains(posed.Events, e => e.Contains("end Run", StringComparison.Ordinal));

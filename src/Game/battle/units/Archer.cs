@@ -176,7 +176,7 @@ public class Archer : Unit
     {
         if (skeletonAnimation == null || !skeletonAnimation.IsValid || attackAnimations.Length == 0) return;
         var anim = skeletonAnimation.Skeleton.Data.FindAnimation(Pick(attackAnimations));
-        anim?.Apply(skeletonAnimation.Skeleton, drawPower * DRAW_TIME, false, 1f, true);
+        anim?.ApplyLater(skeletonAnimation.Skeleton, drawPower * DRAW_TIME, false, 1f, true);
     }
 
     /// <summary>Eases the aim toward its target and turns the aim bone; the bone keeps it over every later pose.</summary>
