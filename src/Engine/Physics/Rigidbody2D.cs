@@ -34,6 +34,11 @@ public sealed class Rigidbody2D : Component
     internal int seq;
     internal bool live;
     internal bool forceNoted;
+    // Pose of the body's last fixture synchronisation by the lone-body step (see AetherStep.Synchronize).
+    internal bool syncedStill;
+    internal nkast.Aether.Physics2D.Common.Vector2 syncedCentre;
+    internal float syncedAngle;
+    internal int syncedFixtures = -1;
 
     /// <summary>Linear drag per second.</summary>
     public float drag;
@@ -261,6 +266,8 @@ public sealed class Rigidbody2D : Component
         seq = 0;
         live = false;
         forceNoted = false;
+        syncedStill = false;
+        syncedFixtures = -1;
         if (source is Rigidbody2D rb)
         {
             storedVelocity = rb.velocity;
