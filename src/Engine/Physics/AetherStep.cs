@@ -75,13 +75,10 @@ internal sealed class AetherStep
                 return Fail();
             var f = Access.Force(b);
             if (f.X != 0f || f.Y != 0f || Access.Torque(b) != 0f) return Fail();
-            var fixtures = b.FixtureList;
-            for (int k = 0; k < fixtures.Count; k++)
-            {
-                var fx = fixtures[k];
-                if (fx.CollidesWith != Category.None || fx.CollisionGroup != 0) return Fail();
-            }
-            lone.Add(moving[i]);
+            var rb = moving[i];
+            if (rb.fixturesLone == 0) rb.fixturesLone = FixturesCollideWithNothing(b) ? (byte)1 : (byte)2;
+            if (rb.fixturesLone != 1) return Fail();
+            lone.Add(rb);
         }
         return lone.Count > 0;
     }
@@ -102,6 +99,17 @@ internal sealed class AetherStep
         rb.syncedCentre = sweep.C;
         rb.syncedAngle = sweep.A;
         rb.syncedFixtures = b.FixtureList.Count;
+    }
+
+    static bool FixturesCollideWithNothing(Body b)
+    {
+        var fixtures = b.FixtureList;
+        for (int k = 0; k < fixtures.Count; k++)
+        {
+            var fx = fixtures[k];
+            if (fx.CollidesWith != Category.None || fx.CollisionGroup != 0) return false;
+        }
+        return true;
     }
 
     bool Fail()

@@ -77,6 +77,13 @@ public sealed class PhysicsWorld2D : IWorldSystem
         c.fixture!.CollisionCategories = (Category)(1 << layer);
         // Triggers never pair inside the solver: their overlaps are found by querying the tree after the step.
         c.fixture.CollidesWith = c.isTrigger ? Category.None : (Category)layerMasks[layer];
+        ForgetFixtureCheck(c.fixture.Body);
+    }
+
+    // The lone-body step keeps whether a body's fixtures can make contacts; every change of them passes here.
+    static void ForgetFixtureCheck(Body? b)
+    {
+        if (b?.Tag is Rigidbody2D rb) rb.fixturesLone = 0;
     }
 
     // ---- registration ----------------------------------------------------------------------------
@@ -174,6 +181,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
         var b = f.Body;
         if (b == null) return;
         b.Remove(f);
+        ForgetFixtureCheck(b);
         (b.Tag as Rigidbody2D)?.ApplyMass();
     }
 
@@ -257,6 +265,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
         var shape = c.CreateShape(c.shapeMatrix);
         if (shape == null) return;
         var f = target.CreateFixture(shape);
+        ForgetFixtureCheck(target);
         f.Tag = c;
         f.IsSensor = c.isTrigger;
         f.Friction = 0.2f;

@@ -39,6 +39,8 @@ public sealed class Rigidbody2D : Component
     internal nkast.Aether.Physics2D.Common.Vector2 syncedCentre;
     internal float syncedAngle;
     internal int syncedFixtures = -1;
+    // Whether every fixture of the body collides with nothing: 0 not known, 1 yes, 2 no (see AetherStep).
+    internal byte fixturesLone;
 
     /// <summary>Linear drag per second.</summary>
     public float drag;
@@ -208,6 +210,7 @@ public sealed class Rigidbody2D : Component
         body = sys.world.CreateBody(AetherConvert.ToAether(t.Position2D), t.Rotation * AetherConvert.Deg2Rad,
             kinematic ? BodyType.Kinematic : BodyType.Dynamic);
         body.Tag = this;
+        fixturesLone = 0;
         body.SleepingAllowed = false;
         body.FixedRotation = fixedAngleValue;
         body.LinearDamping = 0;
@@ -268,6 +271,7 @@ public sealed class Rigidbody2D : Component
         forceNoted = false;
         syncedStill = false;
         syncedFixtures = -1;
+        fixturesLone = 0;
         if (source is Rigidbody2D rb)
         {
             storedVelocity = rb.velocity;

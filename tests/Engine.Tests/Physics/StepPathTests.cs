@@ -198,4 +198,37 @@ public class StepPathTests
         Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
         Assert.True(p.Physics.LoneSteps >= 30);
     }
+
+    [Theory]
+    [InlineData("trigger made solid")]
+    [InlineData("solid shape switched on")]
+    [InlineData("solid child added")]
+    public void A_body_that_gains_a_solid_shape_while_moving_alone_is_stopped_by_a_wall(string change)
+    {
+        using var p = new PhysicsRun();
+        var rb = p.Body("bolt", new Vector2(-2f, 0f));
+        rb.fixedAngle = true;
+        rb.velocity = new Vector2(4f, 0f);
+        var box = PhysicsRun.Box(rb.SceneObject, new Vector2(0.3f, 0.3f), trigger: change != "solid shape switched on");
+        if (change == "solid shape switched on") box.Enabled = false;
+        var log = rb.SceneObject.AddComponent<ContactLog>();
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = new Vector3(1f, 0f, 0f);
+        PhysicsRun.Box(wall, new Vector2(0.2f, 3f));
+        p.Steps(5); // alone: nothing solid on the moving body yet
+        int lone = p.Physics.LoneSteps;
+        Assert.True(lone >= 4);
+        switch (change)
+        {
+            case "trigger made solid": box.isTrigger = false; break;
+            case "solid shape switched on": box.Enabled = true; break;
+            case "solid child added":
+                var child = rb.SceneObject.CreateChild("shield");
+                PhysicsRun.Box(child, new Vector2(0.3f, 0.3f));
+                break;
+        }
+        p.Steps(60);
+        Assert.Equal(1, log.Collisions);
+        Assert.InRange(rb.position.X, 0f, 0.9f); // held at the wall, not through it
+    }
 }
