@@ -551,21 +551,40 @@ public sealed class PhysicsWorld2D : IWorldSystem
     static void DeliverTo(SceneObject target, Collider2D other, EventKind kind)
     {
         var list = target.ComponentList;
-        for (int i = 0; i < list.Count; i++)
+        var found = ContactListeners.Of(target);
+        var indices = kind switch
         {
-            var c = list[i];
-            if (c.IsDestroyed) continue;
-            try
+            EventKind.TriggerEnter => found.triggerEnter,
+            EventKind.TriggerExit => found.triggerExit,
+            _ => found.collisionEnter,
+        };
+        int version = target.componentsVersion;
+        for (int k = 0; k < indices.Length; k++)
+        {
+            int i = indices[k];
+            Call(list[i], other, kind);
+            if (target.componentsVersion != version)
             {
-                switch (kind)
-                {
-                    case EventKind.TriggerEnter when c is ITriggerEnter2D t: t.OnTriggerEnter2D(other); break;
-                    case EventKind.TriggerExit when c is ITriggerExit2D t: t.OnTriggerExit2D(other); break;
-                    case EventKind.CollisionEnter when c is ICollisionEnter2D t: t.OnCollisionEnter2D(other); break;
-                }
+                // A handler added or removed components: go on over the list as it now is.
+                for (i++; i < list.Count; i++) Call(list[i], other, kind);
+                return;
             }
-            catch (Exception e) { Debug.LogError("Contact event of " + c + " failed", e); }
         }
+    }
+
+    static void Call(Component c, Collider2D other, EventKind kind)
+    {
+        if (c.IsDestroyed) return;
+        try
+        {
+            switch (kind)
+            {
+                case EventKind.TriggerEnter when c is ITriggerEnter2D t: t.OnTriggerEnter2D(other); break;
+                case EventKind.TriggerExit when c is ITriggerExit2D t: t.OnTriggerExit2D(other); break;
+                case EventKind.CollisionEnter when c is ICollisionEnter2D t: t.OnCollisionEnter2D(other); break;
+            }
+        }
+        catch (Exception e) { Debug.LogError("Contact event of " + c + " failed", e); }
     }
 
     // ---- queries ---------------------------------------------------------------------------------
