@@ -48,8 +48,14 @@ internal sealed class AetherStep
         // list of moved proxies; that is done directly.
         Access.HasNewFixture(world) = false;
         var g = world.Gravity;
-        for (int i = 0; i < lone.Count; i++) Integrate(lone[i].body!, dt, g);
-        for (int i = 0; i < lone.Count; i++) Synchronize(lone[i]);
+        // One pass: integrating a body touches only that body, so synchronising each right after keeps the tree's
+        // moves in body-list order, as two passes would.
+        for (int i = 0; i < lone.Count; i++)
+        {
+            var rb = lone[i];
+            Integrate(rb.body!, dt, g);
+            Synchronize(rb);
+        }
         ForgetMoves();
         Access.InvDt0(world) = 1f / dt;
         lone.Clear();

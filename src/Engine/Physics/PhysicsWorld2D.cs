@@ -319,16 +319,18 @@ public sealed class PhysicsWorld2D : IWorldSystem
         for (int i = 0; i < liveColliders.Count; i++)
         {
             var c = liveColliders[i];
-            if (!c.IsActiveAndEnabled && c.fixture == null && !c.needsAttach)
+            bool active = c.IsActiveAndEnabled;
+            if (!active && c.fixture == null && !c.needsAttach)
             {
                 // Switched off: back in the list when it is next enabled (QueueAttach).
                 c.live = false;
                 continue;
             }
             liveColliders[kept++] = c;
-            if (c.needsAttach || !c.IsActiveAndEnabled || (c.body == null && c.staticBody == null)) continue;
-            var t = c.Transform;
-            if (c.SceneObject.Parent != c.attachedParent) { Attach(c); continue; }
+            if (c.needsAttach || !active || (c.body == null && c.staticBody == null)) continue;
+            var so = c.SceneObject;
+            var t = so.Transform;
+            if (so.Parent != c.attachedParent) { Attach(c); continue; }
             if (c.staticBody != null && t.version != c.staticVersion)
             {
                 c.staticBody.SetTransform(AetherConvert.ToAether(t.Position2D), t.Rotation * AetherConvert.Deg2Rad);
@@ -348,7 +350,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
                 var m = RelativeMatrix(c);
                 if (!Near(m, c.shapeMatrix)) BuildFixture(c);
             }
-            if (c.fixture != null && c.builtLayer != c.SceneObject.Layer) ApplyFilter(c);
+            if (c.fixture != null && c.builtLayer != so.Layer) ApplyFilter(c);
         }
         }
         finally

@@ -138,8 +138,14 @@ public partial class Unit : Component
 
     // The mine this unit mines or walks to, as MineSeam reads it; a clone starts without one.
     internal Mine? seamMine;
+    // The clocks of the unit's world, found on first use (a clone finds its own).
+    TimeState? clock;
 
-    protected override void OnCloned(Component source) => seamMine = null;
+    protected override void OnCloned(Component source)
+    {
+        seamMine = null;
+        clock = null;
+    }
 
     /// <summary>
     /// Game time by the clock of the unit's own world: what Time.time reads, without finding the current world
@@ -149,8 +155,8 @@ public partial class Unit : Component
     {
         get
         {
-            var w = SceneObject?.World;
-            return w != null ? w.Time.Time : Time.time;
+            var c = clock ??= SceneObject?.World?.Time;
+            return c != null ? c.Time : Time.time;
         }
     }
 
