@@ -23,6 +23,8 @@ public sealed class SceneObject
     internal int uiKindsVersion = -1;
     internal byte uiKinds;
     internal Component? uiGraphic;
+    // Which components hear overlap events (kept by the physics world).
+    internal ContactListeners? contactListeners;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";

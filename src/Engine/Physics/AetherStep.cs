@@ -19,7 +19,7 @@ namespace Ironvale.Engine;
 internal sealed class AetherStep
 {
     readonly AWorld world;
-    readonly List<Body> lone = new();
+    readonly List<Rigidbody2D> lone = new();
 
     public AetherStep(AWorld world) { this.world = world; }
 
@@ -35,15 +35,27 @@ internal sealed class AetherStep
     /// </summary>
     public void Step(float dt, List<Rigidbody2D> moving)
     {
-        if (FullStepsOnly || !CollectLone(dt, moving)) { world.Step(dt); return; }
+        if (FullStepsOnly || !CollectLone(dt, moving))
+        {
+            world.Step(dt);
+            // Aether synchronised (and may have moved) every body: the next lone step starts afresh.
+            for (int i = 0; i < moving.Count; i++) moving[i].syncedStill = false;
+            return;
+        }
         LoneSteps++;
         // Aether looks for new pairs at the start (after new fixtures) and after synchronising. With every moving
         // body's fixtures colliding with nothing, no pair can become a contact, so the looking only empties the
         // list of moved proxies; that is done directly.
         Access.HasNewFixture(world) = false;
         var g = world.Gravity;
-        for (int i = 0; i < lone.Count; i++) Integrate(lone[i], dt, g);
-        for (int i = 0; i < lone.Count; i++) Access.SynchronizeFixtures(lone[i]);
+        // One pass: integrating a body touches only that body, so synchronising each right after keeps the tree's
+        // moves in body-list order, as two passes would.
+        for (int i = 0; i < lone.Count; i++)
+        {
+            var rb = lone[i];
+            Integrate(rb.body!, dt, g);
+            Synchronize(rb);
+        }
         ForgetMoves();
         Access.InvDt0(world) = 1f / dt;
         lone.Clear();
@@ -69,15 +81,41 @@ internal sealed class AetherStep
                 return Fail();
             var f = Access.Force(b);
             if (f.X != 0f || f.Y != 0f || Access.Torque(b) != 0f) return Fail();
-            var fixtures = b.FixtureList;
-            for (int k = 0; k < fixtures.Count; k++)
-            {
-                var fx = fixtures[k];
-                if (fx.CollidesWith != Category.None || fx.CollisionGroup != 0) return Fail();
-            }
-            lone.Add(b);
+            var rb = moving[i];
+            if (rb.fixturesLone == 0) rb.fixturesLone = FixturesCollideWithNothing(b) ? (byte)1 : (byte)2;
+            if (rb.fixturesLone != 1) return Fail();
+            lone.Add(rb);
         }
         return lone.Count > 0;
+    }
+
+    // A body that stood still at its last synchronisation and still stands there has proxies that already hold
+    // exactly what synchronising would compute (its box at that one pose, inside the tree's fat box): nothing to do.
+    // Anything that moves a body or rebuilds its fixtures outside the step (SetTransform, new fixtures, enabling)
+    // brings the proxies up to date itself, and a changed pose is synchronised anyway.
+    static void Synchronize(Rigidbody2D rb)
+    {
+        var b = rb.body!;
+        ref var sweep = ref Access.Sweep(b);
+        bool still = sweep.C0 == sweep.C && sweep.A0 == sweep.A;
+        if (still && rb.syncedStill && sweep.C == rb.syncedCentre && sweep.A == rb.syncedAngle && b.FixtureList.Count == rb.syncedFixtures)
+            return;
+        Access.SynchronizeFixtures(b);
+        rb.syncedStill = still;
+        rb.syncedCentre = sweep.C;
+        rb.syncedAngle = sweep.A;
+        rb.syncedFixtures = b.FixtureList.Count;
+    }
+
+    static bool FixturesCollideWithNothing(Body b)
+    {
+        var fixtures = b.FixtureList;
+        for (int k = 0; k < fixtures.Count; k++)
+        {
+            var fx = fixtures[k];
+            if (fx.CollidesWith != Category.None || fx.CollisionGroup != 0) return false;
+        }
+        return true;
     }
 
     bool Fail()

@@ -77,6 +77,13 @@ public sealed class PhysicsWorld2D : IWorldSystem
         c.fixture!.CollisionCategories = (Category)(1 << layer);
         // Triggers never pair inside the solver: their overlaps are found by querying the tree after the step.
         c.fixture.CollidesWith = c.isTrigger ? Category.None : (Category)layerMasks[layer];
+        ForgetFixtureCheck(c.fixture.Body);
+    }
+
+    // The lone-body step keeps whether a body's fixtures can make contacts; every change of them passes here.
+    static void ForgetFixtureCheck(Body? b)
+    {
+        if (b?.Tag is Rigidbody2D rb) rb.fixturesLone = 0;
     }
 
     // ---- registration ----------------------------------------------------------------------------
@@ -174,6 +181,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
         var b = f.Body;
         if (b == null) return;
         b.Remove(f);
+        ForgetFixtureCheck(b);
         (b.Tag as Rigidbody2D)?.ApplyMass();
     }
 
@@ -257,6 +265,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
         var shape = c.CreateShape(c.shapeMatrix);
         if (shape == null) return;
         var f = target.CreateFixture(shape);
+        ForgetFixtureCheck(target);
         f.Tag = c;
         f.IsSensor = c.isTrigger;
         f.Friction = 0.2f;
@@ -310,16 +319,18 @@ public sealed class PhysicsWorld2D : IWorldSystem
         for (int i = 0; i < liveColliders.Count; i++)
         {
             var c = liveColliders[i];
-            if (!c.IsActiveAndEnabled && c.fixture == null && !c.needsAttach)
+            bool active = c.IsActiveAndEnabled;
+            if (!active && c.fixture == null && !c.needsAttach)
             {
                 // Switched off: back in the list when it is next enabled (QueueAttach).
                 c.live = false;
                 continue;
             }
             liveColliders[kept++] = c;
-            if (c.needsAttach || !c.IsActiveAndEnabled || (c.body == null && c.staticBody == null)) continue;
-            var t = c.Transform;
-            if (c.SceneObject.Parent != c.attachedParent) { Attach(c); continue; }
+            if (c.needsAttach || !active || (c.body == null && c.staticBody == null)) continue;
+            var so = c.SceneObject;
+            var t = so.Transform;
+            if (so.Parent != c.attachedParent) { Attach(c); continue; }
             if (c.staticBody != null && t.version != c.staticVersion)
             {
                 c.staticBody.SetTransform(AetherConvert.ToAether(t.Position2D), t.Rotation * AetherConvert.Deg2Rad);
@@ -339,7 +350,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
                 var m = RelativeMatrix(c);
                 if (!Near(m, c.shapeMatrix)) BuildFixture(c);
             }
-            if (c.fixture != null && c.builtLayer != c.SceneObject.Layer) ApplyFilter(c);
+            if (c.fixture != null && c.builtLayer != so.Layer) ApplyFilter(c);
         }
         }
         finally
@@ -542,21 +553,40 @@ public sealed class PhysicsWorld2D : IWorldSystem
     static void DeliverTo(SceneObject target, Collider2D other, EventKind kind)
     {
         var list = target.ComponentList;
-        for (int i = 0; i < list.Count; i++)
+        var found = ContactListeners.Of(target);
+        var indices = kind switch
         {
-            var c = list[i];
-            if (c.IsDestroyed) continue;
-            try
+            EventKind.TriggerEnter => found.triggerEnter,
+            EventKind.TriggerExit => found.triggerExit,
+            _ => found.collisionEnter,
+        };
+        int version = target.componentsVersion;
+        for (int k = 0; k < indices.Length; k++)
+        {
+            int i = indices[k];
+            Call(list[i], other, kind);
+            if (target.componentsVersion != version)
             {
-                switch (kind)
-                {
-                    case EventKind.TriggerEnter when c is ITriggerEnter2D t: t.OnTriggerEnter2D(other); break;
-                    case EventKind.TriggerExit when c is ITriggerExit2D t: t.OnTriggerExit2D(other); break;
-                    case EventKind.CollisionEnter when c is ICollisionEnter2D t: t.OnCollisionEnter2D(other); break;
-                }
+                // A handler added or removed components: go on over the list as it now is.
+                for (i++; i < list.Count; i++) Call(list[i], other, kind);
+                return;
             }
-            catch (Exception e) { Debug.LogError("Contact event of " + c + " failed", e); }
         }
+    }
+
+    static void Call(Component c, Collider2D other, EventKind kind)
+    {
+        if (c.IsDestroyed) return;
+        try
+        {
+            switch (kind)
+            {
+                case EventKind.TriggerEnter when c is ITriggerEnter2D t: t.OnTriggerEnter2D(other); break;
+                case EventKind.TriggerExit when c is ITriggerExit2D t: t.OnTriggerExit2D(other); break;
+                case EventKind.CollisionEnter when c is ICollisionEnter2D t: t.OnCollisionEnter2D(other); break;
+            }
+        }
+        catch (Exception e) { Debug.LogError("Contact event of " + c + " failed", e); }
     }
 
     // ---- queries ---------------------------------------------------------------------------------

@@ -34,6 +34,13 @@ public sealed class Rigidbody2D : Component
     internal int seq;
     internal bool live;
     internal bool forceNoted;
+    // Pose of the body's last fixture synchronisation by the lone-body step (see AetherStep.Synchronize).
+    internal bool syncedStill;
+    internal nkast.Aether.Physics2D.Common.Vector2 syncedCentre;
+    internal float syncedAngle;
+    internal int syncedFixtures = -1;
+    // Whether every fixture of the body collides with nothing: 0 not known, 1 yes, 2 no (see AetherStep).
+    internal byte fixturesLone;
 
     /// <summary>Linear drag per second.</summary>
     public float drag;
@@ -203,6 +210,7 @@ public sealed class Rigidbody2D : Component
         body = sys.world.CreateBody(AetherConvert.ToAether(t.Position2D), t.Rotation * AetherConvert.Deg2Rad,
             kinematic ? BodyType.Kinematic : BodyType.Dynamic);
         body.Tag = this;
+        fixturesLone = 0;
         body.SleepingAllowed = false;
         body.FixedRotation = fixedAngleValue;
         body.LinearDamping = 0;
@@ -261,6 +269,9 @@ public sealed class Rigidbody2D : Component
         seq = 0;
         live = false;
         forceNoted = false;
+        syncedStill = false;
+        syncedFixtures = -1;
+        fixturesLone = 0;
         if (source is Rigidbody2D rb)
         {
             storedVelocity = rb.velocity;

@@ -136,6 +136,17 @@ public partial class Unit : Component
     public const float BURN_PERIOD = 10f, BURN_AMOUNT_PER_SECOND = 8f, BURN_TIMES_PER_SECOND = 0.25f;
     public const float LEAF_BUILD_COST_DESCREASE = 0.9f, SLOW_TIME_PERIOD = 1f, FREEZE_TIME_PERIOD = 1.3f, FREEZE_TIMESCALE = 0f;
 
+    // The mine this unit mines or walks to, as MineSeam reads it; a clone starts without one.
+    internal Mine? seamMine;
+    // The clocks of the unit's world, found on first use (a clone finds its own).
+    TimeState? clock;
+
+    protected override void OnCloned(Component source)
+    {
+        seamMine = null;
+        clock = null;
+    }
+
     /// <summary>
     /// Game time by the clock of the unit's own world: what Time.time reads, without finding the current world
     /// (the frame asks this dozens of times per unit).
@@ -144,8 +155,8 @@ public partial class Unit : Component
     {
         get
         {
-            var w = SceneObject?.World;
-            return w != null ? w.Time.Time : Time.time;
+            var c = clock ??= SceneObject?.World?.Time;
+            return c != null ? c.Time : Time.time;
         }
     }
 

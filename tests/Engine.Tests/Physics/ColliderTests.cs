@@ -237,4 +237,37 @@ public class ColliderTests
         p.Steps(2);
         Assert.Equal(expected ? 1 : 0, log.Enters);
     }
+
+    [Theory]
+    [InlineData("adds a listener", 3)]      // the new one, after it, hears the same enter
+    [InlineData("removes the next", 1)]     // one taken off the object at once does not
+    [InlineData("destroys the next", 2)]    // one destroyed at the end of the frame still does
+    public void Listeners_changed_by_an_enter_handler_are_heard_as_the_component_list_now_stands(string change, int heard)
+    {
+        using var p = new PhysicsRun();
+        var (arrow, _, _, _) = SensorOnChild(p, new Vector2(-3f, 0f));
+        Target(p, Vector2.Zero);
+        var o = arrow.SceneObject;
+        var first = o.AddComponent<ContactLog>();
+        var second = o.AddComponent<ContactLog>();
+        ContactLog? third = null;
+        first.OnEnter = _ =>
+        {
+            switch (change)
+            {
+                case "adds a listener": third = o.AddComponent<ContactLog>(); break;
+                case "removes the next": o.World!.DestroyComponentNow(second, removeFromObject: true); break;
+                case "destroys the next": SceneObject.Destroy(second); break;
+            }
+        };
+        p.Steps(2);
+        arrow.Transform.Position = new Vector3(-0.5f, 0f, 0f);
+        p.Steps(2);
+        Assert.Equal(1, first.Enters);
+        Assert.Equal(heard, first.Enters + second.Enters + (third?.Enters ?? 0));
+        arrow.Transform.Position = new Vector3(-5f, 0f, 0f);
+        p.Steps(2);
+        Assert.Equal(1, first.Exits);
+        if (third != null) Assert.Equal(1, third.Exits);
+    }
 }

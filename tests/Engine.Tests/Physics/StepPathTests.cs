@@ -16,7 +16,7 @@ public class StepPathTests
 
     /// <summary>
     /// A small battle: units walking at each other with trigger hit boxes on children, a falling projectile, a static
-    /// trigger, a unit that is pooled (switched off, moved, pushed, switched on) and, for a while, a fast solid bolt
+    /// trigger, a unit that is pooled (switched off, moved, pushed, switched on), units that stop and stand and, for a while, a fast solid bolt
     /// shot at a wall (Aether's full step, with its time-of-impact pass). Returns every body's position after every
     /// step, and the events and the order queries find the shapes in (the broad-phase tree's order).
     /// </summary>
@@ -69,6 +69,12 @@ public class StepPathTests
                 case 45: solid!.velocity = new Vector2(60f, 0f); break; // through the wall in one step but for the impact pass
                 case 80: solid!.GetComponent<BoxCollider2D>()!.Enabled = false; break;
                 case 100: units[4].AddForce(new Vector2(-30f, 0f)); break;
+                // Standing bodies skip their fixtures' synchronisation: stop, stand, get teleported, walk again.
+                case 15: units[6].velocity = Vector2.Zero; units[7].velocity = Vector2.Zero; break;
+                case 25: units[7].position = new Vector2(0.2f, 0.7f); break;
+                case 50: units[6].velocity = new Vector2(2f, 0f); break;
+                case 60: units[7].Transform.Position = new Vector3(-0.4f, 0.7f, 0f); break;
+                case 70: units[7].velocity = new Vector2(-1.5f, 0f); break;
             }
             p.Steps(1);
             foreach (var rb in units) track.Add(rb.position);
@@ -168,5 +174,61 @@ public class StepPathTests
         p.Steps(2);
         Assert.Equal(expected, Physics2D.OverlapPoint(new Vector2(probeX, 0f)) == box);
         Assert.Equal(box, Physics2D.OverlapPoint(new Vector2(box.bounds.Center.X, 0f)));
+    }
+
+    [Theory]
+    [InlineData("walks again")]
+    [InlineData("teleported")]
+    [InlineData("hit box moved")]
+    public void A_body_that_stood_still_is_found_where_it_goes_next(string move)
+    {
+        using var p = new PhysicsRun();
+        var rb = p.Body("unit", Vector2.Zero);
+        var hit = rb.SceneObject.CreateChild("hit");
+        var box = PhysicsRun.Box(hit, new Vector2(0.5f, 0.5f), trigger: true);
+        p.Steps(5); // standing: its fixture is left alone
+        switch (move)
+        {
+            case "walks again": rb.velocity = new Vector2(5f, 0f); break;
+            case "teleported": rb.position = new Vector2(3f, 0f); break;
+            case "hit box moved": hit.Transform.LocalPosition = new Vector3(3f, 0f, 0f); break;
+        }
+        p.Steps(30); // 0.6 s: 3 m at 5 m/s
+        Assert.Equal(box, Physics2D.OverlapPoint(new Vector2(3f, 0f)));
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
+        Assert.True(p.Physics.LoneSteps >= 30);
+    }
+
+    [Theory]
+    [InlineData("trigger made solid")]
+    [InlineData("solid shape switched on")]
+    [InlineData("solid child added")]
+    public void A_body_that_gains_a_solid_shape_while_moving_alone_is_stopped_by_a_wall(string change)
+    {
+        using var p = new PhysicsRun();
+        var rb = p.Body("bolt", new Vector2(-2f, 0f));
+        rb.fixedAngle = true;
+        rb.velocity = new Vector2(4f, 0f);
+        var box = PhysicsRun.Box(rb.SceneObject, new Vector2(0.3f, 0.3f), trigger: change != "solid shape switched on");
+        if (change == "solid shape switched on") box.Enabled = false;
+        var log = rb.SceneObject.AddComponent<ContactLog>();
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = new Vector3(1f, 0f, 0f);
+        PhysicsRun.Box(wall, new Vector2(0.2f, 3f));
+        p.Steps(5); // alone: nothing solid on the moving body yet
+        int lone = p.Physics.LoneSteps;
+        Assert.True(lone >= 4);
+        switch (change)
+        {
+            case "trigger made solid": box.isTrigger = false; break;
+            case "solid shape switched on": box.Enabled = true; break;
+            case "solid child added":
+                var child = rb.SceneObject.CreateChild("shield");
+                PhysicsRun.Box(child, new Vector2(0.3f, 0.3f));
+                break;
+        }
+        p.Steps(60);
+        Assert.Equal(1, log.Collisions);
+        Assert.InRange(rb.position.X, 0f, 0.9f); // held at the wall, not through it
     }
 }
