@@ -25,7 +25,7 @@ public abstract class ControlTest : BattleTest
     /// <summary>A friendly unit of a kind at a world point, with its AI kept still.</summary>
     protected Unit Place(Unit.Type kind, float x, float y)
     {
-        var u = Friendly.BuildUnit(kind, true);
+        var u = Friendly.BuildUnit(kind, true)!;
         u.Transform.Position = new Vector3(x, y, y);
         if (u.rigidbody2d != null) u.rigidbody2d.velocity = Vector2.Zero;
         return u;

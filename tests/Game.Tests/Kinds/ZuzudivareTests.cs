@@ -8,13 +8,13 @@ public class ZuzudivareTests : SoldierTest
     // A new object's cooldown runs from time 0; these units last jumped long before the battle.
     const float LongAgo = -100f;
 
-    public record Run(string Name, float Speed, float Lead, int Column, float YOffset, bool Jumps)
+    public record Approach(string Name, float Speed, float Lead, int Column, float YOffset, bool Jumps)
     {
         public override string ToString() => Name;
     }
 
     // One second of running lands on the attack spot (0.7 of the reach short of the target) when Lead = 0.
-    public static TheoryData<Run> Runs => new()
+    public static TheoryData<Approach> Runs => new()
     {
         new("running onto the spot", 3f, 0f, 0, 0f, true),
         new("second column runs onto the spot", 3f, 0.03f, 1, 0.2f, true),
@@ -26,7 +26,7 @@ public class ZuzudivareTests : SoldierTest
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void The_ai_jumps_only_when_a_run_is_about_to_land_on_its_target(Run c)
+    public void The_ai_jumps_only_when_a_run_is_about_to_land_on_its_target(Approach c)
     {
         StartWith();
         var z = (Zuzudivare)Place(Friendly, Unit.Type.ZUZUDIVARE, 20f);
