@@ -153,7 +153,7 @@ public class CampaignData
         if (Prefs.HasKey(slotKey))
         {
             string text = Prefs.GetString(slotKey);
-            if (MiniJson.Deserialize(text) is Dictionary<string, object?> record)
+            if (ParseRecord(text) is { } record)
                 ReadRecord(record);
             else
             {
@@ -166,6 +166,21 @@ public class CampaignData
             Save();
         }
         isLoaded = true;
+    }
+
+    // The battle reloads the slot for every upgrade level it reads (each arrow shot, each unit built): the text
+    // seldom changes, so its parse is kept and reused while the stored text is the same.
+    static string? parsedText;
+    static Dictionary<string, object?>? parsedRecord;
+
+    static Dictionary<string, object?>? ParseRecord(string text)
+    {
+        if (!string.Equals(text, parsedText, StringComparison.Ordinal))
+        {
+            parsedRecord = MiniJson.Deserialize(text) as Dictionary<string, object?>;
+            parsedText = text;
+        }
+        return parsedRecord;
     }
 
     static void ReadRecord(Dictionary<string, object?> r)
@@ -383,6 +398,8 @@ public class CampaignData
 
     internal static void ResetForTests()
     {
+        parsedText = null;
+        parsedRecord = null;
         level = 1;
         finishedCampaignLevelSelected = 19;
         isTrackingTotalPlayTime = false;

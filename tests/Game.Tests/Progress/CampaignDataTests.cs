@@ -56,6 +56,25 @@ public class CampaignDataTests : GameTest
     }
 
     [Fact]
+    public void Each_upgrade_read_reloads_the_stored_slot()
+    {
+        CampaignData.SetSaveSlot(0);
+        CampaignData.Load();
+        CampaignData.upgradePoints = 1;
+        CampaignData.Save();
+        CampaignData.Upgrade("miner_bag");
+        Assert.Equal(1, CampaignData.GetUpgradeLevel("miner_bag"));
+        // Changed in memory, never saved: the next read brings back the stored values.
+        CampaignData.upgrades["miner_bag"] = 3;
+        CampaignData.level = 9;
+        Assert.Equal(1, CampaignData.GetUpgradeLevel("miner_bag"));
+        Assert.Equal(1, CampaignData.level);
+        // Changed in the store behind its back: the next read sees the new text.
+        Prefs.SetString("campaign0", Prefs.GetString("campaign0").Replace("\"miner_bag\":1", "\"miner_bag\":2"));
+        Assert.Equal(2, CampaignData.GetUpgradeLevel("miner_bag"));
+    }
+
+    [Fact]
     public void Slots_of_campaign_tournament_and_undead_run_are_independent()
     {
         int[] slots = [0, 1, 2, 10, 11];
