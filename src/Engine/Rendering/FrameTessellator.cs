@@ -226,7 +226,7 @@ public sealed class FrameTessellator : IDisposable
         if (stopping) return;
         idle.Wait();
         stopping = true;
-        start.Release(threads.Length);
+        if (threads.Length > 0) start.Release(threads.Length);
         foreach (var t in threads) t.Join();
     }
 }
