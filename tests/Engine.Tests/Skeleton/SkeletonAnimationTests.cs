@@ -195,13 +195,14 @@ public class SkeletonAnimationTests
     [Fact]
     public void A_reshaped_capsule_draws_its_new_shape()
     {
-        // Opaque fill and outline: drawn as two cached offset outlines.
+        // Opaque fill and outline: drawn as two capsules, the outline one wider; its reach is the end points plus its radius.
         var cap = new CapsuleAttachment("c", Vector2.Zero, new Vector2(1, 0), 0.1f) { Fill = Color.Grey, Outline = Color.Black, OutlineWidth = 0.02f };
         Vector2[] Drawn()
         {
             var list = new DrawList();
             SkeletonDrawing.DrawAttachment(list, cap, Matrix3x2.Identity, Color.White);
-            return list.Commands.SelectMany(c => list.VertexSpan(c).ToArray()).ToArray();
+            return list.Commands.SelectMany(c => list.VertexSpan(c).ToArray().SelectMany(v =>
+                c.Kind is DrawKind.Capsule or DrawKind.Circle ? new[] { v + new Vector2(c.Size), v - new Vector2(c.Size) } : [v])).ToArray();
         }
         float Top(Vector2[] pts) => pts.Max(p => p.Y);
 
