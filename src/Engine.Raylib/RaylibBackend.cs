@@ -10,7 +10,8 @@ namespace Ironvale.Engine.Raylib;
 /// The desktop window: draws a world's draw list anti-aliased, reads mouse, keys and text into the world's input
 /// each frame, and opens the audio device when there is one. Multisampling is asked for, but not every GL driver
 /// grants it (a virtual display does not), so frames are drawn at twice the size and filtered down as well.
-/// Commands outside the window are skipped; the rest go to the GL as one vertex buffer a frame, opaque runs unblended.
+/// Commands outside the window are skipped; the rest are tessellated in chunks on worker threads and each chunk goes
+/// to the GL as one vertex buffer, opaque runs unblended, while the later chunks are still being built.
 /// </summary>
 public sealed unsafe class RaylibBackend : IDisposable
 {
@@ -37,8 +38,8 @@ public sealed unsafe class RaylibBackend : IDisposable
     public double LastSwapSeconds { get; private set; }
 
     /// <summary>Vertices and draw calls of the last <see cref="Present"/> (bulk path).</summary>
-    public int LastVertexCount => vertexCount;
-    public int LastDrawCalls => segments.Count;
+    public int LastVertexCount { get; private set; }
+    public int LastDrawCalls { get; private set; }
 
     /// <summary>The user asked to close the window (close button; Escape is the game's back key, not a quit key).</summary>
     public bool CloseRequested => open && RL.WindowShouldClose();
@@ -114,50 +115,12 @@ public sealed unsafe class RaylibBackend : IDisposable
         Rlgl.DisableBackfaceCulling();
         var worldView = camera != null ? Tessellator.View.Of(camera, world.Screen) : (Tessellator.View?)null;
         var list = world.DrawList;
-        clips.Clear();
-        segments.Clear();
-        bool bulk = EnsureMesh();
-        vertexCount = 0;
-        int segmentStart = 0;
-        segmentOpaque = false;
-        var window = new Vector2(width, height);
-        foreach (var cmd in list.Commands)
-        {
-            if (cmd.Kind is DrawKind.ClipBegin or DrawKind.ClipEnd)
-            {
-                if (bulk) EndSegment(ref segmentStart);
-                if (cmd.Kind == DrawKind.ClipBegin) PushClip(list.VertexSpan(cmd));
-                else if (clips.Count > 0) clips.Pop();
-                if (!bulk) ApplyClip(height);
-                continue;
-            }
-            Tessellator.View view;
-            if (cmd.Space == DrawSpace.Screen) view = Tessellator.View.Pixels;
-            else if (worldView is { } wv) view = wv;
-            else continue;
-            if (!Tessellator.MayBeVisible(list, cmd, view, window)) continue;
-            tessellator.Build(list, cmd, view);
-            var tris = CollectionsMarshal.AsSpan(tessellator.Triangles);
-            if (bulk && tris.Length > 0 && (cmd.Color.A == 255) != segmentOpaque)
-            {
-                EndSegment(ref segmentStart);
-                segmentOpaque = cmd.Color.A == 255;
-            }
-            if (bulk) AddVertices(tris, cmd.Color, height);
-            else DrawTriangles(tris, cmd.Color, height);
-        }
-        if (bulk)
-        {
-            EndSegment(ref segmentStart);
-            DrawSegments(height);
-        }
-        else if (clips.Count > 0) RL.EndScissorMode();
-        clips.Clear();
+        if (EnsureMesh()) DrawChunks(list, worldView, new Vector2(width, height), height);
+        else DrawThroughBatch(list, worldView, new Vector2(width, height), height);
         RL.EndTextureMode();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         RL.BeginDrawing();
-        RL.ClearBackground(background);
         // Copy, not blend: the target's alpha is not meaningful after translucent shapes.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -174,15 +137,8 @@ public sealed unsafe class RaylibBackend : IDisposable
         return shot;
     }
 
-    // Every triangle of a frame goes into one vertex array, uploaded once and drawn with as few calls as the clip
-    // rectangles allow, through a shader that only passes the vertex colour on.
-    [StructLayout(LayoutKind.Sequential)]
-    struct Vertex
-    {
-        public float X, Y;
-        public uint Rgba;
-    }
-
+    // Triangles go to the GL in vertex arrays drawn with as few calls as the clip rectangles allow, through a shader
+    // that only passes the vertex colour on.
     const string MeshVertexShader = """
         #version 330
         in vec2 vertexPosition;
@@ -202,18 +158,12 @@ public sealed unsafe class RaylibBackend : IDisposable
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     const int AttribPosition = 0, AttribColor = 3;
 
-    Vertex[] vertices = new Vertex[1 << 16];
-    int vertexCount;
-    readonly List<Segment> segments = new();
-    bool segmentOpaque;
-
-    /// <summary>A run of vertices drawn in one call: under one clip, and all opaque or all translucent.</summary>
-    readonly record struct Segment(int First, int Count, bool Clipped, Vector2 Min, Vector2 Max, bool Opaque);
+    FrameTessellator? frameTessellator;
+    readonly uint[] chunkVao = new uint[FrameTessellator.MaxChunks], chunkVbo = new uint[FrameTessellator.MaxChunks];
+    readonly int[] chunkCapacity = new int[FrameTessellator.MaxChunks];
 
     Shader meshShader;
     int mvpLocation = -1;
-    uint meshVao, meshVbo;
-    int meshCapacity;
     bool meshFailed;
 
     /// <summary>True when the bulk path is ready (the shader compiled); otherwise triangles go through the batch.</summary>
@@ -234,54 +184,106 @@ public sealed unsafe class RaylibBackend : IDisposable
         return true;
     }
 
-    void AddVertices(ReadOnlySpan<Vector2> tris, Color c, int height)
+    /// <summary>
+    /// Submits the chunks in draw order as each is built: one upload a chunk into its own buffer, one draw a run.
+    /// A software GL only starts rasterising at a flush: flushing once half the chunks are sent lets its threads fill
+    /// that half while the rest is still being set up.
+    /// </summary>
+    void DrawChunks(DrawList list, Tessellator.View? worldView, Vector2 window, int height)
     {
-        int need = vertexCount + tris.Length;
-        if (need > vertices.Length) Array.Resize(ref vertices, Math.Max(need, vertices.Length * 2));
-        uint rgba = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
-        var dst = vertices.AsSpan(vertexCount, tris.Length);
-        float h = height;
-        for (int i = 0; i < tris.Length; i++)
-        {
-            ref var d = ref dst[i];
-            d.X = tris[i].X * Supersample;
-            d.Y = (h - tris[i].Y) * Supersample;
-            d.Rgba = rgba;
-        }
-        vertexCount = need;
-    }
-
-    void DrawMesh(int first, int count)
-    {
+        frameTessellator ??= new FrameTessellator(FrameTessellator.DefaultWorkers);
+        var ft = frameTessellator;
+        ft.Begin(list, worldView, window, height);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(meshShader.Id);
         Rlgl.SetUniformMatrix(mvpLocation, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        Rlgl.EnableVertexArray(meshVao);
-        Rlgl.DrawVertexArray(first, count);
-        Rlgl.DisableVertexArray();
+        int clip = -1, vertices = 0, draws = 0;
+        bool blend = true;
+        for (int k = 0; k < ft.ChunkCount; k++)
+        {
+            var chunk = ft.Take(k);
+            var runs = chunk.Runs;
+            if (runs.Length > 0)
+            {
+                Upload(k, chunk.Vertices);
+                Rlgl.EnableVertexArray(chunkVao[k]);
+                foreach (var run in runs)
+                {
+                    if (run.Clip != clip)
+                    {
+                        if (run.Clip >= 0) Scissor(ft.Clips[run.Clip].Min, ft.Clips[run.Clip].Max, height);
+                        else Rlgl.DisableScissorTest();
+                        clip = run.Clip;
+                    }
+                    // Opaque colours blend to themselves; drawn unblended, the rasteriser can also drop what they cover.
+                    if (run.Opaque == blend)
+                    {
+                        blend = !run.Opaque;
+                        if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+                    }
+                    Rlgl.DrawVertexArray(run.First, run.Count);
+                    draws++;
+                }
+                Rlgl.DisableVertexArray();
+                vertices += chunk.Vertices.Length;
+            }
+            if (glFlush != null && k == ft.ChunkCount / 2 - 1) glFlush();
+        }
         Rlgl.DisableShader();
+        if (clip >= 0) Rlgl.DisableScissorTest();
+        if (!blend) Rlgl.EnableColorBlend();
+        LastVertexCount = vertices;
+        LastDrawCalls = draws;
     }
 
-    // One upload a frame, after every command is tessellated: the draws of the frame all read it.
-    void Upload()
+    void Upload(int k, ReadOnlySpan<FrameTessellator.Vertex> data)
     {
-        int bytes = vertexCount * sizeof(Vertex);
-        fixed (Vertex* p = vertices)
+        int stride = sizeof(FrameTessellator.Vertex);
+        int bytes = data.Length * stride;
+        if (chunkVao[k] == 0 || bytes > chunkCapacity[k])
         {
-            if (meshVao == 0 || bytes > meshCapacity)
-            {
-                if (meshVbo != 0) Rlgl.UnloadVertexBuffer(meshVbo);
-                if (meshVao == 0) meshVao = Rlgl.LoadVertexArray();
-                Rlgl.EnableVertexArray(meshVao);
-                meshCapacity = Math.Max(bytes, vertices.Length * sizeof(Vertex));
-                meshVbo = Rlgl.LoadVertexBuffer(null, meshCapacity, true);
-                Rlgl.SetVertexAttribute(AttribPosition, 2, GlFloat, false, sizeof(Vertex), 0);
-                Rlgl.EnableVertexAttribute(AttribPosition);
-                Rlgl.SetVertexAttribute(AttribColor, 4, GlUnsignedByte, true, sizeof(Vertex), 8);
-                Rlgl.EnableVertexAttribute(AttribColor);
-                Rlgl.DisableVertexArray();
-            }
-            Rlgl.UpdateVertexBuffer(meshVbo, p, bytes, 0);
+            if (chunkVbo[k] != 0) Rlgl.UnloadVertexBuffer(chunkVbo[k]);
+            if (chunkVao[k] == 0) chunkVao[k] = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(chunkVao[k]);
+            chunkCapacity[k] = Math.Max(bytes * 3 / 2, 1 << 16);
+            chunkVbo[k] = Rlgl.LoadVertexBuffer(null, chunkCapacity[k], true);
+            Rlgl.SetVertexAttribute(AttribPosition, 2, GlFloat, false, stride, 0);
+            Rlgl.EnableVertexAttribute(AttribPosition);
+            Rlgl.SetVertexAttribute(AttribColor, 4, GlUnsignedByte, true, stride, 8);
+            Rlgl.EnableVertexAttribute(AttribColor);
+            Rlgl.DisableVertexArray();
         }
+        fixed (FrameTessellator.Vertex* p = data) Rlgl.UpdateVertexBuffer(chunkVbo[k], p, bytes, 0);
+    }
+
+    /// <summary>Without the shader: each command's triangles through the batch, clips as scissor modes.</summary>
+    void DrawThroughBatch(DrawList list, Tessellator.View? worldView, Vector2 window, int height)
+    {
+        clips.Clear();
+        int vertices = 0;
+        foreach (ref readonly var cmd in list.CommandSpan)
+        {
+            if (cmd.Kind is DrawKind.ClipBegin or DrawKind.ClipEnd)
+            {
+                if (cmd.Kind == DrawKind.ClipBegin) PushClip(list.VertexSpan(cmd));
+                else if (clips.Count > 0) clips.Pop();
+                ApplyClip(height);
+                continue;
+            }
+            Tessellator.View view;
+            if (cmd.Space == DrawSpace.Screen) view = Tessellator.View.Pixels;
+            else if (worldView is { } wv) view = wv;
+            else continue;
+            if (!Tessellator.MayBeVisible(list, cmd, view, window)) continue;
+            tessellator.Build(list, cmd, view);
+            var tris = CollectionsMarshal.AsSpan(tessellator.Triangles);
+            DrawTriangles(tris, cmd.Color, height);
+            vertices += tris.Length;
+        }
+        if (clips.Count > 0) RL.EndScissorMode();
+        clips.Clear();
+        LastVertexCount = vertices;
+        LastDrawCalls = 0;
     }
 
     void EnsureTarget(int w, int h)
@@ -298,8 +300,6 @@ public sealed unsafe class RaylibBackend : IDisposable
     // wrapper's transition into native code for each one.
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> vertex2f = FindVertex2f();
 
-    // A software GL only starts rasterising at a flush: flushing once half the frame is sent lets its threads fill
-    // that half while the rest is still being set up.
     static readonly delegate* unmanaged[Cdecl]<void> glFlush = FindFlush();
 
     static delegate* unmanaged[Cdecl]<void> FindFlush()
@@ -359,52 +359,22 @@ public sealed unsafe class RaylibBackend : IDisposable
         clips.Push((min, max));
     }
 
-    /// <summary>Closes the run of vertices drawn under the current clip.</summary>
-    void EndSegment(ref int start)
+    // As BeginScissorMode, without flushing the (empty) batch each time; GL counts rows from the bottom of the target.
+    void Scissor(Vector2 min, Vector2 max, int height)
     {
-        if (vertexCount > start)
-        {
-            bool clipped = clips.Count > 0;
-            var (min, max) = clipped ? clips.Peek() : default;
-            segments.Add(new Segment(start, vertexCount - start, clipped, min, max, segmentOpaque));
-        }
-        start = vertexCount;
-    }
-
-    void DrawSegments(int height)
-    {
-        if (segments.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Upload();
-        bool scissor = false, blend = true, flushed = false;
-        foreach (var seg in segments)
-        {
-            if (seg.Clipped) { Scissor(seg.Min, seg.Max, height); scissor = true; }
-            else if (scissor) { RL.EndScissorMode(); scissor = false; }
-            // Opaque colours blend to themselves; drawn unblended, the rasteriser can also drop what they cover.
-            if (seg.Opaque == blend)
-            {
-                blend = !seg.Opaque;
-                if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
-            }
-            DrawMesh(seg.First, seg.Count);
-            if (glFlush != null && !flushed && seg.First + seg.Count >= vertexCount / 2)
-            {
-                flushed = true;
-                glFlush();
-            }
-        }
-        if (scissor) RL.EndScissorMode();
-        if (!blend) Rlgl.EnableColorBlend();
+        int x = (int)MathF.Floor(min.X), y = (int)MathF.Floor(height - max.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(max.X) - x), h = Math.Max(0, (int)MathF.Ceiling(height - min.Y) - y);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x * Supersample, targetHeight - (y + h) * Supersample, w * Supersample, h * Supersample);
     }
 
     void ApplyClip(int height)
     {
-        if (clips.Count > 0) Scissor(clips.Peek().min, clips.Peek().max, height);
+        if (clips.Count > 0) ScissorMode(clips.Peek().min, clips.Peek().max, height);
         else RL.EndScissorMode();
     }
 
-    static void Scissor(Vector2 min, Vector2 max, int height)
+    static void ScissorMode(Vector2 min, Vector2 max, int height)
     {
         int x = (int)MathF.Floor(min.X), y = (int)MathF.Floor(height - max.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(max.X) - x), h = Math.Max(0, (int)MathF.Ceiling(height - min.Y) - y);
@@ -432,8 +402,13 @@ public sealed unsafe class RaylibBackend : IDisposable
     public void Dispose()
     {
         if (target.Id != 0) { RL.UnloadRenderTexture(target); target = default; }
-        if (meshVbo != 0) { Rlgl.UnloadVertexBuffer(meshVbo); meshVbo = 0; }
-        if (meshVao != 0) { Rlgl.UnloadVertexArray(meshVao); meshVao = 0; }
+        frameTessellator?.Dispose();
+        frameTessellator = null;
+        for (int k = 0; k < chunkVao.Length; k++)
+        {
+            if (chunkVbo[k] != 0) { Rlgl.UnloadVertexBuffer(chunkVbo[k]); chunkVbo[k] = 0; }
+            if (chunkVao[k] != 0) { Rlgl.UnloadVertexArray(chunkVao[k]); chunkVao[k] = 0; }
+        }
         if (meshShader.Id != 0 && !meshFailed) { RL.UnloadShader(meshShader); meshShader = default; }
         if (audioOpen) { RL.CloseAudioDevice(); audioOpen = false; AudioAvailable = false; }
         if (open) { RL.CloseWindow(); open = false; }

@@ -66,6 +66,7 @@ public sealed class DrawList
     int sequence;
 
     public IReadOnlyList<DrawCommand> Commands => commands;
+    public ReadOnlySpan<DrawCommand> CommandSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
     public IReadOnlyList<Vector2> Vertices => vertices;
     public ReadOnlySpan<Vector2> VertexSpan(in DrawCommand c) =>
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices).Slice(c.Start, c.Count);

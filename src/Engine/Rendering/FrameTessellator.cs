@@ -1,0 +1,232 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Ironvale.Engine;
+
+/// <summary>
+/// Tessellates a frame's draw list on worker threads: the commands are split into chunks, each turned into packed
+/// vertices for a target <see cref="Scale"/> times the window with rows counted from the top, plus the runs of them
+/// that share a clip and opacity. Chunks are handed back in draw order, so the caller can submit one while the
+/// later ones are still being built. Each thread has its own tessellator; nothing is allocated once buffers have grown.
+/// </summary>
+public sealed class FrameTessellator : IDisposable
+{
+    [StructLayout(LayoutKind.Sequential)]
+    public struct Vertex
+    {
+        public float X, Y;
+        public uint Rgba;
+    }
+
+    /// <summary>Vertices of one chunk drawn in one call: under clip rectangle <see cref="Clip"/> (-1 none), all opaque or all translucent.</summary>
+    public readonly record struct Run(int First, int Count, int Clip, bool Opaque);
+
+    public sealed class Chunk
+    {
+        internal int From, To;
+        internal Vertex[] Buffer = new Vertex[4096];
+        internal int Count;
+        internal readonly List<Run> RunList = new();
+        internal readonly ManualResetEventSlim Done = new(false);
+        internal Exception? Error;
+
+        public ReadOnlySpan<Vertex> Vertices => Buffer.AsSpan(0, Count);
+        public ReadOnlySpan<Run> Runs => CollectionsMarshal.AsSpan(RunList);
+    }
+
+    public const int Scale = 2;
+    public const int MaxChunks = 16;
+    const int MinCommandsPerChunk = 64;
+
+    readonly Chunk[] chunks = new Chunk[MaxChunks];
+    readonly Tessellator own = new();
+    readonly Thread[] threads;
+    readonly SemaphoreSlim start = new(0);
+    readonly ManualResetEventSlim idle = new(true);
+    int pending;
+    volatile bool stopping;
+    int next;
+    int chunkCount;
+
+    // The frame being built (read by the workers between Begin and the last chunk).
+    DrawList? list;
+    Tessellator.View? worldView;
+    Vector2 window;
+    float height;
+    int[] clipOf = [];
+    readonly List<(Vector2 Min, Vector2 Max)> clipRects = new();
+    readonly Stack<int> clipStack = new();
+
+    /// <param name="workers">Threads besides the caller's; 0 builds every chunk on the caller's thread as it is asked for.</param>
+    public FrameTessellator(int workers)
+    {
+        for (int i = 0; i < MaxChunks; i++) chunks[i] = new Chunk();
+        threads = new Thread[Math.Max(0, workers)];
+        for (int i = 0; i < threads.Length; i++)
+        {
+            var t = new Tessellator();
+            threads[i] = new Thread(() => Work(t)) { IsBackground = true, Name = "Tessellate " + i };
+            threads[i].Start();
+        }
+    }
+
+    /// <summary>Workers a desktop frame gets on this machine: a few, leaving the other cores to the GL's rasteriser.</summary>
+    public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount / 4, Environment.ProcessorCount > 1 ? 1 : 0, 3);
+
+    public int ChunkCount => chunkCount;
+
+    /// <summary>Clip rectangles (window pixels, y up) that runs refer to.</summary>
+    public ReadOnlySpan<(Vector2 Min, Vector2 Max)> Clips => CollectionsMarshal.AsSpan(clipRects);
+
+    /// <summary>
+    /// Starts building the list's commands: screen commands in pixels, world ones through <paramref name="view"/>
+    /// (skipped without one), those wholly outside the window left out. The list must not change until every chunk
+    /// has been taken with <see cref="Take"/>.
+    /// </summary>
+    public void Begin(DrawList drawList, Tessellator.View? view, Vector2 windowSize, int windowHeight)
+    {
+        idle.Wait(); // the last frame's workers have all left their chunks
+        list = drawList;
+        worldView = view;
+        window = windowSize;
+        height = windowHeight;
+
+        var cmds = drawList.CommandSpan;
+        int n = cmds.Length;
+        if (clipOf.Length < n) clipOf = new int[Math.Max(n, clipOf.Length * 2)];
+        clipRects.Clear();
+        clipStack.Clear();
+        long total = 0;
+        int clip = -1;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            if (c.Kind == DrawKind.ClipBegin)
+            {
+                var r = drawList.VertexSpan(c);
+                var (min, max) = (r[0], r[1]);
+                if (clip >= 0) { min = Vector2.Max(min, clipRects[clip].Min); max = Vector2.Min(max, clipRects[clip].Max); }
+                clipStack.Push(clip);
+                clip = clipRects.Count;
+                clipRects.Add((min, max));
+            }
+            else if (c.Kind == DrawKind.ClipEnd)
+            {
+                if (clipStack.Count > 0) clip = clipStack.Pop();
+            }
+            clipOf[i] = clip;
+            total += Weight(c);
+        }
+
+        // Chunks of about equal work, in order.
+        chunkCount = Math.Clamp(n / MinCommandsPerChunk, 1, MaxChunks);
+        long acc = 0;
+        int k = 0, from = 0;
+        for (int i = 0; i < n && k < chunkCount - 1; i++)
+        {
+            acc += Weight(cmds[i]);
+            if (acc * chunkCount >= total * (k + 1))
+            {
+                chunks[k].From = from; chunks[k].To = i + 1;
+                from = i + 1;
+                k++;
+            }
+        }
+        for (; k < chunkCount; k++) { chunks[k].From = from; chunks[k].To = n; from = n; }
+        for (int i = 0; i < chunkCount; i++)
+        {
+            chunks[i].Done.Reset();
+            chunks[i].Error = null;
+        }
+
+        if (threads.Length == 0) return;
+        Volatile.Write(ref next, 0);
+        idle.Reset();
+        pending = threads.Length;
+        start.Release(threads.Length);
+    }
+
+    // Rough cost of a command: its vertices, plus a fixed part.
+    static int Weight(in DrawCommand c) => c.Kind is DrawKind.Circle or DrawKind.CircleOutline or DrawKind.Text ? 24 : 8 + c.Count;
+
+    /// <summary>Chunk k (in order, 0 to <see cref="ChunkCount"/> - 1) once it is built.</summary>
+    public Chunk Take(int k)
+    {
+        var chunk = chunks[k];
+        if (threads.Length == 0) Build(chunk, own);
+        else chunk.Done.Wait();
+        if (chunk.Error is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        return chunk;
+    }
+
+    void Work(Tessellator tessellator)
+    {
+        while (true)
+        {
+            start.Wait();
+            if (stopping) return;
+            for (int k; (k = Interlocked.Increment(ref next) - 1) < chunkCount;)
+            {
+                var chunk = chunks[k];
+                try { Build(chunk, tessellator); }
+                catch (Exception e) { chunk.Error = e; }
+                chunk.Done.Set();
+            }
+            if (Interlocked.Decrement(ref pending) == 0) idle.Set();
+        }
+    }
+
+    void Build(Chunk chunk, Tessellator tessellator)
+    {
+        var l = list!;
+        var cmds = l.CommandSpan;
+        chunk.Count = 0;
+        chunk.RunList.Clear();
+        for (int i = chunk.From; i < chunk.To; i++)
+        {
+            ref readonly var cmd = ref cmds[i];
+            if (cmd.Kind is DrawKind.ClipBegin or DrawKind.ClipEnd) continue;
+            Tessellator.View view;
+            if (cmd.Space == DrawSpace.Screen) view = Tessellator.View.Pixels;
+            else if (worldView is { } wv) view = wv;
+            else continue;
+            if (!Tessellator.MayBeVisible(l, cmd, view, window)) continue;
+            tessellator.Build(l, cmd, view);
+            var tris = CollectionsMarshal.AsSpan(tessellator.Triangles);
+            if (tris.Length == 0) continue;
+            bool opaque = cmd.Color.A == 255;
+            int clip = clipOf[i];
+            var runs = chunk.RunList;
+            if (runs.Count > 0 && runs[^1] is var last && last.Clip == clip && last.Opaque == opaque)
+                runs[^1] = last with { Count = last.Count + tris.Length };
+            else runs.Add(new Run(chunk.Count, tris.Length, clip, opaque));
+            Append(chunk, tris, cmd.Color);
+        }
+    }
+
+    void Append(Chunk chunk, ReadOnlySpan<Vector2> tris, Color c)
+    {
+        int need = chunk.Count + tris.Length;
+        if (need > chunk.Buffer.Length) Array.Resize(ref chunk.Buffer, Math.Max(need, chunk.Buffer.Length * 2));
+        uint rgba = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+        var dst = chunk.Buffer.AsSpan(chunk.Count, tris.Length);
+        float h = height;
+        for (int i = 0; i < tris.Length; i++)
+        {
+            ref var d = ref dst[i];
+            d.X = tris[i].X * Scale;
+            d.Y = (h - tris[i].Y) * Scale;
+            d.Rgba = rgba;
+        }
+        chunk.Count = need;
+    }
+
+    public void Dispose()
+    {
+        if (stopping) return;
+        idle.Wait();
+        stopping = true;
+        if (threads.Length > 0) start.Release(threads.Length);
+        foreach (var t in threads) t.Join();
+    }
+}
