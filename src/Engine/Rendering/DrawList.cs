@@ -185,13 +185,18 @@ public sealed class DrawList
     }
 
     /// <summary>Text with its baseline-free box starting at <paramref name="position"/> (bottom of the line), height in the space's units.</summary>
-    public void Text(string text, Vector2 position, float height, Color color, float align = 0f, float rotation = 0f)
+    /// <summary>
+    /// Text at <paramref name="position"/>; <paramref name="halo"/> widens every stroke by that much on each side
+    /// (a halo drawn under the letters in one pass).
+    /// </summary>
+    public void Text(string text, Vector2 position, float height, Color color, float align = 0f, float rotation = 0f, float halo = 0f)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0 || height <= 0) return;
         var cmd = Cmd(DrawKind.Text, color);
         vertices.Add(position);
         cmd.Count = 1;
         cmd.Size = height;
+        cmd.Width = MathF.Max(0f, halo);
         cmd.Align = align;
         cmd.Rotation = rotation;
         cmd.Text = text;

@@ -70,22 +70,22 @@ public sealed class Tessellator
             case DrawKind.Text when cmd.Text != null:
             {
                 var at = view.ToPixels(src[0]);
-                foreach (var v in TextAtOrigin(cmd.Text, cmd.Size * ppu, cmd.Align, cmd.Rotation)) Triangles.Add(v + at);
+                foreach (var v in TextAtOrigin(cmd.Text, cmd.Size * ppu, cmd.Align, cmd.Rotation, cmd.Width * ppu)) Triangles.Add(v + at);
                 break;
             }
         }
     }
 
     // Text is laid out and stroked once per text, height, alignment and rotation, at the origin; each use moves it.
-    readonly record struct TextKey(string Text, float Height, float Align, float Rotation);
+    readonly record struct TextKey(string Text, float Height, float Align, float Rotation, float Halo);
     readonly Dictionary<TextKey, Vector2[]> texts = new();
     const int MaxCachedTexts = 1024;
 
-    Vector2[] TextAtOrigin(string text, float h, float align, float rotation)
+    Vector2[] TextAtOrigin(string text, float h, float align, float rotation, float halo)
     {
-        var key = new TextKey(text, h, align, rotation);
+        var key = new TextKey(text, h, align, rotation, halo);
         if (texts.TryGetValue(key, out var cached)) return cached;
-        float w = StrokeFont.StrokeWidth(h, 1.2f);
+        float w = StrokeFont.StrokeWidth(h, 1.2f) + 2f * halo;
         Triangles.Clear();
         StrokeFont.Layout(text, Vector2.Zero, h, align, rotation, pts => Stroke(pts, w, closed: false, round: true));
         var tris = Triangles.ToArray();
@@ -126,7 +126,7 @@ public sealed class Tessellator
                 int lines = 1;
                 foreach (var ch in cmd.Text) if (ch == '\n') lines++;
                 min = max = src[0];
-                pad = StrokeFont.Measure(cmd.Text, cmd.Size) + cmd.Size * (lines + 1);
+                pad = StrokeFont.Measure(cmd.Text, cmd.Size) + cmd.Size * (lines + 1) + cmd.Width;
                 break;
             }
             default:

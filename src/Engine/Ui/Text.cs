@@ -33,7 +33,7 @@ public abstract class TextGraphic : Graphic
     public float LineSpacing { get; set; } = 1f;
     /// <summary>An outline drawn behind the letters (a dark halo keeps light text readable over the battlefield).</summary>
     public Color OutlineColor { get; set; } = Color.Clear;
-    /// <summary>Outline offset in reference pixels.</summary>
+    /// <summary>Outline thickness around each stroke, in reference pixels.</summary>
     public float OutlineWidth { get; set; } = 2f;
 
     /// <summary>The font size used now (smaller than <see cref="FontSize"/> when shrunk to fit).</summary>
@@ -113,9 +113,8 @@ public abstract class TextGraphic : Graphic
                 if (outlined)
                 {
                     var oc = Effective(ctx, OutlineColor with { A = (byte)(OutlineColor.A * colors[s].A / 255) });
-                    float o = OutlineWidth;
-                    foreach (var off in (ReadOnlySpan<Vector2>)[new(-o, 0), new(o, 0), new(0, -o), new(0, o)])
-                        ctx.List.Text(piece, Vector2.Transform(local + off, m), size * scaleY, oc, 0f, rotation);
+                    // One pass of the same strokes widened by the outline, under the letters.
+                    ctx.List.Text(piece, Vector2.Transform(local, m), size * scaleY, oc, 0f, rotation, OutlineWidth * scaleY);
                 }
                 ctx.List.Text(piece, Vector2.Transform(local, m), size * scaleY, Effective(ctx, colors[s]), 0f, rotation);
                 s = e;

@@ -84,6 +84,29 @@ public class TessellatorShortcutTests
     }
 
     [Fact]
+    public void A_text_halo_widens_every_stroke_by_its_width_on_each_side()
+    {
+        var list = new DrawList { Space = DrawSpace.Screen };
+        list.Text("I", new(50, 50), 20, Ink);
+        list.Text("I", new(50, 50), 20, Ink, halo: 3f);
+        var tess = new Tessellator();
+        (Vector2 min, Vector2 max) Box(int i)
+        {
+            tess.Build(list, list.Commands[i], Tessellator.View.Pixels);
+            var t = tess.Triangles;
+            return (t.Aggregate(Vector2.Min), t.Aggregate(Vector2.Max));
+        }
+        var plain = Box(0);
+        var halo = Box(1);
+        // Round ends are drawn as segments, so their reach is exact only to a fraction of a pixel.
+        Assert.Equal(plain.min.X - 3f, halo.min.X, 0.15);
+        Assert.Equal(plain.max.X + 3f, halo.max.X, 0.15);
+        Assert.Equal(plain.max.Y + 3f, halo.max.Y, 0.15);
+        // The plain text is not served from the halo's cache entry, nor the other way round.
+        Assert.Equal(plain, Box(0));
+    }
+
+    [Fact]
     public void A_cached_text_draws_the_same_pixels_as_a_fresh_one()
     {
         var list = new DrawList { Space = DrawSpace.Screen };
