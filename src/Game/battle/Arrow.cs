@@ -17,6 +17,21 @@ public class Arrow : Component, ITriggerEnter2D
     public float projectileSpeed = 15f;
     public bool hasEffect;
     public SceneObject? ArrowEffect;
+
+    /// <summary>Lights the arrow: a pooled flame, playing, carried on the arrow (nothing when there is no flame effect).</summary>
+    public void AttachFlame()
+    {
+        if (!AssetCache.effects.ContainsKey("ArrowFlame")) return;
+        hasEffect = true;
+        var flame = AssetCache.GetEffect("ArrowFlame");
+        flame.GetComponent<ParticleSystem>()?.Play();
+        if (flame.Children.Count > 0) flame.Children[0].GetComponent<ParticleSystem>()?.Play();
+        flame.SetParent(SceneObject, false);
+        flame.Transform.LocalPosition = Vector3.Zero;
+        flame.Transform.LocalScale = Vector3.One;
+        flame.Transform.LocalRotation = 0f;
+        ArrowEffect = flame;
+    }
     public Vector3 originalScale = Vector3.Zero;
     public bool doesStickIn = true;
     public bool causesHeadShotAnimation = true;

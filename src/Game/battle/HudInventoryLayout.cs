@@ -94,17 +94,8 @@ public static class HudInventoryLayout
         return o;
     }
 
-    static Image Shape(SceneObject o, Color fill, Color outline, float width, float radius, ImageShape shape, bool raycast = false)
-    {
-        var img = o.AddComponent<Image>();
-        img.Shape = shape;
-        img.CornerRadius = radius;
-        img.Color = fill;
-        img.OutlineColor = outline;
-        img.OutlineWidth = width;
-        img.RaycastTarget = raycast;
-        return img;
-    }
+    static Image Shape(SceneObject o, Color fill, Color outline, float width, float radius, ImageShape shape, bool raycast = false) =>
+        HudLayout.Shape(o, fill, outline, width, radius, shape, raycast);
 }
 
 /// <summary>Lays the shown cards out from the left, in sibling order.</summary>

@@ -48,7 +48,7 @@ public static class HudLayout
         return hud;
     }
 
-    static Image Shape(SceneObject o, Color fill, Color outline, float width, float radius, ImageShape shape = ImageShape.RoundedRect,
+    internal static Image Shape(SceneObject o, Color fill, Color outline, float width, float radius, ImageShape shape = ImageShape.RoundedRect,
         bool raycast = false)
     {
         var img = o.AddComponent<Image>();

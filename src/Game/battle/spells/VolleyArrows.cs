@@ -14,18 +14,7 @@ public static class VolleyArrows
         if (arrow == null) return;
         arrow.damage = shot.damage;
         arrow.team = shot.team;
-        if (shot.hasEffect && AssetCache.effects.ContainsKey("ArrowFlame"))
-        {
-            arrow.hasEffect = true;
-            var flame = AssetCache.GetEffect("ArrowFlame");
-            flame.GetComponent<ParticleSystem>()?.Play();
-            if (flame.Children.Count > 0) flame.Children[0].GetComponent<ParticleSystem>()?.Play();
-            flame.SetParent(obj, false);
-            flame.Transform.LocalPosition = Vector3.Zero;
-            flame.Transform.LocalScale = Vector3.One;
-            flame.Transform.LocalRotation = 0f;
-            arrow.ArrowEffect = flame;
-        }
+        if (shot.hasEffect) arrow.AttachFlame();
         arrow.launchY = shot.launchY;
         obj.Transform.Position = shot.position;
         arrow.Init(shot.vector, 1f, null);

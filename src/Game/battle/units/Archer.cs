@@ -231,18 +231,7 @@ public class Archer : Unit
         arrow.team = team;
         arrow.launchY = Transform.Position.Y;
 
-        if (isCastleArcher && AssetCache.effects.ContainsKey("ArrowFlame"))
-        {
-            arrow.hasEffect = true;
-            var flame = AssetCache.GetEffect("ArrowFlame");
-            flame.GetComponent<ParticleSystem>()?.Play();
-            if (flame.Children.Count > 0) flame.Children[0].GetComponent<ParticleSystem>()?.Play();
-            flame.SetParent(obj, false);
-            flame.Transform.LocalPosition = Vector3.Zero;
-            flame.Transform.LocalScale = Vector3.One;
-            flame.Transform.LocalRotation = 0f;
-            arrow.ArrowEffect = flame;
-        }
+        if (isCastleArcher) arrow.AttachFlame();
 
         var p = Transform.Position;
         Vector2 hand = Vector2.Zero;
