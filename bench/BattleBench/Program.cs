@@ -5,7 +5,8 @@ using Ironvale.Engine.Raylib;
 // A battle at full population (40 a side, mixed kinds), headless by default: simulated seconds per wall second
 // and the cost of a physics step. With --window it opens the desktop window and reports frame times instead, with
 // the camera framing every unit (--game-camera keeps the game's own view); --screenshot=path saves the last frame,
-// --stats prints what the last frame drew (vertices and covered area by kind of command).
+// --stats prints what the last frame drew (vertices and covered area by kind of command); --sequential shows each
+// frame before the next world frame even when the GL runs behind.
 bool window = args.Contains("--window");
 double seconds = Arg("--seconds=", 60);
 double warmup = Arg("--warmup=", 5);
@@ -68,6 +69,7 @@ if (!window)
 using var backend = new RaylibBackend();
 if (!backend.Open()) return;
 bool gameCamera = args.Contains("--game-camera");
+bool sequential = args.Contains("--sequential"); // each frame shown before the next starts
 string? shotPath = args.FirstOrDefault(a => a.StartsWith("--screenshot="))?["--screenshot=".Length..];
 var times = new List<double>();
 double frameCpu = 0, submit = 0, swap = 0;
@@ -88,7 +90,15 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
     // A fixed step, so runs compare the same battle whatever the frame times.
     world.Frame(1 / 60.0);
     double frameSeconds = Stopwatch.GetElapsedTime(f0).TotalSeconds;
-    backend.Present(world, frame == total - 1 ? shotPath : null);
+    // As the game's loop: shown at once with time to spare, else after the next world frame.
+    backend.Draw(world);
+    if (frame == total - 1) backend.Show(shotPath);
+    double spare = 1 / 60.0 - (clock.Elapsed.TotalSeconds - now);
+    if (spare > 0.002 || sequential)
+    {
+        backend.Show();
+        spare = 1 / 60.0 - (clock.Elapsed.TotalSeconds - now);
+    }
     if (frame >= 120)
     {
         times.Add(dt * 1000);
@@ -96,7 +106,6 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
         submit += backend.LastSubmitSeconds;
         swap += backend.LastSwapSeconds;
     }
-    double spare = 1 / 60.0 - (clock.Elapsed.TotalSeconds - now);
     if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
 }
 int measured = times.Count;

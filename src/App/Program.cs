@@ -147,9 +147,11 @@ namespace Ironvale.App
             finally { audio.Output = new NullAudioOutput(); }
         }
 
+        // Seconds left in a frame's time after drawing it for it to be shown before the next frame starts.
+        const double ShowAtOnceSpare = 0.002;
+
         static int WindowLoop(World world, RunSwitches sw, InputScript? script, RaylibBackend backend)
         {
-
             var clock = Stopwatch.StartNew();
             double last = 0, elapsed = 0;
             int frame = 0;
@@ -168,7 +170,13 @@ namespace Ironvale.App
                 world.Frame(dt);
 
                 bool lastFrame = closing || (sw.Frames is int n && frame >= n);
-                try { shot = backend.Present(world, lastFrame ? sw.Screenshot : null); }
+                // The frame just drawn is shown at once when there is time to spare; when the GL runs behind it is
+                // shown after the next world frame, which runs while the GL is still filling it in.
+                try
+                {
+                    backend.Draw(world);
+                    if (lastFrame) shot = backend.Show(sw.Screenshot);
+                }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Console.Error.WriteLine("Ironvale: could not write the screenshot: " + e.Message);
@@ -178,6 +186,11 @@ namespace Ironvale.App
 
                 double budget = 1.0 / Math.Max(1, world.Screen.TargetFrameRate);
                 double spare = budget - (clock.Elapsed.TotalSeconds - now);
+                if (spare > ShowAtOnceSpare)
+                {
+                    backend.Show();
+                    spare = budget - (clock.Elapsed.TotalSeconds - now);
+                }
                 if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
             }
             return sw.Screenshot != null ? Report(shot) : 0;

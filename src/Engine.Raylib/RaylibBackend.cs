@@ -27,13 +27,17 @@ public sealed unsafe class RaylibBackend : IDisposable
     bool audioOpen;
     RenderTexture2D target;
     int targetWidth, targetHeight;
+    bool drawn;
+    int drawnWidth, drawnHeight;
+    float pendingWheel;
+    readonly System.Text.StringBuilder pendingText = new();
 
     /// <summary>True when the audio device opened; without it the game runs silent.</summary>
     public static bool AudioAvailable { get; private set; }
 
     public bool IsOpen => open;
 
-    /// <summary>Seconds the last <see cref="Present"/> spent turning the draw list into GL calls, and in the final copy and swap.</summary>
+    /// <summary>Seconds the last <see cref="Draw"/> spent turning the draw list into GL calls, and the last <see cref="Show"/> in the final copy and swap.</summary>
     public double LastSubmitSeconds { get; private set; }
     public double LastSwapSeconds { get; private set; }
 
@@ -80,6 +84,8 @@ public sealed unsafe class RaylibBackend : IDisposable
     /// <summary>Reads the window size and this frame's input into the world (before <see cref="World.Frame"/>).</summary>
     public void PollInput(World world)
     {
+        // Fresh events for this frame: the last swap may have been a while ago when the GL ran behind.
+        RL.PollInputEvents();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         world.Screen.Width = Math.Max(1, w);
         world.Screen.Height = Math.Max(1, h);
@@ -90,12 +96,14 @@ public sealed unsafe class RaylibBackend : IDisposable
         next.MouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
         next.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
         next.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
-        next.Wheel += RL.GetMouseWheelMove();
+        next.Wheel += pendingWheel + RL.GetMouseWheelMove();
+        pendingWheel = 0;
         next.KeysDown.Clear();
         foreach (var (rk, k) in KeyMap)
             if (RL.IsKeyDown(rk)) next.KeysDown.Add(k);
 
-        var text = new System.Text.StringBuilder(next.Text);
+        var text = new System.Text.StringBuilder(next.Text).Append(pendingText);
+        pendingText.Clear();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c >= 32) text.Append(char.ConvertFromUtf32(c));
         next.Text = text.ToString();
@@ -104,6 +112,20 @@ public sealed unsafe class RaylibBackend : IDisposable
     /// <summary>Draws the world's last draw list and shows it; with a path, also saves the picture as a PNG.</summary>
     public ScreenshotInfo? Present(World world, string? screenshotPath = null)
     {
+        Draw(world);
+        return Show(screenshotPath);
+    }
+
+    /// <summary>True between <see cref="Draw"/> and <see cref="Show"/>.</summary>
+    public bool FrameDrawn => drawn;
+
+    /// <summary>
+    /// Sends the world's last draw list to the GL, which may go on filling it in on its own threads: the next world
+    /// frame can run meanwhile (the list is no longer read), and <see cref="Show"/> puts the picture on screen.
+    /// </summary>
+    public void Draw(World world)
+    {
+        if (drawn) Show();
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         EnsureTarget(width * Supersample, height * Supersample);
         var camera = world.MainCamera;
@@ -118,8 +140,20 @@ public sealed unsafe class RaylibBackend : IDisposable
         if (EnsureMesh()) DrawChunks(list, worldView, new Vector2(width, height), height);
         else DrawThroughBatch(list, worldView, new Vector2(width, height), height);
         RL.EndTextureMode();
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (glFlush != null) glFlush();
+        LastSubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        drawn = true;
+        drawnWidth = width;
+        drawnHeight = height;
+    }
 
+    /// <summary>Shows what <see cref="Draw"/> sent (if anything); with a path, also saves the picture as a PNG.</summary>
+    public ScreenshotInfo? Show(string? screenshotPath = null)
+    {
+        if (!drawn) return null;
+        drawn = false;
+        int width = drawnWidth, height = drawnHeight;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         // Copy, not blend: the target's alpha is not meaningful after translucent shapes.
         Rlgl.DrawRenderBatchActive();
@@ -132,7 +166,11 @@ public sealed unsafe class RaylibBackend : IDisposable
         ScreenshotInfo? shot = null;
         if (screenshotPath != null) shot = Capture(screenshotPath);
         RL.EndDrawing();
-        LastSubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
+        // The swap also read the window's events; the wheel and typed text it gathered would be lost when input is
+        // read afresh before the next frame.
+        pendingWheel += RL.GetMouseWheelMove();
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c >= 32) pendingText.Append(char.ConvertFromUtf32(c));
         LastSwapSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalSeconds;
         return shot;
     }

@@ -8,7 +8,7 @@ namespace Ironvale.Engine;
 /// </summary>
 public sealed class Tessellator
 {
-    const float MiterLimit = 3f;
+    internal const float MiterLimit = 3f;
 
     /// <summary>Triangles of the last command, three vertices each.</summary>
     public List<Vector2> Triangles { get; } = new();

@@ -94,6 +94,13 @@ public static class SkeletonDrawing
             {
                 var source = OutlineSource(att);
                 if (source == null) break;
+                if (outlined && fill.A == 255 && outline.A == 255 && IsUniform(m) &&
+                    OutlineRings.Of(source, att.OutlineWidth * 0.5f) is { } rings)
+                {
+                    Fill(list, rings.Outer, rings.OuterTriangles, m, outline);
+                    Fill(list, rings.Inner, rings.InnerTriangles, m, fill);
+                    break;
+                }
                 var pts = Fill(list, source, m, fill);
                 if (outlined) list.Polyline(pts, att.OutlineWidth * scale, outline, closed: true);
                 break;
@@ -133,10 +140,13 @@ public static class SkeletonDrawing
     });
 
     /// <summary>Fills the outline moved by <paramref name="m"/>; returns the moved points (in the shared buffer).</summary>
-    static Span<Vector2> Fill(DrawList list, Vector2[] outline, in Matrix3x2 m, Color colour)
+    static Span<Vector2> Fill(DrawList list, Vector2[] outline, in Matrix3x2 m, Color colour) =>
+        Fill(list, outline, outline.Length >= 3 ? TrianglesOf(outline) : [], m, colour);
+
+    static Span<Vector2> Fill(DrawList list, Vector2[] outline, int[] triangles, in Matrix3x2 m, Color colour)
     {
         var pts = Transformed(outline, m);
-        if (colour.A != 0 && outline.Length >= 3) list.Polygon(pts, TrianglesOf(outline), colour);
+        if (colour.A != 0 && outline.Length >= 3) list.Polygon(pts, triangles, colour);
         return pts;
     }
 

@@ -1,0 +1,159 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Ironvale.Engine;
+
+/// <summary>
+/// The two edges of a mitred outline around a fixed polygon, as polygons of their own. An opaque fill with an opaque
+/// outline over its edge covers the outer one in the outline's colour and the inner one in the fill's: two fills
+/// draw the same picture in about two thirds of the triangles. Worked out once per shape and outline width; a shape
+/// whose edges would cross themselves, or whose corners are too sharp to mitre, has none.
+/// </summary>
+internal sealed class OutlineRings
+{
+    public readonly Vector2[] Outer, Inner;
+    public readonly int[] OuterTriangles, InnerTriangles;
+
+    OutlineRings(Vector2[] outer, Vector2[] inner)
+    {
+        Outer = outer;
+        Inner = inner;
+        OuterTriangles = Triangles(outer);
+        InnerTriangles = Triangles(inner);
+    }
+
+    sealed class Entry { public float HalfWidth = float.NaN; public OutlineRings? Rings; }
+
+    static readonly ConditionalWeakTable<Vector2[], Entry> cache = new();
+
+    /// <summary>The rings of an outline <paramref name="halfWidth"/> either side of the polygon's edge, or null.</summary>
+    public static OutlineRings? Of(Vector2[] polygon, float halfWidth)
+    {
+        var entry = cache.GetOrCreateValue(polygon);
+        lock (entry)
+        {
+            if (entry.HalfWidth != halfWidth)
+            {
+                entry.Rings = Build(polygon, halfWidth);
+                entry.HalfWidth = halfWidth;
+            }
+            return entry.Rings;
+        }
+    }
+
+    internal static OutlineRings? Build(Vector2[] polygon, float hw)
+    {
+        if (!(hw > 0) || polygon.Length < 3) return null;
+        int n = polygon.Length;
+        // The stroke drops repeated points; a shape with any is left to it.
+        for (int i = 0; i < n; i++)
+            if (Vector2.DistanceSquared(polygon[i], polygon[(i + 1) % n]) <= 1e-6f) return null;
+        float area = SignedArea(polygon);
+        if (MathF.Abs(area) < 1e-9f || !IsSimple(polygon)) return null;
+
+        // The stroke's edges, left and right of the way round: the mitre points at each corner, or where a corner is
+        // too sharp to mitre, its round join on the outer side of the turn and the crossing of the two edges inside.
+        var left = new List<Vector2>(n);
+        var right = new List<Vector2>(n);
+        for (int v = 0; v < n; v++)
+        {
+            var p = polygon[v];
+            var back = polygon[(v - 1 + n) % n] - p;
+            var ahead = polygon[(v + 1) % n] - p;
+            var nIn = Perp(-back);
+            var nOut = Perp(ahead);
+            var mid = nIn + nOut;
+            float ml = mid.Length();
+            if (ml < 1e-4f) return null;
+            var miter = mid / ml;
+            float len = hw / MathF.Max(Vector2.Dot(miter, nIn), 1e-4f);
+            if (len <= hw * Tessellator.MiterLimit)
+            {
+                left.Add(p + miter * len);
+                right.Add(p - miter * len);
+                continue;
+            }
+            float cross = nIn.X * nOut.Y - nIn.Y * nOut.X;
+            // The crossing lies within both edges, or the stroke's ends stick out past it.
+            var inside = cross < 0 ? p - miter * len : p + miter * len;
+            if (Vector2.Dot(inside - p, back) > back.LengthSquared() || Vector2.Dot(inside - p, ahead) > ahead.LengthSquared()) return null;
+            var (outerSide, innerSide) = cross < 0 ? (left, right) : (right, left);
+            innerSide.Add(inside);
+            Wedge(outerSide, p, hw, cross < 0 ? nIn : -nIn, cross < 0 ? nOut : -nOut);
+        }
+        // Left normals point inwards on a counter-clockwise shape.
+        var (inner, outer) = area > 0 ? (left.ToArray(), right.ToArray()) : (right.ToArray(), left.ToArray());
+        float innerArea = SignedArea(inner), outerArea = SignedArea(outer);
+        if (MathF.Sign(innerArea) != MathF.Sign(area) || MathF.Sign(outerArea) != MathF.Sign(area)) return null;
+        if (MathF.Abs(innerArea) >= MathF.Abs(area) || MathF.Abs(outerArea) <= MathF.Abs(area)) return null;
+        if (!IsSimple(inner) || !IsSimple(outer) || Crosses(inner, polygon) || Crosses(outer, polygon)) return null;
+        return new OutlineRings(outer, inner);
+    }
+
+    // The stroke's round join from normal a to normal b, as points along its arc.
+    static void Wedge(List<Vector2> ring, Vector2 p, float hw, Vector2 a, Vector2 b)
+    {
+        float a0 = MathF.Atan2(a.Y, a.X), sweep = MathF.Atan2(b.Y, b.X) - a0;
+        while (sweep > MathF.PI) sweep -= MathF.Tau;
+        while (sweep < -MathF.PI) sweep += MathF.Tau;
+        int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / MathF.Tau * Tessellator.Segments(hw)));
+        for (int i = 0; i <= steps; i++)
+        {
+            float ang = a0 + sweep * i / steps;
+            ring.Add(p + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * hw);
+        }
+    }
+
+    static int[] Triangles(Vector2[] pts)
+    {
+        var tris = new List<int>();
+        Triangulator.TriangulateIndices(pts, tris);
+        return tris.ToArray();
+    }
+
+    static Vector2 Perp(Vector2 d)
+    {
+        float l = d.Length();
+        return l < 1e-9f ? Vector2.Zero : new Vector2(-d.Y / l, d.X / l);
+    }
+
+    static float SignedArea(ReadOnlySpan<Vector2> p)
+    {
+        float a = 0;
+        for (int i = 0, j = p.Length - 1; i < p.Length; j = i++) a += p[j].X * p[i].Y - p[i].X * p[j].Y;
+        return a * 0.5f;
+    }
+
+    // No two edges that are not neighbours meet.
+    static bool IsSimple(Vector2[] p)
+    {
+        int n = p.Length;
+        for (int i = 0; i < n; i++)
+            for (int j = i + 2; j < n; j++)
+            {
+                if (i == 0 && j == n - 1) continue;
+                if (SegmentsMeet(p[i], p[(i + 1) % n], p[j], p[(j + 1) % n])) return false;
+            }
+        return true;
+    }
+
+    static bool Crosses(Vector2[] a, Vector2[] b)
+    {
+        for (int i = 0; i < a.Length; i++)
+            for (int j = 0; j < b.Length; j++)
+                if (SegmentsMeet(a[i], a[(i + 1) % a.Length], b[j], b[(j + 1) % b.Length])) return true;
+        return false;
+    }
+
+    static bool SegmentsMeet(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        float d1 = Cross(d - c, a - c), d2 = Cross(d - c, b - c), d3 = Cross(b - a, c - a), d4 = Cross(b - a, d - a);
+        if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0))) return true;
+        return (d1 == 0 && OnSegment(c, d, a)) || (d2 == 0 && OnSegment(c, d, b)) || (d3 == 0 && OnSegment(a, b, c)) || (d4 == 0 && OnSegment(a, b, d));
+    }
+
+    static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    static bool OnSegment(Vector2 a, Vector2 b, Vector2 p) =>
+        MathF.Min(a.X, b.X) <= p.X && p.X <= MathF.Max(a.X, b.X) && MathF.Min(a.Y, b.Y) <= p.Y && p.Y <= MathF.Max(a.Y, b.Y);
+}
