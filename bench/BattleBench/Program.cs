@@ -94,7 +94,7 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
     backend.Draw(world);
     if (frame == total - 1) backend.Show(shotPath);
     double spare = 1 / 60.0 - (clock.Elapsed.TotalSeconds - now);
-    if (spare > 0.002 || sequential)
+    if (sequential || backend.ShowFits(spare))
     {
         backend.Show();
         spare = 1 / 60.0 - (clock.Elapsed.TotalSeconds - now);

@@ -147,9 +147,6 @@ namespace Ironvale.App
             finally { audio.Output = new NullAudioOutput(); }
         }
 
-        // Seconds left in a frame's time after drawing it for it to be shown before the next frame starts.
-        const double ShowAtOnceSpare = 0.002;
-
         static int WindowLoop(World world, RunSwitches sw, InputScript? script, RaylibBackend backend)
         {
             var clock = Stopwatch.StartNew();
@@ -186,7 +183,7 @@ namespace Ironvale.App
 
                 double budget = 1.0 / Math.Max(1, world.Screen.TargetFrameRate);
                 double spare = budget - (clock.Elapsed.TotalSeconds - now);
-                if (spare > ShowAtOnceSpare)
+                if (backend.ShowFits(spare))
                 {
                     backend.Show();
                     spare = budget - (clock.Elapsed.TotalSeconds - now);

@@ -8,8 +8,9 @@ namespace Ironvale.Engine.Raylib;
 
 /// <summary>
 /// The desktop window: draws a world's draw list anti-aliased, reads mouse, keys and text into the world's input
-/// each frame, and opens the audio device when there is one. Multisampling is asked for, but not every GL driver
-/// grants it (a virtual display does not), so frames are drawn at twice the size and filtered down as well.
+/// each frame, and opens the audio device when there is one. Frames are drawn at twice the size and filtered down
+/// (multisampling is not granted by every GL driver); the window itself is not multisampled, since all it gets is
+/// that one copy.
 /// Commands outside the window are skipped; the rest are tessellated in chunks on worker threads and each chunk goes
 /// to the GL as one vertex buffer, opaque runs unblended, while the later chunks are still being built.
 /// </summary>
@@ -27,7 +28,8 @@ public sealed unsafe class RaylibBackend : IDisposable
     bool audioOpen;
     RenderTexture2D target;
     int targetWidth, targetHeight;
-    bool drawn;
+    bool drawn, polledSinceDraw;
+    double showAtOnceSeconds;
     int drawnWidth, drawnHeight;
     float pendingWheel;
     readonly System.Text.StringBuilder pendingText = new();
@@ -59,7 +61,7 @@ public sealed unsafe class RaylibBackend : IDisposable
             return false;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
         {
@@ -86,6 +88,7 @@ public sealed unsafe class RaylibBackend : IDisposable
     {
         // Fresh events for this frame: the last swap may have been a while ago when the GL ran behind.
         RL.PollInputEvents();
+        polledSinceDraw = true;
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         world.Screen.Width = Math.Max(1, w);
         world.Screen.Height = Math.Max(1, h);
@@ -116,8 +119,11 @@ public sealed unsafe class RaylibBackend : IDisposable
         return Show(screenshotPath);
     }
 
-    /// <summary>True between <see cref="Draw"/> and <see cref="Show"/>.</summary>
-    public bool FrameDrawn => drawn;
+    /// <summary>
+    /// Whether showing the frame just drawn now should take less than <paramref name="spareSeconds"/>, from how long
+    /// that took lately; if not, it is better shown after the next world frame.
+    /// </summary>
+    public bool ShowFits(double spareSeconds) => drawn && spareSeconds > showAtOnceSeconds;
 
     /// <summary>
     /// Sends the world's last draw list to the GL, which may go on filling it in on its own threads: the next world
@@ -133,7 +139,7 @@ public sealed unsafe class RaylibBackend : IDisposable
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.BeginTextureMode(target);
-        RL.ClearBackground(background);
+        ClearColour(background);
         Rlgl.DisableBackfaceCulling();
         var worldView = camera != null ? Tessellator.View.Of(camera, world.Screen) : (Tessellator.View?)null;
         var list = world.DrawList;
@@ -143,6 +149,7 @@ public sealed unsafe class RaylibBackend : IDisposable
         if (glFlush != null) glFlush();
         LastSubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         drawn = true;
+        polledSinceDraw = false;
         drawnWidth = width;
         drawnHeight = height;
     }
@@ -172,6 +179,7 @@ public sealed unsafe class RaylibBackend : IDisposable
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c >= 32) pendingText.Append(char.ConvertFromUtf32(c));
         LastSwapSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalSeconds;
+        if (!polledSinceDraw && shot == null) showAtOnceSeconds += (LastSwapSeconds - showAtOnceSeconds) * 0.1;
         return shot;
     }
 
@@ -338,20 +346,33 @@ public sealed unsafe class RaylibBackend : IDisposable
     // wrapper's transition into native code for each one.
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> vertex2f = FindVertex2f();
 
-    static readonly delegate* unmanaged[Cdecl]<void> glFlush = FindFlush();
+    static readonly delegate* unmanaged[Cdecl]<void> glFlush = (delegate* unmanaged[Cdecl]<void>)GlFunction("glFlush");
+    static readonly delegate* unmanaged[Cdecl]<uint, void> glClear = (delegate* unmanaged[Cdecl]<uint, void>)GlFunction("glClear");
 
-    static delegate* unmanaged[Cdecl]<void> FindFlush()
+    static void* GlFunction(string name)
     {
         if (!OperatingSystem.IsLinux()) return null;
         try
         {
             var lib = System.Runtime.InteropServices.NativeLibrary.Load("libGL.so.1");
-            return (delegate* unmanaged[Cdecl]<void>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "glFlush");
+            return (void*)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, name);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return null;
         }
+    }
+
+    // The target's depth buffer is never used: clearing only the colours spares a software GL writing it each frame.
+    static void ClearColour(Raylib_cs.Color c)
+    {
+        if (glClear == null)
+        {
+            RL.ClearBackground(c);
+            return;
+        }
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        glClear(0x4000); // colour buffer bit
     }
 
     static delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> FindVertex2f()
