@@ -66,6 +66,7 @@ if (!window)
     return;
 }
 
+Prefs.SaveInBackground = ProtectedPrefs.SaveInBackground = true; // as the game does
 using var backend = new RaylibBackend();
 if (!backend.Open()) return;
 bool gameCamera = args.Contains("--game-camera");

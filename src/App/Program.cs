@@ -52,6 +52,8 @@ namespace Ironvale.App
             }
 
             TextMeasure.Width = StrokeFont.Measure;
+            // Saves during play do not hold up a frame for the disk; what is still waiting is written at exit.
+            Prefs.SaveInBackground = ProtectedPrefs.SaveInBackground = true;
             var world = new World { Headless = sw.Headless, DeveloperMode = sw.Developer }.MakePrimary();
             var online = sw.StartsServices ? OnlineServices.Start(DataFolder.Path) : null;
             try
@@ -61,6 +63,7 @@ namespace Ironvale.App
             }
             finally
             {
+                Prefs.SaveInBackground = ProtectedPrefs.SaveInBackground = false;
                 Prefs.Save();
                 online?.Dispose();
                 world.Release();

@@ -16,8 +16,15 @@ public static class ProtectedPrefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
 
-    /// <summary>Flushes the bound store to disk.</summary>
-    public static void Save() => Store.Flush();
+    /// <summary>Flushes the bound store to disk (from a pool thread when <see cref="SaveInBackground"/>).</summary>
+    public static void Save()
+    {
+        if (SaveInBackground) Store.FlushInBackground();
+        else Store.Flush();
+    }
+
+    /// <summary>Saves leave the disk write to a pool thread, so play does not wait for it (the game sets this).</summary>
+    public static bool SaveInBackground { get; set; }
 
     /// <summary>The bound store; the first use with nothing bound binds the one in <see cref="DataFolder.Path"/>.</summary>
     public static ProtectedStore Store

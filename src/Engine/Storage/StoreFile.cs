@@ -9,6 +9,9 @@ internal sealed class StoreFile
     readonly string _label;
     readonly UnixFileMode? _mode;
     bool _dirty;
+    // Writes of this file, in the order their values were taken; a background write's values wait in _queued.
+    readonly object _writeGate = new();
+    byte[]? _queued;
 
     public readonly object Gate = new();
     public StoreValues Values { get; private set; } = new();
@@ -53,24 +56,116 @@ internal sealed class StoreFile
     /// then renamed over. An I/O failure is logged and the values stay pending for the next flush.</summary>
     public void Flush()
     {
+        lock (_writeGate)
+        {
+            byte[]? bytes;
+            lock (Gate)
+            {
+                _queued = null; // these values are newer than any waiting
+                if (!_dirty && File.Exists(FilePath)) return;
+                bytes = _encode(Values.ToBytes());
+                _dirty = false;
+            }
+            Write(bytes);
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Flush"/>, with the writing (and its wait for the disk) done on a pool thread: the caller goes
+    /// on at once. The values are taken now; writes of one file land in the order they were asked for, and the
+    /// ones still waiting are done on <see cref="WaitForWrites"/> and when the process exits.
+    /// </summary>
+    public void FlushInBackground()
+    {
         lock (Gate)
         {
             if (!_dirty && File.Exists(FilePath)) return;
-            string temp = FilePath + ".tmp";
-            try
+            bool scheduled = _queued != null;
+            _queued = _encode(Values.ToBytes());
+            _dirty = false;
+            if (scheduled) return;
+        }
+        Waiting.Add(this);
+        if (ScheduleForTests is { } schedule)
+        {
+            schedule(this);
+            return;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static f =>
+        {
+            try { f.WaitForWrites(); }
+            catch (Exception e) { Debug.LogError($"{f._label} file {f.FilePath} could not be written", e); }
+        }, this, preferLocal: false);
+    }
+
+    /// <summary>Test hook: takes the place of the pool, to run the waiting writes when the test says.</summary>
+    internal static Action<StoreFile>? ScheduleForTests;
+
+    /// <summary>Does any background write still waiting, on this thread.</summary>
+    public void WaitForWrites()
+    {
+        lock (_writeGate)
+        {
+            byte[]? bytes;
+            lock (Gate)
             {
-                byte[] bytes = _encode(Values.ToBytes());
-                string? dir = Path.GetDirectoryName(FilePath);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                WriteDurably(temp, bytes, _mode);
-                BeforeRename?.Invoke(temp);
-                File.Move(temp, FilePath, overwrite: true);
-                _dirty = false;
+                bytes = _queued;
+                _queued = null;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            if (bytes != null) Write(bytes);
+        }
+    }
+
+    // Temp file beside the store, flushed to disk, renamed over it. On failure the values stay pending.
+    void Write(byte[] bytes)
+    {
+        string temp = FilePath + ".tmp";
+        try
+        {
+            string? dir = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            WriteDurably(temp, bytes, _mode);
+            BeforeRename?.Invoke(temp);
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (Gate) _dirty = true;
+            Debug.LogError($"{_label} file {FilePath} could not be written", e);
+            try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
+        }
+        catch
+        {
+            lock (Gate) _dirty = true;
+            throw;
+        }
+    }
+
+    // Files with background writes asked for since the process started; what they still wait for is written at exit.
+    static readonly WaitingFiles Waiting = new();
+
+    sealed class WaitingFiles
+    {
+        readonly HashSet<StoreFile> files = new();
+
+        public WaitingFiles()
+        {
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForAll();
+        }
+
+        public void Add(StoreFile f)
+        {
+            lock (files) files.Add(f);
+        }
+
+        public void WaitForAll()
+        {
+            StoreFile[] all;
+            lock (files) all = files.ToArray();
+            foreach (var f in all)
             {
-                Debug.LogError($"{_label} file {FilePath} could not be written", e);
-                try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
+                try { f.WaitForWrites(); }
+                catch (Exception e) { Debug.LogError($"{f._label} file {f.FilePath} could not be written at exit", e); }
             }
         }
     }

@@ -65,6 +65,15 @@ public abstract class ValueStore
     /// <summary>Writes pending changes atomically (temp file, flush to disk, rename over the old file).</summary>
     public void Flush() => _file.Flush();
 
+    /// <summary>
+    /// Takes the pending changes now and writes them as <see cref="Flush"/> does on a pool thread, so the caller
+    /// does not wait for the disk. Writes land in order; waiting ones are done at process exit.
+    /// </summary>
+    public void FlushInBackground() => _file.FlushInBackground();
+
+    /// <summary>Finishes any write <see cref="FlushInBackground"/> left waiting.</summary>
+    public void WaitForWrites() => _file.WaitForWrites();
+
     /// <summary>Test hook: called with the temp file's path after it is written and before it replaces the file.
     /// Throwing from it stands for a crash at that moment.</summary>
     public Action<string>? BeforeRename

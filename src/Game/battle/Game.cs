@@ -67,6 +67,7 @@ public partial class Game : Component
     protected override void Start()
     {
         AssetCache.Init(false);
+        AchievementsData.Preload();
         endlessDeadsDay?.SetActive(false);
         instance = this;
         LoadLevel();

@@ -84,6 +84,18 @@ public class AchievementsData
         if (!isLoaded) Load();
     }
 
+    /// <summary>
+    /// Loads the table and the record and writes the record once (not stored), so that the first unlock in a
+    /// battle does not stop play for the loading.
+    /// </summary>
+    public static void Preload()
+    {
+        EnsureLoaded();
+        JsonRecord.ToJson(new AchievementRecord { achievementsUnlocked = new Dictionary<string, bool>(achievementsUnlocked) });
+    }
+
+    internal static bool IsLoaded => isLoaded;
+
     /// <summary>Sets the table's rows from the data asset; a member without a row gets its name as its texts.</summary>
     public static void InitAchievementDescriptions()
     {

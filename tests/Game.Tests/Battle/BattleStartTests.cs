@@ -25,6 +25,8 @@ public class BattleStartTests : BattleTest
         Assert.Equal((500, 400), (Friendly.gold, Enemy.gold));
         Assert.Equal(Team.Stance.ATTACK, Enemy.stance);
         Assert.Same(Battle.friendlyStatue, Friendly.units.Single());
+        // Loaded with the level, so the first achievement in play does not stall a frame.
+        Assert.True(AchievementsData.IsLoaded);
     }
 
     [Fact]
