@@ -53,8 +53,11 @@ internal sealed class OutlineRings
 
         // The stroke's edges, left and right of the way round: the mitre points at each corner, or where a corner is
         // too sharp to mitre, its round join on the outer side of the turn and the crossing of the two edges inside.
+        // Each inner point is where the edge leaving corner v starts, unless a round join went inside.
         var left = new List<Vector2>(n);
         var right = new List<Vector2>(n);
+        bool ccw = area > 0;
+        bool innerArcs = false;
         for (int v = 0; v < n; v++)
         {
             var p = polygon[v];
@@ -74,20 +77,63 @@ internal sealed class OutlineRings
                 continue;
             }
             float cross = nIn.X * nOut.Y - nIn.Y * nOut.X;
-            // The crossing lies within both edges, or the stroke's ends stick out past it.
             var inside = cross < 0 ? p - miter * len : p + miter * len;
-            if (Vector2.Dot(inside - p, back) > back.LengthSquared() || Vector2.Dot(inside - p, ahead) > ahead.LengthSquared()) return null;
             var (outerSide, innerSide) = cross < 0 ? (left, right) : (right, left);
+            bool turnOpensOutwards = (outerSide == left) != ccw; // the round join is on the shape's outer ring
+            if (!turnOpensOutwards)
+            {
+                innerArcs = true;
+                // The crossing lies within both edges, or the stroke's ends stick out past it.
+                if (Vector2.Dot(inside - p, back) > back.LengthSquared() || Vector2.Dot(inside - p, ahead) > ahead.LengthSquared()) return null;
+            }
             innerSide.Add(inside);
             Wedge(outerSide, p, hw, cross < 0 ? nIn : -nIn, cross < 0 ? nOut : -nOut);
         }
         // Left normals point inwards on a counter-clockwise shape.
-        var (inner, outer) = area > 0 ? (left.ToArray(), right.ToArray()) : (right.ToArray(), left.ToArray());
+        var (innerList, outerList) = ccw ? (left, right) : (right, left);
+        if (!innerArcs && !DropTurnedEdges(innerList, polygon, hw, ccw)) return null;
+        Vector2[] inner = innerList.ToArray(), outer = outerList.ToArray();
         float innerArea = SignedArea(inner), outerArea = SignedArea(outer);
         if (MathF.Sign(innerArea) != MathF.Sign(area) || MathF.Sign(outerArea) != MathF.Sign(area)) return null;
         if (MathF.Abs(innerArea) >= MathF.Abs(area) || MathF.Abs(outerArea) <= MathF.Abs(area)) return null;
         if (!IsSimple(inner) || !IsSimple(outer) || Crosses(inner, polygon) || Crosses(outer, polygon)) return null;
         return new OutlineRings(outer, inner);
+    }
+
+    /// <summary>
+    /// Where an edge is shorter than its corners' mitres need, the inner edge points cross and that inner edge runs
+    /// backwards: the region the stroke leaves uncovered has no such edge. Each is dropped, its neighbours' inner
+    /// lines meeting instead, until none runs backwards. False when the inner region closes up.
+    /// </summary>
+    static bool DropTurnedEdges(List<Vector2> pts, Vector2[] polygon, float hw, bool ccw)
+    {
+        int n = polygon.Length;
+        var edges = new List<int>(n);
+        for (int v = 0; v < n; v++) edges.Add(v);
+        Vector2 Dir(int e) => polygon[(e + 1) % n] - polygon[e];
+        Vector2 Start(int e) => polygon[e] + (ccw ? 1 : -1) * hw * Perp(Dir(e));
+        for (int round = 0; round < n; round++)
+        {
+            int m = pts.Count;
+            int k = -1;
+            for (int i = 0; i < m; i++)
+                if (Vector2.Dot(pts[(i + 1) % m] - pts[i], Dir(edges[i])) <= 0) { k = i; break; }
+            if (k < 0) return true;
+            if (m <= 3) return false;
+            int before = edges[(k - 1 + m) % m], after = edges[(k + 1) % m];
+            var d1 = Dir(before);
+            var d2 = Dir(after);
+            float denom = Cross(d1, d2);
+            if (MathF.Abs(denom) < 1e-12f) return false;
+            var p1 = Start(before);
+            var q = p1 + d1 * (Cross(Start(after) - p1, d2) / denom);
+            int next = (k + 1) % m;
+            pts[k] = q;
+            edges[k] = after;
+            pts.RemoveAt(next);
+            edges.RemoveAt(next);
+        }
+        return false;
     }
 
     // The stroke's round join from normal a to normal b, as points along its arc.

@@ -14,15 +14,21 @@ public class OutlineRingsTests
     static readonly Vector2[] Ell = [new(-10, 10), new(0, 10), new(0, 0), new(10, 0), new(10, -10), new(-10, -10)];
     // A thin spike: its tip is too sharp to mitre, so the stroke rounds it.
     static readonly Vector2[] Spiked = [new(-10, -8), new(10, -8), new(10, 4), new(22, 14), new(4, 8), new(-10, 8)];
-    // A notch whose inner edge the outline would turn inside out.
+    // A foot whose short toe edge is narrower than its corners' mitres: that inner edge drops out.
+    static readonly Vector2[] Foot = [new(-4.1f, 2.3f), new(3.2f, 2.7f), new(9.1f, -2.3f), new(9.9f, -4.5f), new(8.7f, -5), new(-4.6f, -5), new(-5.1f, -3.2f)];
+    // A spike thinner than the outline: nothing of the fill shows inside its tip.
+    static readonly Vector2[] Thorn = [new(-10, -8), new(10, -8), new(10, 4), new(24, 10), new(9, 6), new(-10, 8)];
+    // A notch narrower than the outline on its open side: the outer edge would cross itself.
     static readonly Vector2[] Notched = [new(-10, -10), new(10, -10), new(10, 10), new(0.5f, 10), new(0.5f, 7), new(-0.5f, 7), new(-0.5f, 10), new(-10, 10)];
 
-    public static TheoryData<string, bool> Shapes => new()
+    public static TheoryData<string, float, bool> Shapes => new()
     {
-        { "hexagon", true },
-        { "ell", true },
-        { "spiked", true },
-        { "notched", false },
+        { "hexagon", 1.6f, true },
+        { "ell", 1.6f, true },
+        { "spiked", 1.6f, true },
+        { "foot", 3.2f, true },
+        { "thorn", 1.6f, true },
+        { "notched", 1.6f, false },
     };
 
     static Vector2[] Shape(string name) => name switch
@@ -30,6 +36,8 @@ public class OutlineRingsTests
         "hexagon" => Hexagon,
         "ell" => Ell,
         "spiked" => Spiked,
+        "foot" => Foot,
+        "thorn" => Thorn,
         _ => Notched,
     };
 
@@ -56,10 +64,10 @@ public class OutlineRingsTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void An_opaque_outlined_polygon_draws_what_a_fill_and_stroke_draw(string name, bool asRings)
+    public void An_opaque_outlined_polygon_draws_what_a_fill_and_stroke_draw(string name, float width, bool asRings)
     {
         var points = Shape(name);
-        var att = new PolygonAttachment(name, points) { Fill = Skin, Outline = Ink, OutlineWidth = 1.6f };
+        var att = new PolygonAttachment(name, points) { Fill = Skin, Outline = Ink, OutlineWidth = width };
         // Turned, flipped and scaled up evenly, as a bone may be.
         var m = Matrix3x2.CreateScale(-2.5f, 2.5f) * Matrix3x2.CreateRotation(0.6f) * Matrix3x2.CreateTranslation(88, 64);
 
@@ -68,7 +76,7 @@ public class OutlineRingsTests
         var moved = points.Select(p => Vector2.Transform(p, m)).ToArray();
         var reference = new DrawList { Space = DrawSpace.Screen };
         reference.Polygon(moved, Skin);
-        reference.Polyline(moved, 1.6f * 2.5f, Ink, closed: true);
+        reference.Polyline(moved, width * 2.5f, Ink, closed: true);
 
         Assert.Equal(asRings, drawn.Commands.All(c => c.Kind == DrawKind.Triangles));
         if (asRings) Assert.True(drawn.VertexSpan(drawn.Commands[0]).Length + drawn.VertexSpan(drawn.Commands[1]).Length < TriangleVertices(reference));
