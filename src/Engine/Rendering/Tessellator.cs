@@ -285,7 +285,8 @@ public sealed class Tessellator
         }
     }
 
-    static Vector2 Perp(Vector2 d)
+    /// <summary>The unit normal to the left of <paramref name="d"/> (zero for a zero direction).</summary>
+    internal static Vector2 Perp(Vector2 d)
     {
         float l = d.Length();
         return l < 1e-9f ? Vector2.Zero : new Vector2(-d.Y / l, d.X / l);

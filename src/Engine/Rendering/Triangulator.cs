@@ -76,14 +76,15 @@ internal static class Triangulator
         return true;
     }
 
-    static float SignedArea(ReadOnlySpan<Vector2> p)
+    /// <summary>Positive for counter-clockwise points.</summary>
+    internal static float SignedArea(ReadOnlySpan<Vector2> p)
     {
         float a = 0;
         for (int i = 0; i < p.Length; i++) a += Cross(p[i], p[(i + 1) % p.Length]);
         return a * 0.5f;
     }
 
-    static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+    internal static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     static bool PointInTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {

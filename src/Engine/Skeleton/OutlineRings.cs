@@ -11,6 +11,10 @@ namespace Ironvale.Engine;
 /// </summary>
 internal sealed class OutlineRings
 {
+    static Vector2 Perp(Vector2 d) => Tessellator.Perp(d);
+    static float SignedArea(ReadOnlySpan<Vector2> p) => Triangulator.SignedArea(p);
+    static float Cross(Vector2 a, Vector2 b) => Triangulator.Cross(a, b);
+
     public readonly Vector2[] Outer, Inner;
     public readonly int[] OuterTriangles, InnerTriangles;
 
@@ -157,19 +161,6 @@ internal sealed class OutlineRings
         return tris.ToArray();
     }
 
-    static Vector2 Perp(Vector2 d)
-    {
-        float l = d.Length();
-        return l < 1e-9f ? Vector2.Zero : new Vector2(-d.Y / l, d.X / l);
-    }
-
-    static float SignedArea(ReadOnlySpan<Vector2> p)
-    {
-        float a = 0;
-        for (int i = 0, j = p.Length - 1; i < p.Length; j = i++) a += p[j].X * p[i].Y - p[i].X * p[j].Y;
-        return a * 0.5f;
-    }
-
     // No two edges that are not neighbours meet.
     static bool IsSimple(Vector2[] p)
     {
@@ -197,8 +188,6 @@ internal sealed class OutlineRings
         if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0))) return true;
         return (d1 == 0 && OnSegment(c, d, a)) || (d2 == 0 && OnSegment(c, d, b)) || (d3 == 0 && OnSegment(a, b, c)) || (d4 == 0 && OnSegment(a, b, d));
     }
-
-    static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     static bool OnSegment(Vector2 a, Vector2 b, Vector2 p) =>
         MathF.Min(a.X, b.X) <= p.X && p.X <= MathF.Max(a.X, b.X) && MathF.Min(a.Y, b.Y) <= p.Y && p.Y <= MathF.Max(a.Y, b.Y);

@@ -12,23 +12,7 @@ public class TessellatorShortcutTests
     {
         var list = new DrawList { Space = DrawSpace.Screen };
         build(list);
-        var canvas = new SoftwareCanvas(w, h);
-        canvas.Clear(Bg);
-        SoftwareRenderer.Draw(list, canvas, null);
-        return canvas;
-    }
-
-    static int Differences(SoftwareCanvas a, SoftwareCanvas b, int tolerance)
-    {
-        int n = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-            {
-                var p = a.GetPixel(x, y);
-                var q = b.GetPixel(x, y);
-                if (Math.Abs(p.R - q.R) > tolerance || Math.Abs(p.G - q.G) > tolerance || Math.Abs(p.B - q.B) > tolerance) n++;
-            }
-        return n;
+        return Pictures.Render(list, w, h, Bg);
     }
 
     [Theory]
@@ -40,7 +24,7 @@ public class TessellatorShortcutTests
         var asCapsule = Draw(64, 48, l => l.Capsule(a, b, radius, Ink));
         var asPolygon = Draw(64, 48, l => l.Polygon(ShapeOutlines.Capsule(a, b, radius), Ink));
         // Edge pixels may shift by a fraction of their coverage; no pixel may be filled or missed outright.
-        Assert.Equal(0, Differences(asCapsule, asPolygon, 90));
+        Assert.Equal(0, Pictures.Differences(asCapsule, asPolygon, 90));
         Assert.Equal(Ink, asCapsule.GetPixel(29, 48 - 1 - 25));
         Assert.Equal(Bg, asCapsule.GetPixel(2, 2));
     }

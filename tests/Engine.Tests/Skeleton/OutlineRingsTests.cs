@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ironvale.Engine.Rendering.Software;
+using Ironvale.Engine.Tests.Rendering;
 
 namespace Ironvale.Engine.Tests.Skeleton;
 
@@ -41,26 +42,7 @@ public class OutlineRingsTests
         _ => Notched,
     };
 
-    static SoftwareCanvas Render(DrawList list)
-    {
-        var canvas = new SoftwareCanvas(128, 128);
-        canvas.Clear(Bg);
-        SoftwareRenderer.Draw(list, canvas, null);
-        return canvas;
-    }
-
-    static int Differences(SoftwareCanvas a, SoftwareCanvas b, int tolerance)
-    {
-        int n = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-            {
-                var p = a.GetPixel(x, y);
-                var q = b.GetPixel(x, y);
-                if (Math.Abs(p.R - q.R) > tolerance || Math.Abs(p.G - q.G) > tolerance || Math.Abs(p.B - q.B) > tolerance) n++;
-            }
-        return n;
-    }
+    static SoftwareCanvas Render(DrawList list) => Pictures.Render(list, 128, 128, Bg);
 
     [Theory]
     [MemberData(nameof(Shapes))]
@@ -82,7 +64,7 @@ public class OutlineRingsTests
         if (asRings) Assert.True(drawn.VertexSpan(drawn.Commands[0]).Length + drawn.VertexSpan(drawn.Commands[1]).Length < TriangleVertices(reference));
         // Edge pixels may differ by part of their coverage; none may change colour outright.
         var expected = Render(reference);
-        Assert.Equal(0, Differences(Render(drawn), expected, 100));
+        Assert.Equal(0, Pictures.Differences(Render(drawn), expected, 100));
         for (int i = 0; i < 128; i++) // the whole shape is in the picture
             Assert.True(expected.GetPixel(i, 0) == Bg && expected.GetPixel(i, 127) == Bg && expected.GetPixel(0, i) == Bg && expected.GetPixel(127, i) == Bg);
     }
