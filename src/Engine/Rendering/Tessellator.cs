@@ -257,8 +257,24 @@ public sealed class Tessellator
         }
         if (!closed && round)
         {
-            Disc(pts[0], hw);
-            Disc(pts[n - 1], hw);
+            // Only the outer half of each end's disc shows past the line; the inner half lies under it.
+            Cap(pts[0], Vector2.Normalize(pts[0] - pts[1]), hw);
+            Cap(pts[n - 1], Vector2.Normalize(pts[n - 1] - pts[n - 2]), hw);
+        }
+    }
+
+    /// <summary>A round cap: the half disc on the side <paramref name="outward"/> points to.</summary>
+    void Cap(Vector2 c, Vector2 outward, float r)
+    {
+        int steps = Math.Max(2, Segments(r) / 2);
+        float a0 = MathF.Atan2(outward.Y, outward.X) - MathF.PI / 2;
+        var prev = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r;
+        for (int i = 1; i <= steps; i++)
+        {
+            float a = a0 + i * MathF.PI / steps;
+            var q = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            Tri(c, prev, q);
+            prev = q;
         }
     }
 

@@ -29,6 +29,53 @@ public class TessellatorShortcutTests
         Assert.Equal(Bg, asCapsule.GetPixel(2, 2));
     }
 
+    [Theory]
+    [InlineData(24f)]
+    [InlineData(48f)]
+    public void Text_strokes_cover_what_capsules_along_them_cover(float height)
+    {
+        const string text = "Gold 40/40 WMk%";
+        var tess = new Tessellator();
+        var list = new DrawList { Space = DrawSpace.Screen };
+        list.Text(text, Vector2.Zero, height, Ink);
+        tess.Build(list, list.Commands[0], Tessellator.View.Pixels);
+        var strokes = tess.Triangles.ToArray();
+
+        // Round caps and joins: each stroke is the union of a capsule per segment.
+        float r = StrokeFont.StrokeWidth(height, 1.2f) / 2;
+        var capsules = new DrawList { Space = DrawSpace.Screen };
+        StrokeFont.Layout(text, Vector2.Zero, height, 0f, 0f, pts =>
+        {
+            if (pts.Length == 1) capsules.Circle(pts[0], r, Ink);
+            for (int i = 0; i + 1 < pts.Length; i++) capsules.Capsule(pts[i], pts[i + 1], r, Ink);
+        });
+        var reference = new List<Vector2>();
+        foreach (var cmd in capsules.Commands)
+        {
+            tess.Build(capsules, cmd, Tessellator.View.Pixels);
+            reference.AddRange(tess.Triangles);
+        }
+
+        SoftwareCanvas Paint(IReadOnlyList<Vector2> tris)
+        {
+            var min = new Vector2(float.MaxValue);
+            foreach (var p in tris) min = Vector2.Min(min, p);
+            var moved = tris.Select(p => p - min + new Vector2(4)).ToArray();
+            var canvas = new SoftwareCanvas(16 * (int)height, 2 * (int)height);
+            canvas.Clear(Bg);
+            canvas.FillTriangles(moved, Ink);
+            return canvas;
+        }
+        var a = Paint(strokes);
+        var b = Paint(reference);
+        Assert.Equal(0, Pictures.Differences(a, b, 100));
+        int inked = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (a.GetPixel(x, y) == Ink) inked++;
+        Assert.True(inked > 10 * height, $"{inked} pixels of text");
+    }
+
     [Fact]
     public void Cap_segments_follow_the_size_on_screen_up_to_the_outline_count()
     {
