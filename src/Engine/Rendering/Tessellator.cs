@@ -141,14 +141,19 @@ public sealed class Tessellator
     /// <summary>Segments for a circle of radius r pixels so the chord error stays under a quarter pixel.</summary>
     public static int Segments(float r)
     {
-        if (r <= 1f) return 8;
+        if (r <= 1f) return 6;
         int n = (int)MathF.Ceiling(MathF.PI / MathF.Acos(Math.Max(-1f, 1f - 0.25f / r)));
-        return Math.Clamp(n, 8, 256);
+        return Math.Clamp(n, 6, 256);
     }
 
-    /// <summary>Segments in each round end of a capsule of radius r pixels: as for circles, but never more than the
-    /// eight that bone-space capsule outlines have.</summary>
-    public static int CapSegments(float r) => Math.Min(8, (Segments(r) + 1) / 2);
+    /// <summary>Segments in each round end of a capsule of radius r pixels, with the same quarter-pixel error as
+    /// circles, but never more than the eight that bone-space capsule outlines have.</summary>
+    public static int CapSegments(float r)
+    {
+        if (r <= 0.25f) return 2;
+        int n = (int)MathF.Ceiling(MathF.PI / (2 * MathF.Acos(1f - 0.25f / r)));
+        return Math.Clamp(n, 2, 8);
+    }
 
     /// <summary>A capsule as a fan over its outline: the cap around b, then the cap around a.</summary>
     void Capsule(Vector2 a, Vector2 b, float r)

@@ -80,8 +80,14 @@ public class TessellatorShortcutTests
     public void Cap_segments_follow_the_size_on_screen_up_to_the_outline_count()
     {
         Assert.Equal(8, Tessellator.CapSegments(50f));
-        Assert.Equal(4, Tessellator.CapSegments(0.5f));
+        Assert.Equal(2, Tessellator.CapSegments(0.5f));
         Assert.InRange(Tessellator.CapSegments(4f), 4, 7);
+        // Every count keeps the chord within a quarter pixel of the arc.
+        foreach (float r in new[] { 0.3f, 0.5f, 1f, 1.7f, 2.5f, 4f, 9f, 20f })
+        {
+            Assert.True(r * (1 - MathF.Cos(MathF.PI / 2 / Tessellator.CapSegments(r))) <= 0.25f || Tessellator.CapSegments(r) == 8, $"cap r={r}");
+            Assert.True(r * (1 - MathF.Cos(MathF.PI / Tessellator.Segments(r))) <= 0.25f, $"circle r={r}");
+        }
     }
 
     [Fact]
