@@ -180,6 +180,10 @@ public static class HudLayout
         icon.kind = iconKind;
         var text = Label(o, "Value", "", 44f, textColor, TextAnchor.MiddleLeft);
         text.RectTransform.Stretch(82f, 0f, 10f, 0f);
+        // A long number shrinks to fit the plate rather than breaking onto a second line.
+        text.WordWrap = false;
+        text.BestFit = true;
+        text.MinFontSize = 20f;
 
         var animator = o.AddComponent<Animator>();
         animator.UseUnscaledTime = true;

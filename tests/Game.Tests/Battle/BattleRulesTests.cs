@@ -95,5 +95,14 @@ public class BattleRulesTests : BattleTest
         Step();
         Assert.Equal("350", Battle.hud!.goldText!.Text);
         Assert.Equal("3/40", Battle.hud.populationText!.Text);
+
+        // A big purse stays on one line, smaller.
+        Friendly.gold = 1_000_000;
+        Step();
+        var gold = Battle.hud.goldText;
+        Assert.Equal("1000000", gold.Text);
+        Assert.Single(gold.Layout().Lines);
+        Assert.True(gold.AppliedFontSize < gold.FontSize);
+        Assert.Equal(gold.FontSize, Battle.hud.populationText.AppliedFontSize);
     }
 }
