@@ -112,13 +112,6 @@ public sealed unsafe class RaylibBackend : IDisposable
         next.Text = text.ToString();
     }
 
-    /// <summary>Draws the world's last draw list and shows it; with a path, also saves the picture as a PNG.</summary>
-    public ScreenshotInfo? Present(World world, string? screenshotPath = null)
-    {
-        Draw(world);
-        return Show(screenshotPath);
-    }
-
     /// <summary>
     /// Whether showing the frame just drawn now should take less than <paramref name="spareSeconds"/>, from how long
     /// that took lately; if not, it is better shown after the next world frame.
@@ -316,10 +309,7 @@ public sealed unsafe class RaylibBackend : IDisposable
                 ApplyClip(height);
                 continue;
             }
-            Tessellator.View view;
-            if (cmd.Space == DrawSpace.Screen) view = Tessellator.View.Pixels;
-            else if (worldView is { } wv) view = wv;
-            else continue;
+            if (!Tessellator.ViewFor(cmd, worldView, out var view)) continue;
             if (!Tessellator.MayBeVisible(list, cmd, view, window)) continue;
             tessellator.Build(list, cmd, view);
             var tris = CollectionsMarshal.AsSpan(tessellator.Triangles);

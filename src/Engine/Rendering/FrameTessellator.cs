@@ -186,10 +186,7 @@ public sealed class FrameTessellator : IDisposable
         {
             ref readonly var cmd = ref cmds[i];
             if (cmd.Kind is DrawKind.ClipBegin or DrawKind.ClipEnd) continue;
-            Tessellator.View view;
-            if (cmd.Space == DrawSpace.Screen) view = Tessellator.View.Pixels;
-            else if (worldView is { } wv) view = wv;
-            else continue;
+            if (!Tessellator.ViewFor(cmd, worldView, out var view)) continue;
             if (!Tessellator.MayBeVisible(l, cmd, view, window)) continue;
             tessellator.Build(l, cmd, view);
             var tris = CollectionsMarshal.AsSpan(tessellator.Triangles);

@@ -99,6 +99,17 @@ public sealed class Tessellator
     /// False when the command's geometry lies wholly outside a window of the given size in pixels (clip commands are
     /// always kept). Conservative: a command it keeps may still draw nothing.
     /// </summary>
+    /// <summary>
+    /// The view a command is drawn through: pixels for screen commands, <paramref name="world"/> for world ones;
+    /// false for a world command with no camera.
+    /// </summary>
+    public static bool ViewFor(in DrawCommand cmd, View? world, out View view)
+    {
+        if (cmd.Space == DrawSpace.Screen) { view = View.Pixels; return true; }
+        view = world.GetValueOrDefault();
+        return world.HasValue;
+    }
+
     public static bool MayBeVisible(DrawList list, in DrawCommand cmd, View view, Vector2 window)
     {
         var src = list.VertexSpan(cmd);

@@ -6,15 +6,11 @@ namespace Ironvale.Engine;
 /// <summary>
 /// The two edges of a mitred outline around a fixed polygon, as polygons of their own. An opaque fill with an opaque
 /// outline over its edge covers the outer one in the outline's colour and the inner one in the fill's: two fills
-/// draw the same picture in about two thirds of the triangles. Worked out once per shape and outline width; a shape
-/// whose edges would cross themselves, or whose corners are too sharp to mitre, has none.
+/// draw the same picture in about two thirds of the triangles. Worked out once per shape and outline width, with the
+/// stroke's mitres and round joins; a shape whose rings would cross themselves or the shape has none.
 /// </summary>
 internal sealed class OutlineRings
 {
-    static Vector2 Perp(Vector2 d) => Tessellator.Perp(d);
-    static float SignedArea(ReadOnlySpan<Vector2> p) => Triangulator.SignedArea(p);
-    static float Cross(Vector2 a, Vector2 b) => Triangulator.Cross(a, b);
-
     public readonly Vector2[] Outer, Inner;
     public readonly int[] OuterTriangles, InnerTriangles;
 
@@ -52,7 +48,7 @@ internal sealed class OutlineRings
         // The stroke drops repeated points; a shape with any is left to it.
         for (int i = 0; i < n; i++)
             if (Vector2.DistanceSquared(polygon[i], polygon[(i + 1) % n]) <= 1e-6f) return null;
-        float area = SignedArea(polygon);
+        float area = Triangulator.SignedArea(polygon);
         if (MathF.Abs(area) < 1e-9f || !IsSimple(polygon)) return null;
 
         // The stroke's edges, left and right of the way round: the mitre points at each corner, or where a corner is
@@ -67,8 +63,8 @@ internal sealed class OutlineRings
             var p = polygon[v];
             var back = polygon[(v - 1 + n) % n] - p;
             var ahead = polygon[(v + 1) % n] - p;
-            var nIn = Perp(-back);
-            var nOut = Perp(ahead);
+            var nIn = Tessellator.Perp(-back);
+            var nOut = Tessellator.Perp(ahead);
             var mid = nIn + nOut;
             float ml = mid.Length();
             if (ml < 1e-4f) return null;
@@ -80,7 +76,7 @@ internal sealed class OutlineRings
                 right.Add(p - miter * len);
                 continue;
             }
-            float cross = nIn.X * nOut.Y - nIn.Y * nOut.X;
+            float cross = Triangulator.Cross(nIn, nOut);
             var inside = cross < 0 ? p - miter * len : p + miter * len;
             var (outerSide, innerSide) = cross < 0 ? (left, right) : (right, left);
             bool turnOpensOutwards = (outerSide == left) != ccw; // the round join is on the shape's outer ring
@@ -97,7 +93,7 @@ internal sealed class OutlineRings
         var (innerList, outerList) = ccw ? (left, right) : (right, left);
         if (!innerArcs && !DropTurnedEdges(innerList, polygon, hw, ccw)) return null;
         Vector2[] inner = innerList.ToArray(), outer = outerList.ToArray();
-        float innerArea = SignedArea(inner), outerArea = SignedArea(outer);
+        float innerArea = Triangulator.SignedArea(inner), outerArea = Triangulator.SignedArea(outer);
         if (MathF.Sign(innerArea) != MathF.Sign(area) || MathF.Sign(outerArea) != MathF.Sign(area)) return null;
         if (MathF.Abs(innerArea) >= MathF.Abs(area) || MathF.Abs(outerArea) <= MathF.Abs(area)) return null;
         if (!IsSimple(inner) || !IsSimple(outer) || Crosses(inner, polygon) || Crosses(outer, polygon)) return null;
@@ -115,7 +111,7 @@ internal sealed class OutlineRings
         var edges = new List<int>(n);
         for (int v = 0; v < n; v++) edges.Add(v);
         Vector2 Dir(int e) => polygon[(e + 1) % n] - polygon[e];
-        Vector2 Start(int e) => polygon[e] + (ccw ? 1 : -1) * hw * Perp(Dir(e));
+        Vector2 Start(int e) => polygon[e] + (ccw ? 1 : -1) * hw * Tessellator.Perp(Dir(e));
         for (int round = 0; round < n; round++)
         {
             int m = pts.Count;
@@ -127,10 +123,10 @@ internal sealed class OutlineRings
             int before = edges[(k - 1 + m) % m], after = edges[(k + 1) % m];
             var d1 = Dir(before);
             var d2 = Dir(after);
-            float denom = Cross(d1, d2);
+            float denom = Triangulator.Cross(d1, d2);
             if (MathF.Abs(denom) < 1e-12f) return false;
             var p1 = Start(before);
-            var q = p1 + d1 * (Cross(Start(after) - p1, d2) / denom);
+            var q = p1 + d1 * (Triangulator.Cross(Start(after) - p1, d2) / denom);
             int next = (k + 1) % m;
             pts[k] = q;
             edges[k] = after;
@@ -184,7 +180,8 @@ internal sealed class OutlineRings
 
     static bool SegmentsMeet(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
-        float d1 = Cross(d - c, a - c), d2 = Cross(d - c, b - c), d3 = Cross(b - a, c - a), d4 = Cross(b - a, d - a);
+        float d1 = Triangulator.Cross(d - c, a - c), d2 = Triangulator.Cross(d - c, b - c);
+        float d3 = Triangulator.Cross(b - a, c - a), d4 = Triangulator.Cross(b - a, d - a);
         if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0))) return true;
         return (d1 == 0 && OnSegment(c, d, a)) || (d2 == 0 && OnSegment(c, d, b)) || (d3 == 0 && OnSegment(a, b, c)) || (d4 == 0 && OnSegment(a, b, d));
     }

@@ -61,8 +61,10 @@ internal sealed class StoreFile
             byte[]? bytes;
             lock (Gate)
             {
-                _queued = null; // these values are newer than any waiting
-                if (!_dirty && File.Exists(FilePath)) return;
+                // These values are newer than any waiting, which they replace (a waiting write is itself a change).
+                bool waiting = _queued != null;
+                _queued = null;
+                if (!_dirty && !waiting && File.Exists(FilePath)) return;
                 bytes = _encode(Values.ToBytes());
                 _dirty = false;
             }

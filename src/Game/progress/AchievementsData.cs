@@ -91,7 +91,7 @@ public class AchievementsData
     public static void Preload()
     {
         EnsureLoaded();
-        JsonRecord.ToJson(new AchievementRecord { achievementsUnlocked = new Dictionary<string, bool>(achievementsUnlocked) });
+        RecordJson();
     }
 
     internal static bool IsLoaded => isLoaded;
@@ -134,10 +134,12 @@ public class AchievementsData
 
     public static void Save()
     {
-        var record = new AchievementRecord { achievementsUnlocked = new Dictionary<string, bool>(achievementsUnlocked) };
-        Prefs.SetString(RecordKey, JsonRecord.ToJson(record));
+        Prefs.SetString(RecordKey, RecordJson());
         Prefs.Save();
     }
+
+    static string RecordJson() =>
+        JsonRecord.ToJson(new AchievementRecord { achievementsUnlocked = new Dictionary<string, bool>(achievementsUnlocked) });
 
     public static void SyncWithGooglePlay() => EnsureLoaded();
 

@@ -72,6 +72,13 @@ public sealed class BackgroundFlushTests : IDisposable
         store.Flush();
         RunWrites(); // must not put the older "b" back
         Assert.Equal("c", new ProtectedStore(dir.Path).GetString("slot"));
+
+        // With nothing changed since, a plain flush still writes what waits.
+        store.SetString("slot", "d");
+        store.FlushInBackground();
+        store.Flush();
+        scheduled.Clear();
+        Assert.Equal("d", new ProtectedStore(dir.Path).GetString("slot"));
     }
 
     [Fact]

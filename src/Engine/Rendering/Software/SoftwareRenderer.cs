@@ -49,10 +49,7 @@ public static class SoftwareRenderer
                 else canvas.ResetClip();
                 continue;
             }
-            Tessellator.View view;
-            if (cmd.Space == DrawSpace.Screen) view = Tessellator.View.Pixels;
-            else if (worldView is { } wv) view = wv;
-            else continue;
+            if (!Tessellator.ViewFor(cmd, worldView, out var view)) continue;
             tess.Build(list, cmd, view);
             canvas.FillTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tess.Triangles), cmd.Color);
         }
