@@ -12,13 +12,13 @@ double seconds = Arg("--seconds=", 60);
 double warmup = Arg("--warmup=", 5);
 
 DataFolder.Override(Path.Combine(Path.GetTempPath(), "ironvale-bench-" + Environment.ProcessId));
-Rand.Seed(1);
 TextMeasure.Width = StrokeFont.Measure;
 GameScenes.RegisterAll();
-Game.levelToLoad = "DebugLevel";
 
 var world = new World { Headless = !window }.MakePrimary();
 world.DrawingEnabled = window;
+Rand.Seed(1);
+Game.levelToLoad = "DebugLevel";
 world.LoadScene("Game");
 for (int i = 0; i < 3; i++) world.Frame(1 / 60.0);
 SceneObject.FindObjectOfType<StartOfGameScroll>()?.Close();
@@ -32,14 +32,25 @@ float defaultSize = Camera.main?.OrthographicSize ?? 4.1f;
 Refill(game, mix);
 Console.WriteLine($"units: friendly {game.friendlyTeam!.units.Count}, enemy {game.enemyTeam!.units.Count} (population {game.friendlyTeam.population} / {game.enemyTeam.population})");
 
-// Keep both statues standing so the whole run is fighting.
-// Warm-up first, so the measured run sees optimised code rather than the first tier of the JIT, and a battle in full swing.
-for (int i = 0, n = (int)Math.Round(warmup * 60); i < n; i++)
+// Warm-up first, so the measured run sees a battle in full swing. Headless, it goes on until the tiered JIT has
+// compiled nothing new for a while (--jit-quiet= seconds), so the measured run sees the code a game settles on after
+// its first minutes of play rather than the JIT's first tiers; --cold measures straight after the battle's warm-up.
+for (int i = 0, n = (int)Math.Round(warmup * 60); i < n; i++) PlayFrame();
+if (!window && !args.Contains("--cold"))
 {
-    game.friendlyStatue!.health = game.friendlyStatue.maxHealth;
-    game.enemyStatue!.health = game.enemyStatue.maxHealth;
-    Refill(game, mix);
-    world.Frame(1 / 60.0);
+    var quiet = TimeSpan.FromSeconds(Arg("--jit-quiet=", 3));
+    var limit = TimeSpan.FromSeconds(Arg("--jit-limit=", 180));
+    var jit = Stopwatch.StartNew();
+    var still = Stopwatch.StartNew();
+    long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+    int frames = 0;
+    while (still.Elapsed < quiet && jit.Elapsed < limit)
+    {
+        for (int i = 0; i < 60; i++, frames++) PlayFrame();
+        long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+        if (now != compiled) { compiled = now; still.Restart(); }
+    }
+    Console.WriteLine($"JIT warm-up: {jit.Elapsed.TotalSeconds:0.0} s wall, {frames / 60} s of battle, {compiled} methods compiled");
 }
 
 if (!window)
@@ -50,10 +61,7 @@ if (!window)
     var sw = Stopwatch.StartNew();
     for (int i = 0; i < frames; i++)
     {
-        game.friendlyStatue!.health = game.friendlyStatue.maxHealth;
-        game.enemyStatue!.health = game.enemyStatue.maxHealth;
-        Refill(game, mix);
-        world.Frame(1 / 60.0);
+        PlayFrame();
         if (world.PhysicsStepsLastFrame > 0) stepTimes.Add(world.PhysicsSecondsLastFrame / world.PhysicsStepsLastFrame);
     }
     sw.Stop();
@@ -62,7 +70,7 @@ if (!window)
     double simulated = frames / 60.0;
     Console.WriteLine($"battle bench: {simulated:0} s simulated in {sw.Elapsed.TotalSeconds:0.00} s wall = {simulated / sw.Elapsed.TotalSeconds:0}x real time");
     Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds * 1000 / frames:0} us per frame; physics step (sides, units, world) {stepTimes.Average() * 1000:0.000} ms mean, {stepTimes[(int)(stepTimes.Count * 0.99)] * 1000:0.000} ms p99; {alloc / frames} bytes per frame");
-    Console.WriteLine($"  alive at the end: friendly {game.friendlyTeam.units.Count}, enemy {game.enemyTeam.units.Count}");
+    Console.WriteLine($"  alive at the end: friendly {game.friendlyTeam.units.Count}, enemy {game.enemyTeam.units.Count}; battle checksum {Checksum(game):x16}");
     return;
 }
 
@@ -73,6 +81,9 @@ bool gameCamera = args.Contains("--game-camera");
 bool sequential = args.Contains("--sequential"); // each frame shown before the next starts
 string? shotPath = args.FirstOrDefault(a => a.StartsWith("--screenshot="))?["--screenshot=".Length..];
 var times = new List<double>();
+bool timeline = args.Contains("--timeline"); // frame times second by second, from the first frame
+var second = new List<double>();
+double secondWorld = 0;
 double frameCpu = 0, submit = 0, swap = 0;
 var clock = Stopwatch.StartNew();
 double last = clock.Elapsed.TotalSeconds;
@@ -99,6 +110,17 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
     {
         backend.Show();
         spare = 1 / 60.0 - (clock.Elapsed.TotalSeconds - now);
+    }
+    if (timeline)
+    {
+        second.Add(dt * 1000);
+        if (second.Count == 60)
+        {
+            Console.WriteLine($"  second {frame / 60 + 1}: mean {second.Average():0.0} ms, max {second.Max():0.0} ms, world {secondWorld * 1000 / 60:0.0} ms");
+            second.Clear();
+            secondWorld = 0;
+        }
+        secondWorld += frameSeconds;
     }
     if (frame >= 120)
     {
@@ -157,6 +179,35 @@ static void FrameAllUnits(Game game, float defaultSize)
     cam.OrthographicSize = Math.Max(defaultSize, halfWidth / cam.Aspect);
     var c = cam.Transform.Position;
     cam.Transform.Position = new System.Numerics.Vector3((min + max) / 2, c.Y, c.Z);
+}
+
+// One fixed frame of the full battle; both statues are kept standing so the whole run is fighting.
+void PlayFrame()
+{
+    game.friendlyStatue!.health = game.friendlyStatue.maxHealth;
+    game.enemyStatue!.health = game.enemyStatue.maxHealth;
+    Refill(game, mix);
+    world.Frame(1 / 60.0);
+}
+
+// Where every unit stands and how it fares, so a change meant only to be faster can show it plays the same battle.
+static ulong Checksum(Game game)
+{
+    ulong h = 14695981039346656037;
+    void Mix(long v) { h = (h ^ (ulong)v) * 1099511628211; }
+    foreach (var team in new[] { game.friendlyTeam!, game.enemyTeam! })
+    {
+        Mix((long)team.gold);
+        foreach (var u in team.units)
+        {
+            var p = u.Transform.Position;
+            Mix(BitConverter.SingleToInt32Bits(p.X));
+            Mix(BitConverter.SingleToInt32Bits(p.Y));
+            Mix(BitConverter.SingleToInt32Bits(u.health));
+            Mix((long)u.type);
+        }
+    }
+    return h;
 }
 
 double Arg(string name, double fallback) =>
