@@ -494,8 +494,13 @@ public sealed class PhysicsWorld2D : IWorldSystem
     }
 
     Collider2D? triggerQuery;
+    Fixture? triggerFixture;
+    Body? triggerBody;
+    bool triggerDynamic;
+    int triggerMask;
     ATransform triggerTransform;
     QueryReportFixtureDelegate? triggerCallback;
+    TreeWalk? treeWalk;
 
     // Each trigger asks the broad-phase tree for fixtures near it and tests the shapes exactly: the solver never
     // makes contacts for triggers, which keeps the step cheap when many sensors overlap.
@@ -510,34 +515,50 @@ public sealed class PhysicsWorld2D : IWorldSystem
             var c = liveColliders[i];
             if (c.fixture != null && !c.isTrigger && c.ListensForTriggers()) solidListens = true;
         }
+        treeWalk ??= new TreeWalk(world);
+        // Walks the tree as its own query does, in the same order; the query itself if the tree cannot be read.
+        bool walk = treeWalk.Prepare();
         for (int i = 0; i < liveColliders.Count; i++)
         {
             var c = liveColliders[i];
             var f = c.fixture;
-            if (f == null || !c.isTrigger || !f.Body.Enabled) continue;
+            if (f == null || !c.isTrigger) continue;
+            var body = f.Body;
+            if (!body.Enabled) continue;
             triggerListens = c.ListensForTriggers();
             if (!triggerListens && !solidListens) continue;
             triggerQuery = c;
-            f.Body.GetTransform(out triggerTransform);
+            triggerFixture = f;
+            triggerBody = body;
+            triggerDynamic = body.BodyType == BodyType.Dynamic;
+            triggerMask = layerMasks[ClampLayer(c.SceneObject.Layer)];
+            body.GetTransform(out triggerTransform);
             f.Shape.ComputeAABB(out AABB aabb, ref triggerTransform, 0);
-            world.QueryAABB(triggerCallback, ref aabb);
+            if (walk)
+            {
+                treeWalk.Begin(aabb);
+                for (var other = treeWalk.Next(); other != null; other = treeWalk.Next()) TriggerReport(other);
+            }
+            else world.QueryAABB(triggerCallback, ref aabb);
         }
         triggerQuery = null;
+        triggerFixture = null;
+        triggerBody = null;
     }
 
     bool triggerListens;
 
     bool TriggerReport(Fixture other)
     {
-        var a = triggerQuery!;
-        var fa = a.fixture!;
-        if (other == fa || other.Body == fa.Body || other.Tag is not Collider2D b || !other.Body.Enabled) return true;
+        if (other == triggerFixture) return true;
+        var ob = other.Body;
+        if (ob == triggerBody || other.Tag is not Collider2D b || !ob.Enabled) return true;
         if (!triggerListens && !b.ListensForTriggers()) return true;
         // As in the solver: at least one side must be a dynamic body, and the layers must meet.
-        if (fa.Body.BodyType != BodyType.Dynamic && other.Body.BodyType != BodyType.Dynamic) return true;
-        if ((layerMasks[ClampLayer(a.SceneObject.Layer)] & (1 << ClampLayer(b.SceneObject.Layer))) == 0) return true;
-        other.Body.GetTransform(out ATransform xb);
-        if (ShapeOverlap.Test(fa.Shape, triggerTransform, other.Shape, xb)) current.Add(new Pair(a, b, true));
+        if (!triggerDynamic && ob.BodyType != BodyType.Dynamic) return true;
+        if ((triggerMask & (1 << ClampLayer(b.SceneObject.Layer))) == 0) return true;
+        ob.GetTransform(out ATransform xb);
+        if (ShapeOverlap.Test(triggerFixture!.Shape, triggerTransform, other.Shape, xb)) current.Add(new Pair(triggerQuery!, b, true));
         return true;
     }
 
