@@ -338,7 +338,20 @@ public sealed class PhysicsWorld2D : IWorldSystem
             }
             if (c.shapeDirty) { BuildFixture(c); continue; }
             bool check;
-            if (HasSimpleChain(c)) check = ShapeInputsChanged(c);
+            // HasSimpleChain and ShapeInputsChanged, with the anchor looked up once.
+            var anchor = c.body != null ? c.body.Transform : t;
+            if (anchor.SceneObject.Parent == null && (t == anchor || so.Parent == anchor.SceneObject))
+            {
+                int own = t == anchor ? 0 : t.LocalVersion;
+                int scale = anchor.scaleVersion;
+                check = !ReferenceEquals(c.shapeAnchor, anchor) || own != c.shapeOwnVersion || scale != c.shapeAnchorScale;
+                if (check)
+                {
+                    c.shapeAnchor = anchor;
+                    c.shapeOwnVersion = own;
+                    c.shapeAnchorScale = scale;
+                }
+            }
             else
             {
                 int v = t.version;
