@@ -355,10 +355,19 @@ public sealed class ColorTimeline(int slotIndex) : KeyedTimeline(ColorKind)
         Color c;
         if (i < 0) c = colors[0];
         else if (i == KeyCount - 1) c = colors[i];
-        else c = Color.Lerp(colors[i], colors[i + 1], Progress(i, time));
+        else
+        {
+            // Between two keys of one colour the blend is that colour (for any time that is a number).
+            c = colors[i];
+            if (!Same(c, colors[i + 1]) || float.IsNaN(time)) c = Color.Lerp(c, colors[i + 1], Progress(i, time));
+        }
+        if (alpha >= 1f) { slot.Color = c; return; }
         var from = fromSetup ? slot.Data.Color : slot.Color;
-        slot.Color = alpha >= 1f ? c : Color.Lerp(from, c, alpha);
+        slot.Color = Same(from, c) && !float.IsNaN(alpha) ? c : Color.Lerp(from, c, alpha);
     }
+
+    static bool Same(Color a, Color b) =>
+        System.Runtime.CompilerServices.Unsafe.As<Color, uint>(ref a) == System.Runtime.CompilerServices.Unsafe.As<Color, uint>(ref b);
 }
 
 /// <summary>Which attachment a slot shows (null hides it). Switches, never blends: applied at weights of one half and more.</summary>
@@ -421,6 +430,8 @@ public sealed class Animation
     readonly HashSet<int> properties;
     // Positions in the timeline array of the bone timelines and of the others, each in array order.
     internal readonly int[] boneTimelines, slotTimelines;
+    /// <summary>The events' times, in the same order: playback scans these each frame.</summary>
+    internal readonly float[] eventTimes;
     /// <summary>Has a timeline made outside the engine: posed at once, in full, never put off.</summary>
     internal readonly bool hasCustom;
 
@@ -439,6 +450,8 @@ public sealed class Animation
         Name = name;
         this.timelines = timelines.ToArray();
         this.events = events.OrderBy(e => e.Time).ToArray();
+        eventTimes = new float[this.events.Length];
+        for (int i = 0; i < eventTimes.Length; i++) eventTimes[i] = this.events[i].Time;
         properties = new HashSet<int>();
         foreach (var t in this.timelines) properties.Add(t.PropertyId);
         var bonePart = new List<int>();
@@ -540,7 +553,7 @@ internal sealed class PosePlan
 
     Step[] steps = new Step[4];
     int count;
-    bool hasCustom;
+    bool hasCustom, hasSlots;
     // Key guesses for the animations applied directly (only guesses: any start gives the same answer).
     int[] directHints = new int[8];
 
@@ -549,17 +562,20 @@ internal sealed class PosePlan
     {
         count = 0;
         hasCustom = false;
+        hasSlots = false;
     }
 
     public void Add(TrackEntry entry, int[] hints, bool[]? keyedByNext, float alpha, float fade)
     {
         var animation = entry.Animation;
-        hasCustom |= animation.hasCustom;
+        hasCustom |= entry.hasCustom;
+        hasSlots |= entry.hasSlotTimelines;
         if (count == steps.Length) Array.Resize(ref steps, count * 2);
         ref var s = ref steps[count++];
-        s.Animation = animation;
-        s.Hints = hints;
-        s.KeyedByNext = keyedByNext;
+        // Mostly what the same skeleton captured last frame: skip the stores (and their GC write barriers).
+        if (!ReferenceEquals(s.Animation, animation)) s.Animation = animation;
+        if (!ReferenceEquals(s.Hints, hints)) s.Hints = hints;
+        if (!ReferenceEquals(s.KeyedByNext, keyedByNext)) s.KeyedByNext = keyedByNext;
         s.TrackTime = entry.trackTime;
         s.End = entry.AnimationEnd;
         s.Loop = entry.Loop;
@@ -576,6 +592,7 @@ internal sealed class PosePlan
     {
         if (directHints.Length < animation.TimelineArray.Length) directHints = new int[Math.Max(animation.TimelineArray.Length, directHints.Length * 2)];
         if (count == steps.Length) Array.Resize(ref steps, count * 2);
+        hasSlots |= animation.slotTimelines.Length > 0;
         ref var s = ref steps[count++];
         s.Animation = animation;
         s.Hints = directHints;
@@ -593,6 +610,7 @@ internal sealed class PosePlan
     /// <summary>Poses the slot timelines now (slots are never put off; their values carry from frame to frame).</summary>
     public void RunSlots(Slot[] slots)
     {
+        if (!hasSlots) return;
         for (int k = 0; k < count; k++) RunSlotsOf(ref steps[k], slots);
     }
 

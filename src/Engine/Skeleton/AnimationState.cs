@@ -73,7 +73,14 @@ public sealed class TrackEntry
         Animation = animation;
         Loop = loop;
         AnimationEnd = animation.Duration;
+        eventTimes = animation.eventTimes;
+        hasCustom = animation.hasCustom;
+        hasSlotTimelines = animation.slotTimelines.Length > 0;
     }
+
+    // Copied from the animation (fixed for its life): each frame reads them without going through it.
+    internal readonly float[] eventTimes;
+    internal readonly bool hasCustom, hasSlotTimelines;
 
     /// <summary>Last key index found per timeline of the animation, a starting guess for the next search.</summary>
     internal int[]? hints;
@@ -105,7 +112,9 @@ public sealed class AnimationState
     // Key index guesses per animation, shared by this state's entries of it: only ever a starting point.
     (Animation Animation, int[] Hints)[] hintSets = [];
     int hintSetCount;
-    readonly List<Pending> pending = new();
+    // Notes waiting for Drain, in order (an array, not a list: Update checks it for every skeleton every frame).
+    Pending[] pending = new Pending[8];
+    int pendingCount;
     bool draining;
 
     public SkeletonData Data { get; }
@@ -275,7 +284,7 @@ public sealed class AnimationState
 
     void UpdateEntry(int track, TrackEntry e, float delta)
     {
-        AdvanceMix(e, delta);
+        if (e.MixingFrom != null) AdvanceMix(e, delta);
         float dt = delta * e.TimeScale;
         float prev = e.trackTime, now = prev + dt;
         var next = e.Next;
@@ -329,16 +338,17 @@ public sealed class AnimationState
         e.eventCursor = e.trackTime;
         if (to <= 0) return;
         if (from < 0) from = 0;
-        var events = e.Animation.EventArray;
+        // Event times are sorted: past the end, or past the time reached without crossing it, nothing more is due.
+        var times = e.eventTimes;
         double period = e.AnimationEnd;
         if (!e.Loop || period <= 0)
         {
             bool reachesEnd = to >= period;
-            for (int i = 0; i < events.Length; i++)
+            for (int i = 0; i < times.Length; i++)
             {
-                double t = events[i].Time;
-                if (t > period) break;
-                if (t >= from && (t < to || reachesEnd)) Notify(Note.Event, e, events[i]);
+                double t = times[i];
+                if (t > period || (!reachesEnd && t >= to)) break;
+                if (t >= from) Notify(Note.Event, e, e.Animation.EventArray[i]);
             }
             if (reachesEnd && !e.completedOnce)
             {
@@ -355,11 +365,11 @@ public sealed class AnimationState
             double start = loop * period;
             double segFrom = from - start, segTo = to - start;
             bool crosses = segTo >= period;
-            for (int i = 0; i < events.Length; i++)
+            for (int i = 0; i < times.Length; i++)
             {
-                double t = events[i].Time;
-                if (t > period) break;
-                if (t >= segFrom && (crosses || t < segTo)) Notify(Note.Event, e, events[i]);
+                double t = times[i];
+                if (t > period || (!crosses && t >= segTo)) break;
+                if (t >= segFrom) Notify(Note.Event, e, e.Animation.EventArray[i]);
             }
             if (!crosses) break;
             Notify(Note.Complete, e);
@@ -440,17 +450,18 @@ public sealed class AnimationState
             if (entry.ended) return;
             entry.ended = true;
         }
-        pending.Add(new Pending { Kind = kind, Entry = entry, Event = ev });
+        if (pendingCount == pending.Length) Array.Resize(ref pending, pendingCount * 2);
+        pending[pendingCount++] = new Pending { Kind = kind, Entry = entry, Event = ev };
     }
 
     void Drain()
     {
-        if (draining || pending.Count == 0) return;
+        if (draining || pendingCount == 0) return;
         draining = true;
         try
         {
             // Handlers may set or queue animations; what they cause is delivered in this same pass.
-            for (int i = 0; i < pending.Count; i++)
+            for (int i = 0; i < pendingCount; i++)
             {
                 var p = pending[i];
                 try
@@ -479,7 +490,8 @@ public sealed class AnimationState
         }
         finally
         {
-            pending.Clear();
+            Array.Clear(pending, 0, pendingCount);
+            pendingCount = 0;
             draining = false;
         }
     }
