@@ -80,6 +80,8 @@ public sealed class TrackEntry
 
     // Copied from the animation (fixed for its life): each frame reads them without going through it.
     internal readonly float[] eventTimes;
+    // The loop the event cursor was last found in, and for which loop period (a guess, checked before use).
+    internal double loopHint = -1, loopHintPeriod;
     internal readonly bool hasCustom, hasSlotTimelines;
 
     /// <summary>Last key index found per timeline of the animation, a starting guess for the next search.</summary>
@@ -108,7 +110,10 @@ public sealed class AnimationState
         public AnimationEvent? Event;
     }
 
-    readonly List<TrackEntry?> tracks = new();
+    // The tracks in a bare array (read for every skeleton every frame), made with the state so it sits beside it.
+    TrackEntry?[] tracks;
+    int trackCount;
+    TrackList? trackList;
     // Key index guesses per animation, shared by this state's entries of it: only ever a starting point.
     (Animation Animation, int[] Hints)[] hintSets = [];
     int hintSetCount;
@@ -120,16 +125,35 @@ public sealed class AnimationState
     public SkeletonData Data { get; }
     /// <summary>Speed of every track; 0 freezes time, events and completions.</summary>
     public float TimeScale { get; set; } = 1f;
-    public IReadOnlyList<TrackEntry?> Tracks => tracks;
+    public IReadOnlyList<TrackEntry?> Tracks => trackList ??= new TrackList(this);
 
     /// <summary>Raised for every entry, after the entry's own handlers.</summary>
     public event Action<TrackEntry>? Complete;
     public event Action<TrackEntry>? End;
     public event Action<TrackEntry, AnimationEvent>? Event;
 
-    public AnimationState(SkeletonData data) => Data = data;
+    public AnimationState(SkeletonData data)
+    {
+        Data = data;
+        tracks = new TrackEntry?[4];
+    }
 
-    public TrackEntry? GetCurrent(int track) => track >= 0 && track < tracks.Count ? tracks[track] : null;
+    sealed class TrackList(AnimationState state) : IReadOnlyList<TrackEntry?>
+    {
+        public int Count => state.trackCount;
+
+        public TrackEntry? this[int index] =>
+            (uint)index < (uint)state.trackCount ? state.tracks[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<TrackEntry?> GetEnumerator()
+        {
+            for (int i = 0; i < state.trackCount; i++) yield return state.tracks[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    public TrackEntry? GetCurrent(int track) => track >= 0 && track < trackCount ? tracks[track] : null;
 
     // ---- setting and queueing ----------------------------------------------------------------
 
@@ -207,7 +231,7 @@ public sealed class AnimationState
 
     public void ClearTracks()
     {
-        for (int i = 0; i < tracks.Count; i++)
+        for (int i = 0; i < trackCount; i++)
         {
             var current = tracks[i];
             if (current == null) continue;
@@ -220,7 +244,9 @@ public sealed class AnimationState
 
     void SetCurrent(int track, TrackEntry entry)
     {
-        while (tracks.Count <= track) tracks.Add(null);
+        ArgumentOutOfRangeException.ThrowIfNegative(track);
+        if (track >= tracks.Length) Array.Resize(ref tracks, Math.Max(track + 1, tracks.Length * 2));
+        if (trackCount <= track) trackCount = track + 1;
         tracks[track] = entry;
     }
 
@@ -273,7 +299,7 @@ public sealed class AnimationState
         delta *= TimeScale;
         if (delta <= 0 || float.IsNaN(delta)) return;
         // Advancing only queues notes (handlers run in Drain): the track list keeps its length meanwhile.
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tracks);
+        var span = tracks.AsSpan(0, trackCount);
         for (int t = 0; t < span.Length; t++)
         {
             var e = span[t];
@@ -357,9 +383,16 @@ public sealed class AnimationState
             }
             return;
         }
-        double loop = Math.Floor(from / period);
-        while (from - loop * period >= period) loop++;
-        while (from - loop * period < 0) loop--;
+        // The loop under way: last frame's, while it still holds the cursor. Below 2^29 loops the arithmetic is
+        // exact, so only one loop can hold it and the search would find that same one.
+        double loop = e.loopHint;
+        double into = from - loop * period;
+        if (!(e.loopHintPeriod == period && loop >= 0 && loop < 536870912d && into >= 0 && into < period))
+        {
+            loop = Math.Floor(from / period);
+            while (from - loop * period >= period) loop++;
+            while (from - loop * period < 0) loop--;
+        }
         for (int guard = 0; guard < 10000; guard++)
         {
             double start = loop * period;
@@ -376,6 +409,8 @@ public sealed class AnimationState
             loop++;
             from = loop * period;
         }
+        e.loopHint = loop;
+        e.loopHintPeriod = period;
     }
 
     // ---- posing ------------------------------------------------------------------------------
@@ -387,7 +422,7 @@ public sealed class AnimationState
     public void Apply(Skeleton skeleton)
     {
         var plan = skeleton.BeginPlan();
-        for (int t = 0; t < tracks.Count; t++)
+        for (int t = 0; t < trackCount; t++)
         {
             var e = tracks[t];
             if (e != null && e.trackTime >= 0) Capture(plan, e, e.Alpha);
