@@ -551,7 +551,31 @@ internal sealed class PosePlan
         public readonly float Time => TrackEntry.AnimationTimeAt(TrackTime, End, Loop);
     }
 
-    Step[] steps = new Step[4];
+    // The first steps live in the plan itself (one object to reach per frame), any further ones in an array.
+    const int InlineSteps = 3;
+    [System.Runtime.CompilerServices.InlineArray(InlineSteps)]
+    struct InlineStepArray
+    {
+        Step first;
+    }
+    InlineStepArray inlineSteps;
+    Step[] moreSteps = [];
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    ref Step At(int k)
+    {
+        if (k < InlineSteps) return ref inlineSteps[k];
+        return ref moreSteps[k - InlineSteps];
+    }
+
+    /// <summary>Room for one more step; answers the new step.</summary>
+    ref Step Push()
+    {
+        int k = count++;
+        if (k >= InlineSteps && k - InlineSteps >= moreSteps.Length)
+            Array.Resize(ref moreSteps, Math.Max(4, moreSteps.Length * 2));
+        return ref At(k);
+    }
     int count;
     bool hasCustom, hasSlots;
     // Key guesses for the animations applied directly (only guesses: any start gives the same answer).
@@ -570,8 +594,7 @@ internal sealed class PosePlan
         var animation = entry.Animation;
         hasCustom |= entry.hasCustom;
         hasSlots |= entry.hasSlotTimelines;
-        if (count == steps.Length) Array.Resize(ref steps, count * 2);
-        ref var s = ref steps[count++];
+        ref var s = ref Push();
         // Mostly what the same skeleton captured last frame: skip the stores (and their GC write barriers).
         if (!ReferenceEquals(s.Animation, animation)) s.Animation = animation;
         if (!ReferenceEquals(s.Hints, hints)) s.Hints = hints;
@@ -591,9 +614,8 @@ internal sealed class PosePlan
     public void AddDirect(Animation animation, float time, float alpha, bool fromSetup, Slot[] slots)
     {
         if (directHints.Length < animation.TimelineArray.Length) directHints = new int[Math.Max(animation.TimelineArray.Length, directHints.Length * 2)];
-        if (count == steps.Length) Array.Resize(ref steps, count * 2);
         hasSlots |= animation.slotTimelines.Length > 0;
-        ref var s = ref steps[count++];
+        ref var s = ref Push();
         s.Animation = animation;
         s.Hints = directHints;
         s.KeyedByNext = null;
@@ -611,7 +633,7 @@ internal sealed class PosePlan
     public void RunSlots(Slot[] slots)
     {
         if (!hasSlots) return;
-        for (int k = 0; k < count; k++) RunSlotsOf(ref steps[k], slots);
+        for (int k = 0; k < count; k++) RunSlotsOf(ref At(k), slots);
     }
 
     static void RunSlotsOf(ref Step s, Slot[] slots)
@@ -638,7 +660,7 @@ internal sealed class PosePlan
         for (int i = 0; i < bones.Length; i++) bones[i].ResetToSetup();
         for (int k = 0; k < count; k++)
         {
-            ref var s = ref steps[k];
+            ref var s = ref At(k);
             var indices = s.Animation.boneTimelines;
             var timelines = s.Animation.TimelineArray;
             var hints = s.Hints;
@@ -673,7 +695,7 @@ internal sealed class PosePlan
         for (int i = 0; i < bones.Length; i++) bones[i].ResetToSetup();
         for (int k = 0; k < count; k++)
         {
-            ref var s = ref steps[k];
+            ref var s = ref At(k);
             var timelines = s.Animation.TimelineArray;
             float time = s.Time;
             for (int j = 0; j < timelines.Length; j++)

@@ -60,12 +60,32 @@ public sealed class TrackEntry
     public float MixTime { get; internal set; }
     public bool IsEmptyAnimation => ReferenceEquals(Animation, Animation.Empty);
 
+    // The entry's own handlers, apart: every frame reads the entry, few frames raise anything.
+    sealed class Handlers
+    {
+        public Action<TrackEntry>? Complete, End;
+        public Action<TrackEntry, AnimationEvent>? Event;
+    }
+    Handlers? handlers;
+
     /// <summary>Each time playback reaches the end (every loop for a looping entry).</summary>
-    public event Action<TrackEntry>? Complete;
+    public event Action<TrackEntry>? Complete
+    {
+        add => (handlers ??= new()).Complete += value;
+        remove { if (handlers != null) handlers.Complete -= value; }
+    }
     /// <summary>Once, when the entry leaves its track (replaced, cleared, or followed by its next entry).</summary>
-    public event Action<TrackEntry>? End;
+    public event Action<TrackEntry>? End
+    {
+        add => (handlers ??= new()).End += value;
+        remove { if (handlers != null) handlers.End -= value; }
+    }
     /// <summary>Each animation event playback passes.</summary>
-    public event Action<TrackEntry, AnimationEvent>? Event;
+    public event Action<TrackEntry, AnimationEvent>? Event
+    {
+        add => (handlers ??= new()).Event += value;
+        remove { if (handlers != null) handlers.Event -= value; }
+    }
 
     internal TrackEntry(int track, Animation animation, bool loop)
     {
@@ -81,15 +101,16 @@ public sealed class TrackEntry
     // Copied from the animation (fixed for its life): each frame reads them without going through it.
     internal readonly float[] eventTimes;
     // The loop the event cursor was last found in, and for which loop period (a guess, checked before use).
-    internal double loopHint = -1, loopHintPeriod;
+    internal double loopHint = -1;
+    internal float loopHintPeriod;
     internal readonly bool hasCustom, hasSlotTimelines;
 
     /// <summary>Last key index found per timeline of the animation, a starting guess for the next search.</summary>
     internal int[]? hints;
 
-    internal void RaiseComplete() => Complete?.Invoke(this);
-    internal void RaiseEnd() => End?.Invoke(this);
-    internal void RaiseEvent(AnimationEvent e) => Event?.Invoke(this, e);
+    internal void RaiseComplete() => handlers?.Complete?.Invoke(this);
+    internal void RaiseEnd() => handlers?.End?.Invoke(this);
+    internal void RaiseEvent(AnimationEvent e) => handlers?.Event?.Invoke(this, e);
 
     public override string ToString() => Name + " (track " + TrackIndex + ")";
 }
@@ -410,7 +431,7 @@ public sealed class AnimationState
             from = loop * period;
         }
         e.loopHint = loop;
-        e.loopHintPeriod = period;
+        e.loopHintPeriod = (float)period; // exact: the period is a float
     }
 
     // ---- posing ------------------------------------------------------------------------------
