@@ -336,8 +336,17 @@ public sealed class ColorTimeline(int slotIndex) : KeyedTimeline(ColorKind)
     {
         int i = AddKey(time, curve, c1x, c1y, c2x, c2y);
         colors[i] = color;
+        if (i == 0) firstColour = color;
+        oneColour = i == 0 || (oneColour && Same(color, firstColour));
         return this;
     }
+
+    /// <summary>Every key has the same colour: the pose is that colour at any time that is a number.</summary>
+    internal bool oneColour;
+    Color firstColour;
+
+    /// <summary>As <see cref="Pose"/> for a timeline of one colour, at a time known not to be NaN.</summary>
+    internal void PoseOneColour(Slot[] slots, float alpha, bool fromSetup) => Blend(slots[SlotIndex], firstColour, alpha, fromSetup);
 
     protected override void GrowValues(int capacity) => Array.Resize(ref colors, capacity);
 
@@ -361,6 +370,11 @@ public sealed class ColorTimeline(int slotIndex) : KeyedTimeline(ColorKind)
             c = colors[i];
             if (!Same(c, colors[i + 1]) || float.IsNaN(time)) c = Color.Lerp(c, colors[i + 1], Progress(i, time));
         }
+        Blend(slot, c, alpha, fromSetup);
+    }
+
+    static void Blend(Slot slot, Color c, float alpha, bool fromSetup)
+    {
         if (alpha >= 1f) { slot.Color = c; return; }
         var from = fromSetup ? slot.Data.Color : slot.Color;
         slot.Color = Same(from, c) && !float.IsNaN(alpha) ? c : Color.Lerp(from, c, alpha);
@@ -641,12 +655,21 @@ internal sealed class PosePlan
         var indices = s.Animation.slotTimelines;
         if (indices.Length == 0) return;
         var timelines = s.Animation.TimelineArray;
-        float time = s.Time;
+        // The time is worked out only when a timeline needs it: one of a single colour does not, unless it is NaN.
+        float time = 0;
+        bool timeKnown = false;
+        bool timeIsNumber = float.IsFinite(s.TrackTime) && !float.IsNaN(s.End);
         for (int i = 0; i < indices.Length; i++)
         {
             int j = indices[i];
             float alpha = s.KeyedByNext == null || s.KeyedByNext[j] ? s.Alpha : s.Fade;
             var tl = timelines[j];
+            if (tl.kind == Timeline.ColorKind && timeIsNumber && System.Runtime.CompilerServices.Unsafe.As<ColorTimeline>(tl).oneColour)
+            {
+                System.Runtime.CompilerServices.Unsafe.As<ColorTimeline>(tl).PoseOneColour(slots, alpha, s.FromSetup);
+                continue;
+            }
+            if (!timeKnown) { time = s.Time; timeKnown = true; }
             if (tl.kind == Timeline.AttachmentKind)
                 System.Runtime.CompilerServices.Unsafe.As<AttachmentTimeline>(tl).Pose(slots, time, alpha, s.FromSetup);
             else

@@ -58,7 +58,7 @@ public sealed class TrackEntry
     public float MixDuration { get; set; }
     /// <summary>Seconds of the mix so far.</summary>
     public float MixTime { get; internal set; }
-    public bool IsEmptyAnimation => ReferenceEquals(Animation, Animation.Empty);
+    public bool IsEmptyAnimation => isEmpty;
 
     // The entry's own handlers, apart: every frame reads the entry, few frames raise anything.
     sealed class Handlers
@@ -96,6 +96,7 @@ public sealed class TrackEntry
         eventTimes = animation.eventTimes;
         hasCustom = animation.hasCustom;
         hasSlotTimelines = animation.slotTimelines.Length > 0;
+        isEmpty = ReferenceEquals(animation, Animation.Empty);
     }
 
     // Copied from the animation (fixed for its life): each frame reads them without going through it.
@@ -103,7 +104,7 @@ public sealed class TrackEntry
     // The loop the event cursor was last found in, and for which loop period (a guess, checked before use).
     internal double loopHint = -1;
     internal float loopHintPeriod;
-    internal readonly bool hasCustom, hasSlotTimelines;
+    internal readonly bool hasCustom, hasSlotTimelines, isEmpty;
 
     /// <summary>Last key index found per timeline of the animation, a starting guess for the next search.</summary>
     internal int[]? hints;

@@ -290,25 +290,32 @@ public class AnimationStateTests
     public void Slot_colours_on_an_upper_track_blend_like_colour_lerps_including_spans_between_keys_of_one_colour()
     {
         var data = Rig.Build();
-        int body = data.FindSlot("body")!.Index;
-        // Red, held red to 0.5, then toward blue: the held span is where a blend of one colour with itself is skipped.
+        int body = data.FindSlot("body")!.Index, weapon = data.FindSlot("weapon")!.Index;
+        // Body: red, held red to 0.5, then toward blue (the held span skips blending one colour with itself).
+        // Weapon: keys of one colour only, the first after the start (posed without looking at the time).
         data.AddAnimation(new Animation("Flush", 1,
-            [new ColorTimeline(body).Add(0, Color.Red).Add(0.5f, Color.Red).Add(1, Color.Blue)], []));
+        [
+            new ColorTimeline(body).Add(0, Color.Red).Add(0.5f, Color.Red).Add(1, Color.Blue),
+            new ColorTimeline(weapon).Add(0.3f, Color.Green).Add(0.7f, Color.Green),
+        ], []));
         var state = new AnimationState(data);
         var skeleton = new Skeleton(data);
         state.SetAnimation(0, "HipLow", true); // no slot timelines below it
         var flush = state.SetAnimation(1, "Flush", true);
         flush.Alpha = 0.5f;
 
-        var expected = skeleton.FindSlot("body")!.Color;
+        var expectedBody = skeleton.FindSlot("body")!.Color;
+        var expectedWeapon = skeleton.FindSlot("weapon")!.Color;
         for (int frame = 0; frame < 40; frame++)
         {
             state.Update(0.05f);
             state.Apply(skeleton);
             float t = flush.AnimationTime;
             var key = t < 0.5f ? Color.Red : Color.Lerp(Color.Red, Color.Blue, (t - 0.5f) / 0.5f);
-            expected = Color.Lerp(expected, key, 0.5f);
-            Assert.Equal(expected, skeleton.FindSlot("body")!.Color);
+            expectedBody = Color.Lerp(expectedBody, key, 0.5f);
+            expectedWeapon = Color.Lerp(expectedWeapon, Color.Green, 0.5f);
+            Assert.Equal(expectedBody, skeleton.FindSlot("body")!.Color);
+            Assert.Equal(expectedWeapon, skeleton.FindSlot("weapon")!.Color);
         }
     }
 }
