@@ -336,8 +336,17 @@ public sealed class ColorTimeline(int slotIndex) : KeyedTimeline(ColorKind)
     {
         int i = AddKey(time, curve, c1x, c1y, c2x, c2y);
         colors[i] = color;
+        if (i == 0) firstColour = color;
+        oneColour = i == 0 || (oneColour && Same(color, firstColour));
         return this;
     }
+
+    /// <summary>Every key has the same colour: the pose is that colour at any time that is a number.</summary>
+    internal bool oneColour;
+    Color firstColour;
+
+    /// <summary>As <see cref="Pose"/> for a timeline of one colour, at a time known not to be NaN.</summary>
+    internal void PoseOneColour(Slot[] slots, float alpha, bool fromSetup) => Blend(slots[SlotIndex], firstColour, alpha, fromSetup);
 
     protected override void GrowValues(int capacity) => Array.Resize(ref colors, capacity);
 
@@ -355,10 +364,24 @@ public sealed class ColorTimeline(int slotIndex) : KeyedTimeline(ColorKind)
         Color c;
         if (i < 0) c = colors[0];
         else if (i == KeyCount - 1) c = colors[i];
-        else c = Color.Lerp(colors[i], colors[i + 1], Progress(i, time));
-        var from = fromSetup ? slot.Data.Color : slot.Color;
-        slot.Color = alpha >= 1f ? c : Color.Lerp(from, c, alpha);
+        else
+        {
+            // Between two keys of one colour the blend is that colour (for any time that is a number).
+            c = colors[i];
+            if (!Same(c, colors[i + 1]) || float.IsNaN(time)) c = Color.Lerp(c, colors[i + 1], Progress(i, time));
+        }
+        Blend(slot, c, alpha, fromSetup);
     }
+
+    static void Blend(Slot slot, Color c, float alpha, bool fromSetup)
+    {
+        if (alpha >= 1f) { slot.Color = c; return; }
+        var from = fromSetup ? slot.Data.Color : slot.Color;
+        slot.Color = Same(from, c) && !float.IsNaN(alpha) ? c : Color.Lerp(from, c, alpha);
+    }
+
+    static bool Same(Color a, Color b) =>
+        System.Runtime.CompilerServices.Unsafe.As<Color, uint>(ref a) == System.Runtime.CompilerServices.Unsafe.As<Color, uint>(ref b);
 }
 
 /// <summary>Which attachment a slot shows (null hides it). Switches, never blends: applied at weights of one half and more.</summary>
@@ -421,6 +444,8 @@ public sealed class Animation
     readonly HashSet<int> properties;
     // Positions in the timeline array of the bone timelines and of the others, each in array order.
     internal readonly int[] boneTimelines, slotTimelines;
+    /// <summary>The events' times, in the same order: playback scans these each frame.</summary>
+    internal readonly float[] eventTimes;
     /// <summary>Has a timeline made outside the engine: posed at once, in full, never put off.</summary>
     internal readonly bool hasCustom;
 
@@ -439,6 +464,8 @@ public sealed class Animation
         Name = name;
         this.timelines = timelines.ToArray();
         this.events = events.OrderBy(e => e.Time).ToArray();
+        eventTimes = new float[this.events.Length];
+        for (int i = 0; i < eventTimes.Length; i++) eventTimes[i] = this.events[i].Time;
         properties = new HashSet<int>();
         foreach (var t in this.timelines) properties.Add(t.PropertyId);
         var bonePart = new List<int>();
@@ -538,9 +565,33 @@ internal sealed class PosePlan
         public readonly float Time => TrackEntry.AnimationTimeAt(TrackTime, End, Loop);
     }
 
-    Step[] steps = new Step[4];
+    // The first steps live in the plan itself (one object to reach per frame), any further ones in an array.
+    const int InlineSteps = 3;
+    [System.Runtime.CompilerServices.InlineArray(InlineSteps)]
+    struct InlineStepArray
+    {
+        Step first;
+    }
+    InlineStepArray inlineSteps;
+    Step[] moreSteps = [];
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    ref Step At(int k)
+    {
+        if (k < InlineSteps) return ref inlineSteps[k];
+        return ref moreSteps[k - InlineSteps];
+    }
+
+    /// <summary>Room for one more step; answers the new step.</summary>
+    ref Step Push()
+    {
+        int k = count++;
+        if (k >= InlineSteps && k - InlineSteps >= moreSteps.Length)
+            Array.Resize(ref moreSteps, Math.Max(4, moreSteps.Length * 2));
+        return ref At(k);
+    }
     int count;
-    bool hasCustom;
+    bool hasCustom, hasSlots;
     // Key guesses for the animations applied directly (only guesses: any start gives the same answer).
     int[] directHints = new int[8];
 
@@ -549,17 +600,19 @@ internal sealed class PosePlan
     {
         count = 0;
         hasCustom = false;
+        hasSlots = false;
     }
 
     public void Add(TrackEntry entry, int[] hints, bool[]? keyedByNext, float alpha, float fade)
     {
         var animation = entry.Animation;
-        hasCustom |= animation.hasCustom;
-        if (count == steps.Length) Array.Resize(ref steps, count * 2);
-        ref var s = ref steps[count++];
-        s.Animation = animation;
-        s.Hints = hints;
-        s.KeyedByNext = keyedByNext;
+        hasCustom |= entry.hasCustom;
+        hasSlots |= entry.hasSlotTimelines;
+        ref var s = ref Push();
+        // Mostly what the same skeleton captured last frame: skip the stores (and their GC write barriers).
+        if (!ReferenceEquals(s.Animation, animation)) s.Animation = animation;
+        if (!ReferenceEquals(s.Hints, hints)) s.Hints = hints;
+        if (!ReferenceEquals(s.KeyedByNext, keyedByNext)) s.KeyedByNext = keyedByNext;
         s.TrackTime = entry.trackTime;
         s.End = entry.AnimationEnd;
         s.Loop = entry.Loop;
@@ -575,8 +628,8 @@ internal sealed class PosePlan
     public void AddDirect(Animation animation, float time, float alpha, bool fromSetup, Slot[] slots)
     {
         if (directHints.Length < animation.TimelineArray.Length) directHints = new int[Math.Max(animation.TimelineArray.Length, directHints.Length * 2)];
-        if (count == steps.Length) Array.Resize(ref steps, count * 2);
-        ref var s = ref steps[count++];
+        hasSlots |= animation.slotTimelines.Length > 0;
+        ref var s = ref Push();
         s.Animation = animation;
         s.Hints = directHints;
         s.KeyedByNext = null;
@@ -593,7 +646,8 @@ internal sealed class PosePlan
     /// <summary>Poses the slot timelines now (slots are never put off; their values carry from frame to frame).</summary>
     public void RunSlots(Slot[] slots)
     {
-        for (int k = 0; k < count; k++) RunSlotsOf(ref steps[k], slots);
+        if (!hasSlots) return;
+        for (int k = 0; k < count; k++) RunSlotsOf(ref At(k), slots);
     }
 
     static void RunSlotsOf(ref Step s, Slot[] slots)
@@ -601,12 +655,21 @@ internal sealed class PosePlan
         var indices = s.Animation.slotTimelines;
         if (indices.Length == 0) return;
         var timelines = s.Animation.TimelineArray;
-        float time = s.Time;
+        // The time is worked out only when a timeline needs it: one of a single colour does not, unless it is NaN.
+        float time = 0;
+        bool timeKnown = false;
+        bool timeIsNumber = float.IsFinite(s.TrackTime) && !float.IsNaN(s.End);
         for (int i = 0; i < indices.Length; i++)
         {
             int j = indices[i];
             float alpha = s.KeyedByNext == null || s.KeyedByNext[j] ? s.Alpha : s.Fade;
             var tl = timelines[j];
+            if (tl.kind == Timeline.ColorKind && timeIsNumber && System.Runtime.CompilerServices.Unsafe.As<ColorTimeline>(tl).oneColour)
+            {
+                System.Runtime.CompilerServices.Unsafe.As<ColorTimeline>(tl).PoseOneColour(slots, alpha, s.FromSetup);
+                continue;
+            }
+            if (!timeKnown) { time = s.Time; timeKnown = true; }
             if (tl.kind == Timeline.AttachmentKind)
                 System.Runtime.CompilerServices.Unsafe.As<AttachmentTimeline>(tl).Pose(slots, time, alpha, s.FromSetup);
             else
@@ -620,7 +683,7 @@ internal sealed class PosePlan
         for (int i = 0; i < bones.Length; i++) bones[i].ResetToSetup();
         for (int k = 0; k < count; k++)
         {
-            ref var s = ref steps[k];
+            ref var s = ref At(k);
             var indices = s.Animation.boneTimelines;
             var timelines = s.Animation.TimelineArray;
             var hints = s.Hints;
@@ -655,7 +718,7 @@ internal sealed class PosePlan
         for (int i = 0; i < bones.Length; i++) bones[i].ResetToSetup();
         for (int k = 0; k < count; k++)
         {
-            ref var s = ref steps[k];
+            ref var s = ref At(k);
             var timelines = s.Animation.TimelineArray;
             float time = s.Time;
             for (int j = 0; j < timelines.Length; j++)

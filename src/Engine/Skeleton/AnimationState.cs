@@ -58,14 +58,34 @@ public sealed class TrackEntry
     public float MixDuration { get; set; }
     /// <summary>Seconds of the mix so far.</summary>
     public float MixTime { get; internal set; }
-    public bool IsEmptyAnimation => ReferenceEquals(Animation, Animation.Empty);
+    public bool IsEmptyAnimation => isEmpty;
+
+    // The entry's own handlers, apart: every frame reads the entry, few frames raise anything.
+    sealed class Handlers
+    {
+        public Action<TrackEntry>? Complete, End;
+        public Action<TrackEntry, AnimationEvent>? Event;
+    }
+    Handlers? handlers;
 
     /// <summary>Each time playback reaches the end (every loop for a looping entry).</summary>
-    public event Action<TrackEntry>? Complete;
+    public event Action<TrackEntry>? Complete
+    {
+        add => (handlers ??= new()).Complete += value;
+        remove { if (handlers != null) handlers.Complete -= value; }
+    }
     /// <summary>Once, when the entry leaves its track (replaced, cleared, or followed by its next entry).</summary>
-    public event Action<TrackEntry>? End;
+    public event Action<TrackEntry>? End
+    {
+        add => (handlers ??= new()).End += value;
+        remove { if (handlers != null) handlers.End -= value; }
+    }
     /// <summary>Each animation event playback passes.</summary>
-    public event Action<TrackEntry, AnimationEvent>? Event;
+    public event Action<TrackEntry, AnimationEvent>? Event
+    {
+        add => (handlers ??= new()).Event += value;
+        remove { if (handlers != null) handlers.Event -= value; }
+    }
 
     internal TrackEntry(int track, Animation animation, bool loop)
     {
@@ -73,14 +93,25 @@ public sealed class TrackEntry
         Animation = animation;
         Loop = loop;
         AnimationEnd = animation.Duration;
+        eventTimes = animation.eventTimes;
+        hasCustom = animation.hasCustom;
+        hasSlotTimelines = animation.slotTimelines.Length > 0;
+        isEmpty = ReferenceEquals(animation, Animation.Empty);
     }
+
+    // Copied from the animation (fixed for its life): each frame reads them without going through it.
+    internal readonly float[] eventTimes;
+    // The loop the event cursor was last found in, and for which loop period (a guess, checked before use).
+    internal double loopHint = -1;
+    internal float loopHintPeriod;
+    internal readonly bool hasCustom, hasSlotTimelines, isEmpty;
 
     /// <summary>Last key index found per timeline of the animation, a starting guess for the next search.</summary>
     internal int[]? hints;
 
-    internal void RaiseComplete() => Complete?.Invoke(this);
-    internal void RaiseEnd() => End?.Invoke(this);
-    internal void RaiseEvent(AnimationEvent e) => Event?.Invoke(this, e);
+    internal void RaiseComplete() => handlers?.Complete?.Invoke(this);
+    internal void RaiseEnd() => handlers?.End?.Invoke(this);
+    internal void RaiseEvent(AnimationEvent e) => handlers?.Event?.Invoke(this, e);
 
     public override string ToString() => Name + " (track " + TrackIndex + ")";
 }
@@ -101,26 +132,50 @@ public sealed class AnimationState
         public AnimationEvent? Event;
     }
 
-    readonly List<TrackEntry?> tracks = new();
+    // The tracks in a bare array (read for every skeleton every frame), made with the state so it sits beside it.
+    TrackEntry?[] tracks;
+    int trackCount;
+    TrackList? trackList;
     // Key index guesses per animation, shared by this state's entries of it: only ever a starting point.
     (Animation Animation, int[] Hints)[] hintSets = [];
     int hintSetCount;
-    readonly List<Pending> pending = new();
+    // Notes waiting for Drain, in order (an array, not a list: Update checks it for every skeleton every frame).
+    Pending[] pending = new Pending[8];
+    int pendingCount;
     bool draining;
 
     public SkeletonData Data { get; }
     /// <summary>Speed of every track; 0 freezes time, events and completions.</summary>
     public float TimeScale { get; set; } = 1f;
-    public IReadOnlyList<TrackEntry?> Tracks => tracks;
+    public IReadOnlyList<TrackEntry?> Tracks => trackList ??= new TrackList(this);
 
     /// <summary>Raised for every entry, after the entry's own handlers.</summary>
     public event Action<TrackEntry>? Complete;
     public event Action<TrackEntry>? End;
     public event Action<TrackEntry, AnimationEvent>? Event;
 
-    public AnimationState(SkeletonData data) => Data = data;
+    public AnimationState(SkeletonData data)
+    {
+        Data = data;
+        tracks = new TrackEntry?[4];
+    }
 
-    public TrackEntry? GetCurrent(int track) => track >= 0 && track < tracks.Count ? tracks[track] : null;
+    sealed class TrackList(AnimationState state) : IReadOnlyList<TrackEntry?>
+    {
+        public int Count => state.trackCount;
+
+        public TrackEntry? this[int index] =>
+            (uint)index < (uint)state.trackCount ? state.tracks[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<TrackEntry?> GetEnumerator()
+        {
+            for (int i = 0; i < state.trackCount; i++) yield return state.tracks[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    public TrackEntry? GetCurrent(int track) => track >= 0 && track < trackCount ? tracks[track] : null;
 
     // ---- setting and queueing ----------------------------------------------------------------
 
@@ -198,7 +253,7 @@ public sealed class AnimationState
 
     public void ClearTracks()
     {
-        for (int i = 0; i < tracks.Count; i++)
+        for (int i = 0; i < trackCount; i++)
         {
             var current = tracks[i];
             if (current == null) continue;
@@ -211,7 +266,9 @@ public sealed class AnimationState
 
     void SetCurrent(int track, TrackEntry entry)
     {
-        while (tracks.Count <= track) tracks.Add(null);
+        ArgumentOutOfRangeException.ThrowIfNegative(track);
+        if (track >= tracks.Length) Array.Resize(ref tracks, Math.Max(track + 1, tracks.Length * 2));
+        if (trackCount <= track) trackCount = track + 1;
         tracks[track] = entry;
     }
 
@@ -264,7 +321,7 @@ public sealed class AnimationState
         delta *= TimeScale;
         if (delta <= 0 || float.IsNaN(delta)) return;
         // Advancing only queues notes (handlers run in Drain): the track list keeps its length meanwhile.
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tracks);
+        var span = tracks.AsSpan(0, trackCount);
         for (int t = 0; t < span.Length; t++)
         {
             var e = span[t];
@@ -275,7 +332,7 @@ public sealed class AnimationState
 
     void UpdateEntry(int track, TrackEntry e, float delta)
     {
-        AdvanceMix(e, delta);
+        if (e.MixingFrom != null) AdvanceMix(e, delta);
         float dt = delta * e.TimeScale;
         float prev = e.trackTime, now = prev + dt;
         var next = e.Next;
@@ -329,16 +386,17 @@ public sealed class AnimationState
         e.eventCursor = e.trackTime;
         if (to <= 0) return;
         if (from < 0) from = 0;
-        var events = e.Animation.EventArray;
+        // Event times are sorted: past the end, or past the time reached without crossing it, nothing more is due.
+        var times = e.eventTimes;
         double period = e.AnimationEnd;
         if (!e.Loop || period <= 0)
         {
             bool reachesEnd = to >= period;
-            for (int i = 0; i < events.Length; i++)
+            for (int i = 0; i < times.Length; i++)
             {
-                double t = events[i].Time;
-                if (t > period) break;
-                if (t >= from && (t < to || reachesEnd)) Notify(Note.Event, e, events[i]);
+                double t = times[i];
+                if (t > period || (!reachesEnd && t >= to)) break;
+                if (t >= from) Notify(Note.Event, e, e.Animation.EventArray[i]);
             }
             if (reachesEnd && !e.completedOnce)
             {
@@ -347,25 +405,34 @@ public sealed class AnimationState
             }
             return;
         }
-        double loop = Math.Floor(from / period);
-        while (from - loop * period >= period) loop++;
-        while (from - loop * period < 0) loop--;
+        // The loop under way: last frame's, while it still holds the cursor. Below 2^29 loops the arithmetic is
+        // exact, so only one loop can hold it and the search would find that same one.
+        double loop = e.loopHint;
+        double into = from - loop * period;
+        if (!(e.loopHintPeriod == period && loop >= 0 && loop < 536870912d && into >= 0 && into < period))
+        {
+            loop = Math.Floor(from / period);
+            while (from - loop * period >= period) loop++;
+            while (from - loop * period < 0) loop--;
+        }
         for (int guard = 0; guard < 10000; guard++)
         {
             double start = loop * period;
             double segFrom = from - start, segTo = to - start;
             bool crosses = segTo >= period;
-            for (int i = 0; i < events.Length; i++)
+            for (int i = 0; i < times.Length; i++)
             {
-                double t = events[i].Time;
-                if (t > period) break;
-                if (t >= segFrom && (crosses || t < segTo)) Notify(Note.Event, e, events[i]);
+                double t = times[i];
+                if (t > period || (!crosses && t >= segTo)) break;
+                if (t >= segFrom) Notify(Note.Event, e, e.Animation.EventArray[i]);
             }
             if (!crosses) break;
             Notify(Note.Complete, e);
             loop++;
             from = loop * period;
         }
+        e.loopHint = loop;
+        e.loopHintPeriod = (float)period; // exact: the period is a float
     }
 
     // ---- posing ------------------------------------------------------------------------------
@@ -377,7 +444,7 @@ public sealed class AnimationState
     public void Apply(Skeleton skeleton)
     {
         var plan = skeleton.BeginPlan();
-        for (int t = 0; t < tracks.Count; t++)
+        for (int t = 0; t < trackCount; t++)
         {
             var e = tracks[t];
             if (e != null && e.trackTime >= 0) Capture(plan, e, e.Alpha);
@@ -440,17 +507,18 @@ public sealed class AnimationState
             if (entry.ended) return;
             entry.ended = true;
         }
-        pending.Add(new Pending { Kind = kind, Entry = entry, Event = ev });
+        if (pendingCount == pending.Length) Array.Resize(ref pending, pendingCount * 2);
+        pending[pendingCount++] = new Pending { Kind = kind, Entry = entry, Event = ev };
     }
 
     void Drain()
     {
-        if (draining || pending.Count == 0) return;
+        if (draining || pendingCount == 0) return;
         draining = true;
         try
         {
             // Handlers may set or queue animations; what they cause is delivered in this same pass.
-            for (int i = 0; i < pending.Count; i++)
+            for (int i = 0; i < pendingCount; i++)
             {
                 var p = pending[i];
                 try
@@ -479,7 +547,8 @@ public sealed class AnimationState
         }
         finally
         {
-            pending.Clear();
+            Array.Clear(pending, 0, pendingCount);
+            pendingCount = 0;
             draining = false;
         }
     }

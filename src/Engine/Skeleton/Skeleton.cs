@@ -192,7 +192,8 @@ public sealed class Skeleton
     readonly Bone[] bones;
     // Pose work put off, oldest first: a captured animation pose (a plan) or a world update (null). Overtaken
     // work is dropped as it is queued, so there are at most three: plan, world, plan.
-    readonly PosePlan?[] steps = new PosePlan?[3];
+    Steps steps; // held in the skeleton itself: no array to reach each frame
+
     int stepCount;
     readonly PosePlan planA = new();
     PosePlan? planB; // only needed while a world update waits between two plans
@@ -426,6 +427,12 @@ public sealed class Skeleton
             var b = bones[i];
             b.UpdateWorld(b.Parent == null ? root : b.Parent.world, b.keptFor == ask ? b.keptOverride : b.RotationOverride);
         }
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(3)]
+    struct Steps
+    {
+        PosePlan? first;
     }
 
     internal Bone[] BoneArray => bones;

@@ -183,6 +183,10 @@ public sealed class SkeletonSystem : IWorldSystem
         return n;
     }
 
+    // What IsActiveAndEnabled answers for a component the world has enabled (the world's own hook loops test the
+    // same), without reaching into its object.
+    static bool Live(SkeletonAnimation s) => s.enableCalled && !s.destroyed;
+
     public void Frame()
     {
         float dt = World.Current.Time.DeltaTime;
@@ -190,7 +194,7 @@ public sealed class SkeletonSystem : IWorldSystem
         for (int i = 0; i < n; i++)
         {
             var s = buffer[i];
-            if (!s.IsActiveAndEnabled) continue;
+            if (!Live(s)) continue;
             try
             {
                 s.Update(dt);
@@ -207,7 +211,7 @@ public sealed class SkeletonSystem : IWorldSystem
         for (int i = 0; i < n; i++)
         {
             var s = buffer[i];
-            if (s.IsActiveAndEnabled) s.FinishPose();
+            if (Live(s)) s.FinishPose();
         }
         System.Array.Clear(buffer, 0, n);
     }

@@ -270,4 +270,52 @@ public class AnimationStateTests
         Assert.True(once.IsComplete);
         Assert.Same(once, state.GetCurrent(1)); // a finished one-shot holds its last pose
     }
+
+    [Fact]
+    public void A_jump_back_after_many_loops_delivers_from_the_new_time_as_from_a_fresh_start()
+    {
+        var state = new AnimationState(Rig.Build());
+        var log = new List<string>();
+        var entry = state.SetAnimation(0, "Beat", true);
+        for (int i = 0; i < 60; i++) state.Update(0.1f); // six loops in: the state remembers the loop it is in
+        entry.TrackTime = 0.3f;
+        entry.Event += (_, e) => log.Add(e.Name);
+        entry.Complete += _ => log.Add("complete");
+
+        for (int i = 0; i < 25; i++) state.Update(0.1f);
+        Assert.Equal(Expected(0.3f, entry.TrackTime, true), log);
+    }
+
+    [Fact]
+    public void Slot_colours_on_an_upper_track_blend_like_colour_lerps_including_spans_between_keys_of_one_colour()
+    {
+        var data = Rig.Build();
+        int body = data.FindSlot("body")!.Index, weapon = data.FindSlot("weapon")!.Index;
+        // Body: red, held red to 0.5, then toward blue (the held span skips blending one colour with itself).
+        // Weapon: keys of one colour only, the first after the start (posed without looking at the time).
+        data.AddAnimation(new Animation("Flush", 1,
+        [
+            new ColorTimeline(body).Add(0, Color.Red).Add(0.5f, Color.Red).Add(1, Color.Blue),
+            new ColorTimeline(weapon).Add(0.3f, Color.Green).Add(0.7f, Color.Green),
+        ], []));
+        var state = new AnimationState(data);
+        var skeleton = new Skeleton(data);
+        state.SetAnimation(0, "HipLow", true); // no slot timelines below it
+        var flush = state.SetAnimation(1, "Flush", true);
+        flush.Alpha = 0.5f;
+
+        var expectedBody = skeleton.FindSlot("body")!.Color;
+        var expectedWeapon = skeleton.FindSlot("weapon")!.Color;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            state.Update(0.05f);
+            state.Apply(skeleton);
+            float t = flush.AnimationTime;
+            var key = t < 0.5f ? Color.Red : Color.Lerp(Color.Red, Color.Blue, (t - 0.5f) / 0.5f);
+            expectedBody = Color.Lerp(expectedBody, key, 0.5f);
+            expectedWeapon = Color.Lerp(expectedWeapon, Color.Green, 0.5f);
+            Assert.Equal(expectedBody, skeleton.FindSlot("body")!.Color);
+            Assert.Equal(expectedWeapon, skeleton.FindSlot("weapon")!.Color);
+        }
+    }
 }
