@@ -160,6 +160,16 @@ public partial class Unit : Component
         }
     }
 
+    /// <summary>The time scale of the unit's own world's clock, as <see cref="Now"/> reads its time.</summary>
+    protected internal float TimeScaleNow
+    {
+        get
+        {
+            var c = clock ??= SceneObject?.World?.Time;
+            return c != null ? c.TimeScale : Time.timeScale;
+        }
+    }
+
     /// <summary>The unit under the player's direct control, whose AI does not run.</summary>
     public static Unit? PlayerControlled => Game.instance?.playerControlledUnit;
 

@@ -220,7 +220,7 @@ public partial class Unit
     protected override void OnFrame()
     {
         if (Game.instance == null || EndOfGameAnimationUpdate() || IsDead()) return;
-        if (Time.timeScale == 0f)
+        if (TimeScaleNow == 0f)
         {
             PhysicsDragAndBounds();
             return;

@@ -324,8 +324,9 @@ public class Archer : Unit
     protected override void OnLateFrame()
     {
         if (Game.instance == null || IsDead()) return;
+        // IsDrawingBowBack is !hasReleased && IsAttacking: the bow cycle is asked once.
         if (!IsAttacking(false)) PlayAnimation(HOLD_ANIMATION, true, 1f, 1, false);
-        else if (IsDrawingBowBack()) UpdateDrawBack();
+        else if (!hasReleased) UpdateDrawBack();
         UpdateAim();
     }
 
@@ -386,6 +387,38 @@ public class ArcherAi : Ai
 
     public ArcherAi(Unit unit) : base(unit) { }
 
+    // The physics of the unit's own world, found on first use (the aim reads its gravity every step).
+    PhysicsWorld2D? physics;
+
+    float GravityY
+    {
+        get
+        {
+            if (physics == null)
+            {
+                var w = unit.SceneObject?.World;
+                if (w == null) return Physics2D.gravity.Y;
+                physics = w.System<PhysicsWorld2D>();
+            }
+            return physics.Gravity.Y;
+        }
+    }
+
+    // The formation row's y, remembered for the row and column size it was worked out for.
+    int rowYRow = -1, rowYCount = -1;
+    float rowY;
+
+    float RowY()
+    {
+        if (rowInFormation != rowYRow || unitsInColumn != rowYCount)
+        {
+            rowY = Team.GetYPositionFromRow(rowInFormation, unitsInColumn);
+            rowYRow = rowInFormation;
+            rowYCount = unitsInColumn;
+        }
+        return rowY;
+    }
+
     Archer Bow => (Archer)unit;
     bool IsCastle => Bow.isCastleArcher;
 
@@ -400,9 +433,12 @@ public class ArcherAi : Ai
     /// The low launch angle (degrees) of a projectile of speed v that lands at the given horizontal distance at launch
     /// height; negative under the world's downward gravity. Unreachable distances answer 0 and not able.
     /// </summary>
-    public static float AimAngle(float distance, out bool isAbleToHitTarget, float v)
+    public static float AimAngle(float distance, out bool isAbleToHitTarget, float v) =>
+        AimAngle(distance, out isAbleToHitTarget, v, Physics2D.gravity.Y);
+
+    /// <summary>The same under gravity <paramref name="g"/>.</summary>
+    public static float AimAngle(float distance, out bool isAbleToHitTarget, float v, float g)
     {
-        float g = Physics2D.gravity.Y;
         isAbleToHitTarget = true;
         if (distance == 0f) return 0f;
         float d = v * v * v * v - g * g * distance * distance;
@@ -437,18 +473,20 @@ public class ArcherAi : Ai
         if (IsCastle && !Bow.isCastleArcherActivated) return false;
         if (!IsCastle && NeedsToRunAway()) return false;
         float dir = Side.direction;
+        var up = unit.Transform.Position;
         if (IsCastle)
         {
-            if (MathF.Abs(X(unit) - WallPositionX()) >= 0.2f) return false;
+            if (MathF.Abs(up.X - WallPositionX()) >= 0.2f) return false;
         }
-        else if (WallX * dir > X(unit) * dir) return false;
-        if (MathF.Abs(X(unit) - X(target)) < 0.8f) return false;
+        else if (WallX * dir > up.X * dir) return false;
+        var tp = target.Transform.Position;
+        if (MathF.Abs(up.X - tp.X) < 0.8f) return false;
         if (target.type != Unit.Type.BARRICADE)
         {
             bool movingVertically = target.rigidbody2d != null && MathF.Abs(target.rigidbody2d.velocity.Y) > 1f;
-            if (!(MathF.Abs(Y(target) - Y(unit)) < (movingVertically ? 0.6f : 0.1f))) return false;
+            if (!(MathF.Abs(tp.Y - up.Y) < (movingVertically ? 0.6f : 0.1f))) return false;
         }
-        return MathF.Abs(X(target) - X(unit)) < GetRange();
+        return MathF.Abs(tp.X - up.X) < GetRange();
     }
 
     public bool ShouldKite()
@@ -493,7 +531,7 @@ public class ArcherAi : Ai
     public override float AiDistance(Unit target, Unit unit)
     {
         float dx = X(target) - X(unit);
-        float dy = (Y(target) - Team.GetYPositionFromRow(rowInFormation, unitsInColumn)) * 10f;
+        float dy = (Y(target) - RowY()) * 10f;
         return MathF.Sqrt(dx * dx + dy * dy);
     }
 
@@ -505,14 +543,16 @@ public class ArcherAi : Ai
         bool aim = target != null && ShouldAim(target, unit);
         if (aim)
         {
-            float s = Sign(X(target!) - X(unit));
+            var tp = target!.Transform.Position;
+            var up = unit.Transform.Position;
+            float s = Sign(tp.X - up.X);
             isAiming = true;
-            float vx = target!.rigidbody2d?.velocity.X ?? 0f;
-            float lead = MathF.Abs(X(target) - X(unit)) / LAUNCH_SPEED * vx;
-            float angle = -s * AimAngle(MathF.Abs(lead + X(target) - X(unit)), out bool able, LAUNCH_SPEED);
+            float vx = target.rigidbody2d?.velocity.X ?? 0f;
+            float lead = MathF.Abs(tp.X - up.X) / LAUNCH_SPEED * vx;
+            float angle = -s * AimAngle(MathF.Abs(lead + tp.X - up.X), out bool able, LAUNCH_SPEED, GravityY);
             bow.Aim(angle);
             unit.directionFacing = s;
-            if (able && MathF.Abs(Y(target) - Y(unit)) < 1f)
+            if (able && MathF.Abs(tp.Y - up.Y) < 1f)
             {
                 bow.DrawBowGradually(1f);
                 shotWanted = true;
