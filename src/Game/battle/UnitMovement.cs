@@ -65,6 +65,17 @@ public partial class Unit
         return c;
     }
 
+    /// <summary>The animation's name is in the list: by its remembered lists when the list is one of them.</summary>
+    bool InList(string[] list, Animation a)
+    {
+        Clip c = ReferenceEquals(list, standList) ? Clip.Stand
+            : ReferenceEquals(list, runList) ? Clip.Run
+            : ReferenceEquals(list, standWhileBlockingList) ? Clip.StandWhileBlocking
+            : ReferenceEquals(list, runWhileBlockingList) ? Clip.RunWhileBlocking
+            : Clip.None;
+        return c != Clip.None ? (ClipOf(a) & c) != 0 : Array.IndexOf(list, a.Name) >= 0;
+    }
+
     bool Plays(TrackEntry? e, Clip lists) => e != null && (ClipOf(e.Animation) & lists) != 0;
 
     /// <summary>Track 0 plays an animation of the lists and is before the given share of its end.</summary>
@@ -102,7 +113,24 @@ public partial class Unit
     public bool IsInUnitSelectAnimation()
     {
         var e = Track(0);
-        return e != null && e.Name == unitSelectedAnimation && e.AnimationTime < 0.9f * e.AnimationEnd;
+        return e != null && IsUnitSelectedClip(e.Animation) && e.AnimationTime < 0.9f * e.AnimationEnd;
+    }
+
+    // The last animation compared with the selection animation's name, the name it was compared with and the answer.
+    Animation? selectSeenAnim;
+    string? selectSeenName;
+    bool selectSeenIs;
+
+    bool IsUnitSelectedClip(Animation a)
+    {
+        var name = unitSelectedAnimation;
+        if (!ReferenceEquals(a, selectSeenAnim) || !ReferenceEquals(name, selectSeenName))
+        {
+            selectSeenIs = a.Name == name;
+            selectSeenAnim = a;
+            selectSeenName = name;
+        }
+        return selectSeenIs;
     }
 
     public bool IsFalling()
@@ -209,7 +237,7 @@ public partial class Unit
     {
         if (list.Length == 0) return null;
         var t0 = Track(0);
-        if (t0 != null && t0.TimeScale == timeScale && Array.IndexOf(list, t0.Name) >= 0) return null;
+        if (t0 != null && t0.TimeScale == timeScale && InList(list, t0.Animation)) return null;
         return PlayAnimation(Pick(list), true, timeScale, 0, false);
     }
 

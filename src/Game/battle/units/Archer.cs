@@ -57,6 +57,7 @@ public class Archer : Unit
         hasReleased = hasShot = true;
         drawPower = 0f;
         currentAim = targetAim = 0f;
+        arrowUpgradeLevel = castleUpgradeLevel = -1;
         if (team != null && skeletonAnimation != null && skeletonAnimation.IsValid)
             UnitArt.ApplySide(skeletonAnimation.Skeleton, team.direction);
     }
@@ -199,6 +200,10 @@ public class Archer : Unit
 
     // ---- the arrow -----------------------------------------------------------------------------
 
+    // The upgrade levels the damage reads, looked up once a life (a lookup reloads the save slot; the levels only
+    // change between battles); -1 until first asked.
+    int arrowUpgradeLevel = -1, castleUpgradeLevel = -1;
+
     public int GetAttackDamage()
     {
         var game = Game.instance;
@@ -210,13 +215,15 @@ public class Archer : Unit
         {
             b = castleArcherAttackDamage;
             p = castleArcherUpgradePercentagePerLevel;
-            level = CampaignData.GetUpgradeLevel("castle_archer");
+            if (castleUpgradeLevel < 0) castleUpgradeLevel = CampaignData.GetUpgradeLevel("castle_archer");
+            level = castleUpgradeLevel;
         }
         else
         {
             b = attackDamage;
             p = archerDamageUpgradePercentagePerLevel;
-            level = CampaignData.GetUpgradeLevel("vorirove_arrow");
+            if (arrowUpgradeLevel < 0) arrowUpgradeLevel = CampaignData.GetUpgradeLevel("vorirove_arrow");
+            level = arrowUpgradeLevel;
         }
         return (int)MathF.Floor(b + b * p * level);
     }
@@ -288,7 +295,7 @@ public class Archer : Unit
     {
         float speed = Speed;
         var t0 = Track(0);
-        bool running = t0 != null && ((ClipOf(t0.Animation) & Clip.Run) != 0 || t0.Name == WALK_ANIMATION || t0.Name == WALK_BACKWARDS_ANIMATION);
+        bool running = t0 != null && ((ClipOf(t0.Animation) & Clip.Run) != 0 || IsWalk(t0.Animation));
         if (running)
         {
             if (speed < 0.1f) PlayStand();
@@ -307,6 +314,20 @@ public class Archer : Unit
             return;
         }
         if (!IsInUnitSelectAnimation()) PlayStand();
+    }
+
+    // The last animation asked about by IsWalk and the answer.
+    Animation? walkSeenAnim;
+    bool walkSeenIs;
+
+    bool IsWalk(Animation a)
+    {
+        if (!ReferenceEquals(a, walkSeenAnim))
+        {
+            walkSeenIs = a.Name == WALK_ANIMATION || a.Name == WALK_BACKWARDS_ANIMATION;
+            walkSeenAnim = a;
+        }
+        return walkSeenIs;
     }
 
     void PlayWalk()
