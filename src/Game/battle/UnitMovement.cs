@@ -347,7 +347,8 @@ public partial class Unit
         UpdateBurn();
         UpdateSlow();
         UpdateFreeze();
-        if (MustRunAtFullTimeScale() && skeletonAnimation != null) skeletonAnimation.TimeScale = 1f;
+        // Setting a scale of 1 over a scale of 1 changes nothing: the fall and death checks are asked only otherwise.
+        if (skeletonAnimation != null && skeletonAnimation.TimeScale != 1f && MustRunAtFullTimeScale()) skeletonAnimation.TimeScale = 1f;
         if (hasBeenFrozen) return;
         var game = Game.instance;
         float d = team.direction;

@@ -180,6 +180,10 @@ public class Archer : Unit
         anim?.ApplyLater(skeletonAnimation.Skeleton, drawPower * DRAW_TIME, false, 1f, true);
     }
 
+    // The aim bone and the skeleton it was found in (a skeleton keeps its bones).
+    Skeleton? aimBoneOf;
+    Bone? aimBone;
+
     /// <summary>Eases the aim toward its target and turns the aim bone; the bone keeps it over every later pose.</summary>
     public void UpdateAim()
     {
@@ -192,10 +196,16 @@ public class Archer : Unit
         if (!hasReleased || Track(1)?.Name == HOLD_ANIMATION) currentAim = Mathf.Lerp(currentAim, targetAim, 0.1f);
         if (Now - timeReleased > 0.5f) currentAim = Mathf.Lerp(currentAim, targetAim, 0.05f);
         if (skeletonAnimation == null || !skeletonAnimation.IsValid) return;
-        var bone = skeletonAnimation.Skeleton.FindBone(AIM_BONE);
+        var skeleton = skeletonAnimation.Skeleton;
+        if (!ReferenceEquals(skeleton, aimBoneOf))
+        {
+            aimBone = skeleton.FindBone(AIM_BONE);
+            aimBoneOf = skeleton;
+        }
+        var bone = aimBone;
         if (bone == null) return;
         bone.RotationOverride = currentAim;
-        skeletonAnimation.Skeleton.UpdateWorldTransform();
+        skeleton.UpdateWorldTransform();
     }
 
     // ---- the arrow -----------------------------------------------------------------------------
