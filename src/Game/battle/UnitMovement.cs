@@ -39,9 +39,15 @@ public partial class Unit
     }
 
     /// <summary>The lists (by name) an animation is in.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal Clip ClipOf(Animation a)
     {
         if (ReferenceEquals(a, clipAnimA)) { clipALast = true; return clipA; }
+        return ClipOfOther(a);
+    }
+
+    Clip ClipOfOther(Animation a)
+    {
         if (ReferenceEquals(a, clipAnimB)) { clipALast = false; return clipB; }
         var c = Classify(a.Name);
         if (clipALast) { clipAnimB = a; clipB = c; clipALast = false; }

@@ -151,7 +151,8 @@ public class Archer : Unit
     /// <summary>Lowers the bow without shooting.</summary>
     public void UnDrawBow()
     {
-        if (!IsAttacking(false) || (hasReleased && hasShot)) return;
+        // The flags first: a lowered bow (both set) needs no look at the bow cycle.
+        if ((hasReleased && hasShot) || !IsAttacking(false)) return;
         var state = State;
         if (state == null) return;
         var anim = state.Data.FindAnimation(Pick(attackAnimations));
