@@ -263,12 +263,14 @@ public partial class Unit
         if (hasBeenFrozen) return;
         UpdateBlockTrack();
 
-        if (!IsAttacking(false) && Speed > 0.2f && Now - lastRunCommand < 0.5f) directionFacing = intendedRunDirection;
+        // Nothing below changes the body's velocity before the body animation reads it.
+        float speed = Speed;
+        if (!IsAttacking(false) && speed > 0.2f && Now - lastRunCommand < 0.5f) directionFacing = intendedRunDirection;
         if (skeletonAnimation != null && skeletonAnimation.IsValid) skeletonAnimation.Skeleton.FlipX = directionFacing == -1f;
 
         if (skeletonRenderer != null) UpdateDepthLook(skeletonRenderer, Transform.Position.Y);
 
-        if (State != null && CanRun()) UpdateBodyAnimation();
+        if (State != null && CanRun()) UpdateBodyAnimation(speed);
         if (State != null && Track(0) == null && standAnimations.Length > 0) PlayAnimation(Pick(standAnimations), true, 1f, 0, false);
         PhysicsDragAndBounds();
         if (lifeStealed >= 1)
@@ -318,9 +320,8 @@ public partial class Unit
             PlayAnimation(neutralAnimationAfterBlocking, false, 1f, 1, false);
     }
 
-    void UpdateBodyAnimation()
+    void UpdateBodyAnimation(float speed)
     {
-        float speed = Speed;
         if (IsRunning())
         {
             if (speed < 0.1f) PlayStand();

@@ -282,12 +282,14 @@ public class Archer : Unit
         if (IsDead() || IsStunned()) state?.ClearTrack(1);
         UpdateHealthBar();
         bool drawing = IsDrawingBowBack();
-        if (Speed > 0.2f && Now - lastRunCommand < 0.5f && !drawing) directionFacing = intendedRunDirection;
+        // Nothing below changes the body's velocity before the legs read it.
+        float speed = Speed;
+        if (speed > 0.2f && Now - lastRunCommand < 0.5f && !drawing) directionFacing = intendedRunDirection;
 
         if (skeletonAnimation != null && skeletonAnimation.IsValid) skeletonAnimation.Skeleton.FlipX = directionFacing == -1f;
         if (skeletonRenderer != null) UpdateDepthLook(skeletonRenderer, Transform.Position.Y);
 
-        if (state != null && CanRun()) UpdateLegs(drawing);
+        if (state != null && CanRun()) UpdateLegs(drawing, speed);
         if (state != null && Track(0) == null) PlayStand();
 
         var pos = Transform.Position;
@@ -302,9 +304,8 @@ public class Archer : Unit
         ApplyLifeSteal();
     }
 
-    void UpdateLegs(bool drawing)
+    void UpdateLegs(bool drawing, float speed)
     {
-        float speed = Speed;
         var t0 = Track(0);
         bool running = t0 != null && ((ClipOf(t0.Animation) & Clip.Run) != 0 || IsWalk(t0.Animation));
         if (running)
