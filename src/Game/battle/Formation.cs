@@ -65,16 +65,32 @@ public partial class Formation
 
     void FilterDownARandomRow(int row)
     {
+        // The unit that ends at i + 4 is the next pair's first: its x is carried over instead of read again.
+        Unit? carried = null;
+        float carriedX = 0f;
         for (int i = row; i < units.Count - UNITS_PER_COLUMN; i += UNITS_PER_COLUMN)
         {
             var a = units[i];
             var b = units[i + UNITS_PER_COLUMN];
-            if (a == null || b == null) continue;
+            if (a == null || b == null)
+            {
+                carried = null;
+                continue;
+            }
             int dir = a.team?.direction ?? 1;
-            if (a.Transform.Position.X * dir < b.Transform.Position.X * dir)
+            float ax = ReferenceEquals(a, carried) ? carriedX : a.Transform.Position.X;
+            float bx = b.Transform.Position.X;
+            if (ax * dir < bx * dir)
             {
                 units[i] = b;
                 units[i + UNITS_PER_COLUMN] = a;
+                carried = a;
+                carriedX = ax;
+            }
+            else
+            {
+                carried = b;
+                carriedX = bx;
             }
         }
     }

@@ -238,7 +238,7 @@ public class HealthBar : Component
         if (hb == null || Game.instance == null) return;
         var obj = hb.SceneObject;
         bool hidden = unit.healthBarHidden || MathF.Abs(unit.health - unit.maxHealth) < 1f ||
-                      hideAfterChange && Time.time - unit.lastHealthChange >= unit.healthBarShowTimeAfterChange;
+                      hideAfterChange && unit.Now - unit.lastHealthChange >= unit.healthBarShowTimeAfterChange;
         if (hidden)
         {
             if (obj.ActiveSelf) obj.SetActive(false);

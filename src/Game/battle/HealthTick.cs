@@ -131,6 +131,8 @@ public class HealthTick : Component
         foreach (var t in Texts()) t.Size = fontSize * WORLD_PER_FONT_POINT;
     }
 
+    static void Fade(TextRenderer t, float step) => t.Color = Color.Lerp(t.Color, t.Color.WithAlpha(0f), step * 3f);
+
     void SetColor(Color c)
     {
         // The shadows keep their own colour until the fade.
@@ -142,8 +144,11 @@ public class HealthTick : Component
         float step = Time.deltaTime;
         elapsedTime += step;
         if (elapsedTime >= 0.8f * lifeTime)
-            foreach (var t in Texts())
-                t.Color = Color.Lerp(t.Color, t.Color.WithAlpha(0f), step * 3f);
+        {
+            // The texts in Texts() order, without its enumerator.
+            if (text != null) Fade(text, step);
+            foreach (var t in shadowTexts) Fade(t, step);
+        }
         if (displayType == DisplayType.HEALING) velocity *= 0.95f;
         else
         {

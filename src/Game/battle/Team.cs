@@ -232,10 +232,20 @@ public partial class Team
 
     void SortUnits()
     {
-        // Stable: units of one kind keep their building order.
-        var sorted = units.OrderBy(u => (int)u.type).ToList();
-        units.Clear();
-        units.AddRange(sorted);
+        // Stable: units of one kind keep their building order. The list is sorted but for the unit just added, so an
+        // insertion sort moves only that one.
+        for (int i = 1; i < units.Count; i++)
+        {
+            var u = units[i];
+            int k = (int)u.type, j = i - 1;
+            if ((int)units[j].type <= k) continue;
+            while (j >= 0 && (int)units[j].type > k)
+            {
+                units[j + 1] = units[j];
+                j--;
+            }
+            units[j + 1] = u;
+        }
     }
 
     public void RemoveUnit(Unit unit)

@@ -153,10 +153,28 @@ public partial class Unit : Component
     /// </summary>
     protected internal float Now
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var c = clock;
+            return c != null ? c.Time : FindClockNow();
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    float FindClockNow()
+    {
+        var c = clock = SceneObject?.World?.Time;
+        return c != null ? c.Time : Time.time;
+    }
+
+    /// <summary>The time scale of the unit's own world's clock, as <see cref="Now"/> reads its time.</summary>
+    protected internal float TimeScaleNow
+    {
         get
         {
             var c = clock ??= SceneObject?.World?.Time;
-            return c != null ? c.Time : Time.time;
+            return c != null ? c.TimeScale : Time.timeScale;
         }
     }
 
@@ -201,7 +219,8 @@ public partial class Unit : Component
 
     public bool IsMilitaryUnit() => type != Type.MINER && type != Type.STATUE;
     public bool IsZombie() => isZombie;
-    public virtual bool IsDead() => health <= 0f;
+    // Not virtual: the frame asks it everywhere and no kind changes it.
+    public bool IsDead() => health <= 0f;
     public void Garrison() => isGarrisoned = true;
     public void UnGarrison() => isGarrisoned = false;
 

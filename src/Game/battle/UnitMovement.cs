@@ -39,9 +39,15 @@ public partial class Unit
     }
 
     /// <summary>The lists (by name) an animation is in.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal Clip ClipOf(Animation a)
     {
         if (ReferenceEquals(a, clipAnimA)) { clipALast = true; return clipA; }
+        return ClipOfOther(a);
+    }
+
+    Clip ClipOfOther(Animation a)
+    {
         if (ReferenceEquals(a, clipAnimB)) { clipALast = false; return clipB; }
         var c = Classify(a.Name);
         if (clipALast) { clipAnimB = a; clipB = c; clipALast = false; }
@@ -63,6 +69,17 @@ public partial class Unit
         if (Array.IndexOf(idleList, name) >= 0) c |= Clip.Idle;
         if (Array.IndexOf(fallList, name) >= 0) c |= Clip.Fall;
         return c;
+    }
+
+    /// <summary>The animation's name is in the list: by its remembered lists when the list is one of them.</summary>
+    bool InList(string[] list, Animation a)
+    {
+        Clip c = ReferenceEquals(list, standList) ? Clip.Stand
+            : ReferenceEquals(list, runList) ? Clip.Run
+            : ReferenceEquals(list, standWhileBlockingList) ? Clip.StandWhileBlocking
+            : ReferenceEquals(list, runWhileBlockingList) ? Clip.RunWhileBlocking
+            : Clip.None;
+        return c != Clip.None ? (ClipOf(a) & c) != 0 : Array.IndexOf(list, a.Name) >= 0;
     }
 
     bool Plays(TrackEntry? e, Clip lists) => e != null && (ClipOf(e.Animation) & lists) != 0;
@@ -102,7 +119,24 @@ public partial class Unit
     public bool IsInUnitSelectAnimation()
     {
         var e = Track(0);
-        return e != null && e.Name == unitSelectedAnimation && e.AnimationTime < 0.9f * e.AnimationEnd;
+        return e != null && IsUnitSelectedClip(e.Animation) && e.AnimationTime < 0.9f * e.AnimationEnd;
+    }
+
+    // The last animation compared with the selection animation's name, the name it was compared with and the answer.
+    Animation? selectSeenAnim;
+    string? selectSeenName;
+    bool selectSeenIs;
+
+    bool IsUnitSelectedClip(Animation a)
+    {
+        var name = unitSelectedAnimation;
+        if (!ReferenceEquals(a, selectSeenAnim) || !ReferenceEquals(name, selectSeenName))
+        {
+            selectSeenIs = a.Name == name;
+            selectSeenAnim = a;
+            selectSeenName = name;
+        }
+        return selectSeenIs;
     }
 
     public bool IsFalling()
@@ -209,7 +243,7 @@ public partial class Unit
     {
         if (list.Length == 0) return null;
         var t0 = Track(0);
-        if (t0 != null && t0.TimeScale == timeScale && Array.IndexOf(list, t0.Name) >= 0) return null;
+        if (t0 != null && t0.TimeScale == timeScale && InList(list, t0.Animation)) return null;
         return PlayAnimation(Pick(list), true, timeScale, 0, false);
     }
 
@@ -220,7 +254,7 @@ public partial class Unit
     protected override void OnFrame()
     {
         if (Game.instance == null || EndOfGameAnimationUpdate() || IsDead()) return;
-        if (Time.timeScale == 0f)
+        if (TimeScaleNow == 0f)
         {
             PhysicsDragAndBounds();
             return;
@@ -229,12 +263,14 @@ public partial class Unit
         if (hasBeenFrozen) return;
         UpdateBlockTrack();
 
-        if (!IsAttacking(false) && Speed > 0.2f && Now - lastRunCommand < 0.5f) directionFacing = intendedRunDirection;
+        // Nothing below changes the body's velocity before the body animation reads it.
+        float speed = Speed;
+        if (!IsAttacking(false) && speed > 0.2f && Now - lastRunCommand < 0.5f) directionFacing = intendedRunDirection;
         if (skeletonAnimation != null && skeletonAnimation.IsValid) skeletonAnimation.Skeleton.FlipX = directionFacing == -1f;
 
         if (skeletonRenderer != null) UpdateDepthLook(skeletonRenderer, Transform.Position.Y);
 
-        if (State != null && CanRun()) UpdateBodyAnimation();
+        if (State != null && CanRun()) UpdateBodyAnimation(speed);
         if (State != null && Track(0) == null && standAnimations.Length > 0) PlayAnimation(Pick(standAnimations), true, 1f, 0, false);
         PhysicsDragAndBounds();
         if (lifeStealed >= 1)
@@ -284,9 +320,8 @@ public partial class Unit
             PlayAnimation(neutralAnimationAfterBlocking, false, 1f, 1, false);
     }
 
-    void UpdateBodyAnimation()
+    void UpdateBodyAnimation(float speed)
     {
-        float speed = Speed;
         if (IsRunning())
         {
             if (speed < 0.1f) PlayStand();
@@ -319,7 +354,8 @@ public partial class Unit
         UpdateBurn();
         UpdateSlow();
         UpdateFreeze();
-        if (MustRunAtFullTimeScale() && skeletonAnimation != null) skeletonAnimation.TimeScale = 1f;
+        // Setting a scale of 1 over a scale of 1 changes nothing: the fall and death checks are asked only otherwise.
+        if (skeletonAnimation != null && skeletonAnimation.TimeScale != 1f && MustRunAtFullTimeScale()) skeletonAnimation.TimeScale = 1f;
         if (hasBeenFrozen) return;
         var game = Game.instance;
         float d = team.direction;

@@ -205,4 +205,20 @@ public class FormationTests : FieldTest
         Enemy.averageMilitaryPositionX = 30f;
         Assert.Equal(30f, Friendly.GetFormationPositionX());
     }
+
+    [Fact]
+    public void The_side_keeps_its_units_in_kind_order_and_each_kind_in_building_order()
+    {
+        LoadBattle();
+        var built = new List<Unit>();
+        foreach (var k in new[] { K.MINER, K.ARCHER, K.ZUZUDIVARE, K.MINER, K.ARCHER, K.ZUZUDIVARE, K.GIANT })
+            built.Add(Build(Friendly, k));
+        Friendly.RemoveUnit(built[4]);
+        built.Add(Build(Friendly, K.ARCHER));
+        built.Add(Build(Friendly, K.MINER));
+        var units = Friendly.units.Where(u => u.type != K.STATUE).ToList();
+        var expected = built.Where(u => u != built[4]).OrderBy(u => (int)u.type).ToList();
+        Assert.Equal(expected, units);
+        Assert.Equal(units.Select(u => (int)u.type).Order(), units.Select(u => (int)u.type));
+    }
 }

@@ -96,6 +96,21 @@ public class ArcherTests : KindTest
     }
 
     [Fact]
+    public void A_new_life_reads_the_arrow_upgrade_again()
+    {
+        CampaignData.Load();
+        CampaignData.upgrades["vorirove_arrow"] = 0;
+        CampaignData.Save();
+        StartEmptyBattle();
+        var archer = (Archer)Dummy(Friendly, Unit.Type.ARCHER, LeftX + 5f, Middle);
+        Assert.Equal(20, archer.GetAttackDamage());
+        CampaignData.upgrades["vorirove_arrow"] = 3;
+        CampaignData.Save();
+        archer.Init(Friendly);
+        Assert.Equal(38, archer.GetAttackDamage());
+    }
+
+    [Fact]
     public void While_drawing_the_run_force_is_cut_to_the_walk_power()
     {
         StartEmptyBattle();

@@ -57,6 +57,7 @@ public class Archer : Unit
         hasReleased = hasShot = true;
         drawPower = 0f;
         currentAim = targetAim = 0f;
+        arrowUpgradeLevel = castleUpgradeLevel = -1;
         if (team != null && skeletonAnimation != null && skeletonAnimation.IsValid)
             UnitArt.ApplySide(skeletonAnimation.Skeleton, team.direction);
     }
@@ -150,7 +151,8 @@ public class Archer : Unit
     /// <summary>Lowers the bow without shooting.</summary>
     public void UnDrawBow()
     {
-        if (!IsAttacking(false) || (hasReleased && hasShot)) return;
+        // The flags first: a lowered bow (both set) needs no look at the bow cycle.
+        if ((hasReleased && hasShot) || !IsAttacking(false)) return;
         var state = State;
         if (state == null) return;
         var anim = state.Data.FindAnimation(Pick(attackAnimations));
@@ -179,6 +181,10 @@ public class Archer : Unit
         anim?.ApplyLater(skeletonAnimation.Skeleton, drawPower * DRAW_TIME, false, 1f, true);
     }
 
+    // The aim bone and the skeleton it was found in (a skeleton keeps its bones).
+    Skeleton? aimBoneOf;
+    Bone? aimBone;
+
     /// <summary>Eases the aim toward its target and turns the aim bone; the bone keeps it over every later pose.</summary>
     public void UpdateAim()
     {
@@ -191,13 +197,23 @@ public class Archer : Unit
         if (!hasReleased || Track(1)?.Name == HOLD_ANIMATION) currentAim = Mathf.Lerp(currentAim, targetAim, 0.1f);
         if (Now - timeReleased > 0.5f) currentAim = Mathf.Lerp(currentAim, targetAim, 0.05f);
         if (skeletonAnimation == null || !skeletonAnimation.IsValid) return;
-        var bone = skeletonAnimation.Skeleton.FindBone(AIM_BONE);
+        var skeleton = skeletonAnimation.Skeleton;
+        if (!ReferenceEquals(skeleton, aimBoneOf))
+        {
+            aimBone = skeleton.FindBone(AIM_BONE);
+            aimBoneOf = skeleton;
+        }
+        var bone = aimBone;
         if (bone == null) return;
         bone.RotationOverride = currentAim;
-        skeletonAnimation.Skeleton.UpdateWorldTransform();
+        skeleton.UpdateWorldTransform();
     }
 
     // ---- the arrow -----------------------------------------------------------------------------
+
+    // The upgrade levels the damage reads, looked up once a life (a lookup reloads the save slot; the levels only
+    // change between battles); -1 until first asked.
+    int arrowUpgradeLevel = -1, castleUpgradeLevel = -1;
 
     public int GetAttackDamage()
     {
@@ -210,13 +226,15 @@ public class Archer : Unit
         {
             b = castleArcherAttackDamage;
             p = castleArcherUpgradePercentagePerLevel;
-            level = CampaignData.GetUpgradeLevel("castle_archer");
+            if (castleUpgradeLevel < 0) castleUpgradeLevel = CampaignData.GetUpgradeLevel("castle_archer");
+            level = castleUpgradeLevel;
         }
         else
         {
             b = attackDamage;
             p = archerDamageUpgradePercentagePerLevel;
-            level = CampaignData.GetUpgradeLevel("vorirove_arrow");
+            if (arrowUpgradeLevel < 0) arrowUpgradeLevel = CampaignData.GetUpgradeLevel("vorirove_arrow");
+            level = arrowUpgradeLevel;
         }
         return (int)MathF.Floor(b + b * p * level);
     }
@@ -264,12 +282,14 @@ public class Archer : Unit
         if (IsDead() || IsStunned()) state?.ClearTrack(1);
         UpdateHealthBar();
         bool drawing = IsDrawingBowBack();
-        if (Speed > 0.2f && Now - lastRunCommand < 0.5f && !drawing) directionFacing = intendedRunDirection;
+        // Nothing below changes the body's velocity before the legs read it.
+        float speed = Speed;
+        if (speed > 0.2f && Now - lastRunCommand < 0.5f && !drawing) directionFacing = intendedRunDirection;
 
         if (skeletonAnimation != null && skeletonAnimation.IsValid) skeletonAnimation.Skeleton.FlipX = directionFacing == -1f;
         if (skeletonRenderer != null) UpdateDepthLook(skeletonRenderer, Transform.Position.Y);
 
-        if (state != null && CanRun()) UpdateLegs(drawing);
+        if (state != null && CanRun()) UpdateLegs(drawing, speed);
         if (state != null && Track(0) == null) PlayStand();
 
         var pos = Transform.Position;
@@ -284,11 +304,10 @@ public class Archer : Unit
         ApplyLifeSteal();
     }
 
-    void UpdateLegs(bool drawing)
+    void UpdateLegs(bool drawing, float speed)
     {
-        float speed = Speed;
         var t0 = Track(0);
-        bool running = t0 != null && ((ClipOf(t0.Animation) & Clip.Run) != 0 || t0.Name == WALK_ANIMATION || t0.Name == WALK_BACKWARDS_ANIMATION);
+        bool running = t0 != null && ((ClipOf(t0.Animation) & Clip.Run) != 0 || IsWalk(t0.Animation));
         if (running)
         {
             if (speed < 0.1f) PlayStand();
@@ -309,6 +328,20 @@ public class Archer : Unit
         if (!IsInUnitSelectAnimation()) PlayStand();
     }
 
+    // The last animation asked about by IsWalk and the answer.
+    Animation? walkSeenAnim;
+    bool walkSeenIs;
+
+    bool IsWalk(Animation a)
+    {
+        if (!ReferenceEquals(a, walkSeenAnim))
+        {
+            walkSeenIs = a.Name == WALK_ANIMATION || a.Name == WALK_BACKWARDS_ANIMATION;
+            walkSeenAnim = a;
+        }
+        return walkSeenIs;
+    }
+
     void PlayWalk()
     {
         float vx = rigidbody2d?.velocity.X ?? 0f;
@@ -324,8 +357,9 @@ public class Archer : Unit
     protected override void OnLateFrame()
     {
         if (Game.instance == null || IsDead()) return;
+        // IsDrawingBowBack is !hasReleased && IsAttacking: the bow cycle is asked once.
         if (!IsAttacking(false)) PlayAnimation(HOLD_ANIMATION, true, 1f, 1, false);
-        else if (IsDrawingBowBack()) UpdateDrawBack();
+        else if (!hasReleased) UpdateDrawBack();
         UpdateAim();
     }
 
@@ -386,6 +420,38 @@ public class ArcherAi : Ai
 
     public ArcherAi(Unit unit) : base(unit) { }
 
+    // The physics of the unit's own world, found on first use (the aim reads its gravity every step).
+    PhysicsWorld2D? physics;
+
+    float GravityY
+    {
+        get
+        {
+            if (physics == null)
+            {
+                var w = unit.SceneObject?.World;
+                if (w == null) return Physics2D.gravity.Y;
+                physics = w.System<PhysicsWorld2D>();
+            }
+            return physics.Gravity.Y;
+        }
+    }
+
+    // The formation row's y, remembered for the row and column size it was worked out for.
+    int rowYRow = -1, rowYCount = -1;
+    float rowY;
+
+    float RowY()
+    {
+        if (rowInFormation != rowYRow || unitsInColumn != rowYCount)
+        {
+            rowY = Team.GetYPositionFromRow(rowInFormation, unitsInColumn);
+            rowYRow = rowInFormation;
+            rowYCount = unitsInColumn;
+        }
+        return rowY;
+    }
+
     Archer Bow => (Archer)unit;
     bool IsCastle => Bow.isCastleArcher;
 
@@ -400,9 +466,12 @@ public class ArcherAi : Ai
     /// The low launch angle (degrees) of a projectile of speed v that lands at the given horizontal distance at launch
     /// height; negative under the world's downward gravity. Unreachable distances answer 0 and not able.
     /// </summary>
-    public static float AimAngle(float distance, out bool isAbleToHitTarget, float v)
+    public static float AimAngle(float distance, out bool isAbleToHitTarget, float v) =>
+        AimAngle(distance, out isAbleToHitTarget, v, Physics2D.gravity.Y);
+
+    /// <summary>The same under gravity <paramref name="g"/>.</summary>
+    public static float AimAngle(float distance, out bool isAbleToHitTarget, float v, float g)
     {
-        float g = Physics2D.gravity.Y;
         isAbleToHitTarget = true;
         if (distance == 0f) return 0f;
         float d = v * v * v * v - g * g * distance * distance;
@@ -437,18 +506,20 @@ public class ArcherAi : Ai
         if (IsCastle && !Bow.isCastleArcherActivated) return false;
         if (!IsCastle && NeedsToRunAway()) return false;
         float dir = Side.direction;
+        var up = unit.Transform.Position;
         if (IsCastle)
         {
-            if (MathF.Abs(X(unit) - WallPositionX()) >= 0.2f) return false;
+            if (MathF.Abs(up.X - WallPositionX()) >= 0.2f) return false;
         }
-        else if (WallX * dir > X(unit) * dir) return false;
-        if (MathF.Abs(X(unit) - X(target)) < 0.8f) return false;
+        else if (WallX * dir > up.X * dir) return false;
+        var tp = target.Transform.Position;
+        if (MathF.Abs(up.X - tp.X) < 0.8f) return false;
         if (target.type != Unit.Type.BARRICADE)
         {
             bool movingVertically = target.rigidbody2d != null && MathF.Abs(target.rigidbody2d.velocity.Y) > 1f;
-            if (!(MathF.Abs(Y(target) - Y(unit)) < (movingVertically ? 0.6f : 0.1f))) return false;
+            if (!(MathF.Abs(tp.Y - up.Y) < (movingVertically ? 0.6f : 0.1f))) return false;
         }
-        return MathF.Abs(X(target) - X(unit)) < GetRange();
+        return MathF.Abs(tp.X - up.X) < GetRange();
     }
 
     public bool ShouldKite()
@@ -493,7 +564,7 @@ public class ArcherAi : Ai
     public override float AiDistance(Unit target, Unit unit)
     {
         float dx = X(target) - X(unit);
-        float dy = (Y(target) - Team.GetYPositionFromRow(rowInFormation, unitsInColumn)) * 10f;
+        float dy = (Y(target) - RowY()) * 10f;
         return MathF.Sqrt(dx * dx + dy * dy);
     }
 
@@ -505,14 +576,16 @@ public class ArcherAi : Ai
         bool aim = target != null && ShouldAim(target, unit);
         if (aim)
         {
-            float s = Sign(X(target!) - X(unit));
+            var tp = target!.Transform.Position;
+            var up = unit.Transform.Position;
+            float s = Sign(tp.X - up.X);
             isAiming = true;
-            float vx = target!.rigidbody2d?.velocity.X ?? 0f;
-            float lead = MathF.Abs(X(target) - X(unit)) / LAUNCH_SPEED * vx;
-            float angle = -s * AimAngle(MathF.Abs(lead + X(target) - X(unit)), out bool able, LAUNCH_SPEED);
+            float vx = target.rigidbody2d?.velocity.X ?? 0f;
+            float lead = MathF.Abs(tp.X - up.X) / LAUNCH_SPEED * vx;
+            float angle = -s * AimAngle(MathF.Abs(lead + tp.X - up.X), out bool able, LAUNCH_SPEED, GravityY);
             bow.Aim(angle);
             unit.directionFacing = s;
-            if (able && MathF.Abs(Y(target) - Y(unit)) < 1f)
+            if (able && MathF.Abs(tp.Y - up.Y) < 1f)
             {
                 bow.DrawBowGradually(1f);
                 shotWanted = true;
