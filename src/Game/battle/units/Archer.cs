@@ -563,8 +563,9 @@ public class ArcherAi : Ai
 
     public override float AiDistance(Unit target, Unit unit)
     {
-        float dx = X(target) - X(unit);
-        float dy = (Y(target) - RowY()) * 10f;
+        var tp = target.Transform.Position;
+        float dx = tp.X - X(unit);
+        float dy = (tp.Y - RowY()) * 10f;
         return MathF.Sqrt(dx * dx + dy * dy);
     }
 
