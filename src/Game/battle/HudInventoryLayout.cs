@@ -111,10 +111,16 @@ public class CardRow : Component
             if (!child.ActiveSelf) continue;
             var rt = child.GetComponent<RectTransform>();
             if (rt == null || child.GetComponent<InventoryCard>() == null) continue;
-            rt.AnchoredPosition = new Vector2(slot * step, 0f);
+            // Rewriting the place a card already has would only mark its subtree as moved, every frame.
+            var at = new Vector2(slot * step, 0f);
+            if (!SameBits(rt.AnchoredPosition, at)) rt.AnchoredPosition = at;
             slot++;
         }
     }
+
+    static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 }
 
 /// <summary>A spell's picture on its card, or the spell book of the panel's toggle: flat shapes with dark outlines.</summary>
