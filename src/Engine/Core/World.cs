@@ -33,6 +33,8 @@ public sealed class World
     readonly List<Component> frameList = new();
     readonly List<Component> lateList = new();
     readonly List<IDrawable> drawables = new();
+    // The cameras among the drawables, in the same order, so finding the main one does not walk every drawable.
+    readonly List<Camera> cameras = new();
     readonly List<Component> startQueue = new();
     readonly List<(SceneObject obj, double due)> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
@@ -175,7 +177,11 @@ public sealed class World
             if ((c.hooks & Hooks.PhysicsStep) != 0) physicsList.Add(c);
             if ((c.hooks & Hooks.Frame) != 0) frameList.Add(c);
             if ((c.hooks & Hooks.LateFrame) != 0) lateList.Add(c);
-            if (c is IDrawable d) drawables.Add(d);
+            if (c is IDrawable d)
+            {
+                drawables.Add(d);
+                if (c is Camera cam) cameras.Add(cam);
+            }
         }
         if (!c.started && !c.startQueued)
         {
@@ -261,7 +267,11 @@ public sealed class World
         if ((c.hooks & Hooks.PhysicsStep) != 0) physicsList.Remove(c);
         if ((c.hooks & Hooks.Frame) != 0) frameList.Remove(c);
         if ((c.hooks & Hooks.LateFrame) != 0) lateList.Remove(c);
-        if (c is IDrawable d) drawables.Remove(d);
+        if (c is IDrawable d)
+        {
+            drawables.Remove(d);
+            if (c is Camera cam) cameras.Remove(cam);
+        }
     }
 
     // ---- destruction -----------------------------------------------------------------------------
@@ -459,7 +469,11 @@ public sealed class World
             try { d.Draw(DrawList); }
             catch (Exception e) { Debug.LogError("Draw of " + c + " failed", e); }
         }
-        if (compact) drawables.RemoveAll(d => ((Component)d).destroyed);
+        if (compact)
+        {
+            drawables.RemoveAll(d => ((Component)d).destroyed);
+            cameras.RemoveAll(c => c.destroyed);
+        }
         DrawList.Sort();
     }
 
@@ -469,8 +483,8 @@ public sealed class World
         get
         {
             Camera? first = null;
-            foreach (var d in drawables)
-                if (d is Camera cam && cam.IsActiveAndEnabled)
+            foreach (var cam in cameras)
+                if (cam.IsActiveAndEnabled)
                 {
                     if (cam.Tag == "MainCamera") return cam;
                     first ??= cam;
