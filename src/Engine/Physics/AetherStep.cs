@@ -30,17 +30,45 @@ internal sealed class AetherStep
     public bool FullStepsOnly { get; set; }
 
     /// <summary>
+    /// Starts gathering the lone bodies of the coming step; false when the world itself rules the lone step out.
+    /// The caller then offers every body in the simulation, in body-list order, once its velocities are set.
+    /// </summary>
+    public bool BeginCollect(float dt)
+    {
+        lone.Clear();
+        if (FullStepsOnly || !(dt > 0f) || !world.Enabled || world.IsLocked || world.ControllerList.Count > 0 ||
+            world.JointList.Count > 0 || world.ContactCount > 0) return false;
+        return true;
+    }
+
+    /// <summary>Adds an enabled body to the lone bodies; false (and the list dropped) when it is not alone.</summary>
+    public bool Offer(Rigidbody2D rb, Body b)
+    {
+        if (b.BodyType == BodyType.Static || !b.Awake || b.SleepingAllowed || b.ContactList != null || b.JointList != null)
+            return Fail();
+        var f = Access.Force(b);
+        if (f.X != 0f || f.Y != 0f || Access.Torque(b) != 0f) return Fail();
+        if (rb.fixturesLone == 0) rb.fixturesLone = FixturesCollideWithNothing(b) ? (byte)1 : (byte)2;
+        if (rb.fixturesLone != 1) return Fail();
+        lone.Add(rb);
+        return true;
+    }
+
+    /// <summary>
     /// One step. <paramref name="moving"/> holds every body of the world that can be in the simulation, in the
     /// order their Aether bodies were made (the body list's order); static bodies are never among them.
+    /// <paramref name="collected"/> tells whether every enabled one was offered and found alone. Returns true when
+    /// the lone path ran: it has then written every moved body's pose to its transform.
     /// </summary>
-    public void Step(float dt, List<Rigidbody2D> moving)
+    public bool Step(float dt, List<Rigidbody2D> moving, bool collected)
     {
-        if (FullStepsOnly || !CollectLone(dt, moving))
+        if (!collected || lone.Count == 0)
         {
+            lone.Clear();
             world.Step(dt);
             // Aether synchronised (and may have moved) every body: the next lone step starts afresh.
             for (int i = 0; i < moving.Count; i++) moving[i].syncedStill = false;
-            return;
+            return false;
         }
         LoneSteps++;
         // Aether looks for new pairs at the start (after new fixtures) and after synchronising. With every moving
@@ -49,16 +77,19 @@ internal sealed class AetherStep
         Access.HasNewFixture(world) = false;
         var g = world.Gravity;
         // One pass: integrating a body touches only that body, so synchronising each right after keeps the tree's
-        // moves in body-list order, as two passes would.
+        // moves in body-list order, as two passes would; its transform is written in the same visit.
         for (int i = 0; i < lone.Count; i++)
         {
             var rb = lone[i];
-            Integrate(rb.body!, dt, g);
-            Synchronize(rb);
+            var b = rb.body!;
+            Integrate(b, dt, g);
+            Synchronize(rb, b);
+            PhysicsWorld2D.WriteBack(rb, b);
         }
         ForgetMoves();
         Access.InvDt0(world) = 1f / dt;
         lone.Clear();
+        return true;
     }
 
     void ForgetMoves()
@@ -68,34 +99,12 @@ internal sealed class AetherStep
         else Access.FindNewContacts(contacts);
     }
 
-    bool CollectLone(float dt, List<Rigidbody2D> moving)
-    {
-        lone.Clear();
-        if (!(dt > 0f) || !world.Enabled || world.IsLocked || world.ControllerList.Count > 0 || world.JointList.Count > 0 ||
-            world.ContactCount > 0) return false;
-        for (int i = 0; i < moving.Count; i++)
-        {
-            var b = moving[i].body;
-            if (b == null || !b.Enabled) continue;
-            if (b.BodyType == BodyType.Static || !b.Awake || b.SleepingAllowed || b.ContactList != null || b.JointList != null)
-                return Fail();
-            var f = Access.Force(b);
-            if (f.X != 0f || f.Y != 0f || Access.Torque(b) != 0f) return Fail();
-            var rb = moving[i];
-            if (rb.fixturesLone == 0) rb.fixturesLone = FixturesCollideWithNothing(b) ? (byte)1 : (byte)2;
-            if (rb.fixturesLone != 1) return Fail();
-            lone.Add(rb);
-        }
-        return lone.Count > 0;
-    }
-
     // A body that stood still at its last synchronisation and still stands there has proxies that already hold
     // exactly what synchronising would compute (its box at that one pose, inside the tree's fat box): nothing to do.
     // Anything that moves a body or rebuilds its fixtures outside the step (SetTransform, new fixtures, enabling)
     // brings the proxies up to date itself, and a changed pose is synchronised anyway.
-    static void Synchronize(Rigidbody2D rb)
+    static void Synchronize(Rigidbody2D rb, Body b)
     {
-        var b = rb.body!;
         ref var sweep = ref Access.Sweep(b);
         bool still = sweep.C0 == sweep.C && sweep.A0 == sweep.A;
         if (still && rb.syncedStill && sweep.C == rb.syncedCentre && sweep.A == rb.syncedAngle && b.FixtureList.Count == rb.syncedFixtures)
