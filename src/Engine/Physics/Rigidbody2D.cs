@@ -39,6 +39,13 @@ public sealed class Rigidbody2D : Component
     internal nkast.Aether.Physics2D.Common.Vector2 syncedCentre;
     internal float syncedAngle;
     internal int syncedFixtures = -1;
+    // The boxes of the first two fixtures at boxPose, the pose of the last synchronisation (see AetherStep).
+    internal FixtureBox box0, box1;
+    internal nkast.Aether.Physics2D.Common.Transform boxPose;
+    // The body's last two rotations as Aether computes them from an angle (bit patterns of the angles).
+    internal bool rotationKnown;
+    internal int rotationBits, rotationBitsOld;
+    internal nkast.Aether.Physics2D.Common.Complex rotationQ, rotationQOld;
     // Whether every fixture of the body collides with nothing: 0 not known, 1 yes, 2 no (see AetherStep).
     internal byte fixturesLone;
 
@@ -272,10 +279,19 @@ public sealed class Rigidbody2D : Component
         syncedStill = false;
         syncedFixtures = -1;
         fixturesLone = 0;
+        box0 = box1 = default;
+        rotationKnown = false;
         if (source is Rigidbody2D rb)
         {
             storedVelocity = rb.velocity;
             storedAngularVelocity = rb.angularVelocity;
         }
     }
+}
+
+/// <summary>A shape's box at the pose kept beside it.</summary>
+internal struct FixtureBox
+{
+    public nkast.Aether.Physics2D.Collision.Shapes.Shape? Shape;
+    public nkast.Aether.Physics2D.Collision.AABB Box;
 }
