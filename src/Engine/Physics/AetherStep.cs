@@ -124,7 +124,7 @@ internal sealed class AetherStep
     // bits (a box depends only on the shape and the pose), so the first two single-proxy fixtures keep theirs.
     static void SynchronizeFixtures(Rigidbody2D rb, Body b, ref Sweep sweep, DynamicTreeBroadPhase<FixtureProxy> tree)
     {
-        var xf1 = new ATransform(AVector2.Zero, Rotation(rb, sweep.A0));
+        var xf1 = new ATransform(AVector2.Zero, Rotation(rb, sweep.A0, keep: false));
         xf1.p = sweep.C0 - Complex.Multiply(ref sweep.LocalCenter, ref xf1.q);
         ref var xf2 = ref Access.Xf(b);
         bool sameStart = SameBits(xf1, rb.boxPose);
@@ -170,10 +170,10 @@ internal sealed class AetherStep
         BitConverter.SingleToInt32Bits(a.q.R) == BitConverter.SingleToInt32Bits(b.q.R) &&
         BitConverter.SingleToInt32Bits(a.q.i) == BitConverter.SingleToInt32Bits(b.q.i);
 
-    // Complex.FromAngle (the same as setting Complex.Phase), kept for the body's last two angles: a body that does
-    // not turn asks for the same one at every step, and a turning one asks for the step's end angle again as the
-    // next step's start angle.
-    static Complex Rotation(Rigidbody2D rb, float angle)
+    // Complex.FromAngle (the same as setting Complex.Phase), kept for the body's last two end angles: a body that
+    // does not turn asks for the same one at every step, and a turning one asks for the last step's end angle
+    // again as this step's start angle. Only end angles are kept (keep), so that one stays.
+    static Complex Rotation(Rigidbody2D rb, float angle, bool keep)
     {
         int bits = BitConverter.SingleToInt32Bits(angle);
         if (rb.rotationKnown)
@@ -182,16 +182,17 @@ internal sealed class AetherStep
             if (bits == rb.rotationBitsOld) return rb.rotationQOld;
         }
         var q = Complex.FromAngle(angle);
+        if (!keep) return q;
+        if (!rb.rotationKnown)
+        {
+            rb.rotationBits = bits;
+            rb.rotationQ = q;
+            rb.rotationKnown = true;
+        }
         rb.rotationBitsOld = rb.rotationBits;
         rb.rotationQOld = rb.rotationQ;
         rb.rotationBits = bits;
         rb.rotationQ = q;
-        if (!rb.rotationKnown)
-        {
-            rb.rotationBitsOld = bits;
-            rb.rotationQOld = q;
-            rb.rotationKnown = true;
-        }
         return q;
     }
 
@@ -250,7 +251,7 @@ internal sealed class AetherStep
         Access.AngularVelocity(b) = w;
         // Body.SynchronizeTransform.
         ref var xf = ref Access.Xf(b);
-        xf.q = Rotation(rb, sweep.A);
+        xf.q = Rotation(rb, sweep.A, keep: true);
         xf.p = sweep.C - Complex.Multiply(ref sweep.LocalCenter, ref xf.q);
         if (Settings.AllowSleep) Access.SleepTime(b) = 0f;
     }
