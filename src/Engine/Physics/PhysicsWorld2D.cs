@@ -298,7 +298,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
             var b = rb.body!;
             if (!b.Enabled) continue;
             var t = rb.Transform;
-            if (t.version != rb.syncedVersion)
+            if (rb.TransformChanged(t))
             {
                 b.SetTransform(AetherConvert.ToAether(t.Position2D), t.Rotation * AetherConvert.Deg2Rad);
                 rb.MarkSynced();
@@ -447,9 +447,9 @@ public sealed class PhysicsWorld2D : IWorldSystem
         var p = AetherConvert.FromAether(b.Position);
         float r = b.Rotation;
         var t = rb.Transform;
-        if (p == rb.writtenPosition && r == rb.writtenRotation && t.version == rb.syncedVersion) return;
+        if (p == rb.writtenPosition && r == rb.writtenRotation && !rb.TransformChanged(t)) return;
         t.SetPositionQuiet(p, r * AetherConvert.Rad2Deg);
-        rb.syncedVersion = t.version;
+        rb.NoteTransform(t);
         rb.writtenPosition = p;
         rb.writtenRotation = r;
     }

@@ -23,7 +23,11 @@ public sealed class Rigidbody2D : Component
     internal ABody? body;
     internal Vector2 force;
     internal float torque;
+    // The transform as the body last matched it: for a root its local version (its world values are worked out
+    // only when read), else its world version.
     internal int syncedVersion = -1;
+    internal bool syncedRoot;
+    internal int syncedLocal;
     internal Vector2 writtenPosition;
     internal float writtenRotation;
     internal bool hasMovePosition;
@@ -201,12 +205,35 @@ public sealed class Rigidbody2D : Component
 
     internal void MarkSynced()
     {
-        syncedVersion = Transform.version;
+        NoteTransform(Transform);
         if (body != null)
         {
             writtenPosition = AetherConvert.FromAether(body.Position);
             writtenRotation = body.Rotation;
         }
+    }
+
+    /// <summary>Records the transform as matched by the body.</summary>
+    internal void NoteTransform(Transform t)
+    {
+        if (t.Parent == null)
+        {
+            syncedRoot = true;
+            syncedLocal = t.LocalVersion;
+        }
+        else
+        {
+            syncedRoot = false;
+            syncedVersion = t.version;
+        }
+    }
+
+    /// <summary>Whether the transform's world placement may have changed since <see cref="NoteTransform"/>.</summary>
+    internal bool TransformChanged(Transform t)
+    {
+        // A root's world placement changes only with its local values (reparenting bumps them too).
+        if (syncedRoot) return t.Parent != null || t.LocalVersion != syncedLocal;
+        return t.version != syncedVersion;
     }
 
     internal ABody EnsureBody(PhysicsWorld2D sys)
@@ -271,6 +298,7 @@ public sealed class Rigidbody2D : Component
         force = Vector2.Zero;
         torque = 0;
         syncedVersion = -1;
+        syncedRoot = false;
         hasMovePosition = false;
         hasMoveRotation = false;
         seq = 0;
