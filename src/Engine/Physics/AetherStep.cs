@@ -5,6 +5,7 @@ using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Ironvale.Engine;
 
@@ -30,17 +31,45 @@ internal sealed class AetherStep
     public bool FullStepsOnly { get; set; }
 
     /// <summary>
+    /// Starts gathering the lone bodies of the coming step; false when the world itself rules the lone step out.
+    /// The caller then offers every body in the simulation, in body-list order, once its velocities are set.
+    /// </summary>
+    public bool BeginCollect(float dt)
+    {
+        lone.Clear();
+        if (FullStepsOnly || !(dt > 0f) || !world.Enabled || world.IsLocked || world.ControllerList.Count > 0 ||
+            world.JointList.Count > 0 || world.ContactCount > 0) return false;
+        return true;
+    }
+
+    /// <summary>Adds an enabled body to the lone bodies; false (and the list dropped) when it is not alone.</summary>
+    public bool Offer(Rigidbody2D rb, Body b)
+    {
+        if (b.BodyType == BodyType.Static || !b.Awake || b.SleepingAllowed || b.ContactList != null || b.JointList != null)
+            return Fail();
+        var f = Access.Force(b);
+        if (f.X != 0f || f.Y != 0f || Access.Torque(b) != 0f) return Fail();
+        if (rb.fixturesLone == 0) rb.fixturesLone = FixturesCollideWithNothing(b) ? (byte)1 : (byte)2;
+        if (rb.fixturesLone != 1) return Fail();
+        lone.Add(rb);
+        return true;
+    }
+
+    /// <summary>
     /// One step. <paramref name="moving"/> holds every body of the world that can be in the simulation, in the
     /// order their Aether bodies were made (the body list's order); static bodies are never among them.
+    /// <paramref name="collected"/> tells whether every enabled one was offered and found alone. Returns true when
+    /// the lone path ran: it has then written every moved body's pose to its transform.
     /// </summary>
-    public void Step(float dt, List<Rigidbody2D> moving)
+    public bool Step(float dt, List<Rigidbody2D> moving, bool collected)
     {
-        if (FullStepsOnly || !CollectLone(dt, moving))
+        if (!collected || lone.Count == 0)
         {
+            lone.Clear();
             world.Step(dt);
             // Aether synchronised (and may have moved) every body: the next lone step starts afresh.
             for (int i = 0; i < moving.Count; i++) moving[i].syncedStill = false;
-            return;
+            return false;
         }
         LoneSteps++;
         // Aether looks for new pairs at the start (after new fixtures) and after synchronising. With every moving
@@ -48,17 +77,21 @@ internal sealed class AetherStep
         // list of moved proxies; that is done directly.
         Access.HasNewFixture(world) = false;
         var g = world.Gravity;
+        var tree = world.ContactManager.BroadPhase as DynamicTreeBroadPhase<FixtureProxy>;
         // One pass: integrating a body touches only that body, so synchronising each right after keeps the tree's
-        // moves in body-list order, as two passes would.
+        // moves in body-list order, as two passes would; its transform is written in the same visit.
         for (int i = 0; i < lone.Count; i++)
         {
             var rb = lone[i];
-            Integrate(rb.body!, dt, g);
-            Synchronize(rb);
+            var b = rb.body!;
+            Integrate(rb, b, dt, g);
+            Synchronize(rb, b, tree);
+            PhysicsWorld2D.WriteBack(rb, b);
         }
         ForgetMoves();
         Access.InvDt0(world) = 1f / dt;
         lone.Clear();
+        return true;
     }
 
     void ForgetMoves()
@@ -68,43 +101,99 @@ internal sealed class AetherStep
         else Access.FindNewContacts(contacts);
     }
 
-    bool CollectLone(float dt, List<Rigidbody2D> moving)
-    {
-        lone.Clear();
-        if (!(dt > 0f) || !world.Enabled || world.IsLocked || world.ControllerList.Count > 0 || world.JointList.Count > 0 ||
-            world.ContactCount > 0) return false;
-        for (int i = 0; i < moving.Count; i++)
-        {
-            var b = moving[i].body;
-            if (b == null || !b.Enabled) continue;
-            if (b.BodyType == BodyType.Static || !b.Awake || b.SleepingAllowed || b.ContactList != null || b.JointList != null)
-                return Fail();
-            var f = Access.Force(b);
-            if (f.X != 0f || f.Y != 0f || Access.Torque(b) != 0f) return Fail();
-            var rb = moving[i];
-            if (rb.fixturesLone == 0) rb.fixturesLone = FixturesCollideWithNothing(b) ? (byte)1 : (byte)2;
-            if (rb.fixturesLone != 1) return Fail();
-            lone.Add(rb);
-        }
-        return lone.Count > 0;
-    }
-
     // A body that stood still at its last synchronisation and still stands there has proxies that already hold
     // exactly what synchronising would compute (its box at that one pose, inside the tree's fat box): nothing to do.
     // Anything that moves a body or rebuilds its fixtures outside the step (SetTransform, new fixtures, enabling)
     // brings the proxies up to date itself, and a changed pose is synchronised anyway.
-    static void Synchronize(Rigidbody2D rb)
+    static void Synchronize(Rigidbody2D rb, Body b, DynamicTreeBroadPhase<FixtureProxy>? tree)
     {
-        var b = rb.body!;
         ref var sweep = ref Access.Sweep(b);
         bool still = sweep.C0 == sweep.C && sweep.A0 == sweep.A;
         if (still && rb.syncedStill && sweep.C == rb.syncedCentre && sweep.A == rb.syncedAngle && b.FixtureList.Count == rb.syncedFixtures)
             return;
-        Access.SynchronizeFixtures(b);
+        if (tree != null) SynchronizeFixtures(rb, b, ref sweep, tree);
+        else Access.SynchronizeFixtures(b);
         rb.syncedStill = still;
         rb.syncedCentre = sweep.C;
         rb.syncedAngle = sweep.A;
         rb.syncedFixtures = b.FixtureList.Count;
+    }
+
+    // Body.SynchronizeFixtures with the same arithmetic and the same tree moves, in the same order. The box at the
+    // start pose is the box the last synchronisation computed at its end pose whenever the two poses are the same
+    // bits (a box depends only on the shape and the pose), so the first two single-proxy fixtures keep theirs.
+    static void SynchronizeFixtures(Rigidbody2D rb, Body b, ref Sweep sweep, DynamicTreeBroadPhase<FixtureProxy> tree)
+    {
+        var xf1 = new ATransform(AVector2.Zero, Rotation(rb, sweep.A0, keep: false));
+        xf1.p = sweep.C0 - Complex.Multiply(ref sweep.LocalCenter, ref xf1.q);
+        ref var xf2 = ref Access.Xf(b);
+        bool sameStart = SameBits(xf1, rb.boxPose);
+        var fixtures = b.FixtureList;
+        for (int k = 0; k < fixtures.Count; k++)
+        {
+            var fx = fixtures[k];
+            var shape = fx.Shape;
+            var proxies = fx.Proxies;
+            int count = fx.ProxyCount;
+            for (int i = 0; i < count; i++)
+            {
+                var proxy = proxies[i];
+                AABB aabb1, aabb2;
+                if (count == 1 && k < 2)
+                {
+                    ref var slot = ref k == 0 ? ref rb.box0 : ref rb.box1;
+                    if (sameStart && ReferenceEquals(slot.Shape, shape)) aabb1 = slot.Box;
+                    else shape.ComputeAABB(out aabb1, ref xf1, proxy.ChildIndex);
+                    shape.ComputeAABB(out aabb2, ref xf2, proxy.ChildIndex);
+                    slot.Shape = shape;
+                    slot.Box = aabb2;
+                }
+                else
+                {
+                    shape.ComputeAABB(out aabb1, ref xf1, proxy.ChildIndex);
+                    shape.ComputeAABB(out aabb2, ref xf2, proxy.ChildIndex);
+                }
+                proxy.AABB.Combine(ref aabb1, ref aabb2);
+                AVector2 displacement = xf2.p - xf1.p;
+                tree.MoveProxy(proxy.ProxyId, ref proxy.AABB, displacement);
+            }
+        }
+        // Slots past the body's fixtures are dropped so a fixture moved up the list never meets an old box.
+        if (fixtures.Count < 2) rb.box1.Shape = null;
+        if (fixtures.Count < 1) rb.box0.Shape = null;
+        rb.boxPose = xf2;
+    }
+
+    static bool SameBits(in ATransform a, in ATransform b) =>
+        BitConverter.SingleToInt32Bits(a.p.X) == BitConverter.SingleToInt32Bits(b.p.X) &&
+        BitConverter.SingleToInt32Bits(a.p.Y) == BitConverter.SingleToInt32Bits(b.p.Y) &&
+        BitConverter.SingleToInt32Bits(a.q.R) == BitConverter.SingleToInt32Bits(b.q.R) &&
+        BitConverter.SingleToInt32Bits(a.q.i) == BitConverter.SingleToInt32Bits(b.q.i);
+
+    // Complex.FromAngle (the same as setting Complex.Phase), kept for the body's last two end angles: a body that
+    // does not turn asks for the same one at every step, and a turning one asks for the last step's end angle
+    // again as this step's start angle. Only end angles are kept (keep), so that one stays.
+    static Complex Rotation(Rigidbody2D rb, float angle, bool keep)
+    {
+        int bits = BitConverter.SingleToInt32Bits(angle);
+        if (rb.rotationKnown)
+        {
+            if (bits == rb.rotationBits) return rb.rotationQ;
+            if (bits == rb.rotationBitsOld) return rb.rotationQOld;
+        }
+        var q = Complex.FromAngle(angle);
+        if (!keep) return q;
+        if (!rb.rotationKnown)
+        {
+            rb.rotationBits = bits;
+            rb.rotationQ = q;
+            rb.rotationKnown = true;
+        }
+        rb.rotationBitsOld = rb.rotationBits;
+        rb.rotationQOld = rb.rotationQ;
+        rb.rotationBits = bits;
+        rb.rotationQ = q;
+        return q;
     }
 
     static bool FixturesCollideWithNothing(Body b)
@@ -125,7 +214,7 @@ internal sealed class AetherStep
     }
 
     // What the island solver does to a body with no contacts and no joints.
-    static void Integrate(Body b, float dt, AVector2 gravity)
+    static void Integrate(Rigidbody2D rb, Body b, float dt, AVector2 gravity)
     {
         ref var sweep = ref Access.Sweep(b);
         AVector2 c = sweep.C;
@@ -160,7 +249,10 @@ internal sealed class AetherStep
         sweep.A = a;
         Access.LinearVelocity(b) = v;
         Access.AngularVelocity(b) = w;
-        Access.SynchronizeTransform(b);
+        // Body.SynchronizeTransform.
+        ref var xf = ref Access.Xf(b);
+        xf.q = Rotation(rb, sweep.A, keep: true);
+        xf.p = sweep.C - Complex.Multiply(ref sweep.LocalCenter, ref xf.q);
         if (Settings.AllowSleep) Access.SleepTime(b) = 0f;
     }
 
@@ -176,7 +268,7 @@ internal sealed class AetherStep
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invMass")] public static extern ref float InvMass(Body b);
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invI")] public static extern ref float InvI(Body b);
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sleepTime")] public static extern ref float SleepTime(Body b);
-        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeTransform")] public static extern void SynchronizeTransform(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_xf")] public static extern ref ATransform Xf(Body b);
         [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeFixtures")] public static extern void SynchronizeFixtures(Body b);
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveCount")] public static extern ref int MoveCount(DynamicTreeBroadPhase<FixtureProxy> b);
         [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")] public static extern void FindNewContacts(ContactManager m);

@@ -298,7 +298,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
             var b = rb.body!;
             if (!b.Enabled) continue;
             var t = rb.Transform;
-            if (t.version != rb.syncedVersion)
+            if (rb.TransformChanged(t))
             {
                 b.SetTransform(AetherConvert.ToAether(t.Position2D), t.Rotation * AetherConvert.Deg2Rad);
                 rb.MarkSynced();
@@ -391,11 +391,15 @@ public sealed class PhysicsWorld2D : IWorldSystem
             rb.torque = 0;
         }
         parkedForces.Clear();
+        // One visit per body: drop it if it left the simulation, apply forces, gravity and drag, and offer it to
+        // the lone-body step.
+        bool lone = stepper.BeginCollect(dt);
         int kept = 0;
         for (int i = 0; i < liveBodies.Count; i++)
         {
             var rb = liveBodies[i];
-            if (!rb.body!.Enabled)
+            var b = rb.body!;
+            if (!b.Enabled)
             {
                 rb.live = false;
                 rb.force = Vector2.Zero;
@@ -403,41 +407,51 @@ public sealed class PhysicsWorld2D : IWorldSystem
                 continue;
             }
             liveBodies[kept++] = rb;
-            var b = rb.body!;
             var f = rb.force;
             float tq = rb.torque;
             rb.force = Vector2.Zero;
             rb.torque = 0;
-            if (!b.Enabled || b.BodyType != BodyType.Dynamic) continue;
-            var v = AetherConvert.FromAether(b.LinearVelocity);
-            v += (f / rb.mass + g * rb.gravityScale) * dt;
-            v *= 1f / (1f + MathF.Max(0f, rb.drag) * dt);
-            b.LinearVelocity = AetherConvert.ToAether(v);
-            if (b.FixedRotation) b.AngularVelocity = 0f;
-            else
+            if (b.BodyType == BodyType.Dynamic)
             {
-                float w = b.AngularVelocity;
-                if (b.Inertia > 0) w += tq / b.Inertia * dt;
-                w *= 1f / (1f + MathF.Max(0f, rb.angularDrag) * dt);
-                b.AngularVelocity = w;
+                var v = AetherConvert.FromAether(b.LinearVelocity);
+                v += (f / rb.mass + g * rb.gravityScale) * dt;
+                v *= 1f / (1f + MathF.Max(0f, rb.drag) * dt);
+                b.LinearVelocity = AetherConvert.ToAether(v);
+                if (b.FixedRotation) b.AngularVelocity = 0f;
+                else
+                {
+                    float w = b.AngularVelocity;
+                    if (b.Inertia > 0) w += tq / b.Inertia * dt;
+                    w *= 1f / (1f + MathF.Max(0f, rb.angularDrag) * dt);
+                    b.AngularVelocity = w;
+                }
             }
+            if (lone) lone = stepper.Offer(rb, b);
         }
 
         if (kept < liveBodies.Count) liveBodies.RemoveRange(kept, liveBodies.Count - kept);
 
-        stepper.Step(dt, liveBodies);
+        if (stepper.Step(dt, liveBodies, lone)) return;
 
         for (int i = 0; i < liveBodies.Count; i++)
         {
             var rb = liveBodies[i];
             var b = rb.body!;
-            if (!b.Enabled) continue;
-            var p = AetherConvert.FromAether(b.Position);
-            float r = b.Rotation;
-            if (p == rb.writtenPosition && r == rb.writtenRotation && rb.Transform.version == rb.syncedVersion) continue;
-            rb.Transform.SetPositionQuiet(p, r * AetherConvert.Rad2Deg);
-            rb.MarkSynced();
+            if (b.Enabled) WriteBack(rb, b);
         }
+    }
+
+    /// <summary>Writes the body's pose to its transform, unless neither moved since the last write.</summary>
+    internal static void WriteBack(Rigidbody2D rb, Body b)
+    {
+        var p = AetherConvert.FromAether(b.Position);
+        float r = b.Rotation;
+        var t = rb.Transform;
+        if (p == rb.writtenPosition && r == rb.writtenRotation && !rb.TransformChanged(t)) return;
+        t.SetPositionQuiet(p, r * AetherConvert.Rad2Deg);
+        rb.NoteTransform(t);
+        rb.writtenPosition = p;
+        rb.writtenRotation = r;
     }
 
     // ---- overlap events --------------------------------------------------------------------------

@@ -23,7 +23,11 @@ public sealed class Rigidbody2D : Component
     internal ABody? body;
     internal Vector2 force;
     internal float torque;
+    // The transform as the body last matched it: for a root its local version (its world values are worked out
+    // only when read), else its world version.
     internal int syncedVersion = -1;
+    internal bool syncedRoot;
+    internal int syncedLocal;
     internal Vector2 writtenPosition;
     internal float writtenRotation;
     internal bool hasMovePosition;
@@ -39,6 +43,13 @@ public sealed class Rigidbody2D : Component
     internal nkast.Aether.Physics2D.Common.Vector2 syncedCentre;
     internal float syncedAngle;
     internal int syncedFixtures = -1;
+    // The boxes of the first two fixtures at boxPose, the pose of the last synchronisation (see AetherStep).
+    internal FixtureBox box0, box1;
+    internal nkast.Aether.Physics2D.Common.Transform boxPose;
+    // The body's last two rotations as Aether computes them from an angle (bit patterns of the angles).
+    internal bool rotationKnown;
+    internal int rotationBits, rotationBitsOld;
+    internal nkast.Aether.Physics2D.Common.Complex rotationQ, rotationQOld;
     // Whether every fixture of the body collides with nothing: 0 not known, 1 yes, 2 no (see AetherStep).
     internal byte fixturesLone;
 
@@ -194,12 +205,35 @@ public sealed class Rigidbody2D : Component
 
     internal void MarkSynced()
     {
-        syncedVersion = Transform.version;
+        NoteTransform(Transform);
         if (body != null)
         {
             writtenPosition = AetherConvert.FromAether(body.Position);
             writtenRotation = body.Rotation;
         }
+    }
+
+    /// <summary>Records the transform as matched by the body.</summary>
+    internal void NoteTransform(Transform t)
+    {
+        if (t.Parent == null)
+        {
+            syncedRoot = true;
+            syncedLocal = t.LocalVersion;
+        }
+        else
+        {
+            syncedRoot = false;
+            syncedVersion = t.version;
+        }
+    }
+
+    /// <summary>Whether the transform's world placement may have changed since <see cref="NoteTransform"/>.</summary>
+    internal bool TransformChanged(Transform t)
+    {
+        // A root's world placement changes only with its local values (reparenting bumps them too).
+        if (syncedRoot) return t.Parent != null || t.LocalVersion != syncedLocal;
+        return t.version != syncedVersion;
     }
 
     internal ABody EnsureBody(PhysicsWorld2D sys)
@@ -264,6 +298,7 @@ public sealed class Rigidbody2D : Component
         force = Vector2.Zero;
         torque = 0;
         syncedVersion = -1;
+        syncedRoot = false;
         hasMovePosition = false;
         hasMoveRotation = false;
         seq = 0;
@@ -272,10 +307,19 @@ public sealed class Rigidbody2D : Component
         syncedStill = false;
         syncedFixtures = -1;
         fixturesLone = 0;
+        box0 = box1 = default;
+        rotationKnown = false;
         if (source is Rigidbody2D rb)
         {
             storedVelocity = rb.velocity;
             storedAngularVelocity = rb.angularVelocity;
         }
     }
+}
+
+/// <summary>A shape's box at the pose kept beside it.</summary>
+internal struct FixtureBox
+{
+    public nkast.Aether.Physics2D.Collision.Shapes.Shape? Shape;
+    public nkast.Aether.Physics2D.Collision.AABB Box;
 }

@@ -17,8 +17,9 @@ public class StepPathTests
     /// <summary>
     /// A small battle: units walking at each other with trigger hit boxes on children, a falling projectile, a static
     /// trigger, a unit that is pooled (switched off, moved, pushed, switched on), units that stop and stand and, for a while, a fast solid bolt
-    /// shot at a wall (Aether's full step, with its time-of-impact pass). Returns every body's position after every
-    /// step, and the events and the order queries find the shapes in (the broad-phase tree's order).
+    /// shot at a wall (Aether's full step, with its time-of-impact pass), a spinning trigger, and walking units whose
+    /// shapes are rebuilt (resized, a second shape added, the first one switched off). Returns every body's position after every
+    /// step with the broad-phase tree's boxes, and the events and the order queries find the shapes in (the broad-phase tree's order).
     /// </summary>
     static (List<Vector2> track, List<string> events, int loneSteps) Battle(bool fullStepsOnly)
     {
@@ -26,6 +27,7 @@ public class StepPathTests
         p.Physics.FullStepsOnly = fullStepsOnly;
         var events = new List<string>();
         var units = new List<Rigidbody2D>();
+        var hits = new List<BoxCollider2D>();
         for (int i = 0; i < 16; i++)
         {
             bool left = i % 2 == 0;
@@ -34,7 +36,7 @@ public class StepPathTests
             rb.velocity = new Vector2(left ? 1.3f + 0.1f * i : -1.1f - 0.05f * i, 0f);
             var hit = rb.SceneObject.CreateChild("hit" + i);
             hit.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-            PhysicsRun.Box(hit, new Vector2(0.4f, 1f), trigger: true);
+            hits.Add(PhysicsRun.Box(hit, new Vector2(0.4f, 1f), trigger: true));
             hit.AddComponent(new EventLog { Lines = events });
             units.Add(rb);
         }
@@ -42,6 +44,12 @@ public class StepPathTests
         arrow.velocity = new Vector2(2f, 0.5f);
         PhysicsRun.Box(arrow.SceneObject, new Vector2(0.2f, 0.05f), trigger: true);
         arrow.SceneObject.AddComponent(new EventLog { Lines = events });
+        var spinner = p.Body("spinner", new Vector2(1f, 2f));
+        spinner.velocity = new Vector2(-0.7f, -0.2f);
+        spinner.angularVelocity = 200f;
+        spinner.angularDrag = 0f;
+        PhysicsRun.Box(spinner.SceneObject, new Vector2(1.2f, 0.1f), trigger: true);
+        spinner.SceneObject.AddComponent(new EventLog { Lines = events });
         var gate = new SceneObject("gate");
         PhysicsRun.Box(gate, new Vector2(0.5f, 3f), trigger: true);
         gate.AddComponent(new EventLog { Lines = events });
@@ -75,10 +83,31 @@ public class StepPathTests
                 case 50: units[6].velocity = new Vector2(2f, 0f); break;
                 case 60: units[7].Transform.Position = new Vector3(-0.4f, 0.7f, 0f); break;
                 case 70: units[7].velocity = new Vector2(-1.5f, 0f); break;
+                // Shapes rebuilt on walking bodies: each must be synchronised from its own box.
+                case 90: hits[2].size = new Vector2(0.2f, 0.6f); break;
+                case 95:
+                    var extra = units[3].SceneObject.AddComponent<CircleCollider2D>();
+                    extra.radius = 0.6f;
+                    extra.isTrigger = true;
+                    break;
+                case 105: hits[3].Enabled = false; break;
+                case 115: hits[3].Enabled = true; break;
             }
             p.Steps(1);
             foreach (var rb in units) track.Add(rb.position);
             track.Add(arrow.position);
+            track.Add(spinner.position);
+            track.Add(new Vector2(spinner.rotation, 0f));
+            // The tree's fat boxes, which the shapes' swept boxes decide: every later query and event depends on them.
+            var broadPhase = p.Physics.world.ContactManager.BroadPhase;
+            foreach (var body in p.Physics.world.BodyList)
+                foreach (var fixture in body.FixtureList)
+                    for (int k = 0; k < fixture.ProxyCount; k++)
+                    {
+                        broadPhase.GetFatAABB(fixture.Proxies[k].ProxyId, out var fat);
+                        track.Add(new Vector2(fat.LowerBound.X, fat.LowerBound.Y));
+                        track.Add(new Vector2(fat.UpperBound.X, fat.UpperBound.Y));
+                    }
             if (solid != null) track.Add(solid.position);
             events.Add(string.Join(" ", Physics2D.OverlapCircleAll(Vector2.Zero, 20f).Select(c => c.Name)));
         }
