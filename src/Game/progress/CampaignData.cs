@@ -122,7 +122,6 @@ public class CampaignData
 
     public static void Load()
     {
-        if (IsLoadCurrent()) return;
         if (!isLoaded || data == null)
         {
             data = Resources.Load<CampaignData>("CampaignData");
@@ -151,15 +150,11 @@ public class CampaignData
         upgrades = new Dictionary<string, int>();
 
         string slotKey = SlotKey(saveSlotIndex);
-        string? readText = null;
         if (Prefs.HasKey(slotKey))
         {
             string text = Prefs.GetString(slotKey);
             if (ParseRecord(text) is { } record)
-            {
                 ReadRecord(record);
-                readText = text;
-            }
             else
             {
                 // Keep what we could not read; the start values are used until the next save.
@@ -171,64 +166,6 @@ public class CampaignData
             Save();
         }
         isLoaded = true;
-        RememberLoad(slotKey, readText);
-    }
-
-    // What the last load read and left: while the stored text, the slot and every value it set are still the same,
-    // loading again would set them to what they already are, so the repeat is skipped.
-    static string? loadedText;
-    static int loadedSlot = -1;
-    static string loadedKey = "";
-    static int loadedTitles, loadedDescriptions;
-    static Dictionary<string, int>? loadedUpgradesOf;
-    static readonly Dictionary<string, int> loadedUpgrades = new();
-    static SlotRecord loadedValues = new();
-
-    static void RememberLoad(string slotKey, string? text)
-    {
-        // Only a record that was read: an unreadable one is kept aside again on every load, a missing one saved.
-        loadedText = text;
-        if (text == null) return;
-        loadedKey = slotKey;
-        loadedSlot = saveSlotIndex;
-        loadedUpgradesOf = upgrades;
-        loadedUpgrades.Clear();
-        foreach (var (k, v) in upgrades) loadedUpgrades[k] = v;
-        loadedValues = Snapshot();
-        loadedTitles = upgradeTitles.Count;
-        loadedDescriptions = upgradeDescriptions.Count;
-    }
-
-    static SlotRecord Snapshot() => new()
-    {
-        level = level,
-        difficulty = difficulty,
-        upgradePoints = upgradePoints,
-        time = time,
-        hasShownAttackTip = hasShownAttackTip,
-        hasShownDefendTip = hasShownDefendTip,
-        isCampaignFinished = isCampaignFinished,
-        finishedCampaignLevelSelected = finishedCampaignLevelSelected,
-        isTrackingTotalPlayTime = isTrackingTotalPlayTime,
-        totalTime = totalTime,
-    };
-
-    static bool IsLoadCurrent()
-    {
-        if (!isLoaded || data == null || loadedText == null || saveSlotIndex != loadedSlot) return false;
-        var v = loadedValues;
-        if (level != v.level || difficulty != v.difficulty || upgradePoints != v.upgradePoints || time != v.time ||
-            hasShownAttackTip != v.hasShownAttackTip || hasShownDefendTip != v.hasShownDefendTip ||
-            isCampaignFinished != v.isCampaignFinished || finishedCampaignLevelSelected != v.finishedCampaignLevelSelected ||
-            isTrackingTotalPlayTime != v.isTrackingTotalPlayTime || totalTime != v.totalTime)
-            return false;
-        if (!ReferenceEquals(upgrades, loadedUpgradesOf) || upgrades.Count != loadedUpgrades.Count) return false;
-        foreach (var (k, n) in loadedUpgrades)
-            if (!upgrades.TryGetValue(k, out int m) || m != n) return false;
-        if (upgradeTitles.Count != loadedTitles || upgradeDescriptions.Count != loadedDescriptions ||
-            !upgradeMaxLevels.TryGetValue(U_ZUZUDIVARE_SWORD, out int max) || max != 4)
-            return false;
-        return Prefs.HasKey(loadedKey) && string.Equals(Prefs.GetString(loadedKey), loadedText, StringComparison.Ordinal);
     }
 
     // The battle reloads the slot for every upgrade level it reads (each arrow shot, each unit built): the text

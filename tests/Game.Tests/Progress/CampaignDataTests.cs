@@ -74,54 +74,6 @@ public class CampaignDataTests : GameTest
         Assert.Equal(2, CampaignData.GetUpgradeLevel("miner_bag"));
     }
 
-    // Repeat reads are skipped while nothing they would reset has changed: each of these changes must still be undone.
-    public static TheoryData<string, Action> UnsavedChanges => new()
-    {
-        { "upgrade added", () => CampaignData.upgrades["giant_health"] = 1 },
-        { "upgrade removed", () => CampaignData.upgrades.Remove("miner_bag") },
-        { "upgrades replaced", () => CampaignData.upgrades = new Dictionary<string, int> { ["miner_bag"] = 3 } },
-        { "time", () => CampaignData.time = 4f },
-        { "tip flag", () => CampaignData.hasShownAttackTip = true },
-        { "difficulty", () => CampaignData.difficulty = 2 },
-        { "loaded flag", () => { CampaignData.isLoaded = false; CampaignData.upgrades = new Dictionary<string, int>(); } },
-    };
-
-    [Theory]
-    [MemberData(nameof(UnsavedChanges))]
-    public void A_repeated_read_still_undoes_unsaved_changes(string name, Action change)
-    {
-        CampaignData.SetSaveSlot(0);
-        CampaignData.Load();
-        CampaignData.upgrades["miner_bag"] = 1;
-        CampaignData.Save();
-        Assert.Equal(1, CampaignData.GetUpgradeLevel("miner_bag"));
-        change();
-        Assert.Equal((1, 0), (CampaignData.GetUpgradeLevel("miner_bag"), CampaignData.GetUpgradeLevel("giant_health")));
-        Assert.Equal((0f, false, 0), (CampaignData.time, CampaignData.hasShownAttackTip, CampaignData.difficulty));
-        Assert.True(CampaignData.isLoaded, name);
-    }
-
-    [Fact]
-    public void A_repeated_read_follows_a_change_of_slot_and_of_the_stored_record()
-    {
-        CampaignData.SetSaveSlot(1);
-        CampaignData.Load();
-        CampaignData.upgrades["miner_bag"] = 2;
-        CampaignData.Save();
-        CampaignData.SetSaveSlot(0);
-        CampaignData.Load();
-        Assert.Equal(0, CampaignData.GetUpgradeLevel("miner_bag"));
-        CampaignData.SetSaveSlot(1);
-        Assert.Equal(2, CampaignData.GetUpgradeLevel("miner_bag"));
-        // The same slot's record rewritten behind its back, with the level field changed too.
-        Prefs.SetString("campaign1", Prefs.GetString("campaign1").Replace("\"miner_bag\":2", "\"miner_bag\":3").Replace("\"level\":1", "\"level\":5"));
-        Assert.Equal(3, CampaignData.GetUpgradeLevel("miner_bag"));
-        Assert.Equal(5, CampaignData.level);
-        Prefs.DeleteKey("campaign1");
-        Assert.Equal(0, CampaignData.GetUpgradeLevel("miner_bag"));
-        Assert.Equal(1, CampaignData.level);
-    }
-
     [Fact]
     public void Slots_of_campaign_tournament_and_undead_run_are_independent()
     {
