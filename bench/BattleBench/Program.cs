@@ -93,9 +93,7 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
     double now = clock.Elapsed.TotalSeconds;
     double dt = now - last;
     last = now;
-    game.friendlyStatue!.health = game.friendlyStatue.maxHealth;
-    game.enemyStatue!.health = game.enemyStatue.maxHealth;
-    Refill(game, mix);
+    KeepBattleFull();
     if (!gameCamera) FrameAllUnits(game, defaultSize);
     backend.PollInput(world);
     long f0 = Stopwatch.GetTimestamp();
@@ -181,13 +179,19 @@ static void FrameAllUnits(Game game, float defaultSize)
     cam.Transform.Position = new System.Numerics.Vector3((min + max) / 2, c.Y, c.Z);
 }
 
-// One fixed frame of the full battle; both statues are kept standing so the whole run is fighting.
+// One fixed frame of the full battle.
 void PlayFrame()
+{
+    KeepBattleFull();
+    world.Frame(1 / 60.0);
+}
+
+// Both statues kept standing so the whole run is fighting, and both sides topped up.
+void KeepBattleFull()
 {
     game.friendlyStatue!.health = game.friendlyStatue.maxHealth;
     game.enemyStatue!.health = game.enemyStatue.maxHealth;
     Refill(game, mix);
-    world.Frame(1 / 60.0);
 }
 
 // Where every unit stands and how it fares, so a change meant only to be faster can show it plays the same battle.

@@ -107,9 +107,15 @@ public sealed unsafe class RaylibBackend : IDisposable
 
         var text = new System.Text.StringBuilder(next.Text).Append(pendingText);
         pendingText.Clear();
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            if (c >= 32) text.Append(char.ConvertFromUtf32(c));
+        ReadTypedText(text);
         next.Text = text.ToString();
+    }
+
+    // The characters typed since the window's events were last read (control characters left out).
+    static void ReadTypedText(System.Text.StringBuilder into)
+    {
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c >= 32) into.Append(char.ConvertFromUtf32(c));
     }
 
     /// <summary>
@@ -169,8 +175,7 @@ public sealed unsafe class RaylibBackend : IDisposable
         // The swap also read the window's events; the wheel and typed text it gathered would be lost when input is
         // read afresh before the next frame.
         pendingWheel += RL.GetMouseWheelMove();
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            if (c >= 32) pendingText.Append(char.ConvertFromUtf32(c));
+        ReadTypedText(pendingText);
         LastSwapSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalSeconds;
         if (!polledSinceDraw && shot == null) showAtOnceSeconds += (LastSwapSeconds - showAtOnceSeconds) * 0.1;
         return shot;

@@ -226,23 +226,20 @@ public sealed class PhysicsWorld2D : IWorldSystem
         return c.Transform.WorldMatrix * inv;
     }
 
+    // The transform a collider's shape is placed relative to: its body's, or its own for a static collider.
+    static Transform AnchorOf(Collider2D c, Transform t) => c.body != null ? c.body.Transform : t;
+
     /// <summary>
     /// A collider on a root body (or root static object), or on a direct child of one: its matrix relative to the
     /// anchor depends only on its own local placement and the anchor's scale, so moving or turning the anchor does
     /// not change it (see <see cref="ShapeInputsChanged"/>). Other chains compare world versions.
     /// </summary>
-    static bool HasSimpleChain(Collider2D c)
-    {
-        var t = c.Transform;
-        var anchor = c.body != null ? c.body.Transform : t;
-        return anchor.SceneObject.Parent == null && (t == anchor || t.SceneObject.Parent == anchor.SceneObject);
-    }
+    static bool IsSimpleChain(Transform t, Transform anchor) =>
+        anchor.SceneObject.Parent == null && (t == anchor || t.SceneObject.Parent == anchor.SceneObject);
 
     /// <summary>Whether the inputs of a simple chain's relative matrix changed since the last check (and records them).</summary>
-    static bool ShapeInputsChanged(Collider2D c)
+    static bool ShapeInputsChanged(Collider2D c, Transform t, Transform anchor)
     {
-        var t = c.Transform;
-        var anchor = c.body != null ? c.body.Transform : t;
         int own = t == anchor ? 0 : t.LocalVersion;
         int scale = anchor.scaleVersion;
         if (ReferenceEquals(c.shapeAnchor, anchor) && own == c.shapeOwnVersion && scale == c.shapeAnchorScale) return false;
@@ -256,9 +253,11 @@ public sealed class PhysicsWorld2D : IWorldSystem
     {
         RemoveFixture(c);
         c.shapeDirty = false;
-        c.shapeVersion = c.Transform.version;
+        var t = c.Transform;
+        c.shapeVersion = t.version;
         c.shapeAnchor = null;
-        if (HasSimpleChain(c)) ShapeInputsChanged(c);
+        var anchor = AnchorOf(c, t);
+        if (IsSimpleChain(t, anchor)) ShapeInputsChanged(c, t, anchor);
         c.shapeMatrix = RelativeMatrix(c);
         var target = c.body?.body ?? c.staticBody;
         if (target == null) return;
@@ -338,20 +337,8 @@ public sealed class PhysicsWorld2D : IWorldSystem
             }
             if (c.shapeDirty) { BuildFixture(c); continue; }
             bool check;
-            // HasSimpleChain and ShapeInputsChanged, with the anchor looked up once.
-            var anchor = c.body != null ? c.body.Transform : t;
-            if (anchor.SceneObject.Parent == null && (t == anchor || so.Parent == anchor.SceneObject))
-            {
-                int own = t == anchor ? 0 : t.LocalVersion;
-                int scale = anchor.scaleVersion;
-                check = !ReferenceEquals(c.shapeAnchor, anchor) || own != c.shapeOwnVersion || scale != c.shapeAnchorScale;
-                if (check)
-                {
-                    c.shapeAnchor = anchor;
-                    c.shapeOwnVersion = own;
-                    c.shapeAnchorScale = scale;
-                }
-            }
+            var anchor = AnchorOf(c, t);
+            if (IsSimpleChain(t, anchor)) check = ShapeInputsChanged(c, t, anchor);
             else
             {
                 int v = t.version;
