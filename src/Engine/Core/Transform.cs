@@ -39,6 +39,15 @@ public sealed class Transform
     /// <summary>Set once the object lays out as a UI rectangle: its moves then count as UI changes.</summary>
     internal bool movesUi;
 
+    // Physics parts that hear this transform's changes (see PhysicsWatch): the physics sync visits only those told.
+    internal const int PoseChanged = 1, QuietPoseChanged = 2, ShapeChanged = 4, LayerChanged = 8;
+    TransformWatch[]? watches;
+    int watchCount;
+    // The kinds of change some entry hears (entries of past epochs may still add to it).
+    int watchMask;
+    // Set while the physics sync writes the pose of a child transform.
+    bool quiet;
+
     public SceneObject SceneObject { get; }
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
@@ -48,20 +57,20 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { if (movesUi && value != localPosition) UiTree.Changed(); localPosition = value; Touch(); }
+        set { if (movesUi && value != localPosition) UiTree.Changed(); localPosition = value; Touch(PoseChanged); }
     }
 
     /// <summary>Rotation about z in degrees, relative to the parent.</summary>
     public float LocalRotation
     {
         get => localRotation;
-        set { if (movesUi && value != localRotation) UiTree.Changed(); localRotation = value; Touch(); }
+        set { if (movesUi && value != localRotation) UiTree.Changed(); localRotation = value; Touch(PoseChanged); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { if (movesUi && value != localScale) UiTree.Changed(); localScale = value; scaleVersion++; Touch(); }
+        set { if (movesUi && value != localScale) UiTree.Changed(); localScale = value; scaleVersion++; Touch(PoseChanged | ShapeChanged); }
     }
 
     public Vector3 Position
@@ -147,21 +156,74 @@ public sealed class Transform
             localPosition = new Vector3(world, localPosition.Z);
             localRotation = rotation;
             localVersion++;
+            if ((watchMask & QuietPoseChanged) != 0) Notify(QuietPoseChanged);
             return;
         }
         int uv = userVersion;
-        Position = new Vector3(world, Position.Z);
-        Rotation = rotation;
+        quiet = true;
+        try
+        {
+            Position = new Vector3(world, Position.Z);
+            Rotation = rotation;
+        }
+        finally { quiet = false; }
         userVersion = uv;
     }
 
     /// <summary>Bumps on every local change (position, rotation, scale) and on reparenting.</summary>
     internal int LocalVersion => localVersion;
 
-    void Touch()
+    void Touch(int kinds)
     {
         localVersion++;
         userVersion++;
+        if (watchMask != 0) Notify(quiet ? (kinds & ~PoseChanged) | QuietPoseChanged : kinds);
+    }
+
+    /// <summary>Tells the watch of the changes in the mask (PoseChanged, ...) until the watch moves on to a new epoch.</summary>
+    internal void Watch(PhysicsWatch watch, int mask)
+    {
+        var list = watches ??= new TransformWatch[2];
+        // Entries of earlier epochs go first, so a watch that moves on leaves nothing behind here.
+        int kept = 0, all = 0;
+        for (int i = 0; i < watchCount; i++)
+        {
+            var e = list[i];
+            if (e.Watch.epoch != e.Epoch) continue;
+            if (e.Watch == watch) { mask |= e.Mask; continue; }
+            list[kept++] = e;
+            all |= e.Mask;
+        }
+        watchMask = all | mask;
+        for (int i = kept; i < watchCount; i++) list[i] = default;
+        watchCount = kept;
+        if (kept == list.Length) watches = list = Grow(list);
+        list[watchCount++] = new TransformWatch(watch, watch.epoch, mask);
+    }
+
+    static TransformWatch[] Grow(TransformWatch[] list)
+    {
+        var bigger = new TransformWatch[list.Length * 2];
+        Array.Copy(list, bigger, list.Length);
+        return bigger;
+    }
+
+    internal void Notify(int kinds)
+    {
+        var list = watches;
+        if (list == null || (watchMask & kinds) == 0) return;
+        int kept = 0, all = 0;
+        for (int i = 0; i < watchCount; i++)
+        {
+            var e = list[i];
+            if (e.Watch.epoch != e.Epoch) continue;
+            list[kept++] = e;
+            all |= e.Mask;
+            if ((e.Mask & kinds) != 0) e.Watch.Heard(kinds);
+        }
+        watchMask = all;
+        for (int i = kept; i < watchCount; i++) list[i] = default;
+        watchCount = kept;
     }
 
     /// <summary>
@@ -174,6 +236,7 @@ public sealed class Transform
         if (p == null) return;
         bool upToDate = cachedLocalVersion == localVersion && ReferenceEquals(cachedParent, p) && cachedParentVersion == p.version;
         parent = null;
+        if (watchMask != 0) Notify(PoseChanged | ShapeChanged);
         if (!upToDate) return;
         cachedParent = null;
         cachedParentVersion = 0;
@@ -184,6 +247,7 @@ public sealed class Transform
     {
         localVersion++;
         scaleVersion++;
+        if (watchMask != 0) Notify(PoseChanged | ShapeChanged);
     }
 
     void Refresh()
@@ -228,4 +292,11 @@ public sealed class Transform
         cachedParentVersion = pv;
         worldVersion++;
     }
+}
+
+internal readonly struct TransformWatch(PhysicsWatch watch, int epoch, int mask)
+{
+    public readonly PhysicsWatch Watch = watch;
+    public readonly int Epoch = epoch;
+    public readonly int Mask = mask;
 }

@@ -55,6 +55,10 @@ public abstract class Collider2D : Component
     internal int shapeOwnVersion = -1, shapeAnchorScale = -1;
     internal int builtLayer;
     internal SceneObject? attachedParent;
+    PhysicsWatch? watchValue;
+    internal PhysicsWatch Watch => watchValue ??= new PhysicsWatch(this);
+    /// <summary>Marks the collider for the next physics sync.</summary>
+    internal void Mark() => Watch.Mark();
 
     /// <summary>A trigger reports overlaps and pushes nothing.</summary>
     public bool isTrigger
@@ -75,7 +79,7 @@ public abstract class Collider2D : Component
     public Vector2 offset
     {
         get => offsetValue;
-        set { offsetValue = value; shapeDirty = true; }
+        set { offsetValue = value; MarkShapeDirty(); }
     }
 
     /// <summary>The body this collider moves with; null for a static collider.</summary>
@@ -90,7 +94,11 @@ public abstract class Collider2D : Component
     /// <summary>Builds the shape in the space of its anchor, given the collider's world matrix relative to the anchor pose.</summary>
     internal abstract Shape? CreateShape(in Matrix3x2 toAnchor);
 
-    internal void MarkShapeDirty() => shapeDirty = true;
+    internal void MarkShapeDirty()
+    {
+        shapeDirty = true;
+        Mark();
+    }
 
     Rigidbody2D? GetComponentInParentBody()
     {
@@ -129,6 +137,7 @@ public abstract class Collider2D : Component
         shapeVersion = -1;
         shapeAnchor = null;
         attachedParent = null;
+        watchValue = null;
     }
 
     internal static float ScaleX(in Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);

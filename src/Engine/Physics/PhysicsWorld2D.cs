@@ -28,6 +28,14 @@ public sealed class PhysicsWorld2D : IWorldSystem
     readonly List<Rigidbody2D> parkedForces = new();
     int nextBodySeq = 1;
     readonly List<Collider2D> attachQueue = new();
+    // Bodies and colliders whose inputs may have changed since the last sync (see PhysicsWatch); the sync visits
+    // only these, in list order (seq, id) as a sweep over the live lists would.
+    internal List<Rigidbody2D> markedBodies = new();
+    internal List<Collider2D> markedColliders = new();
+    List<Rigidbody2D> visitBodies = new();
+    List<Collider2D> visitColliders = new();
+    static readonly Comparison<Rigidbody2D> bySeq = (a, b) => a.seq.CompareTo(b.seq);
+    static readonly Comparison<Collider2D> byId = (a, b) => a.id.CompareTo(b.id);
     readonly int[] layerMasks = new int[LayerCount];
     HashSet<Pair> previous = new();
     HashSet<Pair> current = new();
@@ -123,7 +131,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
         if (c.system != this) return;
         Detach(c, queue: false);
         colliders.Remove(c);
-        if (c.live) { c.live = false; liveColliders.Remove(c); }
+        if (c.live) { c.live = false; liveColliders.RemoveAt(LiveIndex(c)); }
         attachQueue.Remove(c);
         c.system = null;
     }
@@ -131,7 +139,9 @@ public sealed class PhysicsWorld2D : IWorldSystem
     /// <summary>The body is in the simulation again.</summary>
     internal void MakeLive(Rigidbody2D rb)
     {
-        if (rb.live || rb.system != this || rb.body == null) return;
+        if (rb.system != this || rb.body == null) return;
+        rb.Watch.Mark();
+        if (rb.live) return;
         rb.live = true;
         int lo = 0, hi = liveBodies.Count;
         while (lo < hi) { int mid = (lo + hi) >> 1; if (liveBodies[mid].seq < rb.seq) lo = mid + 1; else hi = mid; }
@@ -150,19 +160,14 @@ public sealed class PhysicsWorld2D : IWorldSystem
     {
         if (c.live || c.system != this) return;
         c.live = true;
-        // Met again by the sweep in SyncTransforms: joins after it (it waits for its attach then anyway).
-        if (sweepingColliders) { pendingLive.Add(c); return; }
-        InsertLive(c);
+        liveColliders.Insert(LiveIndex(c), c);
     }
 
-    bool sweepingColliders;
-    readonly List<Collider2D> pendingLive = new();
-
-    void InsertLive(Collider2D c)
+    int LiveIndex(Collider2D c)
     {
         int lo = 0, hi = liveColliders.Count;
         while (lo < hi) { int mid = (lo + hi) >> 1; if (liveColliders[mid].id < c.id) lo = mid + 1; else hi = mid; }
-        liveColliders.Insert(lo, c);
+        return lo;
     }
 
     internal void QueueAttach(Collider2D c)
@@ -178,6 +183,8 @@ public sealed class PhysicsWorld2D : IWorldSystem
         var f = c.fixture;
         if (f == null) return;
         c.fixture = null;
+        // The sync drops it from the live list if it was switched off.
+        c.Mark();
         var b = f.Body;
         if (b == null) return;
         b.Remove(f);
@@ -282,20 +289,74 @@ public sealed class PhysicsWorld2D : IWorldSystem
 
     // ---- the step --------------------------------------------------------------------------------
 
+    /// <summary>What a collider's placement depends on, watched afresh when the chain above it changed.</summary>
+    static void WatchChain(Collider2D c)
+    {
+        var w = c.Watch;
+        w.epoch++;
+        w.rewatch = false;
+        const int any = Transform.PoseChanged | Transform.QuietPoseChanged | Transform.ShapeChanged | Transform.LayerChanged;
+        const int above = Transform.PoseChanged | Transform.QuietPoseChanged | Transform.ShapeChanged;
+        var t = c.Transform;
+        var anchor = AnchorOf(c, t);
+        if (IsSimpleChain(t, anchor))
+        {
+            // Only its own local placement and the anchor's scale (see ShapeInputsChanged); a static one's pose too.
+            if (t != anchor)
+            {
+                t.Watch(w, any);
+                anchor.Watch(w, Transform.ShapeChanged);
+            }
+            else t.Watch(w, c.body != null ? Transform.ShapeChanged | Transform.LayerChanged : any);
+            return;
+        }
+        t.Watch(w, any);
+        for (var p = t.Parent; p != null; p = p.Parent) p.Watch(w, above);
+    }
+
+    /// <summary>A body hears every change of its transform's world placement but its own writes from the step.</summary>
+    static void WatchChain(Rigidbody2D rb)
+    {
+        var w = rb.Watch;
+        w.epoch++;
+        w.rewatch = false;
+        var t = rb.Transform;
+        t.Watch(w, Transform.PoseChanged | Transform.ShapeChanged);
+        for (var p = t.Parent; p != null; p = p.Parent)
+            p.Watch(w, Transform.PoseChanged | Transform.QuietPoseChanged | Transform.ShapeChanged);
+    }
+
     /// <summary>Brings bodies and shapes up to date with the transforms (done before every step and query).</summary>
     public void SyncTransforms()
     {
         if (attachQueue.Count > 0)
         {
-            for (int i = 0; i < attachQueue.Count; i++) Attach(attachQueue[i]);
+            for (int i = 0; i < attachQueue.Count; i++)
+            {
+                var c = attachQueue[i];
+                Attach(c);
+                c.Mark();
+            }
             attachQueue.Clear();
         }
+        if (markedBodies.Count > 0) SyncBodies();
+        if (markedColliders.Count > 0) SyncColliders();
+    }
 
-        for (int i = 0; i < liveBodies.Count; i++)
+    void SyncBodies()
+    {
+        var visit = markedBodies;
+        markedBodies = visitBodies;
+        visitBodies = visit;
+        if (visit.Count > 1) visit.Sort(bySeq);
+        for (int i = 0; i < visit.Count; i++)
         {
-            var rb = liveBodies[i];
+            var rb = visit[i];
+            rb.Watch.marked = false;
+            if (!rb.live || rb.system != this) continue;
             var b = rb.body!;
             if (!b.Enabled) continue;
+            if (rb.Watch.rewatch) WatchChain(rb);
             var t = rb.Transform;
             if (rb.TransformChanged(t))
             {
@@ -310,23 +371,37 @@ public sealed class PhysicsWorld2D : IWorldSystem
                 b.SetTransform(p, r);
             }
         }
+        visit.Clear();
+    }
 
-        int kept = 0;
-        sweepingColliders = true;
-        try
+    void SyncColliders()
+    {
+        var visit = markedColliders;
+        markedColliders = visitColliders;
+        visitColliders = visit;
+        if (visit.Count > 1) visit.Sort(byId);
+        for (int i = 0; i < visit.Count; i++)
         {
-        for (int i = 0; i < liveColliders.Count; i++)
-        {
-            var c = liveColliders[i];
+            var c = visit[i];
+            c.Watch.marked = false;
+            if (!c.live || c.system != this) continue;
             bool active = c.IsActiveAndEnabled;
             if (!active && c.fixture == null && !c.needsAttach)
             {
                 // Switched off: back in the list when it is next enabled (QueueAttach).
                 c.live = false;
+                liveColliders.RemoveAt(LiveIndex(c));
                 continue;
             }
-            liveColliders[kept++] = c;
-            if (c.needsAttach || !active || (c.body == null && c.staticBody == null)) continue;
+            // Waiting for its attach, which marks it again.
+            if (c.needsAttach) continue;
+            if (!active || (c.body == null && c.staticBody == null))
+            {
+                // Nothing to place yet: looked at again at every sync until that changes.
+                c.Mark();
+                continue;
+            }
+            if (c.Watch.rewatch) WatchChain(c);
             var so = c.SceneObject;
             var t = so.Transform;
             if (so.Parent != c.attachedParent) { Attach(c); continue; }
@@ -352,17 +427,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
             }
             if (c.fixture != null && c.builtLayer != so.Layer) ApplyFilter(c);
         }
-        }
-        finally
-        {
-            sweepingColliders = false;
-            if (kept < liveColliders.Count) liveColliders.RemoveRange(kept, liveColliders.Count - kept);
-            if (pendingLive.Count > 0)
-            {
-                foreach (var c in pendingLive) InsertLive(c);
-                pendingLive.Clear();
-            }
-        }
+        visit.Clear();
     }
 
     public void PhysicsStep(float dt)

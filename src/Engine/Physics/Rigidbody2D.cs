@@ -52,6 +52,8 @@ public sealed class Rigidbody2D : Component
     internal nkast.Aether.Physics2D.Common.Complex rotationQ, rotationQOld;
     // Whether every fixture of the body collides with nothing: 0 not known, 1 yes, 2 no (see AetherStep).
     internal byte fixturesLone;
+    PhysicsWatch? watchValue;
+    internal PhysicsWatch Watch => watchValue ??= new PhysicsWatch(this);
 
     /// <summary>Linear drag per second.</summary>
     public float drag;
@@ -187,6 +189,7 @@ public sealed class Rigidbody2D : Component
     {
         hasMovePosition = true;
         movePosition = target;
+        Watch.Mark();
     }
 
     /// <summary>Turns the body to the angle (degrees) at the next physics step.</summary>
@@ -194,6 +197,7 @@ public sealed class Rigidbody2D : Component
     {
         hasMoveRotation = true;
         moveRotation = degrees;
+        Watch.Mark();
     }
 
     void Teleport(Vector2 p, float degrees)
@@ -309,6 +313,7 @@ public sealed class Rigidbody2D : Component
         fixturesLone = 0;
         box0 = box1 = default;
         rotationKnown = false;
+        watchValue = null;
         if (source is Rigidbody2D rb)
         {
             storedVelocity = rb.velocity;
