@@ -13,7 +13,7 @@ public class SyncWatchTests
     [Theory]
     [InlineData("static collider under a moved grandparent")]
     [InlineData("body collider under a turned bone")]
-    [InlineData("collider re-enabled, then its parent moved")]
+    [InlineData("collider re-enabled under a new parent, then the parent moved")]
     [InlineData("box size edited")]
     [InlineData("circle offset edited")]
     [InlineData("body scaled")]
@@ -71,14 +71,15 @@ public class SyncWatchTests
                 leaf.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
                 expected = new Vector2(1f, 1f);
                 break;
-            case "collider re-enabled, then its parent moved":
+            case "collider re-enabled under a new parent, then the parent moved":
                 shape.Enabled = false;
                 p.Steps(2);
+                leaf.SetParent(other, false);
                 shape.Enabled = true;
                 p.Steps(2);
-                Assert.Same(shape, p.Physics.OverlapPoint(new Vector2(1f, 0f)));
-                mid.Transform.LocalPosition = new Vector3(-2f, 0f, 0f);
-                expected = new Vector2(-2f, 0f);
+                Assert.Same(shape, p.Physics.OverlapPoint(new Vector2(0f, 5f)));
+                other.Transform.Position = new Vector3(-2f, 5f, 0f);
+                expected = new Vector2(-2f, 5f);
                 break;
             case "box size edited":
                 ((BoxCollider2D)shape).size = new Vector2(3f, 0.5f);
