@@ -196,6 +196,27 @@ internal sealed class AetherStep
         return q;
     }
 
+    /// <summary>
+    /// Body.SetTransform: moves the body and its proxies, then looks for new pairs among the moved proxies. When
+    /// nothing else waited to be looked at and none of the body's fixtures can pair with anything, the looking
+    /// would find nothing and only empty the list of moved proxies; that is done directly.
+    /// </summary>
+    internal static void Teleport(Rigidbody2D rb, Body b, AVector2 position, float angle)
+    {
+        var w = b.World;
+        if (w != null && w.ContactManager.BroadPhase is DynamicTreeBroadPhase<FixtureProxy> tree && Access.MoveCount(tree) == 0)
+        {
+            if (rb.fixturesLone == 0) rb.fixturesLone = FixturesCollideWithNothing(b) ? (byte)1 : (byte)2;
+            if (rb.fixturesLone == 1)
+            {
+                b.SetTransformIgnoreContacts(ref position, angle);
+                Access.MoveCount(tree) = 0;
+                return;
+            }
+        }
+        b.SetTransform(ref position, angle);
+    }
+
     static bool FixturesCollideWithNothing(Body b)
     {
         var fixtures = b.FixtureList;

@@ -360,7 +360,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
             var t = rb.Transform;
             if (rb.TransformChanged(t))
             {
-                b.SetTransform(AetherConvert.ToAether(t.Position2D), t.Rotation * AetherConvert.Deg2Rad);
+                AetherStep.Teleport(rb, b, AetherConvert.ToAether(t.Position2D), t.Rotation * AetherConvert.Deg2Rad);
                 rb.MarkSynced();
             }
             if (rb.hasMovePosition || rb.hasMoveRotation)
@@ -368,7 +368,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
                 var p = rb.hasMovePosition ? AetherConvert.ToAether(rb.movePosition) : b.Position;
                 float r = rb.hasMoveRotation ? rb.moveRotation * AetherConvert.Deg2Rad : b.Rotation;
                 rb.hasMovePosition = rb.hasMoveRotation = false;
-                b.SetTransform(p, r);
+                AetherStep.Teleport(rb, b, p, r);
             }
         }
         visit.Clear();

@@ -202,7 +202,7 @@ public sealed class Rigidbody2D : Component
 
     void Teleport(Vector2 p, float degrees)
     {
-        if (body != null) body.SetTransform(AetherConvert.ToAether(p), degrees * AetherConvert.Deg2Rad);
+        if (body != null) AetherStep.Teleport(this, body, AetherConvert.ToAether(p), degrees * AetherConvert.Deg2Rad);
         Transform.SetPositionQuiet(p, degrees);
         MarkSynced();
     }
@@ -276,7 +276,7 @@ public sealed class Rigidbody2D : Component
         {
             // Placed while it was out of the simulation (pooled objects): start from the transform.
             var t = Transform;
-            body.SetTransform(AetherConvert.ToAether(t.Position2D), t.Rotation * AetherConvert.Deg2Rad);
+            AetherStep.Teleport(this, body, AetherConvert.ToAether(t.Position2D), t.Rotation * AetherConvert.Deg2Rad);
             MarkSynced();
         }
         body.Enabled = on;

@@ -260,4 +260,34 @@ public class StepPathTests
         Assert.Equal(1, log.Collisions);
         Assert.InRange(rb.position.X, 0f, 0.9f); // held at the wall, not through it
     }
+
+    [Theory]
+    [InlineData("transform moved")]
+    [InlineData("body position set")]
+    [InlineData("move position")]
+    public void A_body_made_solid_after_moving_alone_touches_what_it_is_placed_on(string move)
+    {
+        using var p = new PhysicsRun();
+        var rb = p.Body("bolt", new Vector2(-3f, 0f));
+        var box = PhysicsRun.Box(rb.SceneObject, new Vector2(0.3f, 0.3f), trigger: true);
+        var log = rb.SceneObject.AddComponent<ContactLog>();
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = new Vector3(1f, 0f, 0f);
+        PhysicsRun.Box(wall, new Vector2(0.2f, 3f));
+        // Placed while it can touch nothing: no pair is looked for.
+        rb.Transform.Position = new Vector3(-2f, 0f, 0f);
+        p.Steps(3);
+        box.isTrigger = false;
+        p.Steps(1);
+        Assert.Equal(0, log.Collisions);
+        var onWall = new Vector2(1.1f, 0f);
+        switch (move)
+        {
+            case "transform moved": rb.Transform.Position = new Vector3(onWall, 0f); break;
+            case "body position set": rb.position = onWall; break;
+            case "move position": rb.MovePosition(onWall); break;
+        }
+        p.Steps(3);
+        Assert.Equal(1, log.Collisions);
+    }
 }
