@@ -12,6 +12,7 @@ public class SyncWatchTests
 {
     [Theory]
     [InlineData("static collider under a moved grandparent")]
+    [InlineData("box left as made, under a moved grandparent")]
     [InlineData("body collider under a turned bone")]
     [InlineData("collider re-enabled under a new parent, then the parent moved")]
     [InlineData("box size edited")]
@@ -38,6 +39,7 @@ public class SyncWatchTests
             c.radius = 0.25f;
             shape = c;
         }
+        else if (change.StartsWith("box left", StringComparison.Ordinal)) shape = leaf.AddComponent<BoxCollider2D>();
         else if (change == "body scaled") shape = PhysicsRun.Box(mid, new Vector2(0.5f, 0.5f));
         else if (change == "body moved by its parent")
         {
@@ -61,6 +63,7 @@ public class SyncWatchTests
         switch (change)
         {
             case "static collider under a moved grandparent":
+            case "box left as made, under a moved grandparent":
                 root.Transform.Position = new Vector3(3f, 0f, 0f);
                 expected = new Vector2(4f, 0f);
                 break;
@@ -108,5 +111,24 @@ public class SyncWatchTests
         p.Steps(2);
         Assert.Same(shape, p.Physics.OverlapPoint(expected));
         if (body != null) Assert.Equal(body.Transform.Position2D, body.position);
+    }
+
+    [Fact]
+    public void A_settled_collider_put_on_another_layer_collides_by_its_new_layer()
+    {
+        using var p = new PhysicsRun();
+        p.Physics.IgnoreLayerCollision(8, 9);
+        var wall = new SceneObject("wall") { Layer = 9 };
+        PhysicsRun.Box(wall, new Vector2(0.2f, 3f));
+        var rb = p.Body("bolt", new Vector2(0.1f, 0f));
+        rb.SceneObject.Layer = 8;
+        PhysicsRun.Box(rb.SceneObject, new Vector2(0.3f, 0.3f));
+        var log = rb.SceneObject.AddComponent<ContactLog>();
+        p.Steps(3);
+        Assert.Equal(0, log.Collisions);
+
+        rb.SceneObject.Layer = 0;
+        p.Steps(3);
+        Assert.Equal(1, log.Collisions);
     }
 }
