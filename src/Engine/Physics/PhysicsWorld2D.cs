@@ -326,6 +326,16 @@ public sealed class PhysicsWorld2D : IWorldSystem
             p.Watch(w, Transform.PoseChanged | Transform.QuietPoseChanged | Transform.ShapeChanged);
     }
 
+    /// <summary>
+    /// Out of the simulation a part hears nothing (its entries go at the transforms' next change); coming back
+    /// always marks it (MakeLive, the attach queue), and it then watches afresh.
+    /// </summary>
+    static void Unwatch(PhysicsWatch w)
+    {
+        w.epoch++;
+        w.rewatch = true;
+    }
+
     /// <summary>Brings bodies and shapes up to date with the transforms (done before every step and query).</summary>
     public void SyncTransforms()
     {
@@ -353,9 +363,8 @@ public sealed class PhysicsWorld2D : IWorldSystem
         {
             var rb = visit[i];
             rb.Watch.marked = false;
-            if (!rb.live || rb.system != this) continue;
+            if (!rb.live || rb.system != this || !rb.body!.Enabled) { Unwatch(rb.Watch); continue; }
             var b = rb.body!;
-            if (!b.Enabled) continue;
             if (rb.Watch.rewatch) WatchChain(rb);
             var t = rb.Transform;
             if (rb.TransformChanged(t))
@@ -384,13 +393,14 @@ public sealed class PhysicsWorld2D : IWorldSystem
         {
             var c = visit[i];
             c.Watch.marked = false;
-            if (!c.live || c.system != this) continue;
+            if (!c.live || c.system != this) { Unwatch(c.Watch); continue; }
             bool active = c.IsActiveAndEnabled;
             if (!active && c.fixture == null && !c.needsAttach)
             {
                 // Switched off: back in the list when it is next enabled (QueueAttach).
                 c.live = false;
                 liveColliders.RemoveAt(LiveIndex(c));
+                Unwatch(c.Watch);
                 continue;
             }
             // Waiting for its attach, which marks it again.
