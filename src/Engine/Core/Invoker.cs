@@ -9,6 +9,7 @@ internal sealed class Invoker
     {
         public required Component Target;
         public required string Method;
+        public required MethodInfo Resolved;
         public double Due;
         public float Repeat;
         public bool Cancelled;
@@ -16,6 +17,10 @@ internal sealed class Invoker
 
     readonly List<Entry> entries = new();
     readonly World world;
+    // No live call is due before this (a lower bound: a cancel leaves it as it was), so most frames look at no entry.
+    double earliest = double.PositiveInfinity;
+    // Some entry was cancelled since the list was last compacted.
+    bool anyCancelled;
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
 
     public Invoker(World world) { this.world = world; }
@@ -23,18 +28,21 @@ internal sealed class Invoker
     public void Add(Component target, string method, float seconds, float repeat)
     {
         if (target.destroyed) return;
-        if (Resolve(target.GetType(), method) == null)
+        var m = Resolve(target.GetType(), method);
+        if (m == null)
         {
             Debug.LogWarning("Invoke: no method " + method + " on " + target.GetType().Name);
             return;
         }
-        entries.Add(new Entry { Target = target, Method = method, Due = world.Time.time + Math.Max(0f, seconds), Repeat = repeat });
+        double due = world.Time.time + Math.Max(0f, seconds);
+        if (due < earliest) earliest = due;
+        entries.Add(new Entry { Target = target, Method = method, Resolved = m, Due = due, Repeat = repeat });
     }
 
     public void Cancel(Component target, string? method)
     {
         foreach (var e in entries)
-            if (e.Target == target && (method == null || e.Method == method)) e.Cancelled = true;
+            if (e.Target == target && (method == null || e.Method == method)) { e.Cancelled = true; anyCancelled = true; }
     }
 
     public bool IsInvoking(Component target, string? method)
@@ -46,28 +54,43 @@ internal sealed class Invoker
 
     public void CancelAllOn(SceneObject obj)
     {
-        foreach (var e in entries) if (e.Target.SceneObject == obj) e.Cancelled = true;
+        foreach (var e in entries) if (e.Target.SceneObject == obj) { e.Cancelled = true; anyCancelled = true; }
     }
 
     /// <summary>Fires every call that is due. Calls added while firing wait for the next frame.</summary>
     public void Run()
     {
-        int n = entries.Count;
         double now = world.Time.time;
+        if (earliest > now + 1e-9)
+        {
+            // Nothing is due: only drop what was cancelled. An entry whose target died without a cancel
+            // (a template's) is dropped when the walk next runs; nothing fires or counts it meanwhile.
+            if (anyCancelled) Compact();
+            return;
+        }
+        int n = entries.Count;
+        // Calls added while firing lower this again through Add.
+        earliest = double.PositiveInfinity;
         for (int i = 0; i < n; i++)
         {
             var e = entries[i];
             if (e.Cancelled || e.Target.destroyed) { e.Cancelled = true; continue; }
-            if (e.Due > now + 1e-9) continue;
-            if (e.Repeat > 0) e.Due += e.Repeat; else e.Cancelled = true;
-            var m = Resolve(e.Target.GetType(), e.Method);
-            try { m?.Invoke(e.Target, null); }
+            if (e.Due > now + 1e-9) { if (e.Due < earliest) earliest = e.Due; continue; }
+            if (e.Repeat > 0) { e.Due += e.Repeat; if (e.Due < earliest) earliest = e.Due; }
+            else e.Cancelled = true;
+            try { e.Resolved.Invoke(e.Target, null); }
             catch (TargetInvocationException ex) { Debug.LogError("Invoke " + e.Method + " failed", ex.InnerException ?? ex); }
         }
-        entries.RemoveAll(e => e.Cancelled);
+        Compact();
     }
 
-    internal int Count => entries.Count(e => !e.Cancelled);
+    void Compact()
+    {
+        anyCancelled = false;
+        entries.RemoveAll(static e => e.Cancelled);
+    }
+
+    internal int Count => entries.Count(e => !e.Cancelled && !e.Target.destroyed);
 
     static MethodInfo? Resolve(Type t, string name) => methods.GetOrAdd((t, name), static key =>
     {

@@ -120,8 +120,20 @@ public sealed class World
 
     internal void RemoveRoot(SceneObject o)
     {
-        o.scene?.roots.Remove(o);
+        if (o.scene != null) RemoveObject(o.scene.roots, o);
         o.scene = null;
+    }
+
+    /// <summary>
+    /// Removes an object from a list that holds it at most once (scene roots, children), by reference and from the end:
+    /// an object just parented away is most often one added lately, and a battle has hundreds of roots.
+    /// </summary>
+    internal static bool RemoveObject(List<SceneObject> list, SceneObject o)
+    {
+        var span = global::System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = span.Length - 1; i >= 0; i--)
+            if (ReferenceEquals(span[i], o)) { list.RemoveAt(i); return true; }
+        return false;
     }
 
     internal List<SceneObject>? RootsOf(SceneObject o) => o.scene?.roots;
