@@ -84,7 +84,7 @@ public sealed class SceneObject
         bool wasActive = activeInHierarchy;
 
         UiTree.ObjectChanged(this);
-        if (Parent != null) World.RemoveObject(Parent.children, this);
+        if (Parent != null) World.RemoveRef(Parent.children, this);
         else World?.RemoveRoot(this);
         Parent = parent;
         Transform.parent = parent?.Transform;

@@ -120,19 +120,19 @@ public sealed class World
 
     internal void RemoveRoot(SceneObject o)
     {
-        if (o.scene != null) RemoveObject(o.scene.roots, o);
+        if (o.scene != null) RemoveRef(o.scene.roots, o);
         o.scene = null;
     }
 
     /// <summary>
-    /// Removes an object from a list that holds it at most once (scene roots, children), by reference and from the end:
-    /// an object just parented away is most often one added lately, and a battle has hundreds of roots.
+    /// Removes an item from a list that holds it at most once (scene roots, children, the hook lists), by reference
+    /// and from the end: what leaves is most often what came lately, and these lists run to hundreds.
     /// </summary>
-    internal static bool RemoveObject(List<SceneObject> list, SceneObject o)
+    internal static bool RemoveRef<T>(List<T> list, T item) where T : class
     {
         var span = global::System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         for (int i = span.Length - 1; i >= 0; i--)
-            if (ReferenceEquals(span[i], o)) { list.RemoveAt(i); return true; }
+            if (ReferenceEquals(span[i], item)) { list.RemoveAt(i); return true; }
         return false;
     }
 
@@ -250,39 +250,60 @@ public sealed class World
     struct LateFrameCall : IHookCall { public static Hooks Hook => Hooks.LateFrame; public static void Call(Component c) => c.OnLateFrame(); }
 
     // One loop per hook, made by the compiler for each call type: no switch or interface check per component.
+    // The try is outside the walk so the walk keeps its locals in registers; a failing hook is logged and the walk
+    // goes on with the next component.
     void RunHook<T>(List<Component> list) where T : struct, IHookCall
     {
         int n = list.Count;
         bool compact = false;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (true)
         {
-            var c = list[i];
-            if (!c.enableCalled || c.destroyed) { compact = true; continue; }
-            if (!c.started) continue;
-            try { T.Call(c); }
-            catch (Exception e) { Debug.LogError(T.Hook + " of " + c + " failed", e); }
+            try
+            {
+                for (; i < n; i++)
+                {
+                    var c = list[i];
+                    if (!c.enableCalled || c.destroyed) { compact = true; continue; }
+                    if (!c.started) continue;
+                    T.Call(c);
+                }
+                break;
+            }
+            catch (Exception e)
+            {
+                Debug.LogError(T.Hook + " of " + list[i] + " failed", e);
+                i++;
+            }
         }
         if (compact) Compact(list);
     }
 
+    // Drops every idle component of the list in one pass, in order; each leaves the other lists too.
     void Compact(List<Component> list)
     {
-        var idle = list.FindAll(c => !c.enableCalled || c.destroyed);
-        foreach (var c in idle) UnregisterIfIdle(c);
+        var span = global::System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int kept = 0;
+        for (int i = 0; i < span.Length; i++)
+        {
+            var c = span[i];
+            if (!c.enableCalled || c.destroyed) Unregister(c, list);
+            else span[kept++] = c;
+        }
+        list.RemoveRange(kept, span.Length - kept);
     }
 
-    void UnregisterIfIdle(Component c)
+    void Unregister(Component c, List<Component> compacting)
     {
         // Dropped from one list means dropped from all: it is re-registered everywhere when next enabled.
-        if (!c.registered) return;
         c.registered = false;
-        if ((c.hooks & Hooks.PhysicsStep) != 0) physicsList.Remove(c);
-        if ((c.hooks & Hooks.Frame) != 0) frameList.Remove(c);
-        if ((c.hooks & Hooks.LateFrame) != 0) lateList.Remove(c);
+        if ((c.hooks & Hooks.PhysicsStep) != 0 && physicsList != compacting) RemoveRef(physicsList, c);
+        if ((c.hooks & Hooks.Frame) != 0 && frameList != compacting) RemoveRef(frameList, c);
+        if ((c.hooks & Hooks.LateFrame) != 0 && lateList != compacting) RemoveRef(lateList, c);
         if (c is IDrawable d)
         {
-            drawables.Remove(d);
-            if (c is Camera cam) cameras.Remove(cam);
+            RemoveRef(drawables, d);
+            if (c is Camera cam) RemoveRef(cameras, cam);
         }
     }
 
