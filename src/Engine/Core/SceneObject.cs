@@ -33,6 +33,8 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;
+    /// <summary>Changes whenever a component is added or removed: a cached component lookup is good while it holds.</summary>
+    public int ComponentsVersion => componentsVersion;
     // The same lists for engine loops that run every frame (no interface calls).
     internal List<SceneObject> ChildList => children;
     internal List<Component> ComponentList => components;
