@@ -90,6 +90,26 @@ public class TimedCallTests
         public int Fired;
         public List<float> At = new();
         void Fire() { Fired++; At.Add(Time.time); }
+        void Chain() => Invoke(nameof(Fire), 0.1f);
+    }
+
+    [Fact]
+    public void A_call_due_sooner_than_those_waiting_fires_on_time()
+    {
+        using var run = new HeadlessRunner();
+        var t = new SceneObject("t").AddComponent<Target>();
+        t.Invoke("Fire", 5f);
+        run.RunSeconds(0.2);
+        // Added after a far call and from inside a firing call: each must still fire when due.
+        t.Invoke("Fire", 0.1f);
+        t.Invoke("Chain", 0.2f);
+        run.RunSeconds(0.15);
+        Assert.Equal(1, t.Fired);
+        run.RunSeconds(0.2);
+        Assert.Equal(2, t.Fired);
+        Assert.InRange(t.At[1], 0.5f - 0.02f, 0.5f + 0.02f);
+        run.RunSeconds(5);
+        Assert.Equal(3, t.Fired);
     }
 
     [Fact]
