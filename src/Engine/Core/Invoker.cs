@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Ironvale.Engine;
 
@@ -9,7 +10,7 @@ internal sealed class Invoker
     {
         public required Component Target;
         public required string Method;
-        public required MethodInfo Resolved;
+        public required Action<object> Call;
         public double Due;
         public float Repeat;
         public bool Cancelled;
@@ -28,7 +29,7 @@ internal sealed class Invoker
     public void Add(Component target, string method, float seconds, float repeat)
     {
         if (target.destroyed) return;
-        var m = Resolve(target.GetType(), method);
+        var m = CallerOf(target.GetType(), method);
         if (m == null)
         {
             Debug.LogWarning("Invoke: no method " + method + " on " + target.GetType().Name);
@@ -36,7 +37,7 @@ internal sealed class Invoker
         }
         double due = world.Time.time + Math.Max(0f, seconds);
         if (due < earliest) earliest = due;
-        entries.Add(new Entry { Target = target, Method = method, Resolved = m, Due = due, Repeat = repeat });
+        entries.Add(new Entry { Target = target, Method = method, Call = m, Due = due, Repeat = repeat });
     }
 
     public void Cancel(Component target, string? method)
@@ -78,8 +79,8 @@ internal sealed class Invoker
             if (e.Due > now + 1e-9) { if (e.Due < earliest) earliest = e.Due; continue; }
             if (e.Repeat > 0) { e.Due += e.Repeat; if (e.Due < earliest) earliest = e.Due; }
             else e.Cancelled = true;
-            try { e.Resolved.Invoke(e.Target, null); }
-            catch (TargetInvocationException ex) { Debug.LogError("Invoke " + e.Method + " failed", ex.InnerException ?? ex); }
+            try { e.Call(e.Target); }
+            catch (Exception ex) { Debug.LogError("Invoke " + e.Method + " failed", ex); }
         }
         Compact();
     }
@@ -91,6 +92,26 @@ internal sealed class Invoker
     }
 
     internal int Count => entries.Count(e => !e.Cancelled && !e.Target.destroyed);
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<object>?> callers = new();
+
+    /// <summary>
+    /// A direct call of the method on a target of the type, made once per type and name: a reflection invoke per
+    /// firing cost more than the walk it sits in. A virtual method is called virtually, as a reflection invoke does.
+    /// </summary>
+    static Action<object>? CallerOf(Type t, string name) => callers.GetOrAdd((t, name), static key =>
+    {
+        var m = Resolve(key.Item1, key.Item2);
+        if (m == null) return null;
+        var dm = new DynamicMethod("Invoke_" + key.Item2, null, [typeof(object)], typeof(Invoker).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, m.DeclaringType!);
+        il.Emit(m.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, m);
+        if (m.ReturnType != typeof(void)) il.Emit(OpCodes.Pop);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<object>>();
+    });
 
     static MethodInfo? Resolve(Type t, string name) => methods.GetOrAdd((t, name), static key =>
     {
