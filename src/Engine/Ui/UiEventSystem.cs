@@ -349,6 +349,7 @@ public sealed class UiEventSystem : IWorldSystem
     /// </summary>
     internal static bool GroupsAllowInteraction(SceneObject o)
     {
+        if (CanvasGroup.NonInteractableCount == 0) return true;
         for (var p = o; p != null; p = p.Parent)
         {
             if ((KindsOf(p) & KindGroupOrClipper) == 0) continue;
