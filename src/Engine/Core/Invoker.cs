@@ -65,7 +65,7 @@ internal sealed class Invoker
         if (earliest > now + 1e-9)
         {
             // Nothing is due: only drop what was cancelled. An entry whose target died without a cancel
-            // (a template's) is dropped when the walk next runs; nothing fires or counts it meanwhile.
+            // (a template's) is dropped once it is due; nothing fires or counts it meanwhile.
             if (anyCancelled) Compact();
             return;
         }
@@ -75,8 +75,10 @@ internal sealed class Invoker
         for (int i = 0; i < n; i++)
         {
             var e = entries[i];
-            if (e.Cancelled || e.Target.destroyed) { e.Cancelled = true; continue; }
+            if (e.Cancelled) continue;
+            // The time first: a call that is not due needs no look at its target.
             if (e.Due > now + 1e-9) { if (e.Due < earliest) earliest = e.Due; continue; }
+            if (e.Target.destroyed) { e.Cancelled = true; continue; }
             if (e.Repeat > 0) { e.Due += e.Repeat; if (e.Due < earliest) earliest = e.Due; }
             else e.Cancelled = true;
             try { e.Call(e.Target); }

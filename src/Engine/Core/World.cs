@@ -35,9 +35,13 @@ public sealed class World
     readonly List<IDrawable> drawables = new();
     // The cameras among the drawables, in the same order, so finding the main one does not walk every drawable.
     readonly List<Camera> cameras = new();
-    readonly List<Component> startQueue = new();
+    List<Component> startQueue = new();
     readonly List<(SceneObject obj, double due)> destroyQueue = new();
-    readonly List<Component> componentDestroyQueue = new();
+    List<Component> componentDestroyQueue = new();
+    // Spare lists the queues swap with while they are worked through, so a batch needs no copy.
+    List<Component> startBatch = new();
+    List<Component> componentDestroyBatch = new();
+    readonly List<SceneObject> dueDestroys = new();
     readonly List<IWorldSystem> systems = new();
     readonly Dictionary<Type, IWorldSystem> systemsByType = new();
     Scene activeScene;
@@ -231,10 +235,13 @@ public sealed class World
     void RunStarts()
     {
         if (startQueue.Count == 0) return;
-        var batch = startQueue.ToArray();
-        startQueue.Clear();
-        foreach (var c in batch)
+        // Starts queued by these Starts wait for the next call, in the fresh queue.
+        var batch = startQueue;
+        startQueue = startBatch;
+        startBatch = batch;
+        for (int i = 0; i < batch.Count; i++)
         {
+            var c = batch[i];
             c.startQueued = false;
             if (c.destroyed || c.started) continue;
             if (!c.IsActiveAndEnabled) continue; // queued again when it is next enabled
@@ -242,6 +249,7 @@ public sealed class World
             try { c.Start(); }
             catch (Exception e) { Debug.LogError("Start of " + c + " failed", e); }
         }
+        batch.Clear();
     }
 
     interface IHookCall { static abstract Hooks Hook { get; } static abstract void Call(Component c); }
@@ -327,20 +335,29 @@ public sealed class World
     {
         if (componentDestroyQueue.Count > 0)
         {
-            var cs = componentDestroyQueue.ToArray();
-            componentDestroyQueue.Clear();
-            foreach (var c in cs) DestroyComponentNow(c, removeFromObject: true);
+            // Destroys queued by these OnDestroys wait for the next frame, in the fresh queue.
+            var cs = componentDestroyQueue;
+            componentDestroyQueue = componentDestroyBatch;
+            componentDestroyBatch = cs;
+            for (int i = 0; i < cs.Count; i++) DestroyComponentNow(cs[i], removeFromObject: true);
+            cs.Clear();
         }
         if (destroyQueue.Count == 0) return;
-        var due = new List<SceneObject>();
-        destroyQueue.RemoveAll(d =>
+        // Due objects leave the queue in order before any is torn down; what the teardowns queue waits.
+        var due = dueDestroys;
+        var queue = global::System.Runtime.InteropServices.CollectionsMarshal.AsSpan(destroyQueue);
+        int kept = 0;
+        for (int i = 0; i < queue.Length; i++)
         {
-            if (d.obj.destroyed) return true;
-            if (d.due > Time.time + 1e-9) return false;
+            var d = queue[i];
+            if (d.obj.destroyed) continue;
+            if (d.due > Time.time + 1e-9) { queue[kept++] = d; continue; }
             due.Add(d.obj);
-            return true;
-        });
-        foreach (var o in due) if (!o.destroyed) o.TearDown(this);
+        }
+        destroyQueue.RemoveRange(kept, queue.Length - kept);
+        if (due.Count == 0) return;
+        for (int i = 0; i < due.Count; i++) if (!due[i].destroyed) due[i].TearDown(this);
+        due.Clear();
     }
 
     // ---- scenes ----------------------------------------------------------------------------------
