@@ -50,7 +50,16 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => enabled && !destroyed && SceneObject != null && SceneObject.ActiveInHierarchy && SceneObject.World != null;
+    // Asked by the engine loops for every body, collider and animator each step: inlined, the object read once.
+    public bool IsActiveAndEnabled
+    {
+        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var o = SceneObject;
+            return enabled && !destroyed && o != null && o.ActiveInHierarchy && o.World != null;
+        }
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

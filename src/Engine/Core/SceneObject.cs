@@ -38,6 +38,8 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;
+    /// <summary>Changes whenever a component is added or removed: a cached component lookup is good while it holds.</summary>
+    public int ComponentsVersion => componentsVersion;
     // The same lists for engine loops that run every frame (no interface calls).
     internal List<SceneObject> ChildList => children;
     internal List<Component> ComponentList => components;
@@ -89,7 +91,7 @@ public sealed class SceneObject
         bool wasActive = activeInHierarchy;
 
         UiTree.ObjectChanged(this);
-        if (Parent != null) Parent.children.Remove(this);
+        if (Parent != null) World.RemoveRef(Parent.children, this);
         else World?.RemoveRoot(this);
         Parent = parent;
         Transform.parent = parent?.Transform;

@@ -35,9 +35,13 @@ public sealed class World
     readonly List<IDrawable> drawables = new();
     // The cameras among the drawables, in the same order, so finding the main one does not walk every drawable.
     readonly List<Camera> cameras = new();
-    readonly List<Component> startQueue = new();
+    List<Component> startQueue = new();
     readonly List<(SceneObject obj, double due)> destroyQueue = new();
-    readonly List<Component> componentDestroyQueue = new();
+    List<Component> componentDestroyQueue = new();
+    // Spare lists the queues swap with while they are worked through, so a batch needs no copy.
+    List<Component> startBatch = new();
+    List<Component> componentDestroyBatch = new();
+    readonly List<SceneObject> dueDestroys = new();
     readonly List<IWorldSystem> systems = new();
     readonly Dictionary<Type, IWorldSystem> systemsByType = new();
     Scene activeScene;
@@ -120,8 +124,20 @@ public sealed class World
 
     internal void RemoveRoot(SceneObject o)
     {
-        o.scene?.roots.Remove(o);
+        if (o.scene != null) RemoveRef(o.scene.roots, o);
         o.scene = null;
+    }
+
+    /// <summary>
+    /// Removes an item from a list that holds it at most once (scene roots, children, the hook lists), by reference
+    /// and from the end: what leaves is most often what came lately, and these lists run to hundreds.
+    /// </summary>
+    internal static bool RemoveRef<T>(List<T> list, T item) where T : class
+    {
+        var span = global::System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = span.Length - 1; i >= 0; i--)
+            if (ReferenceEquals(span[i], item)) { list.RemoveAt(i); return true; }
+        return false;
     }
 
     internal List<SceneObject>? RootsOf(SceneObject o) => o.scene?.roots;
@@ -219,10 +235,13 @@ public sealed class World
     void RunStarts()
     {
         if (startQueue.Count == 0) return;
-        var batch = startQueue.ToArray();
-        startQueue.Clear();
-        foreach (var c in batch)
+        // Starts queued by these Starts wait for the next call, in the fresh queue.
+        var batch = startQueue;
+        startQueue = startBatch;
+        startBatch = batch;
+        for (int i = 0; i < batch.Count; i++)
         {
+            var c = batch[i];
             c.startQueued = false;
             if (c.destroyed || c.started) continue;
             if (!c.IsActiveAndEnabled) continue; // queued again when it is next enabled
@@ -230,6 +249,7 @@ public sealed class World
             try { c.Start(); }
             catch (Exception e) { Debug.LogError("Start of " + c + " failed", e); }
         }
+        batch.Clear();
     }
 
     interface IHookCall { static abstract Hooks Hook { get; } static abstract void Call(Component c); }
@@ -238,39 +258,60 @@ public sealed class World
     struct LateFrameCall : IHookCall { public static Hooks Hook => Hooks.LateFrame; public static void Call(Component c) => c.OnLateFrame(); }
 
     // One loop per hook, made by the compiler for each call type: no switch or interface check per component.
+    // The try is outside the walk so the walk keeps its locals in registers; a failing hook is logged and the walk
+    // goes on with the next component.
     void RunHook<T>(List<Component> list) where T : struct, IHookCall
     {
         int n = list.Count;
         bool compact = false;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (true)
         {
-            var c = list[i];
-            if (!c.enableCalled || c.destroyed) { compact = true; continue; }
-            if (!c.started) continue;
-            try { T.Call(c); }
-            catch (Exception e) { Debug.LogError(T.Hook + " of " + c + " failed", e); }
+            try
+            {
+                for (; i < n; i++)
+                {
+                    var c = list[i];
+                    if (!c.enableCalled || c.destroyed) { compact = true; continue; }
+                    if (!c.started) continue;
+                    T.Call(c);
+                }
+                break;
+            }
+            catch (Exception e)
+            {
+                Debug.LogError(T.Hook + " of " + list[i] + " failed", e);
+                i++;
+            }
         }
         if (compact) Compact(list);
     }
 
+    // Drops every idle component of the list in one pass, in order; each leaves the other lists too.
     void Compact(List<Component> list)
     {
-        var idle = list.FindAll(c => !c.enableCalled || c.destroyed);
-        foreach (var c in idle) UnregisterIfIdle(c);
+        var span = global::System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int kept = 0;
+        for (int i = 0; i < span.Length; i++)
+        {
+            var c = span[i];
+            if (!c.enableCalled || c.destroyed) Unregister(c, list);
+            else span[kept++] = c;
+        }
+        list.RemoveRange(kept, span.Length - kept);
     }
 
-    void UnregisterIfIdle(Component c)
+    void Unregister(Component c, List<Component> compacting)
     {
         // Dropped from one list means dropped from all: it is re-registered everywhere when next enabled.
-        if (!c.registered) return;
         c.registered = false;
-        if ((c.hooks & Hooks.PhysicsStep) != 0) physicsList.Remove(c);
-        if ((c.hooks & Hooks.Frame) != 0) frameList.Remove(c);
-        if ((c.hooks & Hooks.LateFrame) != 0) lateList.Remove(c);
+        if ((c.hooks & Hooks.PhysicsStep) != 0 && physicsList != compacting) RemoveRef(physicsList, c);
+        if ((c.hooks & Hooks.Frame) != 0 && frameList != compacting) RemoveRef(frameList, c);
+        if ((c.hooks & Hooks.LateFrame) != 0 && lateList != compacting) RemoveRef(lateList, c);
         if (c is IDrawable d)
         {
-            drawables.Remove(d);
-            if (c is Camera cam) cameras.Remove(cam);
+            RemoveRef(drawables, d);
+            if (c is Camera cam) RemoveRef(cameras, cam);
         }
     }
 
@@ -294,20 +335,29 @@ public sealed class World
     {
         if (componentDestroyQueue.Count > 0)
         {
-            var cs = componentDestroyQueue.ToArray();
-            componentDestroyQueue.Clear();
-            foreach (var c in cs) DestroyComponentNow(c, removeFromObject: true);
+            // Destroys queued by these OnDestroys wait for the next frame, in the fresh queue.
+            var cs = componentDestroyQueue;
+            componentDestroyQueue = componentDestroyBatch;
+            componentDestroyBatch = cs;
+            for (int i = 0; i < cs.Count; i++) DestroyComponentNow(cs[i], removeFromObject: true);
+            cs.Clear();
         }
         if (destroyQueue.Count == 0) return;
-        var due = new List<SceneObject>();
-        destroyQueue.RemoveAll(d =>
+        // Due objects leave the queue in order before any is torn down; what the teardowns queue waits.
+        var due = dueDestroys;
+        var queue = global::System.Runtime.InteropServices.CollectionsMarshal.AsSpan(destroyQueue);
+        int kept = 0;
+        for (int i = 0; i < queue.Length; i++)
         {
-            if (d.obj.destroyed) return true;
-            if (d.due > Time.time + 1e-9) return false;
+            var d = queue[i];
+            if (d.obj.destroyed) continue;
+            if (d.due > Time.time + 1e-9) { queue[kept++] = d; continue; }
             due.Add(d.obj);
-            return true;
-        });
-        foreach (var o in due) if (!o.destroyed) o.TearDown(this);
+        }
+        destroyQueue.RemoveRange(kept, queue.Length - kept);
+        if (due.Count == 0) return;
+        for (int i = 0; i < due.Count; i++) if (!due[i].destroyed) due[i].TearDown(this);
+        due.Clear();
     }
 
     // ---- scenes ----------------------------------------------------------------------------------

@@ -184,7 +184,33 @@ public sealed class CanvasGroup : Component
 
     public float Alpha { get => alpha; set => alpha = Math.Clamp(value, 0f, 1f); }
     /// <summary>When false, the selectables under it do not react.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => interactable; set { interactable = value; Recount(); } }
+
+    bool interactable = true;
+    bool counted;
+    static int nonInteractable;
+
+    /// <summary>
+    /// How many live groups forbid interaction (an upper bound: a group dropped without its OnDestroy stays counted).
+    /// While none do, no group walk can say no.
+    /// </summary>
+    internal static int NonInteractableCount => Volatile.Read(ref nonInteractable);
+
+    void Recount()
+    {
+        bool should = !interactable && !IsDestroyed;
+        if (should == counted) return;
+        counted = should;
+        if (should) Interlocked.Increment(ref nonInteractable); else Interlocked.Decrement(ref nonInteractable);
+    }
+
+    protected internal override void OnCloned(Component source)
+    {
+        counted = false; // the copy's flag came from the source; the copy itself is not counted yet
+        Recount();
+    }
+
+    protected internal override void OnDestroy() => Recount();
     /// <summary>When false, pointers pass through everything under it.</summary>
     public bool BlocksRaycasts { get => blocksRaycasts; set { blocksRaycasts = value; UiTree.Changed(); } }
     /// <summary>When true, the groups above this one are not taken into account.</summary>
@@ -195,6 +221,7 @@ public sealed class CanvasGroup : Component
     /// <summary>Whether the groups over an object let it interact.</summary>
     public static bool AllowsInteraction(SceneObject o)
     {
+        if (NonInteractableCount == 0) return true;
         for (var p = o; p != null; p = p.Parent)
             foreach (var c in p.Components)
                 if (c is CanvasGroup g && g.IsActiveAndEnabled)

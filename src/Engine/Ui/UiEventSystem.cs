@@ -66,8 +66,11 @@ public sealed class UiEventSystem : IWorldSystem
         var mouse = Pointer(0, true);
         ProcessPointer(mouse, input.MousePosition, input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.GetMouseButton(0), w);
 
-        foreach (var t in input.Touches)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
         {
+            var t = touches[i];
             if (t.FingerId == 0) continue;
             var p = Pointer(t.FingerId, false);
             bool began = t.Phase == TouchPhase.Began;
@@ -82,14 +85,17 @@ public sealed class UiEventSystem : IWorldSystem
         }
         finished.Clear();
 
-        if (input.MouseWheel != 0 && mouse.PointerCurrentRaycast != null)
-        {
-            mouse.ScrollDelta = new Vector2(0, input.MouseWheel);
-            ExecuteHierarchy<IScrollHandler>(mouse.PointerCurrentRaycast, h => h.OnScroll(mouse));
-            mouse.ScrollDelta = Vector2.Zero;
-        }
+        if (input.MouseWheel != 0 && mouse.PointerCurrentRaycast != null) Scroll(mouse, input.MouseWheel);
 
         if (Selected != null) Execute<IUpdateSelectedHandler>(Selected, h => h.OnUpdateSelected());
+    }
+
+    // Apart from BeginFrame so the handler's closure is made only when the wheel turns.
+    void Scroll(PointerEventData mouse, float wheel)
+    {
+        mouse.ScrollDelta = new Vector2(0, wheel);
+        ExecuteHierarchy<IScrollHandler>(mouse.PointerCurrentRaycast!, h => h.OnScroll(mouse));
+        mouse.ScrollDelta = Vector2.Zero;
     }
 
     PointerEventData Pointer(int id, bool mouse)
@@ -343,6 +349,7 @@ public sealed class UiEventSystem : IWorldSystem
     /// </summary>
     internal static bool GroupsAllowInteraction(SceneObject o)
     {
+        if (CanvasGroup.NonInteractableCount == 0) return true;
         for (var p = o; p != null; p = p.Parent)
         {
             if ((KindsOf(p) & KindGroupOrClipper) == 0) continue;

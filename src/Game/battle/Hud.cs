@@ -264,9 +264,15 @@ public class Hud : Component
             if (p != null) yield return p;
     }
 
+    // Every frame while no unit is selected: the panels in Panels() order, without its array and enumerator.
     public void HideUnitControls()
     {
-        foreach (var p in Panels()) p.SetActive(false);
+        SceneObject? a = zuzudivareControls, b = minerControls, c = vozirereControls, d = archerControls, e = dudozediControls;
+        a?.SetActive(false);
+        b?.SetActive(false);
+        c?.SetActive(false);
+        d?.SetActive(false);
+        e?.SetActive(false);
         currentControls = null;
     }
 

@@ -103,19 +103,42 @@ public class CardRow : Component
 {
     public float step = 136f;
 
+    // Each child's rectangle and card as last looked up, good while its components and these stay as they were.
+    struct Looked { public SceneObject? child; public int version; public RectTransform? rt; public InventoryCard? card; }
+    readonly List<Looked> looked = new();
+
     protected override void OnLateFrame()
     {
         int slot = 0;
-        foreach (var child in SceneObject.Children)
+        var kids = SceneObject.Children;
+        for (int i = 0; i < kids.Count; i++)
         {
+            var child = kids[i];
             if (!child.ActiveSelf) continue;
-            var rt = child.GetComponent<RectTransform>();
-            if (rt == null || child.GetComponent<InventoryCard>() == null) continue;
+            var (rt, card) = Lookup(i, child);
+            if (rt == null || card == null) continue;
             // Rewriting the place a card already has would only mark its subtree as moved, every frame.
             var at = new Vector2(slot * step, 0f);
             if (!SameBits(rt.AnchoredPosition, at)) rt.AnchoredPosition = at;
             slot++;
         }
+    }
+
+    (RectTransform? rt, InventoryCard? card) Lookup(int i, SceneObject child)
+    {
+        while (looked.Count <= i) looked.Add(default);
+        var l = looked[i];
+        if (l.child != child || l.version != child.ComponentsVersion
+            || (l.rt != null && l.rt.IsDestroyed) || (l.card != null && l.card.IsDestroyed))
+        {
+            l = new Looked
+            {
+                child = child, version = child.ComponentsVersion,
+                rt = child.GetComponent<RectTransform>(), card = child.GetComponent<InventoryCard>(),
+            };
+            looked[i] = l;
+        }
+        return (l.rt, l.card);
     }
 
     static bool SameBits(Vector2 a, Vector2 b) =>

@@ -122,8 +122,10 @@ public class UserInterface : Component
         TheHud?.HideUnitControls();
         var touches = Input.touches;
         float frameDt = Time.unscaledDeltaTime;
-        foreach (var t in touches)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        for (int i = 0; i < touches.Count; i++)
         {
+            var t = touches[i];
             if ((t.Phase == TouchPhase.Began && WasJustADamnedButton(t)) || !isCameraMovementEnabled)
             {
                 isNonUiTouch = false;
@@ -145,8 +147,8 @@ public class UserInterface : Component
                 CheckForTouchOnUnit();
             }
         }
-        foreach (var t in touches)
-            if (t.Phase is TouchPhase.Began or TouchPhase.Ended) isScreenMoveSwipe = false;
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].Phase is TouchPhase.Began or TouchPhase.Ended) isScreenMoveSwipe = false;
     }
 
     protected override void OnPhysicsStep()
@@ -206,7 +208,10 @@ public class UserInterface : Component
         if (unit == null)
         {
             star.SetActive(false);
-            star.Transform.Position = new Vector3(0f, 10f, 0f);
+            // Every frame while nothing is selected: put back only a star that moved, so its subtree is not made stale.
+            var st = star.Transform;
+            var hidden = new Vector3(0f, 10f, 0f);
+            if (st.Parent != null || !SameBits(st.LocalPosition, hidden)) st.Position = hidden;
             return;
         }
         star.SetActive(true);
@@ -227,6 +232,12 @@ public class UserInterface : Component
     public void DebugControls()
     {
         if (!World.Current.DeveloperMode) return;
+        DeveloperKeys();
+    }
+
+    // Apart from DebugControls: the commands' closure is made on entry, and a battle without --dev asks every step.
+    void DeveloperKeys()
+    {
         if (debugKeyDown)
         {
             foreach (var k in allKeys)
@@ -269,4 +280,9 @@ public class UserInterface : Component
     }
 
     internal static void ResetForTests() => instance = null;
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }

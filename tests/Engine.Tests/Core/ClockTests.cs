@@ -90,6 +90,57 @@ public class TimedCallTests
         public int Fired;
         public List<float> At = new();
         void Fire() { Fired++; At.Add(Time.time); }
+        void Chain() => Invoke(nameof(Fire), 0.1f);
+    }
+
+    class Base : Component
+    {
+        public readonly List<string> Log = new();
+        protected virtual void Ping() => Log.Add("base");
+        void Boom() => throw new InvalidOperationException("boom");
+    }
+
+    sealed class Derived : Base
+    {
+        protected override void Ping() => Log.Add("derived");
+    }
+
+    [Fact]
+    public void Timed_calls_dispatch_to_the_override_and_a_failing_one_is_logged_without_stopping_the_rest()
+    {
+        using var run = new HeadlessRunner();
+        var d = new SceneObject("d").AddComponent<Derived>();
+        var b = new SceneObject("b").AddComponent<Base>();
+        var lines = new List<string>();
+        using (Debug.Capture(l => { lock (lines) lines.Add(l); }))
+        {
+            d.Invoke("Boom", 0.1f);
+            d.Invoke("Ping", 0.1f);
+            b.Invoke("Ping", 0.1f);
+            run.RunSeconds(0.2);
+        }
+        Assert.Equal(new[] { "derived" }, d.Log);
+        Assert.Equal(new[] { "base" }, b.Log);
+        Assert.Contains(lines, l => l.Contains("Invoke Boom failed") && l.Contains("boom"));
+    }
+
+    [Fact]
+    public void A_call_due_sooner_than_those_waiting_fires_on_time()
+    {
+        using var run = new HeadlessRunner();
+        var t = new SceneObject("t").AddComponent<Target>();
+        t.Invoke("Fire", 5f);
+        run.RunSeconds(0.2);
+        // Added after a far call and from inside a firing call: each must still fire when due.
+        t.Invoke("Fire", 0.1f);
+        t.Invoke("Chain", 0.2f);
+        run.RunSeconds(0.15);
+        Assert.Equal(1, t.Fired);
+        run.RunSeconds(0.2);
+        Assert.Equal(2, t.Fired);
+        Assert.InRange(t.At[1], 0.5f - 0.02f, 0.5f + 0.02f);
+        run.RunSeconds(5);
+        Assert.Equal(3, t.Fired);
     }
 
     [Fact]

@@ -177,6 +177,32 @@ public class PointerTests
         Assert.Equal(b.Colors.Disabled, img.StateTint);
     }
 
+    [Fact]
+    public void A_non_interactable_group_keeps_holding_its_buttons_back_when_a_copy_of_it_goes()
+    {
+        using var ui = new UiFixture();
+        var b = UiFixture.ButtonAt(ui.Canvas.SceneObject, "b", 100, 100, 200, 100);
+        var group = b.SceneObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        var copy = SceneObject.Instantiate(b.SceneObject, ui.Canvas.SceneObject);
+        var copied = copy.GetComponent<Button>()!;
+        ui.Frame();
+        Assert.Equal(SelectionState.Disabled, b.CurrentState);
+        Assert.Equal(SelectionState.Disabled, copied.CurrentState);
+
+        SceneObject.Destroy(copy);
+        ui.Frame();
+        ui.Frame();
+        Assert.Equal(SelectionState.Disabled, b.CurrentState);
+        Assert.Equal(b.Colors.Disabled, b.GetComponent<Image>()!.StateTint);
+
+        group.Interactable = true;
+        ui.Frame();
+        Assert.Equal(SelectionState.Normal, b.CurrentState);
+        group.Interactable = false;
+        Assert.Equal(SelectionState.Disabled, b.CurrentState);
+    }
+
     public static TheoryData<string, float, float, string> LateComponentCases => new()
     {
         { "image added to the holder", 810, 410, "holder" },
