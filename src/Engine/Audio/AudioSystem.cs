@@ -14,6 +14,9 @@ public sealed class AudioSystem : IWorldSystem
     readonly List<AudioVoice> heard = new();
     readonly List<AudioMixer> mixers = new();
     readonly List<AudioVoice> scratch = new();
+    // The same voices as the list above, kept in order of importance from frame to frame: priorities seldom change,
+    // so the frame's sort moves only the voices that started since.
+    readonly List<AudioVoice> ranked = new();
     int keepStamp;
     IAudioOutput output = NullAudioOutput.Instance;
     float masterVolume = 1f;
@@ -69,6 +72,7 @@ public sealed class AudioSystem : IWorldSystem
     {
         v.startFrame = v.Source.SceneObject.World?.Time.FrameCount ?? -1;
         voices.Add(v);
+        ranked.Add(v);
     }
 
     internal void End(AudioVoice v) => v.ended = true;
@@ -116,7 +120,14 @@ public sealed class AudioSystem : IWorldSystem
             if (v.ended) scratch.Add(v);
             else voices[kept++] = v;
         }
-        if (kept < voices.Count) voices.RemoveRange(kept, voices.Count - kept);
+        if (kept < voices.Count)
+        {
+            voices.RemoveRange(kept, voices.Count - kept);
+            int r = 0;
+            for (int i = 0; i < ranked.Count; i++)
+                if (!ranked[i].ended) ranked[r++] = ranked[i];
+            ranked.RemoveRange(r, ranked.Count - r);
+        }
         foreach (var v in scratch)
         {
             if (v.onOutput) { v.onOutput = false; heard.Remove(v); output.Stop(v); }
@@ -146,18 +157,28 @@ public sealed class AudioSystem : IWorldSystem
         }
 
         // Real channels for the most important voices: lower priority value first, then the newest.
-        scratch.Clear();
-        scratch.AddRange(voices);
-        scratch.Sort(CompareImportance);
-        int n = Math.Min(scratch.Count, Math.Max(0, output.MaxVoices));
+        // Every voice has its own order, so this is the one order any sort would give.
+        for (int i = 1; i < ranked.Count; i++)
+        {
+            var v = ranked[i];
+            int j = i - 1;
+            if (CompareImportance(ranked[j], v) <= 0) continue;
+            while (j >= 0 && CompareImportance(ranked[j], v) > 0)
+            {
+                ranked[j + 1] = ranked[j];
+                j--;
+            }
+            ranked[j + 1] = v;
+        }
+        int n = Math.Min(ranked.Count, Math.Max(0, output.MaxVoices));
         int stamp = ++keepStamp;
-        for (int i = 0; i < n; i++) scratch[i].keepStamp = stamp;
+        for (int i = 0; i < n; i++) ranked[i].keepStamp = stamp;
         foreach (var v in heard)
             if (v.keepStamp != stamp) { output.Stop(v); v.onOutput = false; }
         heard.Clear();
         for (int i = 0; i < n; i++)
         {
-            var v = scratch[i];
+            var v = ranked[i];
             heard.Add(v);
             if (!v.onOutput) { v.onOutput = true; output.Start(v); }
             else output.Update(v);
