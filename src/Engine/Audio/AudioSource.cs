@@ -73,7 +73,17 @@ public sealed class AudioSource : Component
     public float MaxDistance { get; set; } = 50f;
 
     /// <summary>True while the clip or a one-shot is sounding (not while paused).</summary>
-    public bool IsPlaying => (main != null && !main.ended && !main.Paused) || oneShots.Exists(v => !v.ended && !v.Paused);
+    public bool IsPlaying
+    {
+        get
+        {
+            if (main != null && !main.ended && !main.Paused) return true;
+            var shots = oneShots;
+            for (int i = 0; i < shots.Count; i++)
+                if (!shots[i].ended && !shots[i].Paused) return true;
+            return false;
+        }
+    }
     public bool IsPaused => main != null && !main.ended && main.Paused;
 
     /// <summary>
