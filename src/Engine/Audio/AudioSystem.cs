@@ -76,7 +76,7 @@ public sealed class AudioSystem : IWorldSystem
         ranked.Add(v);
     }
 
-    internal void End(AudioVoice v) => v.ended = true;
+    internal void End(AudioVoice v) => v.Source.Ended(v);
 
     void IWorldSystem.LateFrame()
     {
@@ -101,7 +101,7 @@ public sealed class AudioSystem : IWorldSystem
         {
             if (v.ended) continue;
             var src = v.Source;
-            if (src.IsDestroyed) { v.ended = true; continue; }
+            if (src.IsDestroyed) { src.Ended(v); continue; }
             v.Pitch = src.Pitch;
             if (v.Paused || v.startFrame == frame) continue;
             v.time += (double)dt * v.Pitch;
@@ -109,7 +109,7 @@ public sealed class AudioSystem : IWorldSystem
             if (v.time < v.endsAt) continue;
             double len = v.length;
             if (v.Loop && !v.oneShot && len > 0) v.time %= len;
-            else v.ended = true;
+            else src.Ended(v);
         }
 
         // Finished voices leave, and their sources learn of it. The lists are written only from the first one gone.
