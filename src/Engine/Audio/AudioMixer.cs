@@ -125,10 +125,23 @@ public sealed class AudioMixerGroup
         set => volumeDb = float.IsNaN(value) ? 0f : Math.Clamp(value, AudioMixer.SilentDb, 20f);
     }
 
+    // The gain last worked out and the dB it was worked out for: the audio system asks every group up every voice's
+    // chain each frame, and the dB seldom moves.
+    float gainOfDb = float.NaN, gain;
+
     /// <summary>Volume as a linear gain (1 is unchanged).</summary>
     public float Volume
     {
-        get => AudioMixer.DbToLinear(volumeDb);
+        get
+        {
+            float db = volumeDb;
+            if (db != gainOfDb)
+            {
+                gain = AudioMixer.DbToLinear(db);
+                gainOfDb = db;
+            }
+            return gain;
+        }
         set => VolumeDb = AudioMixer.LinearToDb(value);
     }
 

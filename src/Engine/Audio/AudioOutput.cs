@@ -14,6 +14,9 @@ public sealed class AudioVoice
     internal readonly bool oneShot;
     internal float volumeScale = 1f;
     internal readonly long order;
+    // The clip's length and the playhead at which it counts as over (half a sample short), worked out once: clips
+    // do not change, and the system would otherwise read the clip of every voice each frame.
+    internal readonly double length, endsAt;
     // The system's bookkeeping: started on the output and not stopped since; chosen for a channel this frame.
     internal bool onOutput;
     internal int keepStamp;
@@ -45,6 +48,8 @@ public sealed class AudioVoice
         Source = source;
         Clip = clip;
         this.oneShot = oneShot;
+        length = (double)clip.Frames / clip.SampleRate;
+        endsAt = length - 0.5 / clip.SampleRate;
     }
 
     public override string ToString() => $"voice {Id} {Clip.Name} @{Time:0.###}";

@@ -18,6 +18,10 @@ public sealed class AudioSource : Component
     float spatialBlend;
     AudioVoice? main;
     List<AudioVoice> oneShots = new();
+    // What IsPlaying reads, kept here so that a look at a pool of sources touches only the sources: the main voice
+    // plays (is there, not ended, not paused), and how many one-shots there are.
+    bool mainPlays;
+    int shotCount;
     double pendingTime;
     bool loop;
 
@@ -73,7 +77,18 @@ public sealed class AudioSource : Component
     public float MaxDistance { get; set; } = 50f;
 
     /// <summary>True while the clip or a one-shot is sounding (not while paused).</summary>
-    public bool IsPlaying => (main != null && !main.ended && !main.Paused) || oneShots.Exists(v => !v.ended && !v.Paused);
+    public bool IsPlaying
+    {
+        get
+        {
+            if (mainPlays) return true;
+            if (shotCount == 0) return false;
+            var shots = oneShots;
+            for (int i = 0; i < shots.Count; i++)
+                if (!shots[i].ended && !shots[i].Paused) return true;
+            return false;
+        }
+    }
     public bool IsPaused => main != null && !main.ended && main.Paused;
 
     /// <summary>
@@ -112,6 +127,7 @@ public sealed class AudioSource : Component
         else start = pendingTime;
         pendingTime = 0;
         main = new AudioVoice(this, Clip, oneShot: false) { Loop = loop, time = start };
+        mainPlays = true;
         sys.Add(main);
     }
 
@@ -121,6 +137,7 @@ public sealed class AudioSource : Component
         if (clip == null || !IsActiveAndEnabled) return;
         var v = new AudioVoice(this, clip, oneShot: true) { volumeScale = Math.Max(0f, float.IsNaN(volumeScale) ? 0f : volumeScale) };
         oneShots.Add(v);
+        shotCount = oneShots.Count;
         System.Add(v);
     }
 
@@ -130,19 +147,21 @@ public sealed class AudioSource : Component
         pendingTime = 0;
         var w = SceneObject?.World;
         if (main != null) { w?.GetSystem<AudioSystem>()?.End(main); main = null; }
+        mainPlays = false;
         foreach (var v in oneShots) w?.GetSystem<AudioSystem>()?.End(v);
         oneShots.Clear();
+        shotCount = 0;
     }
 
     public void Pause()
     {
-        if (main != null && !main.ended) main.Paused = true;
+        if (main != null && !main.ended) { main.Paused = true; mainPlays = false; }
         foreach (var v in oneShots) v.Paused = true;
     }
 
     public void UnPause()
     {
-        if (main != null && !main.ended) main.Paused = false;
+        if (main != null && !main.ended) { main.Paused = false; mainPlays = true; }
         foreach (var v in oneShots) v.Paused = false;
     }
 
@@ -175,7 +194,9 @@ public sealed class AudioSource : Component
     protected internal override void OnCloned(Component source)
     {
         main = null;
+        mainPlays = false;
         oneShots = new List<AudioVoice>();
+        shotCount = 0;
         pendingTime = 0;
     }
 
@@ -183,8 +204,15 @@ public sealed class AudioSource : Component
 
     internal void VoiceEnded(AudioVoice v)
     {
-        if (v == main) { main = null; pendingTime = 0; }
-        else oneShots.Remove(v);
+        if (v == main) { main = null; mainPlays = false; pendingTime = 0; }
+        else if (oneShots.Remove(v)) shotCount = oneShots.Count;
+    }
+
+    /// <summary>The system ends a voice of this source.</summary>
+    internal void Ended(AudioVoice v)
+    {
+        v.ended = true;
+        if (v == main) mainPlays = false;
     }
 
     internal float BaseVolume(AudioVoice v) => v.oneShot ? Math.Min(1f, volume * v.volumeScale) : volume;

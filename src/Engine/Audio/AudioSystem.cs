@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Ironvale.Engine;
 
@@ -14,6 +15,9 @@ public sealed class AudioSystem : IWorldSystem
     readonly List<AudioVoice> heard = new();
     readonly List<AudioMixer> mixers = new();
     readonly List<AudioVoice> scratch = new();
+    // The same voices as the list above, kept in order of importance from frame to frame: priorities seldom change,
+    // so the frame's sort moves only the voices that started since.
+    readonly List<AudioVoice> ranked = new();
     int keepStamp;
     IAudioOutput output = NullAudioOutput.Instance;
     float masterVolume = 1f;
@@ -69,9 +73,10 @@ public sealed class AudioSystem : IWorldSystem
     {
         v.startFrame = v.Source.SceneObject.World?.Time.FrameCount ?? -1;
         voices.Add(v);
+        ranked.Add(v);
     }
 
-    internal void End(AudioVoice v) => v.ended = true;
+    internal void End(AudioVoice v) => v.Source.Ended(v);
 
     void IWorldSystem.LateFrame()
     {
@@ -96,33 +101,43 @@ public sealed class AudioSystem : IWorldSystem
         {
             if (v.ended) continue;
             var src = v.Source;
-            if (src.IsDestroyed) { v.ended = true; continue; }
+            if (src.IsDestroyed) { src.Ended(v); continue; }
             v.Pitch = src.Pitch;
             if (v.Paused || v.startFrame == frame) continue;
             v.time += (double)dt * v.Pitch;
             // Ends within half a sample of the end, so float frame times do not cost an extra frame.
-            double len = (double)v.Clip.Frames / v.Clip.SampleRate;
-            if (v.time < len - 0.5 / v.Clip.SampleRate) continue;
+            if (v.time < v.endsAt) continue;
+            double len = v.length;
             if (v.Loop && !v.oneShot && len > 0) v.time %= len;
-            else v.ended = true;
+            else src.Ended(v);
         }
 
-        // Finished voices leave, and their sources learn of it.
+        // Finished voices leave, and their sources learn of it. The lists are written only from the first one gone.
         scratch.Clear();
-        int kept = 0;
-        for (int i = 0; i < voices.Count; i++)
+        int first = 0;
+        while (first < voices.Count && !voices[first].ended) first++;
+        if (first < voices.Count)
         {
-            var v = voices[i];
-            if (v.ended) scratch.Add(v);
-            else voices[kept++] = v;
-        }
-        if (kept < voices.Count) voices.RemoveRange(kept, voices.Count - kept);
-        foreach (var v in scratch)
-        {
-            if (v.onOutput) { v.onOutput = false; heard.Remove(v); output.Stop(v); }
-            v.Source.VoiceEnded(v);
-            if (v.Source.DestroyWhenDone && !v.Source.IsDestroyed && !v.Source.IsPlaying && !v.Source.IsPaused)
-                SceneObject.Destroy(v.Source.SceneObject);
+            var all = CollectionsMarshal.AsSpan(voices);
+            int kept = first;
+            for (int i = first; i < all.Length; i++)
+            {
+                var v = all[i];
+                if (v.ended) scratch.Add(v);
+                else all[kept++] = v;
+            }
+            voices.RemoveRange(kept, voices.Count - kept);
+            Compact(ranked);
+            bool wasHeard = false;
+            foreach (var v in scratch)
+                if (v.onOutput) { v.onOutput = false; output.Stop(v); wasHeard = true; }
+            if (wasHeard) Compact(heard);
+            foreach (var v in scratch)
+            {
+                v.Source.VoiceEnded(v);
+                if (v.Source.DestroyWhenDone && !v.Source.IsDestroyed && !v.Source.IsPlaying && !v.Source.IsPaused)
+                    SceneObject.Destroy(v.Source.SceneObject);
+            }
         }
 
         // Levels and pan.
@@ -146,23 +161,47 @@ public sealed class AudioSystem : IWorldSystem
         }
 
         // Real channels for the most important voices: lower priority value first, then the newest.
-        scratch.Clear();
-        scratch.AddRange(voices);
-        scratch.Sort(CompareImportance);
-        int n = Math.Min(scratch.Count, Math.Max(0, output.MaxVoices));
+        // Every voice has its own order, so this is the one order any sort would give.
+        var order = CollectionsMarshal.AsSpan(ranked);
+        for (int i = 1; i < order.Length; i++)
+        {
+            var v = order[i];
+            int j = i - 1;
+            if (CompareImportance(order[j], v) <= 0) continue;
+            while (j >= 0 && CompareImportance(order[j], v) > 0)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = v;
+        }
+        int n = Math.Min(order.Length, Math.Max(0, output.MaxVoices));
         int stamp = ++keepStamp;
-        for (int i = 0; i < n; i++) scratch[i].keepStamp = stamp;
+        for (int i = 0; i < n; i++) order[i].keepStamp = stamp;
         foreach (var v in heard)
             if (v.keepStamp != stamp) { output.Stop(v); v.onOutput = false; }
-        heard.Clear();
+        // The heard list becomes the first n ranked, written only where it differs.
+        int same = 0, had = heard.Count;
+        while (same < n && same < had && ReferenceEquals(heard[same], order[same])) same++;
+        if (same < had) heard.RemoveRange(same, had - same);
+        for (int i = same; i < n; i++) heard.Add(order[i]);
         for (int i = 0; i < n; i++)
         {
-            var v = scratch[i];
-            heard.Add(v);
+            var v = order[i];
             if (!v.onOutput) { v.onOutput = true; output.Start(v); }
             else output.Update(v);
         }
         output.EndFrame();
+    }
+
+    /// <summary>Drops the voices that ended, keeping the order of the rest.</summary>
+    static void Compact(List<AudioVoice> list)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        int r = 0;
+        for (int i = 0; i < span.Length; i++)
+            if (!span[i].ended) span[r++] = span[i];
+        if (r < span.Length) list.RemoveRange(r, span.Length - r);
     }
 
     /// <summary>Order of importance when channels run short: priority value ascending, then most recent first.</summary>

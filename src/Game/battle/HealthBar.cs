@@ -161,6 +161,7 @@ public class HealthBar : Component
         var hb = obj.GetComponent<HealthBar>() ?? unit.SceneObject.GetComponentInChildren<HealthBar>(true);
         if (hb != null) bars.AddOrUpdate(unit, hb);
         unit.cachedHealthBar = hb;
+        unit.healthBarLeftHidden = false;
         return hb;
     }
 
@@ -230,20 +231,29 @@ public class HealthBar : Component
     /// A unit's bar refresh, each frame: hidden at full health (within 1) or 5 s after the last change; shown at the
     /// current share when it comes into view, then easing a tenth of the way each frame and following the unit's depth.
     /// </summary>
-    public static void UpdateFor(Unit unit) => UpdateFor(unit, Of(unit), hideAfterChange: true);
+    public static void UpdateFor(Unit unit)
+    {
+        if (unit.healthBarLeftHidden && Game.instance != null && IsHidden(unit, true)) return;
+        var hb = Of(unit);
+        UpdateFor(unit, hb, hideAfterChange: true);
+        unit.healthBarLeftHidden = hb != null && Game.instance != null && !hb.SceneObject.ActiveSelf;
+    }
+
+    static bool IsHidden(Unit unit, bool hideAfterChange) =>
+        unit.healthBarHidden || MathF.Abs(unit.health - unit.maxHealth) < 1f ||
+        hideAfterChange && unit.Now - unit.lastHealthChange >= unit.healthBarShowTimeAfterChange;
 
     /// <summary>The same; the giant's bar stays while it is hurt (<paramref name="hideAfterChange"/> false).</summary>
     public static void UpdateFor(Unit unit, HealthBar? hb, bool hideAfterChange)
     {
         if (hb == null || Game.instance == null) return;
         var obj = hb.SceneObject;
-        bool hidden = unit.healthBarHidden || MathF.Abs(unit.health - unit.maxHealth) < 1f ||
-                      hideAfterChange && unit.Now - unit.lastHealthChange >= unit.healthBarShowTimeAfterChange;
-        if (hidden)
+        if (IsHidden(unit, hideAfterChange))
         {
             if (obj.ActiveSelf) obj.SetActive(false);
             return;
         }
+        unit.healthBarLeftHidden = false;
         // The icon and colour only matter while the bar shows; they are brought up to date before it does.
         hb.UpdateStatus(unit);
         if (hb.bar != null) hb.bar.color = unit.healthBarIsGood ? hb.goodColor : hb.badColor;

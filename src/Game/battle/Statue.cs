@@ -59,6 +59,7 @@ public class Statue : Unit
         collider2d ??= GetComponentInChildren<Collider2D>(true);
         boxCollider2d ??= GetComponentInChildren<BoxCollider2D>(true);
         if (collider2d != null) collider2d.Enabled = true;
+        bodyColliderLeftOff = false;
 
         if (renderer != null)
         {

@@ -39,7 +39,21 @@ public class TeamAi
 
     public float BalanceOfPowers() => team.militaryPopulation - Enemy.militaryPopulation;
 
-    int Giants => team.NumberOfUnitsOfType(Unit.Type.GIANT_BOSS) + team.NumberOfUnitsOfType(Unit.Type.GIANT);
+    /// <summary>Living giants and giant bosses of the side, in one pass over its units.</summary>
+    int Giants
+    {
+        get
+        {
+            var units = team.units;
+            int n = 0;
+            for (int i = 0; i < units.Count; i++)
+            {
+                var u = units[i];
+                if ((u.type == Unit.Type.GIANT || u.type == Unit.Type.GIANT_BOSS) && !u.IsDead()) n++;
+            }
+            return n;
+        }
+    }
 
     bool RecentCombat => Time.timeSinceLevelLoad > 10f && Now - Enemy.lastProjectileLaunchTime < 10f && Now - team.lastTeamDamagedTime < 10f;
 

@@ -108,6 +108,13 @@ public partial class Unit : Component
     public bool healthBarHidden;
     /// <summary>The bar <see cref="HealthBar.Of"/> found last (a child, so clones point at their own).</summary>
     internal HealthBar? cachedHealthBar;
+    /// <summary>
+    /// The bar refresh left the bar hidden and nothing has shown it since (only the refresh shows it): a refresh that
+    /// finds it should stay hidden need not look at it.
+    /// </summary>
+    internal bool healthBarLeftHidden;
+    /// <summary>The frame step switched the body collider off and only a new life switches it on again.</summary>
+    internal bool bodyColliderLeftOff;
 
     // Template values, copied at the first life and restored at every later one.
     public float originalMaxHealth, originalAttackDamage, originalRunPower, originalRunModifier;
@@ -145,6 +152,8 @@ public partial class Unit : Component
     {
         seamMine = null;
         clock = null;
+        healthBarLeftHidden = false;
+        bodyColliderLeftOff = false;
     }
 
     /// <summary>
@@ -342,6 +351,7 @@ public partial class Unit : Component
         hasInited = true;
         Enabled = true;
         if (collider2d != null) collider2d.Enabled = true;
+        bodyColliderLeftOff = false;
         poisonPerPeriod = 0;
         hasBeenSlowed = false;
         SoundSeam.PlayRandomSound(spawnSound, Transform.Position, 1.5f, false, 1, SoundSeam.MIXER_DEFAULT);

@@ -453,8 +453,16 @@ public partial class Unit
                 Transform.Position = new Vector3(bp.X, e, Transform.Position.Z);
             }
         }
-        if (collider2d != null && collider2d.Enabled) collider2d.Enabled = false;
+        SwitchOffBodyCollider();
         UpdateDrag();
+    }
+
+    /// <summary>The body collider off; once done, not looked at again until a new life switches it on.</summary>
+    protected void SwitchOffBodyCollider()
+    {
+        if (bodyColliderLeftOff) return;
+        if (collider2d != null && collider2d.Enabled) collider2d.Enabled = false;
+        bodyColliderLeftOff = true;
     }
 
     // ---- end of battle -------------------------------------------------------------------------

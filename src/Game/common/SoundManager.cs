@@ -124,7 +124,8 @@ public sealed class SoundManager : Component
         var cam = Camera.main;
         if (onlyIfOnScreen && cam != null)
         {
-            float cx = cam.Transform.Position.X, half = Game.ScreenWidth() / 2f;
+            // Game.ScreenWidth() of the camera in hand.
+            float cx = cam.Transform.Position.X, half = 2f * cam.OrthographicSize * cam.Aspect / 2f;
             if (position.X < cx - half || position.X > cx + half) return;
         }
         var clip = clips[Rand.Range(0, clips.Count)];

@@ -90,6 +90,26 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
+    public void A_voice_follows_its_group_volume_from_frame_to_frame()
+    {
+        var s = new SceneObject("s").AddComponent<AudioSource>();
+        s.Clip = new AudioClip("c", new float[5000], 1000);
+        s.OutputGroup = effects;
+        s.Play();
+        var levels = new List<float>();
+        foreach (float db in new[] { 0f, -6.0206f, -20f, -6.0206f })
+        {
+            effects.VolumeDb = db;
+            w.Frame(0.1);
+            levels.Add(s.Voice!.Volume);
+        }
+        mixer.TransitionTo("MusicWithNoEffects", 0f);
+        w.Frame(0.1);
+        levels.Add(s.Voice!.Volume);
+        Assert.Equal(new[] { 1f, 0.5f, 0.1f, 0.5f, 0f }, levels.Select(v => MathF.Round(v, 3)));
+    }
+
+    [Fact]
     public void Group_chains_multiply_and_cannot_loop()
     {
         var duck = mixer.AddGroup("Duck", effects);

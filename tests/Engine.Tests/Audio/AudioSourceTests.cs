@@ -278,6 +278,32 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_playing_voice_whose_priority_changes_takes_or_gives_up_its_channel()
+    {
+        var output = new RecordingOutput(maxVoices: 1);
+        audio.Output = output;
+        var a = Source(Silence("a", 5f)); a.Priority = 100;
+        var b = Source(Silence("b", 5f)); b.Priority = 150;
+        a.Play(); b.Play();
+        w.Frame(0.1);
+        Assert.Equal(new[] { "start a" }, output.Log);
+
+        output.Log.Clear();
+        b.Priority = 50;
+        w.Frame(0.1);
+        Assert.Equal(new[] { "stop a", "start b" }, output.Log);
+
+        output.Log.Clear();
+        b.Priority = 100; // a tie: the newer voice keeps it
+        w.Frame(0.1);
+        Assert.Empty(output.Log);
+        b.Priority = 101;
+        w.Frame(0.1);
+        Assert.Equal(new[] { "stop b", "start a" }, output.Log);
+        Assert.Equal(new[] { "a" }, audio.Heard.Select(v => v.Clip.Name));
+    }
+
+    [Fact]
     public void The_output_hears_the_most_important_voices_and_follows_their_lives()
     {
         var output = new RecordingOutput(maxVoices: 2);

@@ -60,6 +60,29 @@ public class HealthDisplayTests : HudTest
         Assert.True(bar.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void A_bar_left_hidden_still_comes_back_for_a_blow_and_goes_after_any_refresh_showed_it()
+    {
+        var unit = FriendlyUnit();
+        var bar = HealthBar.Of(unit)!;
+        var shown = new List<bool>();
+        void Refresh() { HealthBar.UpdateFor(unit); shown.Add(bar.SceneObject.ActiveSelf); }
+
+        Refresh();                                    // full health
+        unit.health = 40f;
+        unit.lastHealthChange = Time.time;
+        Refresh();                                    // hurt
+        unit.lastHealthChange = Time.time - unit.healthBarShowTimeAfterChange;
+        Refresh();                                    // its time is up
+        Refresh();
+        HealthBar.UpdateFor(unit, bar, hideAfterChange: false);
+        shown.Add(bar.SceneObject.ActiveSelf);        // the giant's form shows it
+        Refresh();                                    // and the unit's own takes it down again
+        unit.lastHealthChange = Time.time;
+        Refresh();
+        Assert.Equal(new[] { false, true, false, false, true, false, true }, shown);
+    }
+
     [Theory]
     [InlineData(Unit.Type.ZUZUDIVARE)]
     [InlineData(Unit.Type.MINER)]

@@ -49,6 +49,24 @@ public class LifeCycleTests : UnitTest
         Assert.True(again.ai!.target == null && !again.ai.hasMadeItToFormationAfterSpawn);
     }
 
+    [Theory]
+    [InlineData(Unit.Type.ZUZUDIVARE)]
+    [InlineData(Unit.Type.ARCHER)]
+    public void The_body_collider_a_new_life_switches_on_goes_off_again_at_the_next_frame(Unit.Type kind)
+    {
+        StartEmptyBattle();
+        var u = Place(Friendly, kind, 20f);
+        RunSeconds(0.1);
+        Assert.False(u.collider2d!.Enabled);
+        u.RemoveWithoutKilling();
+
+        var again = Enemy.BuildUnit(kind, true)!;
+        Assert.Same(u, again);
+        Assert.True(again.collider2d!.Enabled);
+        RunSeconds(0.1);
+        Assert.False(again.collider2d.Enabled);
+    }
+
     [Fact]
     public void Template_values_come_back_at_every_life()
     {

@@ -295,7 +295,7 @@ public class Archer : Unit
         var pos = Transform.Position;
         if (pos.Y > Game.BATTLEFIELD_TOP) Transform.Position = new Vector3(pos.X, Game.BATTLEFIELD_TOP, pos.Z);
         else if (pos.Y < Game.BATTLEFIELD_BOTTOM) Transform.Position = new Vector3(pos.X, Game.BATTLEFIELD_BOTTOM, pos.Z);
-        if (collider2d != null && collider2d.Enabled) collider2d.Enabled = false;
+        SwitchOffBodyCollider();
         if (rigidbody2d != null)
         {
             float since = Now - lastRunCommand;
