@@ -325,7 +325,14 @@ public sealed class AnimationState
         for (int t = 0; t < span.Length; t++)
         {
             var e = span[t];
-            if (e != null) UpdateEntry(t, e, delta);
+            if (e == null) continue;
+            // Mostly an entry alone on its track, neither fading nor followed: it only moves on.
+            if (e.MixingFrom == null && e.Next == null && !e.isEmpty)
+            {
+                e.trackTime += delta * e.TimeScale;
+                Deliver(e);
+            }
+            else UpdateEntry(t, e, delta);
         }
         Drain();
     }
@@ -511,9 +518,15 @@ public sealed class AnimationState
         pending[pendingCount++] = new Pending { Kind = kind, Entry = entry, Event = ev };
     }
 
+    // Nearly every call finds nothing pending: keep that test at the caller, the handler loop apart.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void Drain()
     {
-        if (draining || pendingCount == 0) return;
+        if (pendingCount != 0 && !draining) DrainPending();
+    }
+
+    void DrainPending()
+    {
         draining = true;
         try
         {
