@@ -94,6 +94,7 @@ public sealed class TrackEntry
         Loop = loop;
         AnimationEnd = animation.Duration;
         eventTimes = animation.eventTimes;
+        firstEventTime = eventTimes.Length > 0 ? eventTimes[0] : float.PositiveInfinity;
         hasCustom = animation.hasCustom;
         hasSlotTimelines = animation.slotTimelines.Length > 0;
         isEmpty = ReferenceEquals(animation, Animation.Empty);
@@ -101,6 +102,8 @@ public sealed class TrackEntry
 
     // Copied from the animation (fixed for its life): each frame reads them without going through it.
     internal readonly float[] eventTimes;
+    // The earliest of them (infinity when none): most frames pass no event, and this says so without the array.
+    internal readonly float firstEventTime;
     // The loop the event cursor was last found in, and for which loop period (a guess, checked before use).
     internal double loopHint = -1;
     internal float loopHintPeriod;
@@ -399,11 +402,16 @@ public sealed class AnimationState
         if (!e.Loop || period <= 0)
         {
             bool reachesEnd = to >= period;
-            for (int i = 0; i < times.Length; i++)
+            double first = e.firstEventTime;
+            // The scan's first test, on a copy in the entry: most frames pass no event and skip the array.
+            if (!(first > period || (!reachesEnd && first >= to)))
             {
-                double t = times[i];
-                if (t > period || (!reachesEnd && t >= to)) break;
-                if (t >= from) Notify(Note.Event, e, e.Animation.EventArray[i]);
+                for (int i = 0; i < times.Length; i++)
+                {
+                    double t = times[i];
+                    if (t > period || (!reachesEnd && t >= to)) break;
+                    if (t >= from) Notify(Note.Event, e, e.Animation.EventArray[i]);
+                }
             }
             if (reachesEnd && !e.completedOnce)
             {
@@ -427,11 +435,15 @@ public sealed class AnimationState
             double start = loop * period;
             double segFrom = from - start, segTo = to - start;
             bool crosses = segTo >= period;
-            for (int i = 0; i < times.Length; i++)
+            double first = e.firstEventTime;
+            if (!(first > period || (!crosses && first >= segTo)))
             {
-                double t = times[i];
-                if (t > period || (!crosses && t >= segTo)) break;
-                if (t >= segFrom) Notify(Note.Event, e, e.Animation.EventArray[i]);
+                for (int i = 0; i < times.Length; i++)
+                {
+                    double t = times[i];
+                    if (t > period || (!crosses && t >= segTo)) break;
+                    if (t >= segFrom) Notify(Note.Event, e, e.Animation.EventArray[i]);
+                }
             }
             if (!crosses) break;
             Notify(Note.Complete, e);
