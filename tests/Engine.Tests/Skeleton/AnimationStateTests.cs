@@ -6,17 +6,22 @@ public class AnimationStateTests
 {
     static readonly float[] EventTimes = [0f, 0.25f, 0.5f];
     static readonly string[] EventNames = ["e0", "e25", "e50"];
+    // The same loop with its first event later than its start: most frames then pass no event at all.
+    static readonly float[] LateEventTimes = [0.25f, 0.5f];
+    static readonly string[] LateEventNames = ["e25", "e50"];
 
-    /// <summary>What a 1 s loop with events at 0, 0.25 and 0.5 must deliver between track times start and end.</summary>
-    static List<string> Expected(float start, double end, bool loop)
+    /// <summary>What a 1 s loop with events at 0, 0.25 and 0.5 (or the late set) must deliver between track times start and end.</summary>
+    static List<string> Expected(float start, double end, bool loop, bool late = false)
     {
+        var times = late ? LateEventTimes : EventTimes;
+        var names = late ? LateEventNames : EventNames;
         var list = new List<string>();
         for (int k = 0; loop ? k < end + 1 : k < 1; k++)
         {
-            for (int i = 0; i < EventTimes.Length; i++)
+            for (int i = 0; i < times.Length; i++)
             {
-                double t = k + EventTimes[i];
-                if (t >= start && (t < end || (!loop && end >= 1))) list.Add(EventNames[i]);
+                double t = k + times[i];
+                if (t >= start && (t < end || (!loop && end >= 1))) list.Add(names[i]);
             }
             if (k + 1 <= end && k + 1 > start) list.Add("complete");
         }
@@ -43,17 +48,22 @@ public class AnimationStateTests
     [MemberData(nameof(Steps))]
     public void Events_fire_once_per_pass_in_order_and_never_before_the_start_time(string name, float dt, int frames, float start, bool loop)
     {
-        var state = new AnimationState(Rig.Build());
-        var log = new List<string>();
-        var entry = state.SetAnimation(0, "Beat", loop);
-        entry.TrackTime = start;
-        entry.Event += (_, e) => log.Add(e.Name);
-        entry.Complete += _ => log.Add("complete");
+        foreach (bool late in new[] { false, true })
+        {
+            var data = Rig.Build();
+            data.AddAnimation(new Animation("LateBeat", 1, [], [new AnimationEvent(0.25f, "e25"), new AnimationEvent(0.5f, "e50")]));
+            var state = new AnimationState(data);
+            var log = new List<string>();
+            var entry = state.SetAnimation(0, late ? "LateBeat" : "Beat", loop);
+            entry.TrackTime = start;
+            entry.Event += (_, e) => log.Add(e.Name);
+            entry.Complete += _ => log.Add("complete");
 
-        for (int i = 0; i < frames; i++) state.Update(dt);
+            for (int i = 0; i < frames; i++) state.Update(dt);
 
-        Assert.True(log.Count > 0, name);
-        Assert.Equal(Expected(start, entry.TrackTime, loop), log);
+            Assert.True(log.Count > 0, name);
+            Assert.Equal(Expected(start, entry.TrackTime, loop, late), log);
+        }
     }
 
     [Fact]
