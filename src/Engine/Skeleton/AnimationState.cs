@@ -389,28 +389,7 @@ public sealed class AnimationState
     }
 
     /// <summary>Queues the events and completions between the entry's event cursor and its track time.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void Deliver(TrackEntry e)
-    {
-        // Mostly a looping entry still in last frame's loop, short of its end and of its first event: the
-        // tests DeliverAll would make to find nothing, in the same order and arithmetic, and the cursor moves on.
-        double from = e.eventCursor, to = e.trackTime;
-        if (to <= from) return;
-        if (e.Loop && from >= 0)
-        {
-            double period = e.AnimationEnd, loop = e.loopHint, start = loop * period;
-            double into = from - start, segTo = to - start, first = e.firstEventTime;
-            if (period > 0 && e.loopHintPeriod == period && loop >= 0 && loop < 536870912d && into >= 0 && into < period
-                && !(segTo >= period) && (first > period || first >= segTo))
-            {
-                e.eventCursor = e.trackTime;
-                return;
-            }
-        }
-        DeliverAll(e);
-    }
-
-    void DeliverAll(TrackEntry e)
     {
         double from = e.eventCursor, to = e.trackTime;
         if (to <= from) return;
