@@ -583,13 +583,17 @@ internal sealed class PosePlan
     }
 
     /// <summary>Room for one more step; answers the new step.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     ref Step Push()
     {
         int k = count++;
-        if (k >= InlineSteps && k - InlineSteps >= moreSteps.Length)
-            Array.Resize(ref moreSteps, Math.Max(4, moreSteps.Length * 2));
-        return ref At(k);
+        if (k < InlineSteps) return ref inlineSteps[k];
+        if (k - InlineSteps >= moreSteps.Length) Grow();
+        return ref moreSteps[k - InlineSteps];
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void Grow() => Array.Resize(ref moreSteps, Math.Max(4, moreSteps.Length * 2));
     int count;
     bool hasCustom, hasSlots;
     // Key guesses for the animations applied directly (only guesses: any start gives the same answer).

@@ -94,6 +94,7 @@ public sealed class TrackEntry
         Loop = loop;
         AnimationEnd = animation.Duration;
         eventTimes = animation.eventTimes;
+        firstEventTime = eventTimes.Length > 0 ? eventTimes[0] : float.PositiveInfinity;
         hasCustom = animation.hasCustom;
         hasSlotTimelines = animation.slotTimelines.Length > 0;
         isEmpty = ReferenceEquals(animation, Animation.Empty);
@@ -101,6 +102,8 @@ public sealed class TrackEntry
 
     // Copied from the animation (fixed for its life): each frame reads them without going through it.
     internal readonly float[] eventTimes;
+    // The earliest of them (infinity when none): most frames pass no event, and this says so without the array.
+    internal readonly float firstEventTime;
     // The loop the event cursor was last found in, and for which loop period (a guess, checked before use).
     internal double loopHint = -1;
     internal float loopHintPeriod;
@@ -325,7 +328,14 @@ public sealed class AnimationState
         for (int t = 0; t < span.Length; t++)
         {
             var e = span[t];
-            if (e != null) UpdateEntry(t, e, delta);
+            if (e == null) continue;
+            // Mostly an entry alone on its track, neither fading nor followed: it only moves on.
+            if (e.MixingFrom == null && e.Next == null && !e.isEmpty)
+            {
+                e.trackTime += delta * e.TimeScale;
+                Deliver(e);
+            }
+            else UpdateEntry(t, e, delta);
         }
         Drain();
     }
@@ -392,11 +402,16 @@ public sealed class AnimationState
         if (!e.Loop || period <= 0)
         {
             bool reachesEnd = to >= period;
-            for (int i = 0; i < times.Length; i++)
+            double first = e.firstEventTime;
+            // The scan's first test, on a copy in the entry: most frames pass no event and skip the array.
+            if (!(first > period || (!reachesEnd && first >= to)))
             {
-                double t = times[i];
-                if (t > period || (!reachesEnd && t >= to)) break;
-                if (t >= from) Notify(Note.Event, e, e.Animation.EventArray[i]);
+                for (int i = 0; i < times.Length; i++)
+                {
+                    double t = times[i];
+                    if (t > period || (!reachesEnd && t >= to)) break;
+                    if (t >= from) Notify(Note.Event, e, e.Animation.EventArray[i]);
+                }
             }
             if (reachesEnd && !e.completedOnce)
             {
@@ -420,11 +435,15 @@ public sealed class AnimationState
             double start = loop * period;
             double segFrom = from - start, segTo = to - start;
             bool crosses = segTo >= period;
-            for (int i = 0; i < times.Length; i++)
+            double first = e.firstEventTime;
+            if (!(first > period || (!crosses && first >= segTo)))
             {
-                double t = times[i];
-                if (t > period || (!crosses && t >= segTo)) break;
-                if (t >= segFrom) Notify(Note.Event, e, e.Animation.EventArray[i]);
+                for (int i = 0; i < times.Length; i++)
+                {
+                    double t = times[i];
+                    if (t > period || (!crosses && t >= segTo)) break;
+                    if (t >= segFrom) Notify(Note.Event, e, e.Animation.EventArray[i]);
+                }
             }
             if (!crosses) break;
             Notify(Note.Complete, e);
@@ -511,9 +530,15 @@ public sealed class AnimationState
         pending[pendingCount++] = new Pending { Kind = kind, Entry = entry, Event = ev };
     }
 
+    // Nearly every call finds nothing pending: keep that test at the caller, the handler loop apart.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void Drain()
     {
-        if (draining || pendingCount == 0) return;
+        if (pendingCount != 0 && !draining) DrainPending();
+    }
+
+    void DrainPending()
+    {
         draining = true;
         try
         {

@@ -191,18 +191,35 @@ public sealed class SkeletonSystem : IWorldSystem
     {
         float dt = World.Current.Time.DeltaTime;
         int n = Snapshot();
-        for (int i = 0; i < n; i++)
+        // One try around the walk, entered again past a skeleton that failed: a try per skeleton kept the
+        // walk's locals in memory.
+        int i = 0;
+        while (i < n)
         {
-            var s = buffer[i];
-            if (!Live(s)) continue;
-            try
+            try { i = Advance(i, n, dt); }
+            catch (Exception e)
             {
-                s.Update(dt);
-                s.ApplyPose();
+                Debug.LogError("Skeleton update of " + buffer[failed].SceneObject.Name + " failed", e);
+                i = failed + 1;
             }
-            catch (Exception e) { Debug.LogError("Skeleton update of " + s.SceneObject.Name + " failed", e); }
         }
         System.Array.Clear(buffer, 0, n);
+    }
+
+    int failed; // the skeleton Advance was on when it threw
+
+    int Advance(int from, int n, float dt)
+    {
+        var b = buffer;
+        for (int i = from; i < n; i++)
+        {
+            var s = b[i];
+            if (!Live(s)) continue;
+            failed = i;
+            s.Update(dt);
+            s.ApplyPose();
+        }
+        return n;
     }
 
     public void LateFrame()

@@ -4,19 +4,25 @@ using Skeleton = Ironvale.Engine.Skeleton;
 
 public class AnimationStateTests
 {
-    static readonly float[] EventTimes = [0f, 0.25f, 0.5f];
-    static readonly string[] EventNames = ["e0", "e25", "e50"];
+    // Loops of 1 s with events from the start, with a first event later than the start (most frames then pass
+    // no event at all) and with none (only completions).
+    static readonly (string Animation, float[] Times, string[] Names)[] EventSets =
+    [
+        ("Beat", [0f, 0.25f, 0.5f], ["e0", "e25", "e50"]),
+        ("LateBeat", [0.25f, 0.5f], ["e25", "e50"]),
+        ("Silent", [], []),
+    ];
 
-    /// <summary>What a 1 s loop with events at 0, 0.25 and 0.5 must deliver between track times start and end.</summary>
-    static List<string> Expected(float start, double end, bool loop)
+    /// <summary>What a 1 s loop with the events of a set must deliver between track times start and end.</summary>
+    static List<string> Expected(float start, double end, bool loop, float[] times, string[] names)
     {
         var list = new List<string>();
         for (int k = 0; loop ? k < end + 1 : k < 1; k++)
         {
-            for (int i = 0; i < EventTimes.Length; i++)
+            for (int i = 0; i < times.Length; i++)
             {
-                double t = k + EventTimes[i];
-                if (t >= start && (t < end || (!loop && end >= 1))) list.Add(EventNames[i]);
+                double t = k + times[i];
+                if (t >= start && (t < end || (!loop && end >= 1))) list.Add(names[i]);
             }
             if (k + 1 <= end && k + 1 > start) list.Add("complete");
         }
@@ -43,17 +49,23 @@ public class AnimationStateTests
     [MemberData(nameof(Steps))]
     public void Events_fire_once_per_pass_in_order_and_never_before_the_start_time(string name, float dt, int frames, float start, bool loop)
     {
-        var state = new AnimationState(Rig.Build());
-        var log = new List<string>();
-        var entry = state.SetAnimation(0, "Beat", loop);
-        entry.TrackTime = start;
-        entry.Event += (_, e) => log.Add(e.Name);
-        entry.Complete += _ => log.Add("complete");
+        foreach (var (animation, times, names) in EventSets)
+        {
+            var data = Rig.Build();
+            data.AddAnimation(new Animation("LateBeat", 1, [], [new AnimationEvent(0.25f, "e25"), new AnimationEvent(0.5f, "e50")]));
+            data.AddAnimation(new Animation("Silent", 1, [], []));
+            var state = new AnimationState(data);
+            var log = new List<string>();
+            var entry = state.SetAnimation(0, animation, loop);
+            entry.TrackTime = start;
+            entry.Event += (_, e) => log.Add(e.Name);
+            entry.Complete += _ => log.Add("complete");
 
-        for (int i = 0; i < frames; i++) state.Update(dt);
+            for (int i = 0; i < frames; i++) state.Update(dt);
 
-        Assert.True(log.Count > 0, name);
-        Assert.Equal(Expected(start, entry.TrackTime, loop), log);
+            Assert.True(log.Count > 0, name);
+            Assert.Equal(Expected(start, entry.TrackTime, loop, times, names), log);
+        }
     }
 
     [Fact]
@@ -283,7 +295,7 @@ public class AnimationStateTests
         entry.Complete += _ => log.Add("complete");
 
         for (int i = 0; i < 25; i++) state.Update(0.1f);
-        Assert.Equal(Expected(0.3f, entry.TrackTime, true), log);
+        Assert.Equal(Expected(0.3f, entry.TrackTime, true, EventSets[0].Times, EventSets[0].Names), log);
     }
 
     [Fact]

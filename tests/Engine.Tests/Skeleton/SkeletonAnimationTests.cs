@@ -253,3 +253,39 @@ public class SkeletonAnimationTests
         Assert.NotNull(state.GetCurrent(0)!.MixingFrom);
     }
 }
+
+/// <summary>A timeline of its own kind that fails whenever it is posed.</summary>
+sealed class FailingTimeline : Timeline
+{
+    public override int PropertyId => 0x7F000000;
+    public override float LastTime => 0;
+    public override void Apply(Ironvale.Engine.Skeleton skeleton, float time, float alpha, bool fromSetup) =>
+        throw new InvalidOperationException("pose failed");
+}
+
+public class SkeletonSystemFailureTests
+{
+    [Fact]
+    public void A_skeleton_that_fails_to_pose_is_logged_each_frame_and_the_ones_after_it_still_advance()
+    {
+        using var run = new HeadlessRunner();
+        run.FrameSeconds = 0.1;
+        var data = Rig.Build();
+        data.AddAnimation(new Animation("Broken", 1, [new FailingTimeline()], []));
+        var entries = new List<TrackEntry>();
+        foreach (var (name, anim) in new[] { ("first", "Run"), ("broken", "Broken"), ("last", "Run") })
+        {
+            var o = new SceneObject(name);
+            var sa = o.AddComponent<SkeletonAnimation>();
+            sa.SkeletonData = data;
+            entries.Add(sa.AnimationState.SetAnimation(0, anim, true));
+        }
+        var lines = new List<string>();
+
+        using (Debug.Capture(l => { if (l.Contains("broken")) lock (lines) lines.Add(l); }))
+            run.Step(3);
+
+        Assert.All(entries, e => Assert.Equal(0.3f, e.TrackTime, 4));
+        Assert.Equal(3, lines.Count);
+    }
+}
