@@ -24,6 +24,9 @@ internal sealed class AetherStep
 
     public AetherStep(AWorld world) { this.world = world; }
 
+    /// <summary>The Aether world's own gravity (the lone step integrates with it).</summary>
+    public AVector2 Gravity => world.Gravity;
+
     /// <summary>Steps taken by the lone-body path.</summary>
     public int LoneSteps { get; private set; }
 
@@ -59,16 +62,21 @@ internal sealed class AetherStep
     /// One step. <paramref name="moving"/> holds every body of the world that can be in the simulation, in the
     /// order their Aether bodies were made (the body list's order); static bodies are never among them.
     /// <paramref name="collected"/> tells whether every enabled one was offered and found alone. Returns true when
-    /// the lone path ran: it has then written every moved body's pose to its transform.
+    /// the lone path ran: it has then written every moved body's pose to its transform. <paramref name="anyResting"/>
+    /// tells whether bodies at rest were passed over (they take the lone path even with no other body to move).
     /// </summary>
-    public bool Step(float dt, List<Rigidbody2D> moving, bool collected)
+    public bool Step(float dt, List<Rigidbody2D> moving, bool collected, bool anyResting)
     {
-        if (!collected || lone.Count == 0)
+        if (!collected || (lone.Count == 0 && !anyResting))
         {
             lone.Clear();
             world.Step(dt);
             // Aether synchronised (and may have moved) every body: the next lone step starts afresh.
-            for (int i = 0; i < moving.Count; i++) moving[i].syncedStill = false;
+            for (int i = 0; i < moving.Count; i++)
+            {
+                moving[i].syncedStill = false;
+                moving[i].resting = false;
+            }
             return false;
         }
         LoneSteps++;
@@ -84,9 +92,11 @@ internal sealed class AetherStep
         {
             var rb = lone[i];
             var b = rb.body!;
-            Integrate(rb, b, dt, g);
-            Synchronize(rb, b, tree);
-            PhysicsWorld2D.WriteBack(rb, b);
+            bool changed = Integrate(rb, b, dt, g);
+            changed |= Synchronize(rb, b, tree);
+            changed |= PhysicsWorld2D.WriteBack(rb, b);
+            // Nothing moved, nothing changed: the same step again would do the same nothing.
+            if (!changed && rb.quietStep) rb.resting = true;
         }
         ForgetMoves();
         Access.InvDt0(world) = 1f / dt;
@@ -105,18 +115,19 @@ internal sealed class AetherStep
     // exactly what synchronising would compute (its box at that one pose, inside the tree's fat box): nothing to do.
     // Anything that moves a body or rebuilds its fixtures outside the step (SetTransform, new fixtures, enabling)
     // brings the proxies up to date itself, and a changed pose is synchronised anyway.
-    static void Synchronize(Rigidbody2D rb, Body b, DynamicTreeBroadPhase<FixtureProxy>? tree)
+    static bool Synchronize(Rigidbody2D rb, Body b, DynamicTreeBroadPhase<FixtureProxy>? tree)
     {
         ref var sweep = ref Access.Sweep(b);
         bool still = sweep.C0 == sweep.C && sweep.A0 == sweep.A;
         if (still && rb.syncedStill && sweep.C == rb.syncedCentre && sweep.A == rb.syncedAngle && b.FixtureList.Count == rb.syncedFixtures)
-            return;
+            return false;
         if (tree != null) SynchronizeFixtures(rb, b, ref sweep, tree);
         else Access.SynchronizeFixtures(b);
         rb.syncedStill = still;
         rb.syncedCentre = sweep.C;
         rb.syncedAngle = sweep.A;
         rb.syncedFixtures = b.FixtureList.Count;
+        return true;
     }
 
     // Body.SynchronizeFixtures with the same arithmetic and the same tree moves, in the same order. The box at the
@@ -203,6 +214,7 @@ internal sealed class AetherStep
     /// </summary>
     internal static void Teleport(Rigidbody2D rb, Body b, AVector2 position, float angle)
     {
+        rb.resting = false;
         var w = b.World;
         if (w != null && w.ContactManager.BroadPhase is DynamicTreeBroadPhase<FixtureProxy> tree && Access.MoveCount(tree) == 0)
         {
@@ -234,14 +246,17 @@ internal sealed class AetherStep
         return false;
     }
 
-    // What the island solver does to a body with no contacts and no joints.
-    static void Integrate(Rigidbody2D rb, Body b, float dt, AVector2 gravity)
+    // What the island solver does to a body with no contacts and no joints. True when it changed the body's
+    // velocities or its pose (to the bit); the start pose it sets is the end pose when nothing changed.
+    static bool Integrate(Rigidbody2D rb, Body b, float dt, AVector2 gravity)
     {
         ref var sweep = ref Access.Sweep(b);
         AVector2 c = sweep.C;
         float a = sweep.A;
         AVector2 v = Access.LinearVelocity(b);
         float w = Access.AngularVelocity(b);
+        AVector2 c0 = c, v0 = v;
+        float a0 = a, w0 = w;
         sweep.C0 = sweep.C;
         sweep.A0 = sweep.A;
         if (b.BodyType == BodyType.Dynamic)
@@ -275,7 +290,12 @@ internal sealed class AetherStep
         xf.q = Rotation(rb, sweep.A, keep: true);
         xf.p = sweep.C - Complex.Multiply(ref sweep.LocalCenter, ref xf.q);
         if (Settings.AllowSleep) Access.SleepTime(b) = 0f;
+        return !(Same(c, c0) && Same(v, v0) && Same(a, a0) && Same(w, w0));
     }
+
+    internal static bool Same(float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y);
+
+    internal static bool Same(AVector2 x, AVector2 y) => Same(x.X, y.X) && Same(x.Y, y.Y);
 
     static class Access
     {

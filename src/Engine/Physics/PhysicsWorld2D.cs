@@ -91,7 +91,11 @@ public sealed class PhysicsWorld2D : IWorldSystem
     // The lone-body step keeps whether a body's fixtures can make contacts; every change of them passes here.
     static void ForgetFixtureCheck(Body? b)
     {
-        if (b?.Tag is Rigidbody2D rb) rb.fixturesLone = 0;
+        if (b?.Tag is Rigidbody2D rb)
+        {
+            rb.fixturesLone = 0;
+            rb.resting = false;
+        }
     }
 
     // ---- registration ----------------------------------------------------------------------------
@@ -453,13 +457,34 @@ public sealed class PhysicsWorld2D : IWorldSystem
             rb.torque = 0;
         }
         parkedForces.Clear();
+        // Bodies at rest were found to stay exactly where and as they are at this step's length and gravity.
+        if (dt != restDt || g != restGravity || stepper.Gravity != restAetherGravity)
+        {
+            for (int i = 0; i < liveBodies.Count; i++) liveBodies[i].resting = false;
+            restDt = dt;
+            restGravity = g;
+            restAetherGravity = stepper.Gravity;
+        }
         // One visit per body: drop it if it left the simulation, apply forces, gravity and drag, and offer it to
-        // the lone-body step.
+        // the lone-body step. A body at rest is passed over untouched: this step would leave it as it is (its
+        // velocity a fixed point of the drag, its pose unmoved by it, nothing to synchronise or write back), and
+        // whatever could change that wakes it first.
         bool lone = stepper.BeginCollect(dt);
         int kept = 0;
+        long skipsBefore = RestingSkips;
         for (int i = 0; i < liveBodies.Count; i++)
         {
             var rb = liveBodies[i];
+            if (rb.resting)
+            {
+                if (rb.drag == rb.restDrag && rb.angularDrag == rb.restAngularDrag)
+                {
+                    liveBodies[kept++] = rb;
+                    RestingSkips++;
+                    continue;
+                }
+                rb.resting = false;
+            }
             var b = rb.body!;
             if (!b.Enabled)
             {
@@ -473,9 +498,13 @@ public sealed class PhysicsWorld2D : IWorldSystem
             float tq = rb.torque;
             rb.force = Vector2.Zero;
             rb.torque = 0;
+            // Whether this visit left the velocities as they were, to the bit, with no force: a candidate for rest.
+            bool quiet = f == Vector2.Zero && tq == 0f;
             if (b.BodyType == BodyType.Dynamic)
             {
-                var v = AetherConvert.FromAether(b.LinearVelocity);
+                var v0 = b.LinearVelocity;
+                float w0 = b.AngularVelocity;
+                var v = AetherConvert.FromAether(v0);
                 v += (f / rb.mass + g * rb.gravityScale) * dt;
                 v *= 1f / (1f + MathF.Max(0f, rb.drag) * dt);
                 b.LinearVelocity = AetherConvert.ToAether(v);
@@ -487,13 +516,20 @@ public sealed class PhysicsWorld2D : IWorldSystem
                     w *= 1f / (1f + MathF.Max(0f, rb.angularDrag) * dt);
                     b.AngularVelocity = w;
                 }
+                quiet = quiet && AetherStep.Same(v0, b.LinearVelocity) && AetherStep.Same(w0, b.AngularVelocity);
+            }
+            rb.quietStep = quiet;
+            if (quiet)
+            {
+                rb.restDrag = rb.drag;
+                rb.restAngularDrag = rb.angularDrag;
             }
             if (lone) lone = stepper.Offer(rb, b);
         }
 
         if (kept < liveBodies.Count) liveBodies.RemoveRange(kept, liveBodies.Count - kept);
 
-        if (stepper.Step(dt, liveBodies, lone)) return;
+        if (stepper.Step(dt, liveBodies, lone, RestingSkips != skipsBefore)) return;
 
         for (int i = 0; i < liveBodies.Count; i++)
         {
@@ -503,17 +539,25 @@ public sealed class PhysicsWorld2D : IWorldSystem
         }
     }
 
-    /// <summary>Writes the body's pose to its transform, unless neither moved since the last write.</summary>
-    internal static void WriteBack(Rigidbody2D rb, Body b)
+    float restDt = float.NaN;
+    Vector2 restGravity;
+    nkast.Aether.Physics2D.Common.Vector2 restAetherGravity;
+
+    /// <summary>Body visits passed over because the body was at rest (tests see the path taken).</summary>
+    internal long RestingSkips { get; private set; }
+
+    /// <summary>Writes the body's pose to its transform, unless neither moved since the last write; true when it wrote.</summary>
+    internal static bool WriteBack(Rigidbody2D rb, Body b)
     {
         var p = AetherConvert.FromAether(b.Position);
         float r = b.Rotation;
         var t = rb.Transform;
-        if (p == rb.writtenPosition && r == rb.writtenRotation && !rb.TransformChanged(t)) return;
+        if (p == rb.writtenPosition && r == rb.writtenRotation && !rb.TransformChanged(t)) return false;
         t.SetPositionQuiet(p, r * AetherConvert.Rad2Deg);
         rb.NoteTransform(t);
         rb.writtenPosition = p;
         rb.writtenRotation = r;
+        return true;
     }
 
     // ---- overlap events --------------------------------------------------------------------------

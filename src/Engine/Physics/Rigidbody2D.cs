@@ -52,6 +52,11 @@ public sealed class Rigidbody2D : Component
     internal nkast.Aether.Physics2D.Common.Complex rotationQ, rotationQOld;
     // Whether every fixture of the body collides with nothing: 0 not known, 1 yes, 2 no (see AetherStep).
     internal byte fixturesLone;
+    // At rest: its last step changed nothing and would change nothing again while its inputs hold (see
+    // PhysicsWorld2D.PhysicsStep). Every write to the body wakes it; the drags, public fields, are checked.
+    internal bool resting;
+    internal bool quietStep;
+    internal float restDrag, restAngularDrag;
     PhysicsWatch? watchValue;
     internal PhysicsWatch Watch => watchValue ??= new PhysicsWatch(this);
 
@@ -66,6 +71,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             massValue = value > 1e-6f ? value : 1e-6f;
+            resting = false;
             ApplyMass();
         }
     }
@@ -74,7 +80,7 @@ public sealed class Rigidbody2D : Component
     public float gravityScale
     {
         get => gravityScaleValue;
-        set => gravityScaleValue = value;
+        set { gravityScaleValue = value; resting = false; }
     }
 
     /// <summary>A kinematic body moves only by its velocity and by code; forces, gravity and contacts do not move it.</summary>
@@ -85,6 +91,7 @@ public sealed class Rigidbody2D : Component
         {
             if (kinematic == value) return;
             kinematic = value;
+            resting = false;
             if (body == null) return;
             body.BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
             ApplyMass();
@@ -98,6 +105,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             fixedAngleValue = value;
+            resting = false;
             if (body != null)
             {
                 body.FixedRotation = value;
@@ -133,6 +141,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             storedVelocity = value;
+            resting = false;
             if (body != null) body.LinearVelocity = AetherConvert.ToAether(value);
         }
     }
@@ -144,6 +153,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             storedAngularVelocity = fixedAngleValue ? 0f : value;
+            resting = false;
             if (body != null) body.AngularVelocity = storedAngularVelocity * AetherConvert.Deg2Rad;
         }
     }
@@ -174,6 +184,7 @@ public sealed class Rigidbody2D : Component
     public void AddForce(Vector2 f)
     {
         force += f;
+        resting = false;
         if (!live) system?.NoteParkedForce(this);
     }
 
@@ -181,6 +192,7 @@ public sealed class Rigidbody2D : Component
     public void AddTorque(float t)
     {
         torque += t;
+        resting = false;
         if (!live) system?.NoteParkedForce(this);
     }
 
@@ -270,6 +282,7 @@ public sealed class Rigidbody2D : Component
     {
         if (body == null) return;
         bool on = simulatedValue && IsActiveAndEnabled;
+        resting = false;
         if (on) system?.MakeLive(this);
         if (body.Enabled == on) return;
         if (on)
@@ -311,6 +324,7 @@ public sealed class Rigidbody2D : Component
         syncedStill = false;
         syncedFixtures = -1;
         fixturesLone = 0;
+        resting = false;
         box0 = box1 = default;
         rotationKnown = false;
         watchValue = null;

@@ -290,4 +290,89 @@ public class StepPathTests
         p.Steps(3);
         Assert.Equal(1, log.Collisions);
     }
+    public static TheoryData<string> WakeCases => new()
+    {
+        "velocity set", "force added", "torque added", "angular velocity set", "gravity scale set", "world gravity changed",
+        "transform moved", "body position set", "move position", "switched off, moved and on", "shape added", "made kinematic and pushed",
+    };
+
+    /// <summary>
+    /// A body that slid to a stop under drag (after about 570 steps its velocity settles on the smallest float the drag
+    /// keeps) rests, so the
+    /// step passes it over; then one thing touches it. Returns its pose and its shapes' tree boxes after every step.
+    /// </summary>
+    static (List<Vector2> track, long restingSkips) Rest(string wake, bool fullStepsOnly)
+    {
+        using var p = new PhysicsRun();
+        p.Physics.FullStepsOnly = fullStepsOnly;
+        Physics2D.gravity = Vector2.Zero;
+        var rb = p.Body("corpse", Vector2.Zero, gravityScale: 1f);
+        rb.drag = 10f;
+        rb.angularDrag = 0f;
+        rb.velocity = new Vector2(1.5f, 0.2f);
+        var hit = rb.SceneObject.CreateChild("hit");
+        hit.Transform.LocalPosition = new Vector3(0.1f, 0.5f, 0f); // the body's centre off its origin
+        PhysicsRun.Box(hit, new Vector2(0.4f, 1f), trigger: true);
+        var track = new List<Vector2>();
+        long skipsBefore = 0;
+        for (int step = 0; step < 700; step++)
+        {
+            if (step == 650)
+            {
+                skipsBefore = p.Physics.RestingSkips;
+                switch (wake)
+                {
+                    case "velocity set": rb.velocity = new Vector2(-2f, 0f); break;
+                    case "force added": rb.AddForce(new Vector2(0f, 50f)); break;
+                    case "torque added": rb.AddTorque(5f); break;
+                    case "angular velocity set": rb.angularVelocity = 90f; break;
+                    case "gravity scale set": Physics2D.gravity = new Vector2(0f, -9.81f); rb.gravityScale = 0f; p.Steps(3); rb.gravityScale = 1f; break;
+                    case "world gravity changed": Physics2D.gravity = new Vector2(0f, -9.81f); break;
+                    case "transform moved": rb.Transform.Position = new Vector3(4.3f, 0.7f, 0f); break;
+                    case "body position set": rb.position = new Vector2(-2.9f, 1.7f); break;
+                    case "move position": rb.MovePosition(new Vector2(2.3f, -0.7f)); break;
+                    case "switched off, moved and on":
+                        rb.SceneObject.SetActive(false);
+                        p.Steps(2);
+                        rb.Transform.Position = new Vector3(1.1f, 4.7f, 0f);
+                        rb.SceneObject.SetActive(true);
+                        break;
+                    case "shape added":
+                        var extra = rb.SceneObject.AddComponent<CircleCollider2D>();
+                        extra.radius = 0.7f;
+                        extra.isTrigger = true;
+                        break;
+                    case "made kinematic and pushed": rb.isKinematic = true; rb.velocity = new Vector2(0f, 3f); break;
+                }
+            }
+            p.Steps(1);
+            track.Add(rb.position);
+            track.Add(new Vector2(rb.rotation, rb.velocity.X));
+            var broadPhase = p.Physics.world.ContactManager.BroadPhase;
+            foreach (var fixture in rb.body!.FixtureList)
+                for (int k = 0; k < fixture.ProxyCount; k++)
+                {
+                    broadPhase.GetFatAABB(fixture.Proxies[k].ProxyId, out var fat);
+                    track.Add(new Vector2(fat.LowerBound.X, fat.LowerBound.Y));
+                    track.Add(new Vector2(fat.UpperBound.X, fat.UpperBound.Y));
+                }
+        }
+        Physics2D.gravity = PhysicsWorld2D.DefaultGravity;
+        return (track, skipsBefore);
+    }
+
+    [Theory]
+    [MemberData(nameof(WakeCases))]
+    public void A_body_at_rest_is_passed_over_until_something_touches_it_and_then_moves_as_the_full_step_moves_it(string wake)
+    {
+        var full = Rest(wake, fullStepsOnly: true);
+        var lone = Rest(wake, fullStepsOnly: false);
+        Assert.Equal(0, full.restingSkips);
+        Assert.True(lone.restingSkips > 50, $"rested for {lone.restingSkips} steps");
+        Assert.Equal(full.track.Count, lone.track.Count);
+        for (int i = 0; i < full.track.Count; i++)
+            Assert.True(full.track[i] == lone.track[i], $"sample {i}: {full.track[i]} vs {lone.track[i]}");
+        // The touch did something, so resting through it would have shown.
+        Assert.NotEqual(full.track[649 * 2], full.track[^2]);
+    }
 }
