@@ -411,8 +411,11 @@ public sealed class AttachmentTimeline(int slotIndex) : Timeline(AttachmentKind)
         return this;
     }
 
-    public override void Apply(Skeleton skeleton, float time, float alpha, bool fromSetup) =>
+    public override void Apply(Skeleton skeleton, float time, float alpha, bool fromSetup)
+    {
+        skeleton.poseWrites++;
         Pose(skeleton.SlotArray, time, alpha, fromSetup);
+    }
 
     internal void Pose(Slot[] slots, float time, float alpha, bool fromSetup)
     {
@@ -529,6 +532,7 @@ public sealed class Animation
     {
         var plan = hasCustom ? null : skeleton.LastPlan;
         if (plan == null) { Apply(skeleton, time, loop, alpha, fromSetup); return; }
+        skeleton.poseWrites++;
         plan.AddDirect(this, WrapTime(time, loop), alpha, fromSetup, skeleton.SlotArray);
     }
 

@@ -462,6 +462,17 @@ public sealed class AnimationState
     /// </summary>
     public void Apply(Skeleton skeleton)
     {
+        var sole = SoleEntry();
+        if (sole != null && RepeatHeldPoses && ReferenceEquals(sole, heldEntry) && ReferenceEquals(skeleton, heldSkeleton) &&
+            skeleton.poseWrites == heldWrites && Held(sole) && sole.AnimationEnd == heldEnd && sole.Alpha == heldAlpha)
+        {
+            // The same pose as last time, and nothing has touched the skeleton since: the slots already show it
+            // and the captured plan still holds it.
+            skeleton.RepeatPlan(heldPlan!);
+            HeldRepeats++;
+            return;
+        }
+        heldEntry = null;
         var plan = skeleton.BeginPlan();
         for (int t = 0; t < trackCount; t++)
         {
@@ -477,6 +488,40 @@ public sealed class AnimationState
         }
         plan.RunSlots(skeleton.SlotArray);
         skeleton.EnqueuePlan(plan);
+        if (sole != null && Held(sole))
+        {
+            heldEntry = sole;
+            heldSkeleton = skeleton;
+            heldPlan = plan;
+            heldEnd = sole.AnimationEnd;
+            heldAlpha = sole.Alpha;
+            heldWrites = skeleton.poseWrites;
+        }
+    }
+
+    // A one-shot past its end, alone and at full weight (the last frame of a death, say) poses the same each frame.
+    internal bool RepeatHeldPoses = true; // tests compare with the pose captured afresh
+    internal int HeldRepeats;
+    TrackEntry? heldEntry;
+    Skeleton? heldSkeleton;
+    PosePlan? heldPlan;
+    float heldEnd, heldAlpha;
+    int heldWrites;
+
+    static bool Held(TrackEntry e) =>
+        !e.Loop && e.MixingFrom == null && !e.hasCustom && e.Alpha >= 1f && e.trackTime >= 0 && e.trackTime >= e.AnimationEnd;
+
+    TrackEntry? SoleEntry()
+    {
+        TrackEntry? sole = null;
+        for (int t = 0; t < trackCount; t++)
+        {
+            var e = tracks[t];
+            if (e == null) continue;
+            if (sole != null) return null;
+            sole = e;
+        }
+        return sole;
     }
 
     int[] HintsOf(TrackEntry e) => e.hints ?? FindHints(e);

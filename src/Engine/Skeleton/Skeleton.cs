@@ -120,7 +120,12 @@ public sealed class Slot
     public SlotData Data { get; }
     public Bone Bone { get; }
     public string Name => Data.Name;
-    public Color Color { get; set; }
+    public Color Color
+    {
+        get => color;
+        set { color = value; skeleton.poseWrites++; }
+    }
+    Color color;
     public Attachment? Attachment { get; private set; }
     /// <summary>Name the attachment was set by (kept through skin changes).</summary>
     public string? AttachmentName { get; private set; }
@@ -143,6 +148,7 @@ public sealed class Slot
     /// <returns>False, with a log line and the slot unchanged, when no skin has that attachment for this slot.</returns>
     public bool SetAttachment(string? name)
     {
+        skeleton.poseWrites++;
         if (string.IsNullOrEmpty(name)) { Attachment = null; AttachmentName = null; return true; }
         var a = skeleton.GetAttachment(Data.Index, name);
         if (a == null)
@@ -158,6 +164,7 @@ public sealed class Slot
     /// <summary>Shows an attachment object directly (one taken from another slot, say); null hides the slot.</summary>
     public void SetAttachment(Attachment? attachment)
     {
+        skeleton.poseWrites++;
         Attachment = attachment;
         AttachmentName = attachment?.Name;
     }
@@ -195,6 +202,10 @@ public sealed class Skeleton
     Steps steps; // held in the skeleton itself: no array to reach each frame
 
     int stepCount;
+    // Counts what could make a repeated plan differ from one captured afresh (see AnimationState.Apply): slot writes
+    // (slots are posed at once, not put off) and plans begun or joined. Bone writes need no count: a repeated plan
+    // poses from the setup pose, as a fresh one does.
+    internal int poseWrites;
     readonly PosePlan planA = new();
     PosePlan? planB; // only needed while a world update waits between two plans
     bool flipX;
@@ -339,9 +350,11 @@ public sealed class Skeleton
     /// <summary>A cleared plan buffer that no queued step still needs.</summary>
     internal PosePlan BeginPlan()
     {
+        poseWrites++;
         int n = stepCount;
         PosePlan plan;
-        if (n > 0 && steps[n - 1] != null) plan = steps[n - 1]!; // about to be overtaken
+        // The plan queued last is about to be overtaken, unless a repeat of it still waits earlier in the queue.
+        if (n > 0 && steps[n - 1] != null && !(n == 3 && ReferenceEquals(steps[0], steps[2]))) plan = steps[n - 1]!;
         else
         {
             plan = planA;
@@ -359,6 +372,17 @@ public sealed class Skeleton
         if (n > 0 && steps[n - 1] != null) { steps[n - 1] = plan; return; }
         steps[n] = plan;
         stepCount = n + 1;
+    }
+
+    /// <summary>
+    /// Queues a plan captured earlier again, as capturing the same pose afresh would queue it: nothing when it is the
+    /// one queued last (an equal plan would replace it). The plan must still hold what it was captured with.
+    /// </summary>
+    internal void RepeatPlan(PosePlan plan)
+    {
+        int n = stepCount;
+        if (n > 0 && ReferenceEquals(steps[n - 1], plan)) return;
+        EnqueuePlan(plan);
     }
 
     /// <summary>The plan queued last, when nothing has been queued after it (more work can join it), else null.</summary>
