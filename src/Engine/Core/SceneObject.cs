@@ -19,6 +19,8 @@ public sealed class SceneObject
     internal Scene? scene;
     /// <summary>Bumps whenever a component is added or removed.</summary>
     internal int componentsVersion;
+    // Changes whenever any object's components change (a look-up made over many objects is good while it holds).
+    internal static int ComponentsEpoch;
     // What kinds of UI components the object has, as of uiKindsVersion (kept by the UI event system).
     internal int uiKindsVersion = -1;
     internal byte uiKinds;
@@ -195,6 +197,7 @@ public sealed class SceneObject
         component.hooks = Component.HooksOf(component.GetType());
         components.Add(component);
         componentsVersion++;
+        ComponentsEpoch++;
         UiTree.ComponentChanged(component);
         if (World != null && activeInHierarchy && !destroyed)
         {
@@ -268,7 +271,7 @@ public sealed class SceneObject
 
     internal void RemoveComponentNow(Component c)
     {
-        if (components.Remove(c)) { componentsVersion++; UiTree.ComponentChanged(c); }
+        if (components.Remove(c)) { componentsVersion++; ComponentsEpoch++; UiTree.ComponentChanged(c); }
     }
 
     // ---- destruction -----------------------------------------------------------------------------
@@ -433,6 +436,7 @@ public sealed class SceneObject
             copy.SceneObject = dst;
             dst.components.Add(copy);
             dst.componentsVersion++;
+            ComponentsEpoch++;
             map[c] = copy;
         }
         foreach (var ch in src.children)

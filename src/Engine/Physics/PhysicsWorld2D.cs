@@ -86,6 +86,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
         // Triggers never pair inside the solver: their overlaps are found by querying the tree after the step.
         c.fixture.CollidesWith = c.isTrigger ? Category.None : (Category)layerMasks[layer];
         ForgetFixtureCheck(c.fixture.Body);
+        queriersStale = true;
     }
 
     // The lone-body step keeps whether a body's fixtures can make contacts; every change of them passes here.
@@ -135,7 +136,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
         if (c.system != this) return;
         Detach(c, queue: false);
         colliders.Remove(c);
-        if (c.live) { c.live = false; liveColliders.RemoveAt(LiveIndex(c)); }
+        if (c.live) { c.live = false; liveColliders.RemoveAt(LiveIndex(c)); queriersStale = true; }
         attachQueue.Remove(c);
         c.system = null;
     }
@@ -165,6 +166,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
         if (c.live || c.system != this) return;
         c.live = true;
         liveColliders.Insert(LiveIndex(c), c);
+        queriersStale = true;
     }
 
     int LiveIndex(Collider2D c)
@@ -187,6 +189,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
         var f = c.fixture;
         if (f == null) return;
         c.fixture = null;
+        queriersStale = true;
         // The sync drops it from the live list if it was switched off.
         c.Mark();
         var b = f.Body;
@@ -205,6 +208,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
             c.staticBody = null;
         }
         c.body = null;
+        queriersStale = true;
         if (queue && c.IsActiveAndEnabled) QueueAttach(c);
     }
 
@@ -217,6 +221,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
         if (rb != null && rb.body == null) Register(rb);
         if (rb != c.body || (rb == null && c.staticBody == null)) Detach(c, queue: false);
         c.body = rb;
+        queriersStale = true;
         c.attachedParent = c.SceneObject.Parent;
         if (rb == null && c.staticBody == null)
         {
@@ -280,6 +285,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
         f.IsSensor = c.isTrigger;
         f.Friction = 0.2f;
         c.fixture = f;
+        queriersStale = true;
         ApplyFilter(c);
         c.body?.ApplyMass();
     }
@@ -404,6 +410,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
                 // Switched off: back in the list when it is next enabled (QueueAttach).
                 c.live = false;
                 liveColliders.RemoveAt(LiveIndex(c));
+                queriersStale = true;
                 Unwatch(c.Watch);
                 continue;
             }
@@ -635,31 +642,60 @@ public sealed class PhysicsWorld2D : IWorldSystem
     QueryReportFixtureDelegate? triggerCallback;
     TreeWalk? treeWalk;
 
-    // Each trigger asks the broad-phase tree for fixtures near it and tests the shapes exactly: the solver never
-    // makes contacts for triggers, which keeps the step cheap when many sensors overlap.
-    void FindTriggerOverlaps()
+    // The triggers that look around at each step, in the live colliders' order, with whether each listens itself:
+    // worked out again only when a collider comes or goes, gains or loses its shape, body or trigger flag, or any
+    // object's components change (which is what decides who listens).
+    readonly List<Collider2D> queriers = new();
+    readonly List<bool> queriersListen = new();
+    bool queriersStale = true;
+    int queriersEpoch;
+    bool solidListens;
+
+    /// <summary>Work the triggers out afresh at every step (tests compare the two).</summary>
+    internal bool RecheckTriggersEveryStep { get; set; }
+
+    void FindQueriers()
     {
-        triggerCallback ??= TriggerReport;
+        queriersStale = false;
+        queriersEpoch = SceneObject.ComponentsEpoch;
+        queriers.Clear();
+        queriersListen.Clear();
         // Only pairs where one side listens for overlaps matter. A trigger that does not listen itself still looks
         // around when some solid collider listens, so that collider hears it.
-        bool solidListens = false;
+        solidListens = false;
         for (int i = 0; i < liveColliders.Count && !solidListens; i++)
         {
             var c = liveColliders[i];
             if (c.fixture != null && !c.isTrigger && c.ListensForTriggers()) solidListens = true;
         }
-        treeWalk ??= new TreeWalk(world);
-        // Walks the tree as its own query does, in the same order; the query itself if the tree cannot be read.
-        bool walk = treeWalk.Prepare();
         for (int i = 0; i < liveColliders.Count; i++)
         {
             var c = liveColliders[i];
+            if (c.fixture == null || !c.isTrigger) continue;
+            bool listens = c.ListensForTriggers();
+            if (!listens && !solidListens) continue;
+            queriers.Add(c);
+            queriersListen.Add(listens);
+        }
+    }
+
+    // Each trigger asks the broad-phase tree for fixtures near it and tests the shapes exactly: the solver never
+    // makes contacts for triggers, which keeps the step cheap when many sensors overlap.
+    void FindTriggerOverlaps()
+    {
+        triggerCallback ??= TriggerReport;
+        if (queriersStale || queriersEpoch != SceneObject.ComponentsEpoch || RecheckTriggersEveryStep) FindQueriers();
+        treeWalk ??= new TreeWalk(world);
+        // Walks the tree as its own query does, in the same order; the query itself if the tree cannot be read.
+        bool walk = treeWalk.Prepare();
+        for (int i = 0; i < queriers.Count; i++)
+        {
+            var c = queriers[i];
             var f = c.fixture;
             if (f == null || !c.isTrigger) continue;
             var body = f.Body;
             if (!body.Enabled) continue;
-            triggerListens = c.ListensForTriggers();
-            if (!triggerListens && !solidListens) continue;
+            triggerListens = queriersListen[i];
             triggerQuery = c;
             triggerFixture = f;
             triggerBody = body;

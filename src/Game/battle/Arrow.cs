@@ -92,11 +92,11 @@ public class Arrow : Component, ITriggerEnter2D
         var parent = other.SceneObject.Parent;
         if (parent == null) return;
         var unit = parent.GetComponent<Unit>();
-        if (unit == null) return;
-        float t = inflictor != null && !inflictor.IsDestroyed && inflictor.ai?.target == unit ? 1.0f : 0.4f;
-        if (unit.IsDead()) return;
+        // Most boxes an arrow passes through are the fallen and its own side's: those are turned away first.
+        if (unit == null || unit.IsDead()) return;
         bool barricade = unit.type == Unit.Type.BARRICADE;
         if (!barricade && (unit.team == null || unit.team == team)) return;
+        float t = inflictor != null && !inflictor.IsDestroyed && inflictor.ai?.target == unit ? 1.0f : 0.4f;
 
         bool headShot = false;
         if (MathF.Abs(unit.Transform.Position.Y - launchY) < t)

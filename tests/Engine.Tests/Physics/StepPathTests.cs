@@ -375,4 +375,77 @@ public class StepPathTests
         // The touch did something, so resting through it would have shown.
         Assert.NotEqual(full.track[649 * 2], full.track[^2]);
     }
+    /// <summary>
+    /// Sensors sweeping over a row of boxes while who listens changes: a listener added to and taken off a sweeper, a
+    /// box that starts listening (so silent sweepers must look for it), a sweeper made solid and a trigger again, one
+    /// switched off and on, one moved under another body. Returns the events in the order delivered.
+    /// </summary>
+    static List<string> Listeners(bool recheckEveryStep)
+    {
+        using var p = new PhysicsRun();
+        p.Physics.RecheckTriggersEveryStep = recheckEveryStep;
+        var events = new List<string>();
+        var sweepers = new List<Rigidbody2D>();
+        for (int i = 0; i < 4; i++)
+        {
+            var rb = p.Body("s" + i, new Vector2(-6f, i * 0.4f));
+            rb.velocity = new Vector2(3f + i * 0.5f, 0f);
+            PhysicsRun.Box(rb.SceneObject, new Vector2(0.3f, 0.3f), trigger: true);
+            if (i % 2 == 0) rb.SceneObject.AddComponent(new EventLog { Lines = events });
+            sweepers.Add(rb);
+        }
+        var boxes = new List<SceneObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var box = new SceneObject("b" + i);
+            box.Transform.Position = new Vector3(-4f + i * 1.5f, 0.6f, 0f);
+            PhysicsRun.Box(box, new Vector2(0.5f, 2f), trigger: i % 3 != 0);
+            boxes.Add(box);
+        }
+        var holder = p.Body("holder", new Vector2(2f, 3f));
+        for (int step = 0; step < 220; step++)
+        {
+            switch (step)
+            {
+                case 10: sweepers[1].SceneObject.AddComponent(new EventLog { Lines = events }); break;
+                case 30: boxes[3].AddComponent(new EventLog { Lines = events }); break; // a solid box listens
+                case 50: sweepers[0].GetComponent<BoxCollider2D>()!.isTrigger = false; break;
+                case 70: sweepers[0].GetComponent<BoxCollider2D>()!.isTrigger = true; break;
+                case 80: SceneObject.Destroy(sweepers[2].GetComponent<EventLog>()); break;
+                case 90: SceneObject.Destroy(boxes[3].GetComponent<EventLog>()); break;
+                case 100: sweepers[3].GetComponent<BoxCollider2D>()!.Enabled = false; break;
+                case 110:
+                    sweepers[3].GetComponent<BoxCollider2D>()!.Enabled = true;
+                    sweepers[3].SceneObject.AddComponent(new EventLog { Lines = events });
+                    break;
+                case 120:
+                    foreach (var rb in sweepers) { rb.position = new Vector2(-6f, rb.position.Y); }
+                    break;
+                case 130:
+                    // A listening sensor moved under another body: it looks for overlaps as part of that one now.
+                    var child = new SceneObject("c");
+                    child.SetParent(holder.SceneObject, worldPositionStays: false);
+                    PhysicsRun.Box(child, new Vector2(3f, 3f), trigger: true);
+                    child.AddComponent(new EventLog { Lines = events });
+                    holder.velocity = new Vector2(-2f, -1f);
+                    break;
+                case 160: boxes[4].SetActive(false); break;
+                case 170: boxes[4].SetActive(true); break;
+            }
+            p.Steps(1);
+            events.Add("step " + step);
+        }
+        return events;
+    }
+
+    [Fact]
+    public void The_triggers_kept_from_step_to_step_report_as_the_triggers_worked_out_at_every_step()
+    {
+        var every = Listeners(recheckEveryStep: true);
+        var kept = Listeners(recheckEveryStep: false);
+        Assert.Contains(every, e => e.StartsWith("s1 enter", StringComparison.Ordinal));
+        Assert.Contains(every, e => e.StartsWith("b3 enter", StringComparison.Ordinal));
+        Assert.Contains(every, e => e.StartsWith("c enter", StringComparison.Ordinal));
+        Assert.Equal(every, kept);
+    }
 }
