@@ -396,23 +396,11 @@ public sealed class AnimationState
         e.eventCursor = e.trackTime;
         if (to <= 0) return;
         if (from < 0) from = 0;
-        // Event times are sorted: past the end, or past the time reached without crossing it, nothing more is due.
-        var times = e.eventTimes;
         double period = e.AnimationEnd;
         if (!e.Loop || period <= 0)
         {
             bool reachesEnd = to >= period;
-            double first = e.firstEventTime;
-            // The scan's first test, on a copy in the entry: most frames pass no event and skip the array.
-            if (!(first > period || (!reachesEnd && first >= to)))
-            {
-                for (int i = 0; i < times.Length; i++)
-                {
-                    double t = times[i];
-                    if (t > period || (!reachesEnd && t >= to)) break;
-                    if (t >= from) Notify(Note.Event, e, e.Animation.EventArray[i]);
-                }
-            }
+            NotifyEvents(e, from, to, period, reachesEnd);
             if (reachesEnd && !e.completedOnce)
             {
                 e.completedOnce = true;
@@ -435,16 +423,7 @@ public sealed class AnimationState
             double start = loop * period;
             double segFrom = from - start, segTo = to - start;
             bool crosses = segTo >= period;
-            double first = e.firstEventTime;
-            if (!(first > period || (!crosses && first >= segTo)))
-            {
-                for (int i = 0; i < times.Length; i++)
-                {
-                    double t = times[i];
-                    if (t > period || (!crosses && t >= segTo)) break;
-                    if (t >= segFrom) Notify(Note.Event, e, e.Animation.EventArray[i]);
-                }
-            }
+            NotifyEvents(e, segFrom, segTo, period, crosses);
             if (!crosses) break;
             Notify(Note.Complete, e);
             loop++;
@@ -452,6 +431,22 @@ public sealed class AnimationState
         }
         e.loopHint = loop;
         e.loopHintPeriod = (float)period; // exact: the period is a float
+    }
+
+    // The events of one pass through the animation from `from` up to `to`, or to its end when the pass reaches it.
+    // Event times are sorted: past the end, or past the time reached without crossing it, nothing more is due.
+    void NotifyEvents(TrackEntry e, double from, double to, double period, bool reachesEnd)
+    {
+        // The scan's first test, on a copy in the entry: most frames pass no event and skip the array.
+        double first = e.firstEventTime;
+        if (first > period || (!reachesEnd && first >= to)) return;
+        var times = e.eventTimes;
+        for (int i = 0; i < times.Length; i++)
+        {
+            double t = times[i];
+            if (t > period || (!reachesEnd && t >= to)) break;
+            if (t >= from) Notify(Note.Event, e, e.Animation.EventArray[i]);
+        }
     }
 
     // ---- posing ------------------------------------------------------------------------------
