@@ -60,6 +60,13 @@ public abstract class Collider2D : Component
     /// <summary>Marks the collider for the next physics sync.</summary>
     internal void Mark() => Watch.Mark();
 
+    /// <summary>
+    /// Whether the collider takes part in trigger overlaps at all. Off, triggers pass it unreported and it looks for
+    /// none itself, while it keeps its place in the world (queries and solid contacts still find it): for a shape
+    /// nobody listening cares about for a while, as the fallen's hit boxes.
+    /// </summary>
+    public bool triggerOverlaps { get; set; } = true;
+
     /// <summary>A trigger reports overlaps and pushes nothing.</summary>
     public bool isTrigger
     {

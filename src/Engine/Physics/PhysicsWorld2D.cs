@@ -692,7 +692,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
         {
             var c = queriers[i];
             var f = c.fixture;
-            if (f == null || !c.isTrigger) continue;
+            if (f == null || !c.isTrigger || !c.triggerOverlaps) continue;
             var body = f.Body;
             if (!body.Enabled) continue;
             triggerListens = queriersListen[i];
@@ -721,7 +721,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
     {
         if (other == triggerFixture) return true;
         var ob = other.Body;
-        if (ob == triggerBody || other.Tag is not Collider2D b || !ob.Enabled) return true;
+        if (ob == triggerBody || other.Tag is not Collider2D b || !ob.Enabled || !b.triggerOverlaps) return true;
         if (!triggerListens && !b.ListensForTriggers()) return true;
         // As in the solver: at least one side must be a dynamic body, and the layers must meet.
         if (!triggerDynamic && ob.BodyType != BodyType.Dynamic) return true;

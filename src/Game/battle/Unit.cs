@@ -334,6 +334,7 @@ public partial class Unit : Component
             hasBeenSlowed = false;
             lastHealthChange = Now;
         }
+        if (boxCollider2d != null) boxCollider2d.triggerOverlaps = true;
         SetToSetupPose();
         currentSkin = team != null && team == Game.instance?.friendlyTeam ? SkinData.GetCurrentSkin(type) : SkinData.none;
         if (skeletonAnimation != null && skeletonAnimation.IsValid)

@@ -471,6 +471,8 @@ public partial class Unit
         health = 0f;
         HideHealthBar();
         if (collider2d != null) collider2d.Enabled = false;
+        // Arrows pass the fallen: their hit boxes stay, but take no part in trigger overlaps until a new life.
+        if (boxCollider2d != null) boxCollider2d.triggerOverlaps = false;
         State?.ClearTrack(1);
         if (skeletonAnimation != null) skeletonAnimation.TimeScale = 1f;
         hasBeenFrozen = false;

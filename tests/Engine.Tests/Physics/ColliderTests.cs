@@ -270,4 +270,28 @@ public class ColliderTests
         Assert.Equal(1, first.Exits);
         if (third != null) Assert.Equal(1, third.Exits);
     }
+    [Theory]
+    [InlineData(false)] // the box out of trigger overlaps
+    [InlineData(true)]  // the listening sensor itself out of them
+    public void A_collider_out_of_trigger_overlaps_is_passed_unreported_until_it_is_back(bool sensorOut)
+    {
+        using var p = new PhysicsRun();
+        var box = new SceneObject("box");
+        var boxShape = PhysicsRun.Box(box, new Vector2(1f, 1f), trigger: true);
+        var rb = p.Body("sensor", new Vector2(-3f, 0f));
+        rb.velocity = new Vector2(5f, 0f);
+        var sensor = PhysicsRun.Box(rb.SceneObject, new Vector2(0.2f, 0.2f), trigger: true);
+        var log = rb.SceneObject.AddComponent<ContactLog>();
+        var off = sensorOut ? sensor : boxShape;
+        off.triggerOverlaps = false;
+        p.Steps(30); // over the box and on past it
+        Assert.Equal(0, log.Enters);
+        Assert.Contains(boxShape, Physics2D.OverlapCircleAll(Vector2.Zero, 0.1f)); // still in the world for queries
+
+        off.triggerOverlaps = true;
+        rb.position = new Vector2(0f, 0f); // put back on the box
+        p.Steps(2);
+        Assert.Equal(1, log.Enters);
+        Assert.Same(boxShape, log.Others[0]);
+    }
 }

@@ -120,6 +120,28 @@ public class ArrowTests : KindTest
     }
 
     [Fact]
+    public void The_fallen_let_arrows_pass_until_a_new_life()
+    {
+        StartEmptyBattle();
+        float y = Middle, x = LeftX + 3f;
+        var u = Dummy(Enemy, Unit.Type.ZUZUDIVARE, x, y);
+        u.Kill(false, 1, false);
+        Assert.False(u.boxCollider2d!.triggerOverlaps);
+
+        // Back from the pool where it fell: a new life, and the next arrow stops in it.
+        u.Remove();
+        u.SceneObject.SetActive(true);
+        u.Init(Enemy);
+        u.ai = null;
+        u.Transform.Position = new Vector3(x, y, 0f);
+        Assert.True(u.boxCollider2d!.triggerOverlaps);
+        var arrow = Launch(Friendly, new Vector2(x - 3f, y + 0.5f), y, 0f);
+        Assert.True(RunUntil(() => arrow.hasStopped, 300));
+        Assert.True(u.health < u.maxHealth);
+        Assert.Same(u.SceneObject, arrow.SceneObject.Parent);
+    }
+
+    [Fact]
     public void Off_the_line_the_launchers_own_target_is_still_hit()
     {
         StartEmptyBattle();
