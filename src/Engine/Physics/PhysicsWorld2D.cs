@@ -285,8 +285,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
         f.IsSensor = c.isTrigger;
         f.Friction = 0.2f;
         c.fixture = f;
-        queriersStale = true;
-        ApplyFilter(c);
+        ApplyFilter(c); // marks the triggers' list for a rebuild
         c.body?.ApplyMass();
     }
 
