@@ -241,9 +241,7 @@ public class ParticleSystemTests
         ps.GravityModifier = 1f;
         ps.Play();
         for (int i = 0; i < 10; i++) ps.Simulate(1 / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) ps.Simulate(1 / 60f);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.SteadyRun(200, () => ps.Simulate(1 / 60f)));
         Assert.True(ps.ParticleCount > 50);
     }
 }

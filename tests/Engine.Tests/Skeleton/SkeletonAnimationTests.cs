@@ -239,15 +239,13 @@ public class SkeletonAnimationTests
         float sink = 0;
         for (int i = 0; i < 10; i++) { state.Update(0.05f); state.Apply(sk); sk.UpdateWorldTransform(); sink += sk.Bones[3].WorldX; }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++)
+        Assert.Equal(0, Allocations.SteadyRun(500, () =>
         {
             state.Update(1f / 60f);
             state.Apply(sk);
             sk.UpdateWorldTransform();
             sink += sk.Bones[3].WorldX;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
         Assert.False(float.IsNaN(sink));
         Assert.True(events > 5);
         Assert.NotNull(state.GetCurrent(0)!.MixingFrom);
