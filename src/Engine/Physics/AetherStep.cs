@@ -175,6 +175,31 @@ internal sealed class AetherStep
         rb.boxPose = xf2;
     }
 
+    /// <summary>Takes a fixture's proxies out of the broad phase.</summary>
+    internal static void DropProxies(Fixture f, AWorld world)
+    {
+        Access.DestroyProxies(f, world.ContactManager.BroadPhase);
+        ProxiesChanged(f.Body);
+    }
+
+    /// <summary>Gives a fixture of an enabled body its proxies again, at the body's pose, as a new fixture gets them.</summary>
+    internal static void RestoreProxies(Fixture f, AWorld world)
+    {
+        f.Body.GetTransform(out ATransform xf);
+        Access.CreateProxies(f, world.ContactManager.BroadPhase, ref xf);
+        Access.HasNewFixture(world) = true;
+        ProxiesChanged(f.Body);
+    }
+
+    // The boxes kept for the first two fixtures and the still-body check describe the proxies as they were.
+    static void ProxiesChanged(Body b)
+    {
+        if (b.Tag is not Rigidbody2D rb) return;
+        rb.box0 = rb.box1 = default;
+        rb.syncedFixtures = -1;
+        rb.resting = false;
+    }
+
     static bool SameBits(in ATransform a, in ATransform b) =>
         BitConverter.SingleToInt32Bits(a.p.X) == BitConverter.SingleToInt32Bits(b.p.X) &&
         BitConverter.SingleToInt32Bits(a.p.Y) == BitConverter.SingleToInt32Bits(b.p.Y) &&
@@ -311,6 +336,8 @@ internal sealed class AetherStep
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sleepTime")] public static extern ref float SleepTime(Body b);
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_xf")] public static extern ref ATransform Xf(Body b);
         [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeFixtures")] public static extern void SynchronizeFixtures(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "DestroyProxies")] public static extern void DestroyProxies(Fixture f, IBroadPhase broadPhase);
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "CreateProxies")] public static extern void CreateProxies(Fixture f, IBroadPhase broadPhase, ref ATransform xf);
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveCount")] public static extern ref int MoveCount(DynamicTreeBroadPhase<FixtureProxy> b);
         [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")] public static extern void FindNewContacts(ContactManager m);
     }

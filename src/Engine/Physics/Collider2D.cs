@@ -63,9 +63,23 @@ public abstract class Collider2D : Component
     /// <summary>
     /// Whether the collider takes part in trigger overlaps at all. Off, triggers pass it unreported and it looks for
     /// none itself, while it keeps its place in the world (queries and solid contacts still find it): for a shape
-    /// nobody listening cares about for a while, as the fallen's hit boxes.
+    /// nobody listening cares about for a while, as the fallen's hit boxes. A trigger switched off here has nothing
+    /// left to do in the step, so it also leaves the broad-phase tree until it is back: the step's searches no longer
+    /// walk past it, and queries look at it apart.
     /// </summary>
-    public bool triggerOverlaps { get; set; } = true;
+    public bool triggerOverlaps
+    {
+        get => overlaps;
+        set
+        {
+            if (overlaps == value) return;
+            overlaps = value;
+            system?.PlaceInTree(this);
+        }
+    }
+    bool overlaps = true;
+    /// <summary>A trigger out of overlaps whose fixture has no proxies in the broad phase (see PhysicsWorld2D.PlaceInTree).</summary>
+    internal bool outOfTree;
 
     /// <summary>A trigger reports overlaps and pushes nothing.</summary>
     public bool isTrigger
@@ -78,6 +92,7 @@ public abstract class Collider2D : Component
             {
                 fixture.IsSensor = value;
                 system?.ApplyFilter(this);
+                system?.PlaceInTree(this);
             }
         }
     }
@@ -145,6 +160,7 @@ public abstract class Collider2D : Component
         shapeAnchor = null;
         attachedParent = null;
         watchValue = null;
+        outOfTree = false;
     }
 
     internal static float ScaleX(in Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);

@@ -188,6 +188,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
     {
         var f = c.fixture;
         if (f == null) return;
+        if (c.outOfTree) LeaveOutOfTree(c);
         c.fixture = null;
         queriersStale = true;
         // The sync drops it from the live list if it was switched off.
@@ -287,6 +288,49 @@ public sealed class PhysicsWorld2D : IWorldSystem
         c.fixture = f;
         ApplyFilter(c); // marks the triggers' list for a rebuild
         c.body?.ApplyMass();
+        PlaceInTree(c);
+    }
+
+    // ---- triggers out of the tree ------------------------------------------------------------------
+
+    // Triggers out of overlaps, their proxies taken out of the broad phase: no pair, overlap or contact can come of
+    // them, so only the queries look at them, here. In the order they left.
+    readonly List<Collider2D> outOfTree = new();
+
+    /// <summary>Colliders out of the broad-phase tree (tests).</summary>
+    internal int OutOfTreeCount => outOfTree.Count;
+
+    /// <summary>Takes a trigger out of overlaps out of the tree, or puts a collider back, as its flags now say.</summary>
+    internal void PlaceInTree(Collider2D c)
+    {
+        bool want = c.fixture != null && c.isTrigger && !c.triggerOverlaps;
+        if (want == c.outOfTree) return;
+        var f = c.fixture;
+        if (want)
+        {
+            c.outOfTree = true;
+            outOfTree.Add(c);
+            if (f!.ProxyCount > 0) AetherStep.DropProxies(f, world);
+            return;
+        }
+        LeaveOutOfTree(c);
+        if (f != null && f.Body.Enabled && f.ProxyCount == 0) AetherStep.RestoreProxies(f, world);
+    }
+
+    void LeaveOutOfTree(Collider2D c)
+    {
+        c.outOfTree = false;
+        outOfTree.Remove(c);
+    }
+
+    /// <summary>A body just entered the simulation and Aether gave every fixture its proxies: those out stay out.</summary>
+    internal void KeepOutOfTree(Rigidbody2D rb)
+    {
+        for (int i = 0; i < outOfTree.Count; i++)
+        {
+            var f = outOfTree[i].fixture;
+            if (f != null && f.Body == rb.body && f.ProxyCount > 0) AetherStep.DropProxies(f, world);
+        }
     }
 
     static bool Near(in Matrix3x2 a, in Matrix3x2 b)
@@ -798,6 +842,8 @@ public sealed class PhysicsWorld2D : IWorldSystem
         overlapCircleCallback ??= OverlapCircleReport;
         var aabb = new AABB(AetherConvert.ToAether(point - new Vector2(radius)), AetherConvert.ToAether(point + new Vector2(radius)));
         world.QueryAABB(overlapCircleCallback, ref aabb);
+        foreach (var c in outOfTree)
+            if (InWorld(c, out var f)) OverlapCircleReport(f);
         return queryResults.ToArray();
     }
 
@@ -821,6 +867,8 @@ public sealed class PhysicsWorld2D : IWorldSystem
             if (f.Tag is Collider2D c && InMask(c, layerMask) && f.TestPoint(ref p)) { found = c; return false; }
             return true;
         }, ref aabb);
+        foreach (var c in outOfTree)
+            if (found == null && InWorld(c, out var f) && InMask(c, layerMask) && f.TestPoint(ref p)) found = c;
         return found;
     }
 
@@ -842,7 +890,26 @@ public sealed class PhysicsWorld2D : IWorldSystem
             }
             return fraction;
         }, AetherConvert.ToAether(origin), AetherConvert.ToAether(end));
+        var input = new RayCastInput { Point1 = AetherConvert.ToAether(origin), Point2 = AetherConvert.ToAether(end), MaxFraction = 1f };
+        foreach (var c in outOfTree)
+        {
+            if (!InWorld(c, out var f) || !InMask(c, layerMask)) continue;
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                if (!f.RayCast(out RayCastOutput hit, ref input, child) || hit.Fraction >= bestFraction) continue;
+                bestFraction = hit.Fraction;
+                var point = input.Point1 + hit.Fraction * (input.Point2 - input.Point1);
+                best = new RaycastHit2D(c, AetherConvert.FromAether(point), AetherConvert.FromAether(hit.Normal), hit.Fraction * distance, hit.Fraction);
+            }
+        }
         return best;
+    }
+
+    // A collider out of the tree that the tree would hold: its body is in the simulation.
+    static bool InWorld(Collider2D c, out Fixture f)
+    {
+        f = c.fixture!;
+        return f != null && f.Body.Enabled;
     }
 
     static bool InMask(Collider2D c, int mask) => (mask & (1 << ClampLayer(c.SceneObject.Layer))) != 0;

@@ -293,6 +293,7 @@ public sealed class Rigidbody2D : Component
             MarkSynced();
         }
         body.Enabled = on;
+        if (on) system?.KeepOutOfTree(this);
     }
 
     protected internal override void Awake()

@@ -294,4 +294,88 @@ public class ColliderTests
         Assert.Equal(1, log.Enters);
         Assert.Same(boxShape, log.Others[0]);
     }
+
+    // Whether the broad-phase tree itself holds the collider where it now stands (not the queries, which also look
+    // at colliders out of the tree).
+    static bool TreeHolds(PhysicsRun p, Collider2D c)
+    {
+        bool found = false;
+        var at = c.bounds.Center;
+        var box = new nkast.Aether.Physics2D.Collision.AABB(new nkast.Aether.Physics2D.Common.Vector2(at.X - 0.01f, at.Y - 0.01f),
+            new nkast.Aether.Physics2D.Common.Vector2(at.X + 0.01f, at.Y + 0.01f));
+        p.Physics.world.QueryAABB(f => { if (f.Tag == c) found = true; return true; }, ref box);
+        return found;
+    }
+
+    [Theory]
+    [InlineData("stays put", false)]
+    [InlineData("moves", false)]
+    [InlineData("body off and on", false)]
+    [InlineData("object off and on", false)]
+    [InlineData("collider off and on", false)]
+    [InlineData("shape changes", false)]
+    [InlineData("overlaps back on", true)]
+    [InlineData("turns solid", true)]
+    [InlineData("moves, then overlaps back on", true)]
+    [InlineData("body off, overlaps on, body on", true)]
+    public void A_trigger_out_of_overlaps_leaves_the_tree_and_queries_still_find_it(string change, bool backInTree)
+    {
+        using var p = new PhysicsRun();
+        var rb = p.Body("fallen", new Vector2(2f, 0f));
+        var hit = rb.SceneObject.CreateChild("hitbox");
+        var box = PhysicsRun.Box(hit, new Vector2(1f, 2f), trigger: true);
+        p.Steps(2);
+        Assert.True(TreeHolds(p, box));
+
+        box.triggerOverlaps = false;
+        Assert.False(TreeHolds(p, box));
+        Assert.Equal(1, p.Physics.OutOfTreeCount);
+        switch (change)
+        {
+            case "moves": rb.position = new Vector2(-4f, 1f); rb.velocity = new Vector2(1f, 0f); p.Steps(5); break;
+            case "body off and on": rb.Enabled = false; p.Steps(1); rb.Enabled = true; break;
+            case "object off and on": rb.SceneObject.SetActive(false); p.Steps(1); rb.SceneObject.SetActive(true); break;
+            case "collider off and on": box.Enabled = false; p.Steps(1); box.Enabled = true; break;
+            case "shape changes": box.size = new Vector2(1.5f, 2f); break;
+            case "overlaps back on": box.triggerOverlaps = true; break;
+            case "turns solid": box.isTrigger = false; break;
+            case "moves, then overlaps back on":
+                rb.velocity = new Vector2(-3f, 0f);
+                p.Steps(10);
+                rb.velocity = Vector2.Zero;
+                box.triggerOverlaps = true;
+                break;
+            case "body off, overlaps on, body on":
+                rb.Enabled = false; p.Steps(1);
+                box.triggerOverlaps = true; p.Steps(1);
+                rb.Enabled = true;
+                break;
+        }
+        p.Steps(3);
+
+        Assert.Equal(backInTree, TreeHolds(p, box));
+        Assert.Equal(backInTree ? 0 : 1, p.Physics.OutOfTreeCount);
+        var at = new Vector2(box.bounds.Center.X, box.bounds.Center.Y);
+        Assert.Contains(box, Physics2D.OverlapCircleAll(at, 0.1f));
+        Assert.Same(box, Physics2D.OverlapPoint(at));
+        var ray = Physics2D.Raycast(at + new Vector2(-5f, 0f), Vector2.UnitX, 10f);
+        Assert.Same(box, ray.collider);
+        Assert.Equal(at.X - box.bounds.Size.X / 2, ray.point.X, 3);
+        Assert.Empty(Physics2D.OverlapCircleAll(at + new Vector2(0f, 5f), 0.1f));
+        Assert.Null(Physics2D.OverlapPoint(at + new Vector2(0f, 5f)));
+    }
+
+    [Fact]
+    public void A_trigger_out_of_the_tree_is_not_found_while_its_body_is_out_of_the_simulation()
+    {
+        using var p = new PhysicsRun();
+        var rb = p.Body("fallen", new Vector2(0f, 0f));
+        var box = PhysicsRun.Box(rb.SceneObject, new Vector2(1f, 1f), trigger: true);
+        p.Steps(1);
+        box.triggerOverlaps = false;
+        rb.Enabled = false;
+        p.Steps(1);
+        Assert.Empty(Physics2D.OverlapCircleAll(Vector2.Zero, 0.1f));
+        Assert.Null(Physics2D.Raycast(new Vector2(-3f, 0f), Vector2.UnitX, 10f).collider);
+    }
 }

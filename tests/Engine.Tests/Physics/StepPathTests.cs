@@ -294,6 +294,7 @@ public class StepPathTests
     {
         "velocity set", "force added", "torque added", "angular velocity set", "gravity scale set", "world gravity changed",
         "transform moved", "body position set", "move position", "switched off, moved and on", "shape added", "made kinematic and pushed",
+        "hit box out of overlaps and pushed", "hit box out of overlaps, pushed and back",
     };
 
     /// <summary>
@@ -312,7 +313,7 @@ public class StepPathTests
         rb.velocity = new Vector2(1.5f, 0.2f);
         var hit = rb.SceneObject.CreateChild("hit");
         hit.Transform.LocalPosition = new Vector3(0.1f, 0.5f, 0f); // the body's centre off its origin
-        PhysicsRun.Box(hit, new Vector2(0.4f, 1f), trigger: true);
+        var hitBox = PhysicsRun.Box(hit, new Vector2(0.4f, 1f), trigger: true);
         var track = new List<Vector2>();
         long skipsBefore = 0;
         for (int step = 0; step < 700; step++)
@@ -343,6 +344,13 @@ public class StepPathTests
                         extra.isTrigger = true;
                         break;
                     case "made kinematic and pushed": rb.isKinematic = true; rb.velocity = new Vector2(0f, 3f); break;
+                    case "hit box out of overlaps and pushed": hitBox.triggerOverlaps = false; rb.velocity = new Vector2(-2f, 0f); break;
+                    case "hit box out of overlaps, pushed and back":
+                        hitBox.triggerOverlaps = false;
+                        rb.velocity = new Vector2(-2f, 0f);
+                        p.Steps(4);
+                        hitBox.triggerOverlaps = true;
+                        break;
                 }
             }
             p.Steps(1);
