@@ -326,10 +326,12 @@ public sealed class PhysicsWorld2D : IWorldSystem
     /// <summary>A body just entered the simulation and Aether gave every fixture its proxies: those out stay out.</summary>
     internal void KeepOutOfTree(Rigidbody2D rb)
     {
-        for (int i = 0; i < outOfTree.Count; i++)
+        if (outOfTree.Count == 0 || rb.body == null) return;
+        var fixtures = rb.body.FixtureList;
+        for (int i = 0; i < fixtures.Count; i++)
         {
-            var f = outOfTree[i].fixture;
-            if (f != null && f.Body == rb.body && f.ProxyCount > 0) AetherStep.DropProxies(f, world);
+            var f = fixtures[i];
+            if (f.ProxyCount > 0 && f.Tag is Collider2D { outOfTree: true }) AetherStep.DropProxies(f, world);
         }
     }
 
