@@ -138,6 +138,7 @@ public sealed class AnimationState
     // The tracks in a bare array (read for every skeleton every frame), made with the state so it sits beside it.
     TrackEntry?[] tracks;
     int trackCount;
+    int tracksVersion; // counts every change of what the tracks hold
     TrackList? trackList;
     // Key index guesses per animation, shared by this state's entries of it: only ever a starting point.
     (Animation Animation, int[] Hints)[] hintSets = [];
@@ -251,6 +252,7 @@ public sealed class AnimationState
         DropQueue(current);
         Notify(Note.End, current);
         tracks[track] = null;
+        tracksVersion++;
         Drain();
     }
 
@@ -263,6 +265,7 @@ public sealed class AnimationState
             DropQueue(current);
             Notify(Note.End, current);
             tracks[i] = null;
+            tracksVersion++;
         }
         Drain();
     }
@@ -273,6 +276,7 @@ public sealed class AnimationState
         if (track >= tracks.Length) Array.Resize(ref tracks, Math.Max(track + 1, tracks.Length * 2));
         if (trackCount <= track) trackCount = track + 1;
         tracks[track] = entry;
+        tracksVersion++;
     }
 
     void Replace(TrackEntry current, TrackEntry entry)
@@ -360,6 +364,7 @@ public sealed class AnimationState
             if (next.MixDuration > 0) next.MixingFrom = e;
             Notify(Note.End, e);
             tracks[track] = next;
+            tracksVersion++;
             UpdateEntry(track, next, Math.Max(0, leftover));
             return;
         }
@@ -368,6 +373,7 @@ public sealed class AnimationState
         if (e.IsEmptyAnimation && e.MixingFrom == null && e.Next == null)
         {
             tracks[track] = null;
+            tracksVersion++;
             Notify(Note.End, e);
         }
     }
@@ -491,8 +497,46 @@ public sealed class AnimationState
             heldEnd = sole.AnimationEnd;
             heldAlpha = sole.Alpha;
             heldWrites = skeleton.poseWrites;
+            heldTracks = tracksVersion;
         }
     }
+
+    /// <summary>
+    /// <see cref="Update"/> then <see cref="Apply"/>, as the skeleton system does each frame. A pose held as last
+    /// frame, with its events and completion passed and nothing changed since, only moves its entry's time on and
+    /// is repeated, without the walks over the tracks (the fallen lie like this for most of their time).
+    /// </summary>
+    internal void UpdateAndApply(float delta, Skeleton skeleton)
+    {
+        var e = heldEntry;
+        if (e == null || !RepeatHeldPoses || !StillHeld(e, skeleton))
+        {
+            Update(delta);
+            Apply(skeleton);
+            return;
+        }
+        // What Update does for an entry alone on its track: nothing is left to deliver past the end.
+        delta *= TimeScale;
+        if (!(delta <= 0 || float.IsNaN(delta)))
+        {
+            e.trackTime += delta * e.TimeScale;
+            if (e.trackTime > e.eventCursor) e.eventCursor = e.trackTime;
+        }
+        if (e.trackTime >= 0 && e.trackTime >= heldEnd)
+        {
+            skeleton.RepeatPlan(heldPlan!);
+            HeldRepeats++;
+        }
+        else Apply(skeleton); // moved back before the end: posed afresh
+    }
+
+    // The entry is still alone on its tracks, held as it was captured, with its completion delivered and its event
+    // cursor past every event time, and the skeleton untouched since. (Only a new entry can start mixing, and that
+    // changes the tracks; an empty entry leaves its track at its first advance.)
+    bool StillHeld(TrackEntry e, Skeleton skeleton) =>
+        tracksVersion == heldTracks && ReferenceEquals(skeleton, heldSkeleton) &&
+        skeleton.poseWrites == heldWrites && e.Next == null && !e.Loop &&
+        e.Alpha == heldAlpha && e.AnimationEnd == heldEnd && e.completedOnce && e.eventCursor > heldEnd;
 
     // A one-shot past its end, alone and at full weight (the last frame of a death, say) poses the same each frame.
     internal bool RepeatHeldPoses = true; // tests compare with the pose captured afresh
@@ -501,7 +545,7 @@ public sealed class AnimationState
     Skeleton? heldSkeleton;
     PosePlan? heldPlan;
     float heldEnd, heldAlpha;
-    int heldWrites;
+    int heldWrites, heldTracks;
 
     static bool Held(TrackEntry e) =>
         !e.Loop && e.MixingFrom == null && !e.hasCustom && e.Alpha >= 1f && e.trackTime >= 0 && e.trackTime >= e.AnimationEnd;

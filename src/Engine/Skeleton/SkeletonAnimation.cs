@@ -78,6 +78,14 @@ public sealed class SkeletonAnimation : Renderer
     /// <summary>Advances the animation state by <paramref name="delta"/> seconds (on top of the system's own advance).</summary>
     public void Update(float delta) => state?.Update(delta);
 
+    // The system's frame: the advance, then the pose.
+    internal void AdvanceAndPose(float delta)
+    {
+        if (state == null) return;
+        if (skeleton != null) state.UpdateAndApply(delta, skeleton);
+        else state.Update(delta);
+    }
+
     /// <summary>Poses the bones from the animation state now (the system does this each frame).</summary>
     public void ApplyPose()
     {
@@ -216,8 +224,7 @@ public sealed class SkeletonSystem : IWorldSystem
             var s = b[i];
             if (!Live(s)) continue;
             failed = i;
-            s.Update(dt);
-            s.ApplyPose();
+            s.AdvanceAndPose(dt);
         }
         return n;
     }

@@ -36,6 +36,23 @@ sealed class HeldProbe : Component
             case 72: Entry.TrackTime = 0.1f; break;
             case 80: sk.FlipX = true; break;
             case 84: sk.FindBone("forearm")!.SetToSetupPose(); break;
+            // Time and tracks: each leaves the held pose for a while, and the pose, time and events must follow.
+            case 93: Entry.TimeScale = -8f; break; // back before the end
+            case 95: Entry.TimeScale = 1f; break;
+            case 100: Target.TimeScale = 0f; break;
+            case 102: Target.TimeScale = 1f; break;
+            case 104: Target.AnimationState.SetAnimation(1, "HipHigh", false); break;
+            case 107: Target.AnimationState.ClearTrack(1); break;
+            case 110: Target.AnimationState.AddAnimation(0, "Run", true, Entry.TrackTime + 0.05f); break; // due in 3 frames
+            case 116: Target.AnimationState.ClearTracks(); Target.AnimationState.SetAnimation(0, "Death", false); break;
+            case 136: Entry.Loop = true; break;
+            case 139: Entry.Loop = false; break;
+            case 140: Entry.TrackTime = 0.1f; Entry.TrackTime = 5f; break; // past the end again, uncompleted: completes
+            case 144: Entry.TrackTime = 0.3f; break; // exactly the end: its event comes again
+            case 148: Target.AnimationState.ClearTrack(0); break;
+            case 151: Target.AnimationState.SetAnimation(0, "Death", false); break; // held again from frame 170
+            case 190: Entry.AnimationEnd = 2f; break; // the event past the old end was passed while held: not due
+
         }
     }
 
@@ -56,9 +73,20 @@ sealed class HeldProbe : Component
         Read("touched");
     }
 
+    public string Events = "";
+
+    protected internal override void Start()
+    {
+        Target.AnimationState.Event += (e, ev) => Events += ev.Name + "@" + e.Name + " ";
+        Target.AnimationState.Complete += e => Events += "done@" + e.Name + " ";
+    }
+
     public void Read(string point)
     {
-        if (ReadAt(Frame, point)) Seen[(Frame, point)] = PoseProbe.Snapshot(Target);
+        if (!ReadAt(Frame, point)) return;
+        var entry = Target.AnimationState.GetCurrent(0);
+        string time = entry == null ? "-" : entry.TrackTime.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        Seen[(Frame, point)] = PoseProbe.Snapshot(Target) + " t=" + time + " events: " + Events;
     }
 }
 
@@ -84,7 +112,7 @@ public class HeldPoseTests
             new TranslateTimeline(data.FindBone("forearm")!.Index).Add(0, 0, 0).Add(0.3f, 0.2f, -0.1f),
             new ColorTimeline(body).Add(0, Color.Red).Add(0.3f, Color.Green),
             new AttachmentTimeline(weapon).Add(0, "sword").Add(0.2f, "spear"),
-        ], []));
+        ], [new AnimationEvent(0.1f, "thud"), new AnimationEvent(0.3f, "still"), new AnimationEvent(0.5f, "late")]));
         data.AddAnimation(new Animation("Swap", 1, [new AttachmentTimeline(weapon).Add(0, "sword")], []));
         return data;
     }
@@ -115,7 +143,7 @@ public class HeldPoseTests
         var (heldSa, held) = Spawn(data, "held", repeat: true, readEverywhere ? (_, _) => true : sparse);
         run.World.AddSystem(new AfterHeld(fresh, held));
 
-        run.Step(92);
+        run.Step(200);
 
         Assert.True(heldSa.AnimationState.HeldRepeats > 30, "repeats: " + heldSa.AnimationState.HeldRepeats);
         Assert.NotEmpty(held.Seen);
