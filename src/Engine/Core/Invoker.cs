@@ -22,7 +22,6 @@ internal sealed class Invoker
     double earliest = double.PositiveInfinity;
     // Some entry was cancelled since the list was last compacted.
     bool anyCancelled;
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
 
     public Invoker(World world) { this.world = world; }
 
@@ -115,13 +114,14 @@ internal sealed class Invoker
         return dm.CreateDelegate<Action<object>>();
     });
 
-    static MethodInfo? Resolve(Type t, string name) => methods.GetOrAdd((t, name), static key =>
+    // The callers are kept per type and name, so each method is looked up once.
+    static MethodInfo? Resolve(Type t, string name)
     {
-        for (var cur = key.Item1; cur != null; cur = cur.BaseType)
+        for (var cur = t; cur != null; cur = cur.BaseType)
         {
-            var m = cur.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            var m = cur.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             if (m != null) return m;
         }
         return null;
-    });
+    }
 }

@@ -7,6 +7,16 @@ public static class VectorExt
 {
     const float NormalizeEpsilon = 1e-5f;
 
+    /// <summary>Equal to the bit (a rewrite of the same value is then a no-op worth skipping).</summary>
+    public static bool SameBits(this Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
+
+    public static bool SameBits(this Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
     public static float Magnitude(this Vector2 v) => v.Length();
     public static float Magnitude(this Vector3 v) => v.Length();
     public static float SqrMagnitude(this Vector2 v) => v.LengthSquared();

@@ -463,9 +463,8 @@ public sealed class AnimationState
     /// </summary>
     public void Apply(Skeleton skeleton)
     {
-        var sole = SoleEntry();
-        if (sole != null && RepeatHeldPoses && ReferenceEquals(sole, heldEntry) && ReferenceEquals(skeleton, heldSkeleton) &&
-            skeleton.poseWrites == heldWrites && Held(sole) && sole.AnimationEnd == heldEnd && sole.Alpha == heldAlpha)
+        var held = heldEntry;
+        if (held != null && RepeatHeldPoses && SameHold(held, skeleton) && Held(held))
         {
             // The same pose as last time, and nothing has touched the skeleton since: the slots already show it
             // and the captured plan still holds it.
@@ -489,6 +488,7 @@ public sealed class AnimationState
         }
         plan.RunSlots(skeleton.SlotArray);
         skeleton.EnqueuePlan(plan);
+        var sole = SoleEntry();
         if (sole != null && Held(sole))
         {
             heldEntry = sole;
@@ -522,21 +522,20 @@ public sealed class AnimationState
             e.trackTime += delta * e.TimeScale;
             if (e.trackTime > e.eventCursor) e.eventCursor = e.trackTime;
         }
-        if (e.trackTime >= 0 && e.trackTime >= heldEnd)
-        {
-            skeleton.RepeatPlan(heldPlan!);
-            HeldRepeats++;
-        }
-        else Apply(skeleton); // moved back before the end: posed afresh
+        Apply(skeleton); // repeats, unless the time moved back before the end
     }
 
-    // The entry is still alone on its tracks, held as it was captured, with its completion delivered and its event
-    // cursor past every event time, and the skeleton untouched since. (Only a new entry can start mixing, and that
-    // changes the tracks; an empty entry leaves its track at its first advance.)
+    // The held entry is still alone on its tracks (they have not changed since), at the weight and end it was
+    // captured with, and the skeleton is untouched since.
+    bool SameHold(TrackEntry e, Skeleton skeleton) =>
+        tracksVersion == heldTracks && ReferenceEquals(skeleton, heldSkeleton) && skeleton.poseWrites == heldWrites &&
+        e.AnimationEnd == heldEnd && e.Alpha == heldAlpha;
+
+    // Besides, nothing is queued after it, it does not loop, its completion is delivered and its event cursor is past
+    // every event time: advancing it only moves its time. (Only a new entry can start mixing, and that changes the
+    // tracks; an empty entry leaves its track at its first advance.)
     bool StillHeld(TrackEntry e, Skeleton skeleton) =>
-        tracksVersion == heldTracks && ReferenceEquals(skeleton, heldSkeleton) &&
-        skeleton.poseWrites == heldWrites && e.Next == null && !e.Loop &&
-        e.Alpha == heldAlpha && e.AnimationEnd == heldEnd && e.completedOnce && e.eventCursor > heldEnd;
+        SameHold(e, skeleton) && e.Next == null && !e.Loop && e.completedOnce && e.eventCursor > heldEnd;
 
     // A one-shot past its end, alone and at full weight (the last frame of a death, say) poses the same each frame.
     internal bool RepeatHeldPoses = true; // tests compare with the pose captured afresh

@@ -250,14 +250,17 @@ public partial class Game : Component
     public static float ScreenWidth()
     {
         var cam = Camera.main;
-        return cam == null ? 0f : 2f * cam.OrthographicSize * cam.Aspect;
+        return cam == null ? 0f : ScreenWidth(cam);
     }
+
+    /// <summary>The width the camera sees, in world units.</summary>
+    public static float ScreenWidth(Camera cam) => 2f * cam.OrthographicSize * cam.Aspect;
 
     public static bool IsOnScreen(Vector3 position)
     {
         var cam = Camera.main;
         if (cam == null) return false;
-        float cx = cam.Transform.Position.X, half = ScreenWidth() / 2f;
+        float cx = cam.Transform.Position.X, half = ScreenWidth(cam) / 2f;
         return position.X > cx - half && position.X < cx + half;
     }
 

@@ -119,7 +119,7 @@ public class CardRow : Component
             if (rt == null || card == null) continue;
             // Rewriting the place a card already has would only mark its subtree as moved, every frame.
             var at = new Vector2(slot * step, 0f);
-            if (!SameBits(rt.AnchoredPosition, at)) rt.AnchoredPosition = at;
+            if (!rt.AnchoredPosition.SameBits(at)) rt.AnchoredPosition = at;
             slot++;
         }
     }
@@ -140,10 +140,6 @@ public class CardRow : Component
         }
         return (l.rt, l.card);
     }
-
-    static bool SameBits(Vector2 a, Vector2 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 }
 
 /// <summary>A spell's picture on its card, or the spell book of the panel's toggle: flat shapes with dark outlines.</summary>

@@ -211,7 +211,7 @@ public class UserInterface : Component
             // Every frame while nothing is selected: put back only a star that moved, so its subtree is not made stale.
             var st = star.Transform;
             var hidden = new Vector3(0f, 10f, 0f);
-            if (st.Parent != null || !SameBits(st.LocalPosition, hidden)) st.Position = hidden;
+            if (st.Parent != null || !st.LocalPosition.SameBits(hidden)) st.Position = hidden;
             return;
         }
         star.SetActive(true);
@@ -280,9 +280,4 @@ public class UserInterface : Component
     }
 
     internal static void ResetForTests() => instance = null;
-
-    static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }

@@ -124,8 +124,7 @@ public sealed class SoundManager : Component
         var cam = Camera.main;
         if (onlyIfOnScreen && cam != null)
         {
-            // Game.ScreenWidth() of the camera in hand.
-            float cx = cam.Transform.Position.X, half = 2f * cam.OrthographicSize * cam.Aspect / 2f;
+            float cx = cam.Transform.Position.X, half = Game.ScreenWidth(cam) / 2f;
             if (position.X < cx - half || position.X > cx + half) return;
         }
         var clip = clips[Rand.Range(0, clips.Count)];

@@ -45,7 +45,8 @@ sealed class HeldProbe : Component
             case 107: Target.AnimationState.ClearTrack(1); break;
             case 110: Target.AnimationState.AddAnimation(0, "Run", true, Entry.TrackTime + 0.05f); break; // due in 3 frames
             case 116: Target.AnimationState.ClearTracks(); Target.AnimationState.SetAnimation(0, "Death", false); break;
-            case 136: Entry.Loop = true; break;
+            case 136: Entry.Loop = true; Entry.TimeScale = 18f; break; // a whole loop in one frame: it completes
+            case 137: Entry.TimeScale = 1f; break;
             case 139: Entry.Loop = false; break;
             case 140: Entry.TrackTime = 0.1f; Entry.TrackTime = 5f; break; // past the end again, uncompleted: completes
             case 144: Entry.TrackTime = 0.3f; break; // exactly the end: its event comes again
