@@ -408,12 +408,20 @@ public sealed class PhysicsWorld2D : IWorldSystem
         if (markedColliders.Count > 0) SyncColliders();
     }
 
+    // The marked parts to visit, in the order a sweep over the live list would meet them; marks made meanwhile go
+    // to the spare list, which becomes the marked one.
+    static List<T> TakeMarked<T>(ref List<T> marked, ref List<T> spare, Comparison<T> order)
+    {
+        var visit = marked;
+        marked = spare;
+        spare = visit;
+        if (visit.Count > 1) visit.Sort(order);
+        return visit;
+    }
+
     void SyncBodies()
     {
-        var visit = markedBodies;
-        markedBodies = visitBodies;
-        visitBodies = visit;
-        if (visit.Count > 1) visit.Sort(bySeq);
+        var visit = TakeMarked(ref markedBodies, ref visitBodies, bySeq);
         for (int i = 0; i < visit.Count; i++)
         {
             var rb = visit[i];
@@ -440,10 +448,7 @@ public sealed class PhysicsWorld2D : IWorldSystem
 
     void SyncColliders()
     {
-        var visit = markedColliders;
-        markedColliders = visitColliders;
-        visitColliders = visit;
-        if (visit.Count > 1) visit.Sort(byId);
+        var visit = TakeMarked(ref markedColliders, ref visitColliders, byId);
         for (int i = 0; i < visit.Count; i++)
         {
             var c = visit[i];
