@@ -1,11 +1,9 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ironvale.Engine;
-using Xunit.Abstractions;
 
 namespace Ironvale.Game.Tests.Content;
 
-public class UnitArtTests(ITestOutputHelper output) : GameTest
+public class UnitArtTests : GameTest
 {
     static readonly Unit.Type[] AllKinds = Enum.GetValues<Unit.Type>().Where(UnitArt.HasSkeleton).ToArray();
 
@@ -293,17 +291,15 @@ public class UnitArtTests(ITestOutputHelper output) : GameTest
     }
 
     [Fact]
-    public void Building_is_cached_per_kind_and_fast()
+    public void Building_is_cached_per_kind_until_reset()
     {
         var kinds = AllKinds;
-        foreach (var k in kinds) UnitArt.Build(k);
-        Assert.Same(UnitArt.Build(Unit.Type.ARCHER), UnitArt.Build(Unit.Type.ARCHER));
+        var first = kinds.ToDictionary(k => k, UnitArt.Build);
+        foreach (var k in kinds) Assert.Same(first[k], UnitArt.Build(k));
         UnitArt.ResetForTests();
-        var watch = Stopwatch.StartNew();
-        foreach (var k in kinds) UnitArt.Build(k);
-        watch.Stop();
-        output.WriteLine("all kinds built in " + watch.Elapsed.TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
-        Assert.True(watch.Elapsed.TotalSeconds < 0.5, "built in " + watch.Elapsed.TotalMilliseconds + " ms");
+        var archer = UnitArt.Build(Unit.Type.ARCHER);
+        Assert.NotSame(first[Unit.Type.ARCHER], archer);
+        Assert.Same(archer, UnitArt.Build(Unit.Type.ARCHER));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Ironvale.App;
 
-namespace Ironvale.Engine.Tests.Desktop;
+namespace Ironvale.App.Tests;
 
 public class ShowcaseSceneTests
 {
