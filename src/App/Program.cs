@@ -11,22 +11,40 @@ return GameHost.Run(args);
 namespace Ironvale.App
 {
     /// <summary>Starts the game: reads the switches, builds the world, runs the loop in a window or headless.</summary>
-    static class GameHost
+    public static class GameHost
     {
         const double HeadlessFrame = 1.0 / 60.0;
 
-        public static int Run(string[] args)
+        public static int Run(string[] args, TextWriter? errors = null)
         {
+            errors ??= Console.Error;
             RunSwitches sw;
             try { sw = RunSwitches.Parse(args); }
             catch (ArgumentException e)
             {
-                Console.Error.WriteLine("Ironvale: " + e.Message);
-                Console.Error.WriteLine(RunSwitches.Usage);
+                errors.WriteLine("Ironvale: " + e.Message);
+                errors.WriteLine(RunSwitches.Usage);
                 return 2;
             }
-            if (sw.DataFolder != null) DataFolder.Override(sw.DataFolder);
+            if (sw.DataFolder != null)
+            {
+                if (DataFolder.Problem(sw.DataFolder) is string problem)
+                {
+                    errors.WriteLine($"Ironvale: --data {sw.DataFolder}: {problem}");
+                    return 2;
+                }
+                DataFolder.Override(sw.DataFolder);
+            }
             if (sw.Serve) return Serve();
+
+            // Nothing in the data folder is read or written before it is ours.
+            using var folderLock = DataFolder.TryLock();
+            if (folderLock == null)
+            {
+                errors.WriteLine($"Ironvale: another game is running on the data folder {DataFolder.Path}; close it, " +
+                    "or start this one on another folder with --data DIR");
+                return 2;
+            }
             if (sw.Seed is int seed) Rand.Seed(seed);
 
             InputScript? script = null;
@@ -35,7 +53,7 @@ namespace Ironvale.App
                 try { script = InputScript.Load(sw.InputFile); }
                 catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
                 {
-                    Console.Error.WriteLine("Ironvale: " + e.Message);
+                    errors.WriteLine("Ironvale: " + e.Message);
                     return 2;
                 }
             }
@@ -47,7 +65,7 @@ namespace Ironvale.App
             FrontendScenes.RegisterAll();
             if (!SceneManager.Registry.Has(sw.Scene))
             {
-                Console.Error.WriteLine($"Ironvale: no scene named '{sw.Scene}' (scenes: {string.Join(", ", SceneManager.Registry.Names.Order(StringComparer.Ordinal))})");
+                errors.WriteLine($"Ironvale: no scene named '{sw.Scene}' (scenes: {string.Join(", ", SceneManager.Registry.Names.Order(StringComparer.Ordinal))})");
                 return 2;
             }
 
@@ -55,6 +73,8 @@ namespace Ironvale.App
             // Saves during play do not hold up a frame for the disk; what is still waiting is written at exit.
             Prefs.SaveInBackground = ProtectedPrefs.SaveInBackground = true;
             var world = new World { Headless = sw.Headless, DeveloperMode = sw.Developer }.MakePrimary();
+            // Ctrl+C, SIGTERM and a closed terminal end the loop like the close button: the game saves and quits.
+            using var signals = QuitSignals.Register(world);
             var online = sw.StartsServices ? OnlineServices.Start(DataFolder.Path) : null;
             try
             {
@@ -65,6 +85,7 @@ namespace Ironvale.App
             {
                 Prefs.SaveInBackground = ProtectedPrefs.SaveInBackground = false;
                 Prefs.Save();
+                ProtectedPrefs.Save();
                 online?.Dispose();
                 world.Release();
             }
@@ -94,11 +115,10 @@ namespace Ironvale.App
 
         static int RunHeadless(World world, RunSwitches sw, InputScript? script)
         {
-            bool stop = false;
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
             // Without a frame count the run keeps real-time pace until interrupted.
             var clock = sw.Frames == null ? Stopwatch.StartNew() : null;
-            for (long frame = 1; !stop && (sw.Frames == null || frame <= sw.Frames); frame++)
+            if (clock != null) Console.WriteLine("headless: running until Ctrl+C or SIGTERM, data in " + DataFolder.Path);
+            for (long frame = 1; !world.QuitRequested && (sw.Frames == null || frame <= sw.Frames); frame++)
             {
                 script?.Apply(world.Input.Next, frame * HeadlessFrame, world.Screen.Width, world.Screen.Height);
                 // Nothing is shown headless: only the frame a screenshot is taken of builds its draw list.
@@ -146,54 +166,41 @@ namespace Ironvale.App
             using var audioOut = new Ironvale.Engine.Raylib.RaylibAudioOutput();
             var audio = world.System<AudioSystem>();
             audio.Output = audioOut;
-            try { return WindowLoop(world, sw, script, backend); }
+            try
+            {
+                var loop = new DesktopLoop(world, backend) { Script = script, Frames = sw.Frames, Screenshot = sw.Screenshot };
+                var shot = loop.Run();
+                return sw.Screenshot != null ? Report(shot) : 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Ironvale: could not write the screenshot: " + e.Message);
+                return 1;
+            }
             finally { audio.Output = new NullAudioOutput(); }
         }
+    }
 
-        static int WindowLoop(World world, RunSwitches sw, InputScript? script, RaylibBackend backend)
+    /// <summary>Turns the signals that ask a process to end into a quit request of the world, so it ends after saving.</summary>
+    static class QuitSignals
+    {
+        public static IDisposable Register(World world)
         {
-            var clock = Stopwatch.StartNew();
-            double last = 0, elapsed = 0;
-            int frame = 0;
-            ScreenshotInfo? shot = null;
-            while (true)
+            var regs = new List<PosixSignalRegistration>();
+            foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGQUIT })
             {
-                double now = clock.Elapsed.TotalSeconds;
-                double dt = frame == 0 ? 1.0 / Math.Max(1, world.Screen.TargetFrameRate) : now - last;
-                last = now;
-                elapsed += dt;
-                frame++;
-
-                bool closing = backend.CloseRequested;
-                backend.PollInput(world);
-                script?.Apply(world.Input.Next, elapsed, world.Screen.Width, world.Screen.Height);
-                world.Frame(dt);
-
-                bool lastFrame = closing || (sw.Frames is int n && frame >= n);
-                // The frame just drawn is shown at once when there is time to spare; when the GL runs behind it is
-                // shown after the next world frame, which runs while the GL is still filling it in.
-                try
-                {
-                    backend.Draw(world);
-                    if (lastFrame) shot = backend.Show(sw.Screenshot);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine("Ironvale: could not write the screenshot: " + e.Message);
-                    return 1;
-                }
-                if (lastFrame) break;
-
-                double budget = 1.0 / Math.Max(1, world.Screen.TargetFrameRate);
-                double spare = budget - (clock.Elapsed.TotalSeconds - now);
-                if (backend.ShowFits(spare))
-                {
-                    backend.Show();
-                    spare = budget - (clock.Elapsed.TotalSeconds - now);
-                }
-                if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
+                try { regs.Add(PosixSignalRegistration.Create(signal, c => { c.Cancel = true; world.Quit(); })); }
+                catch (PlatformNotSupportedException) { }
             }
-            return sw.Screenshot != null ? Report(shot) : 0;
+            return new Registrations(regs);
+        }
+
+        sealed class Registrations(List<PosixSignalRegistration> regs) : IDisposable
+        {
+            public void Dispose()
+            {
+                foreach (var r in regs) r.Dispose();
+            }
         }
     }
 }

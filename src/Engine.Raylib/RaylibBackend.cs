@@ -14,7 +14,7 @@ namespace Ironvale.Engine.Raylib;
 /// Commands outside the window are skipped; the rest are tessellated in chunks on worker threads and each chunk goes
 /// to the GL as one vertex buffer, opaque runs unblended, while the later chunks are still being built.
 /// </summary>
-public sealed unsafe class RaylibBackend : IDisposable
+public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -32,6 +32,9 @@ public sealed unsafe class RaylibBackend : IDisposable
     double showAtOnceSeconds;
     int drawnWidth, drawnHeight;
     float pendingWheel;
+    bool closeSeen;
+    readonly int[] pendingPresses = new int[3];
+    static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     readonly System.Text.StringBuilder pendingText = new();
 
     /// <summary>True when the audio device opened; without it the game runs silent.</summary>
@@ -47,8 +50,11 @@ public sealed unsafe class RaylibBackend : IDisposable
     public int LastVertexCount { get; private set; }
     public int LastDrawCalls { get; private set; }
 
-    /// <summary>The user asked to close the window (close button; Escape is the game's back key, not a quit key).</summary>
-    public bool CloseRequested => open && RL.WindowShouldClose();
+    /// <summary>
+    /// The user asked to close the window (close button; Escape is the game's back key, not a quit key). Each read of
+    /// the window's events replaces the native flag, so it is kept here from every read until the window closes.
+    /// </summary>
+    public bool CloseRequested => open && closeSeen;
 
     /// <summary>Opens the window; false (with a logged reason) when there is no display to open it on.</summary>
     public bool Open(string title = "Ironvale", int width = DefaultWidth, int height = DefaultHeight, bool openAudio = true)
@@ -88,6 +94,7 @@ public sealed unsafe class RaylibBackend : IDisposable
     {
         // Fresh events for this frame: the last swap may have been a while ago when the GL ran behind.
         RL.PollInputEvents();
+        AfterEvents();
         polledSinceDraw = true;
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         world.Screen.Width = Math.Max(1, w);
@@ -99,6 +106,11 @@ public sealed unsafe class RaylibBackend : IDisposable
         next.MouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
         next.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
         next.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
+        for (int b = 0; b < 3; b++)
+        {
+            next.MousePresses[b] += pendingPresses[b];
+            pendingPresses[b] = 0;
+        }
         next.Wheel += pendingWheel + RL.GetMouseWheelMove();
         pendingWheel = 0;
         next.KeysDown.Clear();
@@ -109,6 +121,15 @@ public sealed unsafe class RaylibBackend : IDisposable
         pendingText.Clear();
         ReadTypedText(text);
         next.Text = text.ToString();
+    }
+
+    // What each read of the window's events may report only until the next read: the close button and presses (a
+    // press seen at the swap and released by the next read would otherwise be lost).
+    void AfterEvents()
+    {
+        if (RL.WindowShouldClose()) closeSeen = true;
+        for (int b = 0; b < 3; b++)
+            if (RL.IsMouseButtonPressed(Buttons[b])) pendingPresses[b]++;
     }
 
     // The characters typed since the window's events were last read (control characters left out).
@@ -172,6 +193,7 @@ public sealed unsafe class RaylibBackend : IDisposable
         ScreenshotInfo? shot = null;
         if (screenshotPath != null) shot = Capture(screenshotPath);
         RL.EndDrawing();
+        AfterEvents();
         // The swap also read the window's events; the wheel and typed text it gathered would be lost when input is
         // read afresh before the next frame.
         pendingWheel += RL.GetMouseWheelMove();

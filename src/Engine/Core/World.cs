@@ -49,6 +49,7 @@ public sealed class World
     SceneLoad? pendingLoad;
     SceneLoad? backgroundLoad;
     bool inFrame;
+    volatile bool quitRequested;
 
     public TimeState Time { get; } = new();
     public InputState Input { get; } = new();
@@ -62,6 +63,12 @@ public sealed class World
     public bool Headless { get; init; }
     /// <summary>Developer keys and debug views are allowed (the --dev switch).</summary>
     public bool DeveloperMode { get; init; }
+    /// <summary>Something asked the app to quit (a quit key, the window's close button, a signal).</summary>
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>Asks the app to quit: its loop ends after the frame running now. Safe from any thread.</summary>
+    public void Quit() => quitRequested = true;
+
     /// <summary>Background colour the backend clears to before drawing.</summary>
     public Color ClearColor { get; set; } = new(24, 28, 36);
 

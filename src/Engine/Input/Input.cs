@@ -23,6 +23,11 @@ public sealed class InputSnapshot
 {
     public Vector2 MousePosition;
     public bool[] MouseButtons = new bool[3];
+    /// <summary>
+    /// Button presses the backend saw since the last frame read its input. A press released again before the frame
+    /// (a touchpad tap) leaves <see cref="MouseButtons"/> up; counted here, it still makes a click.
+    /// </summary>
+    public int[] MousePresses = new int[3];
     public HashSet<Key> KeysDown = new();
     public float Wheel;
     public string Text = "";
@@ -33,6 +38,7 @@ public sealed class InputSnapshot
     {
         MousePosition = o.MousePosition;
         Array.Copy(o.MouseButtons, MouseButtons, 3);
+        Array.Copy(o.MousePresses, MousePresses, 3);
         KeysDown.Clear();
         if (o.KeysDown.Count > 0) KeysDown.UnionWith(o.KeysDown);
         Wheel = o.Wheel;
@@ -74,6 +80,13 @@ public sealed class InputState
         current.CopyFrom(next);
         next.Wheel = 0;
         next.Text = "";
+        // A press already released shows as held for this one frame and as released the next.
+        for (int b = 0; b < 3; b++)
+        {
+            if (current.MousePresses[b] > 0 && !current.MouseButtons[b] && !previous.MouseButtons[b])
+                current.MouseButtons[b] = true;
+            next.MousePresses[b] = 0;
+        }
         MouseDelta = current.MousePosition - lastMouse;
         lastMouse = current.MousePosition;
         AnyKeyDown = false;

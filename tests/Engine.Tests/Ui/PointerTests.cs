@@ -89,6 +89,31 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_press_released_before_the_frame_read_it_is_still_one_click()
+    {
+        using var ui = new UiFixture(1280, 720);
+        var a = UiFixture.ButtonAt(ui.Canvas.SceneObject, "a", 100, 100, 200, 100);
+        int clicks = 0;
+        a.onClick.AddListener(() => clicks++);
+        ui.Frame();
+
+        // A touchpad tap: the backend saw the press, but the button is already up when the frame reads it.
+        ui.World.Input.Next.MousePosition = ui.Px(150, 150);
+        ui.World.Input.Next.MousePresses[0] = 1;
+        ui.Frame();
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+        ui.Frame();
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.Equal(TouchPhase.Ended, Assert.Single(Input.touches).Phase);
+        Assert.Equal(1, clicks);
+
+        ui.Frame();
+        Assert.Equal(0, Input.touchCount);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_click_needs_press_and_release_on_the_same_button()
     {
         using var ui = new UiFixture(1280, 720);
