@@ -1,12 +1,21 @@
 using System.Diagnostics;
 using Ironvale.App;
 
-namespace Ironvale.Engine.Tests.Desktop;
+namespace Ironvale.App.Tests;
 
 /// <summary>The game as a process: its data folder, a second game on it, and the signals that end it.</summary>
 public class GameProcessTests
 {
     static string AppDll => typeof(GameHost).Assembly.Location;
+
+    /// <summary>A fresh folder under the system temp folder, deleted on dispose.</summary>
+    sealed class TempFolder : IDisposable
+    {
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ironvale-app-" + Guid.NewGuid().ToString("N"));
+        public TempFolder() => Directory.CreateDirectory(Path);
+        public string File(string name) => System.IO.Path.Combine(Path, name);
+        public void Dispose() { try { Directory.Delete(Path, recursive: true); } catch (IOException) { } }
+    }
 
     static Process Start(params string[] args)
     {

@@ -1,7 +1,7 @@
 using Ironvale.App;
 using Ironvale.Engine.Rendering.Software;
 
-namespace Ironvale.Engine.Tests.Desktop;
+namespace Ironvale.App.Tests;
 
 public class DesktopLoopTests
 {
@@ -30,7 +30,7 @@ public class DesktopLoopTests
     sealed class QuitOnFrame : Component
     {
         public int Frame;
-        protected internal override void OnFrame() { if (Time.frameCount == Frame) Application.Quit(); }
+        protected override void OnFrame() { if (Time.frameCount == Frame) Application.Quit(); }
     }
 
     public static TheoryData<string, int, int, int, int> Ends => new()
