@@ -45,6 +45,8 @@ public partial class Game : Component
     public float cameraBoundsCenter, cameraBoundsSize;
     public SceneObject? endlessDeadsDay;
     public SceneObject? endlessDeadsCanNotSaveAndQuit;
+    /// <summary>The battle music's source, on this object; the level gives it its clip.</summary>
+    public AudioSource? backgroundMusic;
     /// <summary>The unit under the player's direct control, whose AI does not run (the touch controller's).</summary>
     public Unit? playerControlledUnit
     {
@@ -68,6 +70,7 @@ public partial class Game : Component
     {
         AssetCache.Init(false);
         AchievementsData.Preload();
+        backgroundMusic = SceneObject.GetComponent<AudioSource>();
         endlessDeadsDay?.SetActive(false);
         instance = this;
         LoadLevel();
@@ -233,6 +236,23 @@ public partial class Game : Component
     protected override void OnFrame()
     {
         if (Input.GetKeyDown(Key.Escape)) TogglePauseMenu();
+        FollowPauseWithMusic();
+    }
+
+    /// <summary>The music pauses while time stands still and plays (on from where it paused) while it runs.</summary>
+    void FollowPauseWithMusic()
+    {
+        var music = backgroundMusic;
+        if (music == null || music.IsDestroyed || !music.IsActiveAndEnabled || music.Clip == null) return;
+        if (Time.timeScale == 0f)
+        {
+            if (music.IsPlaying) music.Pause();
+        }
+        else if (!music.IsPlaying)
+        {
+            if (music.IsPaused) music.UnPause();
+            else music.Play();
+        }
     }
 
     /// <summary>The back key and the HUD's pause button: opens or closes the pause menu while the battle runs.</summary>

@@ -271,11 +271,10 @@ public partial class Game
         if (routeTaken) return;
         routeTaken = true;
         Time.timeScale = 0f;
-        foreach (var source in SceneObject.FindObjectsOfType<AudioSource>())
-        {
-            source.Stop();
-            source.Enabled = false;
-        }
+        // Every source falls silent; only the battle's music is switched off. The sound service's own sources,
+        // which outlive the scene, must stay on for the next one.
+        if (backgroundMusic != null && !backgroundMusic.IsDestroyed) backgroundMusic.Enabled = false;
+        foreach (var source in SceneObject.FindObjectsOfType<AudioSource>()) source.Stop();
         bool won = winningTeam != null && winningTeam == friendlyTeam;
         switch (GameType)
         {

@@ -21,6 +21,7 @@ public class StartOfGameScroll : Component
         if (titleText != null) titleText.Text = Term(level.title);
         if (descriptionText != null) descriptionText.Text = Term(level.description);
         if (toWinText != null) toWinText.Text = Term(level.toWin);
+        SoundSeam.PlayAtCamera("ScrollOpen", 1f, 128, SoundSeam.MIXER_DEFAULT);
     }
 
     protected override void OnFrame()

@@ -170,7 +170,14 @@ public class Level : Component
 
     public virtual bool ShouldUnitStandStill(Unit unit) => false;
 
-    public virtual void LoadBackground() { }
+    /// <summary>Builds the battlefield's scenery; the base hands the level's music to the battle controller.</summary>
+    public virtual void LoadBackground()
+    {
+        var music = Game.instance != null ? Game.instance.SceneObject.GetComponent<AudioSource>() : null;
+        if (music == null || string.IsNullOrEmpty(backgroundMusic)) return;
+        SoundResources.Register();
+        music.Clip = Resources.Load<AudioClip>("Music/" + backgroundMusic);
+    }
 
     public virtual void DestroyBackground() { }
 

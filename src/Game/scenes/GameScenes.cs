@@ -74,6 +74,11 @@ public static class GameScenes
         var scroll = scrollObj.AddComponent<BackgroundScroll>();
 
         var gameObj = new SceneObject("Game");
+        var music = gameObj.AddComponent<AudioSource>();
+        music.PlayOnAwake = false;
+        music.Loop = true;
+        music.Priority = AudioSource.HighestPriority;
+        music.OutputGroup = GameAudioMixer.Group(GameAudioMixer.Music);
         var game = gameObj.AddComponent<Game>();
         gameObj.AddComponent<AssetCache>();
         game.hud = hud;
