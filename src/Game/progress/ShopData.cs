@@ -160,7 +160,9 @@ public class ShopData
             catch (Exception e) { Debug.LogError("Redemption record unreadable: " + e.Message); }
         }
 
-        if (!Prefs.HasKey(RecordKey))
+        // Only a wallet in neither store is a fresh start: a damaged or missing plain copy must not lead to a zero
+        // wallet being saved over the protected one.
+        if (!Prefs.HasKey(RecordKey) && !ProtectedPrefs.HasKey(RecordKey))
         {
             Save();
             return;

@@ -47,6 +47,29 @@ public class ShopDataTests : GameTest
         Assert.True(ads.adsRemoved); // a stored removal applies at load
     }
 
+    [Theory]
+    [InlineData("garbage", "{\"items\": not json")]
+    [InlineData("empty", "")]
+    [InlineData("missing", null)]
+    public void A_damaged_plain_store_never_wipes_the_protected_wallet(string name, string? plain)
+    {
+        _ = name;
+        ShopData.Load();
+        ShopData.GiveGems(4321, null, false, "Gems", null);
+        RestartStores();
+        string path = Path.Combine(DataFolder.Path, KeyValueStore.DefaultFileName);
+        if (plain == null) File.Delete(path); else File.WriteAllText(path, plain);
+        Prefs.Use(new KeyValueStore(DataFolder.Path));
+
+        ShopData.Load();
+        Assert.Equal(4321, ShopData.gems);
+        RestartStores();
+        ShopData.Load();
+        Assert.Equal(4321, ShopData.gems);
+        ShopData.Save();
+        Assert.Contains("\"gems\":4321", Prefs.GetString("items")); // the next save mends the plain copy
+    }
+
     [Fact]
     public void The_protected_copy_wins_over_a_hand_edited_plain_copy()
     {

@@ -94,4 +94,19 @@ public class UnreadableRecordTests : GameTest
         foreach (var other in PlayerKeys.Where(k => k != key))
             Assert.Equal(before[other], Prefs.GetString(other));
     }
+
+    [Fact]
+    public void An_unreadable_campaign_record_is_reported_once_however_often_the_battle_reads_upgrades()
+    {
+        Prefs.SetString("campaign0", "{\"level\": 5,");
+        RestartStores();
+        var errors = new List<string>();
+        using (Debug.Capture(line => { if (line.Contains("unreadable", StringComparison.Ordinal)) errors.Add(line); }))
+        {
+            CampaignData.Load();
+            for (int i = 0; i < 50; i++) CampaignData.GetUpgradeLevel(CampaignData.U_ZUZUDIVARE_SWORD);
+        }
+        Assert.Single(errors);
+        Assert.Equal(1, CampaignData.level);
+    }
 }
