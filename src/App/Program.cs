@@ -69,6 +69,7 @@ namespace Ironvale.App
                 return 2;
             }
 
+            if (sw.Level != null) Game.levelToLoad = sw.Level;
             TextMeasure.Width = StrokeFont.Measure;
             // Saves during play do not hold up a frame for the disk; what is still waiting is written at exit.
             Prefs.SaveInBackground = ProtectedPrefs.SaveInBackground = true;

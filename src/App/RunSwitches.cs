@@ -21,9 +21,11 @@ public sealed class RunSwitches
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public string? InputFile { get; private set; }
+    /// <summary>Developer: the level the battle scene opens on (the battle scene then opens first).</summary>
+    public string? Level { get; private set; }
 
     public const string Usage =
-        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--online] [--serve]";
+        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--online] [--serve] [--dev --level NAME]";
 
     /// <summary>Parses the command line; a bad or unknown switch throws an <see cref="ArgumentException"/> saying which.</summary>
     public static RunSwitches Parse(IReadOnlyList<string> args)
@@ -61,8 +63,14 @@ public sealed class RunSwitches
                         throw new ArgumentException("--screenshot writes a PNG: give a file name ending in .png");
                     break;
                 case "--input": s.InputFile = Value(); break;
+                case "--level": s.Level = Value(); break;
                 default: throw new ArgumentException($"unknown switch '{flag}'");
             }
+        }
+        if (s.Level != null)
+        {
+            if (!s.Developer) throw new ArgumentException("--level is a developer switch: add --dev");
+            if (!args.Contains("--scene")) s.Scene = "Game";
         }
         return s;
     }

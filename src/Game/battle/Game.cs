@@ -156,7 +156,7 @@ public partial class Game : Component
         Debug.Log("Load level: " + levelToLoad);
         var def = Resources.Load<Level.Definition>("Levels/" + levelToLoad);
         var obj = new SceneObject(levelToLoad) { Tag = "Level" };
-        var level = obj.AddComponent<Level>();
+        var level = Level.AddTo(obj, def?.levelClass ?? "");
         if (def != null) level.Apply(def);
         else Debug.LogError("Level definition missing: " + levelToLoad);
         level.LoadLevel();
@@ -276,6 +276,16 @@ public partial class Game : Component
     /// <summary>The width the camera sees, in world units.</summary>
     public static float ScreenWidth(Camera cam) => 2f * cam.OrthographicSize * cam.Aspect;
 
+    /// <summary>A pooled effect at a point, only where the camera sees it; null when it is off screen or unknown.</summary>
+    public static SceneObject? SpawnEffect(string name, Vector3 position)
+    {
+        if (!AssetCache.effects.ContainsKey(name) || !IsOnScreen(position)) return null;
+        var fx = AssetCache.GetEffect(name);
+        fx.Transform.Position = position;
+        SetRenderLayer(fx, position.Y);
+        return fx;
+    }
+
     public static bool IsOnScreen(Vector3 position)
     {
         var cam = Camera.main;
@@ -327,6 +337,7 @@ public partial class Game : Component
             backgroundScrollRect.SetNormalizedPositionQuiet(new Vector2(nx, backgroundScrollRect.normalizedPosition.Y));
         }
         cam.Transform.Position = new Vector3(a, p.Y, p.Z);
+        Level.instance?.UpdateBackgroundParallax();
     }
 
     public void ScrollRectMove(Vector2 position)
@@ -336,6 +347,7 @@ public partial class Game : Component
         if (cam == null) return;
         var p = cam.Transform.Position;
         cam.Transform.Position = new Vector3(CameraMinX + position.X * cameraBoundsSize, p.Y, p.Z);
+        Level.instance?.UpdateBackgroundParallax();
     }
 
     // Depth helpers.

@@ -5,7 +5,7 @@ using Ironvale.Engine;
 /// The rules object of a battle: places statues and walls, supplies each side's settings, runs the reinforcement
 /// clock and decides the winner. Scripted levels override its virtual operations.
 /// </summary>
-public class Level : Component
+public partial class Level : Component
 {
     public enum LEVEL_TYPE { STANDARD = 0, DEFENCE = 1, ATTACK = 2, ARENA = 3, LAST_MAN_STANDING = 4 }
     public enum GOLD_DISTRIBUTION_TYPE { STANDARD = 0, NONE = 1, GOLD_RUSH = 2, LIMITED = 3 }
@@ -72,6 +72,13 @@ public class Level : Component
         public float castleHealthPercentageToSpawnDesperationSpawnGroup = 0.3f;
         public SpawnGroup desperationSpawnGroup = new();
         public string clubManSprite = "";
+        /// <summary>The rules class the battle makes for this level; empty for the plain rules.</summary>
+        public string levelClass = "";
+        /// <summary>Personality type name of the opponent a tournament level applies when no one is pending.</summary>
+        public string personality = "";
+        public float timeForSunToSet = Sunset.DEFAULT_TIME;
+        public float sunSetPositionY = Sunset.DEFAULT_END_Y;
+        public SuperDeathMatchLevel.GoldGift[] goldGifts = [];
     }
 
     public static Level? instance;
@@ -109,10 +116,15 @@ public class Level : Component
     public string currentMessage = "";
     public bool hasBarricades;
 
-    /// <summary>Takes a private copy of a definition (a battle changes its spawn groups).</summary>
-    public void Apply(Definition source)
+    /// <summary>This battle's private copy of its definition (null for a level placed in the scene).</summary>
+    public Definition? definition;
+
+    /// <summary>Takes a private copy of a definition: a battle changes its spawn groups and gifts, and the shared
+    /// asset must start the next battle on the level as it started this one.</summary>
+    public virtual void Apply(Definition source)
     {
         var d = Resources.Clone(source);
+        definition = d;
         title = d.title;
         levelType = d.levelType;
         goldDistrubtionType = d.goldDistrubtionType;
@@ -133,6 +145,29 @@ public class Level : Component
     }
 
     static Game G => Game.instance!;
+
+    /// <summary>The rules classes a level definition may name, by name.</summary>
+    static readonly Dictionary<string, Func<SceneObject, Level>> classes = new(StringComparer.Ordinal)
+    {
+        [""] = o => o.AddComponent<Level>(),
+        [nameof(Level)] = o => o.AddComponent<Level>(),
+        [nameof(ArenaLevel)] = o => o.AddComponent<ArenaLevel>(),
+        ["SagaLevel"] = o => o.AddComponent<Brakmor.UserInterface.SagaLevel>(),
+        [nameof(ZuzudivareCounterLevel)] = o => o.AddComponent<ZuzudivareCounterLevel>(),
+        [nameof(LastAmbushLevel)] = o => o.AddComponent<LastAmbushLevel>(),
+        [nameof(TournamentLevel)] = o => o.AddComponent<TournamentLevel>(),
+        [nameof(SuperDeathMatchLevel)] = o => o.AddComponent<SuperDeathMatchLevel>(),
+    };
+
+    public static bool IsKnownClass(string levelClass) => classes.ContainsKey(levelClass);
+
+    /// <summary>Adds the rules component a definition names; an unknown name gets the plain rules (logged).</summary>
+    public static Level AddTo(SceneObject obj, string levelClass)
+    {
+        if (classes.TryGetValue(levelClass, out var make)) return make(obj);
+        Debug.LogError("Unknown level class: " + levelClass);
+        return obj.AddComponent<Level>();
+    }
 
     float LeftBound => Game.ColliderMaxX(G.screenEdgeLeft);
     float RightBound => Game.ColliderMinX(G.screenEdgeRight);
@@ -169,17 +204,6 @@ public class Level : Component
     }
 
     public virtual bool ShouldUnitStandStill(Unit unit) => false;
-
-    /// <summary>Builds the battlefield's scenery; the base hands the level's music to the battle controller.</summary>
-    public virtual void LoadBackground()
-    {
-        var music = Game.instance != null ? Game.instance.SceneObject.GetComponent<AudioSource>() : null;
-        if (music == null || string.IsNullOrEmpty(backgroundMusic)) return;
-        SoundResources.Register();
-        music.Clip = Resources.Load<AudioClip>("Music/" + backgroundMusic);
-    }
-
-    public virtual void DestroyBackground() { }
 
     /// <summary>Installs the level: statues, walls and the difficulty; runs before the sides exist.</summary>
     public void LoadLevel()

@@ -17,4 +17,10 @@ public class Personality : Component
     public UserControlSkill userControlSkill;
     /// <summary>Template path of the opponent's statue; empty for the level's own.</summary>
     public string statue = "";
+
+    /// <summary>Applies the personality to the level's enemy settings.</summary>
+    public virtual void Init(Level level) => Debug.Log("Init the personality");
+
+    /// <summary>A live personality of the named type, or null when there is none.</summary>
+    public static Personality? Create(string type) => null;
 }

@@ -59,7 +59,7 @@ public static class GameScenes
         right.Transform.LocalPosition = new Vector3(FieldRight + 1f, -3.5f, 0f);
         right.AddComponent<BoxCollider2D>().size = new Vector2(2f, 20f);
 
-        BuildBackdrop();
+        BuildBackdrop(camObj);
 
         var canvas = new SceneObject("ScreenSpaceCanvas");
         var hud = HudLayout.Build(canvas);
@@ -190,65 +190,17 @@ public static class GameScenes
         return scroll;
     }
 
-    static void BuildBackdrop()
+    /// <summary>The scene's placeholder scenery (the meadow); a level's own layers replace it by tag.</summary>
+    static void BuildBackdrop(SceneObject camera)
     {
-        var root = new SceneObject("Backdrop");
-        float x0 = FieldLeft - 12f, x1 = FieldRight + 12f;
-        int bg = Game.LAYER_BACKGROUND;
-        // Sky bands, far to near.
-        string[] sky = ["#bcd6ea", "#a9cbe6", "#96bfe0"];
-        for (int i = 0; i < sky.Length; i++)
-            BattleArt.Shape(root, "Sky" + i, ShapeKind.Rect, new Vector2(x1 - x0, 2.4f), new Vector2((x0 + x1) / 2f, 2.8f - i * 1.6f), Color.Hex(sky[i]), bg, i, 0f);
-        BattleArt.Shape(root, "Sun", ShapeKind.Circle, new Vector2(1.6f, 1.6f), new Vector2(12f, 1.9f), Color.Hex("#fff1c2"), bg, 4, 0f);
-
-        // Distant mountains and nearer hills.
-        var far = new List<Vector2> { new(x0, -1.5f) };
-        for (float x = x0; x <= x1; x += 4f) far.Add(new Vector2(x + 2f, 0.9f + 0.8f * MathF.Sin(x * 0.37f) + 0.4f * MathF.Sin(x * 0.9f)));
-        far.Add(new Vector2(x1, -1.5f));
-        BattleArt.Poly(root, "Mountains", far.ToArray(), Color.Hex("#7d93ae"), bg, 5, 0.05f);
-        var hills = new List<Vector2> { new(x0, -2.3f) };
-        for (float x = x0; x <= x1; x += 2.5f) hills.Add(new Vector2(x + 1.25f, -0.9f + 0.45f * MathF.Sin(x * 0.5f + 1f)));
-        hills.Add(new Vector2(x1, -2.3f));
-        BattleArt.Poly(root, "Hills", hills.ToArray(), Color.Hex("#6f9a5a"), bg, 6, 0.05f);
-
-        // Trees on the hills.
-        for (float x = x0 + 3f; x < x1; x += 5.3f)
+        BackdropArt.RegisterTemplates();
+        foreach (var (layer, tag) in new[] { ("Background", Level.TAG_BACKGROUND), ("Middleground", Level.TAG_MIDDLEGROUND), ("Foreground", Level.TAG_FOREGROUND) })
         {
-            float y = -1.25f + 0.3f * MathF.Sin(x);
-            BattleArt.Shape(root, "Trunk", ShapeKind.Rect, new Vector2(0.14f, 0.5f), new Vector2(x, y), Color.Hex("#5b4330"), bg, 7, 0.04f);
-            BattleArt.Poly(root, "Pine", [new(x - 0.45f, y + 0.1f), new(x + 0.45f, y + 0.1f), new(x, y + 1.2f)], Color.Hex("#3f6b45"), bg, 8, 0.04f);
+            var o = SceneObject.Instantiate(Templates.Get(BackdropArt.Root + "Meadow/" + layer)!);
+            o.Name = "Placeholder" + layer;
+            o.Tag = tag;
+            if (tag == Level.TAG_BACKGROUND) o.SetParent(camera, false);
         }
-
-        // The battlefield band and its edges.
-        BattleArt.Shape(root, "Meadow", ShapeKind.Rect, new Vector2(x1 - x0, 0.9f), new Vector2((x0 + x1) / 2f, -1.9f), Color.Hex("#86b35f"), bg, 9, 0f);
-        BattleArt.Shape(root, "Field", ShapeKind.Rect, new Vector2(x1 - x0, 3.1f), new Vector2((x0 + x1) / 2f, -3.85f), Color.Hex("#a98d5f"), bg, 10, 0f);
-        BattleArt.Shape(root, "FieldFar", ShapeKind.Rect, new Vector2(x1 - x0, 0.12f), new Vector2((x0 + x1) / 2f, Game.BATTLEFIELD_TOP), Color.Hex("#8f7650"), bg, 11, 0f);
-        for (float x = x0; x < x1; x += 3.7f)
-        {
-            float y = -3.2f - 1.1f * (0.5f + 0.5f * MathF.Sin(x * 1.7f));
-            BattleArt.Shape(root, "Stone", ShapeKind.Ellipse, new Vector2(0.32f, 0.14f), new Vector2(x, y), Color.Hex("#8c8a83"), bg, 12, 0.03f);
-        }
-        BattleArt.Shape(root, "NearGrass", ShapeKind.Rect, new Vector2(x1 - x0, 0.9f), new Vector2((x0 + x1) / 2f, -5.45f), Color.Hex("#5f8a45"), Game.LAYER_FOREGROUND, 0, 0f);
-        var tufts = new List<Vector2> { new(x0, -5.0f) };
-        for (float x = x0; x <= x1; x += 0.6f) tufts.Add(new Vector2(x + 0.3f, -4.85f + 0.12f * MathF.Sin(x * 3.1f)));
-        tufts.Add(new Vector2(x1, -5.0f));
-        BattleArt.Poly(root, "GrassEdge", tufts.ToArray(), Color.Hex("#5f8a45"), Game.LAYER_FOREGROUND, 1, 0.04f);
-
-        // The two castles at the field's ends.
-        BuildCastle(root, FieldLeft - 2.2f, BattleArt.Steel, BattleArt.SteelDark, BattleArt.Blue);
-        BuildCastle(root, FieldRight + 2.2f, BattleArt.Iron, BattleArt.IronDark, BattleArt.Crimson);
-    }
-
-    static void BuildCastle(SceneObject root, float x, Color stone, Color dark, Color banner)
-    {
-        int l = Game.LAYER_STAGE;
-        BattleArt.Shape(root, "Keep", ShapeKind.Rect, new Vector2(3.2f, 4.6f), new Vector2(x, -1.6f), stone, l, -5);
-        for (int i = 0; i < 4; i++)
-            BattleArt.Shape(root, "Merlon", ShapeKind.Rect, new Vector2(0.5f, 0.5f), new Vector2(x - 1.35f + i * 0.9f, 0.95f), stone, l, -5);
-        BattleArt.Shape(root, "Gate", ShapeKind.RoundedRect, new Vector2(1.1f, 1.6f), new Vector2(x, -3.1f), dark, l, -4);
-        BattleArt.Shape(root, "Window", ShapeKind.RoundedRect, new Vector2(0.35f, 0.6f), new Vector2(x, -0.6f), BattleArt.Outline, l, -4, 0.03f);
-        BattleArt.Shape(root, "Pole", ShapeKind.Rect, new Vector2(0.08f, 1.5f), new Vector2(x, 1.9f), dark, l, -6, 0.03f);
-        BattleArt.Poly(root, "Banner", [new(x + 0.04f, 2.6f), new(x + 1.0f, 2.4f), new(x + 0.04f, 2.1f)], banner, l, -6, 0.04f);
     }
 
     internal static void ResetForTests() { }

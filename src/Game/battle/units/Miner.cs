@@ -150,7 +150,7 @@ public class Miner : Unit
         if (!CanMine(nearest)) return;
         var p = Transform.Position;
         SoundSeam.PlayRandomSound("PickAxe", p, 0.3f, true, 200, SoundSeam.MIXER_DUCK3);
-        SpawnEffect("Mine Spark", p + new Vector3(0.8f * Sign(nearest.Transform.Position.X - p.X), 0f, 0f));
+        Game.SpawnEffect("Mine Spark", p + new Vector3(0.8f * Sign(nearest.Transform.Position.X - p.X), 0f, 0f));
         int amount = Math.Min(amountMinedPerHit, EffectiveBagSize - goldInBag);
         goldInBag += nearest.ExtractGold(amount);
 
@@ -168,7 +168,7 @@ public class Miner : Unit
     public void DropOffGold()
     {
         if (team == null) return;
-        SpawnEffect("Gold Drop Off", Transform.Position + new Vector3(0f, 0.5f, 0f));
+        Game.SpawnEffect("Gold Drop Off", Transform.Position + new Vector3(0f, 0.5f, 0f));
         int amount = goldInBag;
         team.gold += amount;
         SoundSeam.PlayRandomSound("CashGold", Transform.Position, 0.4f, true, 200, SoundSeam.MIXER_DUCK3);
@@ -187,15 +187,6 @@ public class Miner : Unit
         fx.Transform.Position = new Vector3(centre.X, centre.Y + half / 1.8f, centre.Z);
         var text = fx.GetComponentInChildren<TextRenderer>(true);
         if (text != null) text.Text = "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>A pooled effect, only where the camera sees it.</summary>
-    static void SpawnEffect(string name, Vector3 at)
-    {
-        if (!AssetCache.effects.ContainsKey(name) || !Game.IsOnScreen(at)) return;
-        var fx = AssetCache.GetEffect(name);
-        fx.Transform.Position = at;
-        Game.SetRenderLayer(fx, at.Y);
     }
 
     protected override void OnPhysicsStep()
