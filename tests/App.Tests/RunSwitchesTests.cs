@@ -41,6 +41,14 @@ public class RunSwitchesTests
     public void Windowed_runs_go_online_and_headless_ones_only_when_asked(bool online, params string[] args) =>
         Assert.Equal(online, RunSwitches.Parse(args).StartsServices);
 
+    [Fact]
+    public void The_level_switch_opens_the_battle_unless_a_scene_is_named()
+    {
+        var s = RunSwitches.Parse(["--dev", "--level", "Level9"]);
+        Assert.Equal(("Game", "Level9"), (s.Scene, s.Level));
+        Assert.Equal("Start", RunSwitches.Parse(["--level", "Level9", "--scene", "Start", "--dev"]).Scene);
+    }
+
     [Theory]
     [InlineData("unknown switch '--fast'", "--fast")]
     [InlineData("unknown switch 'Start'", "Start")]
@@ -50,6 +58,7 @@ public class RunSwitchesTests
     [InlineData("--frames needs a whole number of at least 1, not '1.5'", "--frames", "1.5")]
     [InlineData("--seed needs a whole number, not 'x'", "--seed", "x")]
     [InlineData("--screenshot writes a PNG", "--screenshot", "shot.jpg")]
+    [InlineData("--level is a developer switch: add --dev", "--level", "Level9")]
     public void Bad_switches_say_what_is_wrong(string message, params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => RunSwitches.Parse(args));
