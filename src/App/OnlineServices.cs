@@ -7,43 +7,55 @@ using Ironvale.Services.Social;
 namespace Ironvale.App;
 
 /// <summary>
-/// The game's link to the online services: started off the main thread so the window opens at once; when the silo
-/// (ours or the one already running on this machine) answers, the backend component is made on the main thread.
+/// The game's link to the online services: started off the main thread so the window opens at once. The game joins
+/// the front door already serving this machine, or hosts the services itself; a game that joined takes over when the
+/// hosting window closes. When the front door answers, the backend component is made on the main thread; the game
+/// speaks to the services only through the front door.
 /// </summary>
 sealed class OnlineServices : IDisposable
 {
     static readonly TimeSpan StopWait = TimeSpan.FromSeconds(5);
+    const string CredentialFile = "social.credential";
 
     readonly CancellationTokenSource _cancel = new();
     readonly Action _pump = () => ServiceCallbackQueue.Main.Pump();
-    readonly Task<ServiceConnection> _starting;
+    readonly Task<ServicesLink> _starting;
 
-    OnlineServices(string dataDir)
+    OnlineServices(string dataDir, string? servicesFolder)
     {
         MainThread.AddPump(_pump);
         var token = _cancel.Token;
-        _starting = Task.Run(() => ServiceHost.StartOrJoinAsync(dataDir, null, token), token);
+        var options = Options(servicesFolder);
+        _starting = Task.Run(() => ServicesLink.StartOrJoinAsync(options, token), token);
         _starting.ContinueWith(t =>
         {
-            if (t.IsCompletedSuccessfully) ServiceCallbackQueue.Main.Post(() => Attach(t.Result));
+            if (t.IsCompletedSuccessfully) ServiceCallbackQueue.Main.Post(() => Attach(t.Result, dataDir));
             else if (!token.IsCancellationRequested)
                 Debug.LogWarning("Online services unavailable: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
         }, TaskScheduler.Default);
     }
 
-    public static OnlineServices Start(string dataDir) => new(dataDir);
+    public static OnlineServices Start(string dataDir, string? servicesFolder) => new(dataDir, servicesFolder);
 
-    static void Attach(ServiceConnection connection)
+    /// <summary>The services' settings: those of the services folder (the switch's, else the machine's default).</summary>
+    public static ServicesOptions Options(string? servicesFolder) =>
+        ServicesOptions.ForFolder(servicesFolder != null ? Path.GetFullPath(servicesFolder) : ServicesOptions.DefaultFolder());
+
+    static void Attach(ServicesLink link, string dataDir)
     {
-        Debug.Log(connection.HostsSilo
-            ? "Online services: hosting on 127.0.0.1:" + ServiceHostOptions.DefaultGatewayPort
-            : "Online services: joined the game already serving on 127.0.0.1:" + ServiceHostOptions.DefaultGatewayPort);
+        Debug.Log(link.Hosts
+            ? "Online services: hosting at " + link.Address
+            : "Online services: joined the game already serving at " + link.Address);
+        link.TookOver += () => ServiceCallbackQueue.Main.Post(() => Debug.Log("Online services: the hosting game closed; hosting at " + link.Address));
+        link.StartWatching();
+        ServicesAddress.Current = link.Address;
         var queue = ServiceCallbackQueue.Main;
-        var who = string.IsNullOrWhiteSpace(Environment.UserName) ? "player" : Environment.UserName;
-        ServerControlHost.Create(new BackendClient(connection.Client, queue), new SimulatedSocialClient(connection.Client, queue, "local:" + who, who));
+        var who = string.IsNullOrWhiteSpace(Environment.UserName) ? "Player" : Environment.UserName;
+        var credential = SimulatedSocialClient.LoadOrCreateCredential(Path.Combine(dataDir, CredentialFile));
+        ServerControlHost.Create(new BackendClient(link.Address, queue), new SimulatedSocialClient(link.Address, queue, credential, who));
     }
 
-    /// <summary>Stops a start still under way, or closes the connection (and our silo); waits a few seconds at most.</summary>
+    /// <summary>Stops a start still under way, or lets go of the services (stopping them when hosted here); waits a few seconds at most.</summary>
     public void Dispose()
     {
         MainThread.RemovePump(_pump);
@@ -54,6 +66,7 @@ sealed class OnlineServices : IDisposable
                 _starting.Result.DisposeAsync().AsTask().Wait(StopWait);
         }
         catch (AggregateException) { }
+        ServicesAddress.Current = null;
         _cancel.Dispose();
     }
 }

@@ -35,7 +35,7 @@ namespace Ironvale.App
                 }
                 DataFolder.Override(sw.DataFolder);
             }
-            if (sw.Serve) return Serve();
+            if (sw.Serve) return Serve(sw.ServicesFolder);
 
             // Nothing in the data folder is read or written before it is ours.
             using var folderLock = DataFolder.TryLock();
@@ -76,7 +76,7 @@ namespace Ironvale.App
             var world = new World { Headless = sw.Headless, DeveloperMode = sw.Developer }.MakePrimary();
             // Ctrl+C, SIGTERM and a closed terminal end the loop like the close button: the game saves and quits.
             using var signals = QuitSignals.Register(world);
-            var online = sw.StartsServices ? OnlineServices.Start(DataFolder.Path) : null;
+            var online = sw.StartsServices ? OnlineServices.Start(DataFolder.Path, sw.ServicesFolder) : null;
             try
             {
                 world.LoadScene(sw.Scene);
@@ -93,15 +93,16 @@ namespace Ironvale.App
         }
 
         /// <summary>`--serve`: the online services without a window, until Ctrl+C or SIGTERM.</summary>
-        static int Serve()
+        static int Serve(string? servicesFolder)
         {
             using var stop = new CancellationTokenSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
             try
             {
-                ServiceHost.RunServerAsync(DataFolder.Path, stop.Token, started: _ =>
-                    Console.WriteLine("serving: 127.0.0.1 gateway " + ServiceHostOptions.DefaultGatewayPort + ", data in " + DataFolder.Path))
+                var options = OnlineServices.Options(servicesFolder);
+                ServiceHost.RunServerAsync(options, stop.Token, started: s =>
+                    Console.WriteLine("serving: " + s.Address + " , services in " + options.ServicesFolder))
                     .GetAwaiter().GetResult();
                 Console.WriteLine("serving: stopped");
                 return 0;

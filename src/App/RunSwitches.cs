@@ -16,6 +16,8 @@ public sealed class RunSwitches
     public bool StartsServices => !Serve && (Online || !Headless);
     public int? Seed { get; private set; }
     public string? DataFolder { get; private set; }
+    /// <summary>The machine's services folder (state and keys of the online services); null for the default beside the data folder.</summary>
+    public string? ServicesFolder { get; private set; }
     public string Scene { get; private set; } = DefaultScene;
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -25,7 +27,7 @@ public sealed class RunSwitches
     public string? Level { get; private set; }
 
     public const string Usage =
-        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--online] [--serve] [--dev --level NAME]";
+        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--online] [--serve] [--services DIR] [--dev --level NAME]";
 
     /// <summary>Parses the command line; a bad or unknown switch throws an <see cref="ArgumentException"/> saying which.</summary>
     public static RunSwitches Parse(IReadOnlyList<string> args)
@@ -56,6 +58,7 @@ public sealed class RunSwitches
                 case "--seed": s.Seed = Number(int.MinValue); break;
                 case "--frames": s.Frames = Number(1); break;
                 case "--data": s.DataFolder = Value(); break;
+                case "--services": s.ServicesFolder = Value(); break;
                 case "--scene": s.Scene = Value(); break;
                 case "--screenshot":
                     s.Screenshot = Value();

@@ -1,3 +1,4 @@
+using Ironvale.Server.Backend;
 using Ironvale.Services.Backend;
 using Ironvale.Services.Social;
 
@@ -14,7 +15,7 @@ public sealed class AccountTests(ServicesFixture fx)
         var second = await p.Login();
         Assert.True(first.NewlyCreated);
         Assert.False(second.NewlyCreated);
-        Assert.Equal(first.PlayFabId, second.PlayFabId);
+        Assert.Equal(first.PlayerId, second.PlayerId);
         Assert.NotEqual(first.SessionTicket, second.SessionTicket);
 
         var missing = await p.Fails<LoginResult>((ok, fail) => p.Client.LoginWithDevice("never-seen-" + Guid.NewGuid(), false, ok, fail));
@@ -35,20 +36,15 @@ public sealed class AccountTests(ServicesFixture fx)
     [Fact]
     public async Task Social_link_then_a_second_account_gets_1012_and_its_login_and_forced_device_link_move_to_the_first()
     {
-        var q = new Ironvale.Services.ServiceCallbackQueue();
-        var social = new SimulatedSocialClient(fx.Connection.Client, q, "identity-" + Guid.NewGuid(), "Ann");
-        SocialResult? sr = null;
-        social.LogInWithReadPermissions(new[] { "public_profile" }, r => sr = r);
-        while (sr == null) { await Task.Delay(2); q.Pump(); }
-        Assert.True(social.IsLoggedIn);
+        var social = await fx.SocialSignIn("Ann");
         var token = social.AccessToken!;
 
         var a = fx.NewPlayer();
         var aLogin = await a.Login();
         await a.Ok((ok, fail) => a.Client.LinkSocial(token, false, ok, fail));
         var info = await a.Ok<UserAccountInfo>((ok, fail) => a.Client.GetAccountInfo(null, ok, fail));
-        Assert.Equal(social.UserId, info.FacebookInfo!.FacebookId);
-        Assert.Equal("Ann", info.FacebookInfo.FullName);
+        Assert.Equal(social.UserId, info.SocialInfo!.SocialId);
+        Assert.Equal("Ann", info.SocialInfo.FullName);
 
         var b = fx.NewPlayer();
         var bLogin = await b.Login();
@@ -56,15 +52,15 @@ public sealed class AccountTests(ServicesFixture fx)
         Assert.Equal(1012, claimed.Code);
 
         var viaSocial = await b.Ok<LoginResult>((ok, fail) => b.Client.LoginWithSocial(token, false, ok, fail));
-        Assert.Equal(aLogin.PlayFabId, viaSocial.PlayFabId);
-        Assert.Equal(aLogin.PlayFabId, b.Client.PlayFabId);
+        Assert.Equal(aLogin.PlayerId, viaSocial.PlayerId);
+        Assert.Equal(aLogin.PlayerId, b.Client.PlayerId);
 
         var notForced = await b.Fails((ok, fail) => b.Client.LinkDevice(b.DeviceId, false, ok, fail));
         Assert.Equal(1012, notForced.Code);
         await b.Ok((ok, fail) => b.Client.LinkDevice(b.DeviceId, true, ok, fail));
         var again = await b.Login();
-        Assert.Equal(aLogin.PlayFabId, again.PlayFabId);
-        Assert.NotEqual(bLogin.PlayFabId, again.PlayFabId);
+        Assert.Equal(aLogin.PlayerId, again.PlayerId);
+        Assert.NotEqual(bLogin.PlayerId, again.PlayerId);
     }
 
     [Fact]
@@ -73,19 +69,19 @@ public sealed class AccountTests(ServicesFixture fx)
         var p = fx.NewPlayer();
         await p.Login();
         await p.Ok((ok, fail) => p.Client.UpdateDisplayName("Björn", ok, fail));
-        await p.Ok((ok, fail) => p.Client.UpdateAvatarUrl("social://1/picture?type=large", ok, fail));
+        await p.Ok((ok, fail) => p.Client.UpdateAvatarUrl("social://graph/1/picture?type=large", ok, fail));
         var info = await p.Ok<UserAccountInfo>((ok, fail) => p.Client.GetAccountInfo(null, ok, fail));
-        Assert.Equal(("Björn", "social://1/picture?type=large"), (info.DisplayName, info.AvatarUrl));
+        Assert.Equal(("Björn", "social://graph/1/picture?type=large"), (info.DisplayName, info.AvatarUrl));
 
         var value = "AwAAAB+LCAAAAAAAAApLTEoGAMJBJDUDAAAA";
         await p.Ok((ok, fail) => p.Client.UpdateUserData(new() { ["KeyDataFB"] = value, ["Other"] = "" }, ok, fail));
-        var data = await p.Ok<Dictionary<string, UserDataRecord>>((ok, fail) => p.Client.GetUserData(p.Client.PlayFabId, null, ok, fail));
+        var data = await p.Ok<Dictionary<string, UserDataRecord>>((ok, fail) => p.Client.GetUserData(p.Client.PlayerId, null, ok, fail));
         Assert.Equal(value, data["KeyDataFB"].Value);
         Assert.Equal("", data["Other"].Value);
 
         var other = fx.NewPlayer();
         await other.Login();
-        var refused = await other.Fails<Dictionary<string, UserDataRecord>>((ok, fail) => other.Client.GetUserData(p.Client.PlayFabId, null, ok, fail));
+        var refused = await other.Fails<Dictionary<string, UserDataRecord>>((ok, fail) => other.Client.GetUserData(p.Client.PlayerId, null, ok, fail));
         Assert.Equal(BackendErrorCode.NotAuthorized, refused.Error);
     }
 
@@ -109,11 +105,11 @@ public sealed class AccountTests(ServicesFixture fx)
 [Collection("Services")]
 public sealed class StatisticTests(ServicesFixture fx)
 {
-    private static string NewStat() => "S" + Guid.NewGuid().ToString("N");
+    private string NewStat() => fx.NewStat();
 
     private static LeaderboardRequest Req(LeaderboardKind kind, string stat, int start, int max, string? id = null) => new()
     {
-        Kind = kind, StatisticName = stat, StartPosition = start, MaxResultsCount = max, PlayFabId = id,
+        Kind = kind, StatisticName = stat, StartPosition = start, MaxResultsCount = max, PlayerId = id,
         ProfileConstraints = new PlayerProfileViewConstraints { ShowDisplayName = true, ShowAvatarUrl = true, ShowStatistics = true },
     };
 
@@ -128,9 +124,7 @@ public sealed class StatisticTests(ServicesFixture fx)
         await p.Post(stat, 25); // the last posted value counts
 
         var admin = fx.NewPlayer();
-        var version = await admin.Ok<int>((ok, fail) =>
-            fx.Connection.Client.GetGrain<IBackendGrain>(0).IncrementStatisticVersion(ServicesFixture.Secret, stat)
-                .ContinueWith(t => { if (t.Result.Error == null) admin.Queue.Post(() => ok(t.Result.Result)); else admin.Queue.Post(() => fail(t.Result.Error)); }));
+        var version = await admin.Ok<int>((ok, fail) => admin.Client.IncrementStatisticVersion(stat, ok, fail));
         Assert.Equal(1, version);
 
         var board = await p.Board(Req(LeaderboardKind.Global, stat, 0, 10));
@@ -181,9 +175,9 @@ public sealed class StatisticTests(ServicesFixture fx)
         var newcomer = fx.NewPlayer();
         await newcomer.Login();
         var last = (await newcomer.Board(Req(LeaderboardKind.AroundPlayer, stat, 0, 3))).Leaderboard;
-        Assert.Equal((newcomer.Client.PlayFabId, 9, 0), (last[^1].PlayFabId, last[^1].Position, last[^1].StatValue));
+        Assert.Equal((newcomer.Client.PlayerId, 9, 0), (last[^1].PlayerId, last[^1].Position, last[^1].StatValue));
 
-        await viewer.Ok((ok, fail) => viewer.Client.AddFriend(players[6].Client.PlayFabId!, ok, fail));
+        await viewer.Ok((ok, fail) => viewer.Client.AddFriend(players[6].Client.PlayerId!, ok, fail));
         var friends = await viewer.Board(Req(LeaderboardKind.Friends, stat, 0, 10));
         Assert.Equal(new (string?, int)[] { ("P6", 0), ("P0", 1) }, friends.Leaderboard.Select(r => (r.DisplayName, r.Position)));
     }
@@ -207,6 +201,9 @@ public sealed class AddScorePvPTests(ServicesFixture fx)
     private static Task<CloudScriptResult> Run(Player p, object arg) =>
         p.Ok<CloudScriptResult>((ok, fail) => p.Client.ExecuteCloudScript("AddScorePvP", arg, ok, fail));
 
+    private static Task<MatchTicket> Open(Player p, string? opponent = null) =>
+        p.Ok<MatchTicket>((ok, fail) => p.Client.OpenMatch(opponent, ok, fail));
+
     private static Task<BackendError> Refused(Player p, object? arg) =>
         p.Fails<CloudScriptResult>((ok, fail) => p.Client.ExecuteCloudScript("AddScorePvP", arg, ok, fail));
 
@@ -215,8 +212,10 @@ public sealed class AddScorePvPTests(ServicesFixture fx)
     {
         var p = fx.NewPlayer();
         await p.Login();
-        var first = await Run(p, new { score = 300, id = p.Client.PlayFabId });
-        var second = await Run(p, new { score = -150, id = p.Client.PlayFabId });
+        await Open(p);
+        var first = await Run(p, new { score = 300, id = p.Client.PlayerId });
+        await Open(p);
+        var second = await Run(p, new { score = -150, id = p.Client.PlayerId });
         var answer = System.Text.Json.JsonDocument.Parse(second.FunctionResult!).RootElement;
         Assert.Equal(150, answer.GetProperty("currentScore").GetInt32());
         Assert.True(answer.GetProperty("version").GetInt32() >= 0);
@@ -230,12 +229,14 @@ public sealed class AddScorePvPTests(ServicesFixture fx)
         await victim.Login();
         var p = fx.NewPlayer();
         await p.Login();
-        var e = await Refused(p, new { score = 300, id = victim.Client.PlayFabId });
+        await Open(p);
+        var e = await Refused(p, new { score = 300, id = victim.Client.PlayerId });
         Assert.Equal(BackendErrorCode.CloudScriptRefused, e.Error);
         var board = await victim.Ok<List<StatisticValue>>((ok, fail) => victim.Client.GetPlayerStatistics(new() { "Tournament" }, ok, fail));
         Assert.Empty(board);
 
         var opponent = DisguisedOpponentAccounts.Ids[3];
+        await Open(p, opponent);
         var r = await Run(p, new { score = -300, id = opponent });
         Assert.Contains("currentScore", r.FunctionResult);
     }
@@ -257,19 +258,30 @@ public sealed class AddScorePvPTests(ServicesFixture fx)
     {
         var p = fx.NewPlayer();
         await p.Login();
+        await Open(p);
         if (arg != null)
-            arg = System.Text.Json.JsonSerializer.Serialize(arg).Replace("\"SELF\"", "\"" + p.Client.PlayFabId + "\"");
+            arg = System.Text.Json.JsonSerializer.Serialize(arg).Replace("\"SELF\"", "\"" + p.Client.PlayerId + "\"");
         var e = await Refused(p, arg);
         Assert.True(e.Error is BackendErrorCode.CloudScriptRefused or BackendErrorCode.InvalidParams, name + ": " + e);
     }
 
     [Fact]
-    public async Task The_tournament_statistic_cannot_be_posted_directly()
+    public async Task A_match_takes_one_result_per_side_and_none_after_it_expires()
     {
         var p = fx.NewPlayer();
         await p.Login();
-        var e = await p.Fails<List<StatisticValue>>((ok, fail) =>
-            p.Client.UpdatePlayerStatistics(new() { new StatisticUpdate { StatisticName = "Tournament", Value = 999999 } }, ok, fail));
-        Assert.Equal(BackendErrorCode.NotAuthorized, e.Error);
+        var opponent = DisguisedOpponentAccounts.Ids[5];
+        var match = await Open(p, opponent);
+        Assert.Equal(AddScorePvPScript.MaxStake, match.Stake);
+        await Run(p, new { score = -400, id = opponent });
+        await Run(p, new { score = 400, id = p.Client.PlayerId });
+        Assert.Equal(BackendErrorCode.MatchNotOpen, (await Refused(p, new { score = 400, id = p.Client.PlayerId })).Error);
+        Assert.Equal(BackendErrorCode.MatchNotOpen, (await Refused(p, new { score = -400, id = opponent })).Error);
+
+        await Open(p);
+        fx.Clock.Advance(new Ironvale.Server.Backend.BackendSettings().MatchLifetime);
+        Assert.Equal(BackendErrorCode.MatchNotOpen, (await Refused(p, new { score = 300, id = p.Client.PlayerId })).Error);
+        var mine = await p.Ok<List<StatisticValue>>((ok, fail) => p.Client.GetPlayerStatistics(new() { "Tournament" }, ok, fail));
+        Assert.Equal(400, Assert.Single(mine).Value);
     }
 }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Ironvale.Services.Backend;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ironvale.Services.Tests;
 
@@ -36,68 +36,68 @@ public sealed class ServiceCallbackQueueTests
 
 public sealed class BackendClientHookTests
 {
-    private static async Task<(string? ok, BackendError? error)> Await(ServiceCallbackQueue q, Action<Action<LoginResult>, Action<BackendError>> start, int waitMs)
+    private static readonly FakeTimeProvider Clock = new();
+
+    /// <summary>A client with no front door: every call that gets through answers "not reachable".</summary>
+    private static (BackendClient client, ServiceCallbackQueue q) Offline()
     {
-        string? ok = null;
-        BackendError? error = null;
-        start(r => ok = r.PlayFabId, e => error = e);
-        var sw = Stopwatch.StartNew();
-        while (ok == null && error == null && sw.ElapsedMilliseconds < waitMs)
-        {
-            await Task.Delay(5);
-            q.Pump();
-        }
-        return (ok, error);
+        var q = new ServiceCallbackQueue();
+        return (new BackendClient(null, q, time: Clock) { DeveloperSecretKey = null }, q);
     }
 
     [Fact]
     public async Task Offline_answers_an_error_on_the_main_thread_and_nothing_runs_before_a_pump()
     {
-        var q = new ServiceCallbackQueue();
-        var client = new BackendClient(grains: null, q);
+        var (client, q) = Offline();
         BackendError? error = null;
         client.LoginWithDevice("d", true, _ => { }, e => error = e);
-        await Task.Delay(100);
+        await client.LastCall;
         Assert.Null(error);
         Assert.Equal(1, q.Pump());
         Assert.Equal(BackendErrorCode.ServiceUnavailable, error!.Error);
     }
 
     [Fact]
-    public async Task Hooks_fail_delay_or_drop_calls()
+    public async Task Hooks_fail_delay_on_the_clients_clock_or_drop_calls()
     {
+        var clock = new FakeTimeProvider();
         var q = new ServiceCallbackQueue();
-        var client = new BackendClient(grains: null, q);
+        var client = new BackendClient(null, q, time: clock);
+        BackendError? error = null;
 
         client.Hooks.FailWith = op => op == "LoginWithDevice" ? new BackendError(BackendErrorCode.LinkedAccountAlreadyClaimed, "taken") : null;
-        var (_, failed) = await Await(q, (ok, fail) => client.LoginWithDevice("d", true, ok, fail), 2000);
-        Assert.Equal(1012, failed!.Code);
+        client.LoginWithDevice("d", true, null, e => error = e);
+        await client.LastCall;
+        q.Pump();
+        Assert.Equal(1012, error!.Code);
 
         client.Hooks.Reset();
         client.Hooks.Latency = TimeSpan.FromMilliseconds(300);
-        var sw = Stopwatch.StartNew();
-        var (_, slow) = await Await(q, (ok, fail) => client.LoginWithDevice("d", true, ok, fail), 3000);
-        Assert.NotNull(slow);
-        Assert.True(sw.ElapsedMilliseconds >= 280, "answered after " + sw.ElapsedMilliseconds + " ms");
+        error = null;
+        client.LoginWithDevice("d", true, null, e => error = e);
+        clock.Advance(TimeSpan.FromMilliseconds(299));
+        Assert.False(client.LastCall.IsCompleted);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        await client.LastCall;
+        q.Pump();
+        Assert.Equal(BackendErrorCode.ServiceUnavailable, error!.Error);
 
         client.Hooks.Reset();
         client.Hooks.NeverAnswer = _ => true;
-        var (ok2, silent) = await Await(q, (ok, fail) => client.LoginWithDevice("d", true, ok, fail), 300);
-        Assert.Null(ok2);
-        Assert.Null(silent);
+        client.LoginWithDevice("d", true, _ => Assert.Fail("answered"), _ => Assert.Fail("answered"));
+        await client.LastCall;
         Assert.Equal(0, q.Count);
     }
 
     [Fact]
     public async Task Calls_needing_a_session_or_the_secret_key_are_refused_without_one()
     {
-        var q = new ServiceCallbackQueue();
-        var client = new BackendClient(grains: null, q) { DeveloperSecretKey = null };
+        var (client, q) = Offline();
         BackendError? session = null, secret = null;
         client.UpdateUserData(new() { ["k"] = "v" }, null, e => session = e);
         client.GetTitleInternalData(null, null, e => secret = e);
-        await Task.Delay(10);
-        q.Pump();
+        await client.LastCall;
+        Assert.Equal(2, q.Pump());
         Assert.Equal(BackendErrorCode.NotAuthenticated, session!.Error);
         Assert.Equal(BackendErrorCode.InvalidSecretKey, secret!.Error);
     }

@@ -25,7 +25,8 @@ public sealed class ServicesSettings
 public static class Context
 {
     public const string KeyCountryCode = "country_code";
-    public const string DefaultGeolocationUrl = "https://ipinfo.io/json";
+    /// <summary>Pictures larger than this are not downloaded.</summary>
+    public const int MaxPictureBytes = 512 * 1024;
     public const string SettingsAsset = "Settings/Services";
     public const string PictureFolderName = "pictures";
     public static readonly TimeSpan PictureExpiry = TimeSpan.FromMinutes(2000);
@@ -43,12 +44,23 @@ public static class Context
     internal static Func<string, CancellationToken, Task<byte[]>> Fetch = DefaultFetch;
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
-    private static readonly HttpClient Http = new() { Timeout = RequestTimeout };
+    private static readonly HttpClient Http = new() { Timeout = RequestTimeout, MaxResponseContentBufferSize = MaxPictureBytes };
 
-    private static Task<byte[]> DefaultFetch(string url, CancellationToken ct) => Http.GetByteArrayAsync(url, ct);
+    /// <summary>Answers of at most <see cref="MaxPictureBytes"/>; the pictures' logical addresses go to the services' front door.</summary>
+    private static async Task<byte[]> DefaultFetch(string url, CancellationToken ct)
+    {
+        using var answer = await Http.GetAsync(FrontDoorRoutes.Resolve(url, ServicesAddress.Current), HttpCompletionOption.ResponseHeadersRead, ct)
+            .ConfigureAwait(false);
+        answer.EnsureSuccessStatusCode();
+        return await CappedDownload.ReadAsync(answer.Content, MaxPictureBytes, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>The services' own geolocation address (it works without internet).</summary>
+    public static string DefaultGeolocationUrl =>
+        new Uri(ServicesAddress.Current ?? FrontDoorRoutes.DefaultAddress, FrontDoorRoutes.Geolocation).AbsoluteUri;
 
     /// <summary>
-    /// The geolocation address: the settings asset's when it holds an absolute http(s) address, else the default.
+    /// The geolocation address: the settings asset's when it holds an absolute http(s) address, else the services' own.
     /// </summary>
     public static string GeolocationUrl
     {

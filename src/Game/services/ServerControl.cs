@@ -40,6 +40,18 @@ public sealed class ServerControl
         _backend = backend;
         _social = social;
         _queue = queue ?? ServiceCallbackQueue.Main;
+        // A session the services forgot is renewed by the client; the signed-in state follows it.
+        _backend.SessionRenewed += r =>
+        {
+            IsLoggedOnPlayFab = true;
+            PlayFabUserId = r.PlayerId;
+            if (Context.CurrentUserPlayfabProfile != null) Context.CurrentUserPlayfabProfile = NewProfile();
+        };
+        _backend.SessionLost += e =>
+        {
+            IsLoggedOnPlayFab = false;
+            PlayFabErrorCallback(e);
+        };
     }
 
     /// <summary>The first instance stays for the run; a later one is refused (its owner destroys itself).</summary>
@@ -117,9 +129,9 @@ public sealed class ServerControl
     public void PlayFabLoginSuccessCallback(LoginResult result)
     {
         IsLoggedOnPlayFab = true;
-        PlayFabUserId = result.PlayFabId;
+        PlayFabUserId = result.PlayerId;
         if (result.NewlyCreated) IsSyncCloudFirstTime = true;
-        Debug.Log("Id=" + result.PlayFabId + "/ NewUser=" + (IsSyncCloudFirstTime ? "True" : "False"));
+        Debug.Log("Id=" + result.PlayerId + "/ NewUser=" + (IsSyncCloudFirstTime ? "True" : "False"));
         if (IsLoggedOnFacebook)
         {
             GetFacebookUserPicture("me", PictureWidth, PictureHeight, r => FacebookUserPictureSprite = r.Texture, null);
@@ -219,9 +231,9 @@ public sealed class ServerControl
         if (FacebookUserId.Length > 0) return;
         _backend.GetAccountInfo(PlayFabUserId, info =>
         {
-            if (info.FacebookInfo == null) return;
-            if (FacebookUserId.Length == 0) FacebookUserId = info.FacebookInfo.FacebookId ?? "";
-            if (FacebookUserName.Length == 0) FacebookUserName = info.FacebookInfo.FullName ?? "";
+            if (info.SocialInfo == null) return;
+            if (FacebookUserId.Length == 0) FacebookUserId = info.SocialInfo.SocialId ?? "";
+            if (FacebookUserName.Length == 0) FacebookUserName = info.SocialInfo.FullName ?? "";
             callback?.Invoke(info);
         }, PlayFabErrorCallback);
     }
@@ -265,7 +277,7 @@ public sealed class ServerControl
         Debug.LogError(text);
     }
 
-    public void AddFriend(string playFabId, string userName) => _backend.AddFriend(playFabId, () => Debug.Log("add friend success"), null);
+    public void AddFriend(string playerId, string userName) => _backend.AddFriend(playerId, () => Debug.Log("add friend success"), null);
     public void GetFriend() => _backend.GetFriendsList(_profileConstraints, null, null);
     public void RegisterForPush(string token)
     {
@@ -296,7 +308,7 @@ public sealed class ServerControl
         var request = new LeaderboardRequest
         {
             Kind = friendsOnly ? LeaderboardKind.Friends : LeaderboardKind.Global, StatisticName = statisticName,
-            MaxResultsCount = maxResultsCount, StartPosition = startPosition, IncludeFacebookFriends = friendsOnly,
+            MaxResultsCount = maxResultsCount, StartPosition = startPosition, IncludeSocialFriends = friendsOnly,
             ProfileConstraints = _profileConstraints,
         };
         _backend.GetLeaderboard(request, r =>
@@ -327,7 +339,7 @@ public sealed class ServerControl
         if (!IsLoggedOnPlayFab) { _queue.Post(() => GetPositionLB(statisticName, complete)); return; }
         _backend.GetLeaderboard(new LeaderboardRequest
         {
-            Kind = LeaderboardKind.AroundPlayer, StatisticName = statisticName, PlayFabId = PlayFabUserId, MaxResultsCount = 1,
+            Kind = LeaderboardKind.AroundPlayer, StatisticName = statisticName, PlayerId = PlayFabUserId, MaxResultsCount = 1,
             ProfileConstraints = _profileConstraints,
         }, r =>
         {

@@ -9,6 +9,7 @@ public sealed class CloudScriptContext
     public required string CallerId { get; init; }
     public required IGrainFactory Grains { get; init; }
     public JsonElement? Argument { get; init; }
+    public DateTimeOffset Now { get; init; }
 }
 
 public interface ICloudScript
@@ -32,8 +33,8 @@ public sealed class CloudScriptRegistry
 
 /// <summary>
 /// "AddScorePvP" {"score": int, "id": string}: adds score to the "Tournament" statistic of id and answers
-/// {"currentScore", "version"}. Only the caller's own account, or one of the fixed made-up opponents, may be changed,
-/// and by no more than one match's stake.
+/// {"currentScore", "version"}. It takes one result per side of a match the server opened for the caller: the
+/// caller's own, and the made-up opponent's when the match was opened against one; never more than the match's stake.
 /// </summary>
 public sealed class AddScorePvPScript : ICloudScript
 {
@@ -64,6 +65,11 @@ public sealed class AddScorePvPScript : ICloudScript
             return Refuse("a result may change only the caller's own score");
         if (score == 0 || Math.Abs((long)score) > MaxStake)
             return Refuse("score change out of range");
+        var stake = await ctx.Grains.GetGrain<IMatchBookGrain>(ctx.CallerId).TakeResult(id, ctx.Now);
+        if (stake == null)
+            return BackendResponse<object?>.Fail(BackendErrorCode.MatchNotOpen, "no open match takes this result");
+        if (Math.Abs((long)score) > stake)
+            return Refuse("score change beyond the match's stake of " + stake);
 
         var player = ctx.Grains.GetGrain<IPlayerGrain>(id);
         if (id != ctx.CallerId)

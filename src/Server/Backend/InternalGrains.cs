@@ -15,7 +15,8 @@ public interface IPlayerGrain : IGrainWithStringKey
     Task SetSocial(string? userId, string? fullName);
     Task AddDevice(string deviceId);
     Task RemoveDevice(string deviceId);
-    Task UpdateUserData(Dictionary<string, string> data);
+    /// <summary>Writes the values (null removes a key); false, with nothing written, when the player's data would pass the quota.</summary>
+    Task<bool> UpdateUserData(Dictionary<string, string?> data, long quota);
     Task<Dictionary<string, UserDataRecord>> GetUserData(List<string>? keys);
     Task NoteStatistic(string name);
     Task<List<string>> GetStatisticNames();
@@ -33,10 +34,33 @@ public interface ILoginIndexGrain : IGrainWithStringKey
     Task SetOwner(string owner);
 }
 
+/// <summary>A login session, keyed by a hash of its ticket; held in memory only.</summary>
 public interface ISessionGrain : IGrainWithStringKey
 {
-    Task Start(string playerId);
-    Task<string?> GetPlayerId();
+    Task Start(string playerId, DateTimeOffset expiresUtc);
+    Task<SessionRecord?> Get();
+}
+
+[GenerateSerializer]
+public sealed class SessionRecord
+{
+    [Id(0)] public string PlayerId { get; set; } = "";
+    [Id(1)] public DateTimeOffset ExpiresUtc { get; set; }
+}
+
+/// <summary>The matches the server opened for one player (key: the player's id), until each result is in or they expire.</summary>
+public interface IMatchBookGrain : IGrainWithStringKey
+{
+    /// <summary>Null when the player already has too many open matches.</summary>
+    Task<MatchTicket?> Open(string? opponentId, int stake, DateTimeOffset now, TimeSpan lifetime);
+    /// <summary>Takes the result of one side of an open match (the player's own, or its made-up opponent's); answers the stake, or null.</summary>
+    Task<int?> TakeResult(string forId, DateTimeOffset now);
+}
+
+/// <summary>One user of the stand-in social network (key: the user id); keeps the first name it was given.</summary>
+public interface ISocialUserGrain : IGrainWithStringKey
+{
+    Task<string> NameOrSet(string name);
 }
 
 [GenerateSerializer]

@@ -21,8 +21,15 @@ public sealed class PlayerState
 public sealed class PlayerGrain : Grain, IPlayerGrain
 {
     private readonly IPersistentState<PlayerState> _s;
+    private readonly ServicesClock _time;
 
-    public PlayerGrain([PersistentState("player", Hosting.SqliteGrainStorage.ProviderName)] IPersistentState<PlayerState> state) => _s = state;
+    public PlayerGrain([PersistentState("player", Hosting.SqliteGrainStorage.ProviderName)] IPersistentState<PlayerState> state, ServicesClock time)
+    {
+        _s = state;
+        _time = time;
+    }
+
+    private DateTime UtcNow => _time.Now.UtcDateTime;
 
     private PlayerState S => _s.State;
 
@@ -32,7 +39,7 @@ public sealed class PlayerGrain : Grain, IPlayerGrain
     {
         if (S.Created) return false;
         S.Created = true;
-        S.CreatedUtc = DateTime.UtcNow;
+        S.CreatedUtc = UtcNow;
         S.DisplayName = displayName;
         await _s.WriteStateAsync();
         return true;
@@ -43,11 +50,11 @@ public sealed class PlayerGrain : Grain, IPlayerGrain
 
     public Task<UserAccountInfo> GetAccountInfo() => Task.FromResult(new UserAccountInfo
     {
-        PlayFabId = this.GetPrimaryKeyString(),
+        PlayerId = this.GetPrimaryKeyString(),
         DisplayName = S.DisplayName,
         AvatarUrl = S.AvatarUrl,
         Created = S.CreatedUtc,
-        FacebookInfo = S.SocialUserId == null ? null : new UserFacebookInfo { FacebookId = S.SocialUserId, FullName = S.SocialName },
+        SocialInfo = S.SocialUserId == null ? null : new UserSocialInfo { SocialId = S.SocialUserId, FullName = S.SocialName },
     });
 
     public async Task<PlayerProfileModel> GetProfile(PlayerProfileViewConstraints? c)
@@ -89,15 +96,22 @@ public sealed class PlayerGrain : Grain, IPlayerGrain
         if (S.DeviceIds.Remove(deviceId)) await _s.WriteStateAsync();
     }
 
-    public async Task UpdateUserData(Dictionary<string, string> data)
+    public async Task<bool> UpdateUserData(Dictionary<string, string?> data, long quota)
     {
-        var now = DateTime.UtcNow;
+        long size = 0;
+        foreach (var kv in S.UserData)
+            if (!data.ContainsKey(kv.Key)) size += kv.Key.Length + (kv.Value.Value?.Length ?? 0);
+        foreach (var kv in data)
+            if (kv.Value != null) size += kv.Key.Length + kv.Value.Length;
+        if (size > quota) return false;
+        var now = UtcNow;
         foreach (var kv in data)
         {
             if (kv.Value == null) S.UserData.Remove(kv.Key);
             else S.UserData[kv.Key] = new UserDataRecord { Value = kv.Value, LastUpdated = now };
         }
         await _s.WriteStateAsync();
+        return true;
     }
 
     public Task<Dictionary<string, UserDataRecord>> GetUserData(List<string>? keys)
@@ -158,22 +172,85 @@ public sealed class LoginIndexGrain : Grain, ILoginIndexGrain
     }
 }
 
-/// <summary>A login session; lives in memory only, so a restarted silo asks players to log in again.</summary>
-public sealed class SessionGrain : Grain, ISessionGrain
+/// <summary>A login session; lives in memory only, so restarted services ask players to log in again.</summary>
+public sealed class SessionGrain(ServicesClock time) : Grain, ISessionGrain
 {
-    private static readonly TimeSpan Lifetime = TimeSpan.FromHours(24);
-    private string? _playerId;
-    private DateTime _expires;
+    private SessionRecord? _session;
 
-    public Task Start(string playerId)
+    public Task Start(string playerId, DateTimeOffset expiresUtc)
     {
-        _playerId = playerId;
-        _expires = DateTime.UtcNow + Lifetime;
-        DelayDeactivation(Lifetime);
+        _session = new SessionRecord { PlayerId = playerId, ExpiresUtc = expiresUtc };
+        var left = expiresUtc - time.Now;
+        if (left > TimeSpan.Zero) DelayDeactivation(left);
         return Task.CompletedTask;
     }
 
-    public Task<string?> GetPlayerId() => Task.FromResult(DateTime.UtcNow < _expires ? _playerId : null);
+    public Task<SessionRecord?> Get() => Task.FromResult(_session != null && time.Now < _session.ExpiresUtc ? _session : null);
+}
+
+public sealed class MatchBookGrain : Grain, IMatchBookGrain
+{
+    public const int MaxOpen = 4;
+
+    private sealed class OpenMatch
+    {
+        public required MatchTicket Ticket;
+        public string? OpponentId;
+        public bool OwnTaken, OpponentTaken;
+    }
+
+    private readonly List<OpenMatch> _open = new();
+
+    private void DropExpired(DateTimeOffset now) =>
+        _open.RemoveAll(m => now >= m.Ticket.ExpiresUtc || (m.OwnTaken && (m.OpponentId == null || m.OpponentTaken)));
+
+    public Task<MatchTicket?> Open(string? opponentId, int stake, DateTimeOffset now, TimeSpan lifetime)
+    {
+        DropExpired(now);
+        if (_open.Count >= MaxOpen) return Task.FromResult<MatchTicket?>(null);
+        var expiresUtc = now + lifetime;
+        var ticket = new MatchTicket
+        {
+            MatchId = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)),
+            Stake = stake,
+            ExpiresUtc = expiresUtc.UtcDateTime,
+        };
+        _open.Add(new OpenMatch { Ticket = ticket, OpponentId = opponentId });
+        return Task.FromResult<MatchTicket?>(ticket);
+    }
+
+    public Task<int?> TakeResult(string forId, DateTimeOffset now)
+    {
+        DropExpired(now);
+        // Only a match still open for this side takes its result.
+        bool own = forId == this.GetPrimaryKeyString();
+        var match = _open.FirstOrDefault(m => own ? !m.OwnTaken : m.OpponentId == forId && !m.OpponentTaken);
+        if (match == null) return Task.FromResult<int?>(null);
+        if (own) match.OwnTaken = true; else match.OpponentTaken = true;
+        int stake = match.Ticket.Stake;
+        DropExpired(now);
+        return Task.FromResult<int?>(stake);
+    }
+}
+
+public sealed class SocialUserState
+{
+    public string? Name { get; set; }
+}
+
+public sealed class SocialUserGrain : Grain, ISocialUserGrain
+{
+    private readonly IPersistentState<SocialUserState> _s;
+
+    public SocialUserGrain([PersistentState("social", Hosting.SqliteGrainStorage.ProviderName)] IPersistentState<SocialUserState> state) => _s = state;
+
+    public async Task<string> NameOrSet(string name)
+    {
+        if (_s.State.Name != null) return _s.State.Name;
+        _s.State.Name = name;
+        await _s.WriteStateAsync();
+        return name;
+    }
 }
 
 public sealed class TitleState

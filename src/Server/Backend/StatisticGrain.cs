@@ -1,15 +1,7 @@
-using System.Security.Cryptography;
+using Ironvale.Server.Hosting;
 using Ironvale.Services.Backend;
 
 namespace Ironvale.Server.Backend;
-
-public sealed class StatisticState
-{
-    public int Version { get; set; }
-    public long NextSeq { get; set; }
-    /// <summary>Values of the current version; Seq orders equal values (who reached it first ranks higher).</summary>
-    public Dictionary<string, StatisticEntry> Entries { get; set; } = new();
-}
 
 public sealed class StatisticEntry
 {
@@ -17,54 +9,111 @@ public sealed class StatisticEntry
     public long Seq { get; set; }
 }
 
-public sealed class StatisticGrain : Grain, IStatisticGrain
+/// <summary>
+/// One statistic: its current version (season) and every player's value in it. Each post writes the one row it
+/// changed; nothing rewrites the whole board.
+/// </summary>
+public sealed class StatisticGrain(ServicesDatabase db) : Grain, IStatisticGrain
 {
-    private readonly IPersistentState<StatisticState> _s;
+    private int _version;
+    private long _nextSeq;
+    private readonly Dictionary<string, StatisticEntry> _entries = new(StringComparer.Ordinal);
     private List<KeyValuePair<string, StatisticEntry>>? _ranked;
 
-    public StatisticGrain([PersistentState("statistic", Hosting.SqliteGrainStorage.ProviderName)] IPersistentState<StatisticState> state) => _s = state;
+    private string Name => this.GetPrimaryKeyString();
 
-    private StatisticState S => _s.State;
+    public override Task OnActivateAsync(CancellationToken ct)
+    {
+        db.Read(c =>
+        {
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "SELECT version FROM statistic_season WHERE name = $n;";
+                cmd.Parameters.AddWithValue("$n", Name);
+                _version = cmd.ExecuteScalar() is long v ? (int)v : 0;
+            }
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "SELECT player, value, seq FROM statistic_value WHERE name = $n AND version = $v;";
+                cmd.Parameters.AddWithValue("$n", Name);
+                cmd.Parameters.AddWithValue("$v", _version);
+                using var r = cmd.ExecuteReader();
+                while (r.Read())
+                {
+                    var e = new StatisticEntry { Value = r.GetInt32(1), Seq = r.GetInt64(2) };
+                    _entries[r.GetString(0)] = e;
+                    _nextSeq = Math.Max(_nextSeq, e.Seq + 1);
+                }
+            }
+            return 0;
+        });
+        return Task.CompletedTask;
+    }
 
-    private StatisticValue ValueOf(string id, int value) => new() { StatisticName = this.GetPrimaryKeyString(), Value = value, Version = S.Version };
+    private StatisticValue ValueOf(int value) => new() { StatisticName = Name, Value = value, Version = _version };
 
     public Task<StatisticValue?> Get(string playerId) =>
-        Task.FromResult(S.Entries.TryGetValue(playerId, out var e) ? ValueOf(playerId, e.Value) : null);
+        Task.FromResult(_entries.TryGetValue(playerId, out var e) ? ValueOf(e.Value) : null);
 
     public async Task<StatisticValue> Set(string playerId, int value)
     {
-        if (!S.Entries.TryGetValue(playerId, out var e) || e.Value != value)
+        if (!_entries.TryGetValue(playerId, out var old) || old.Value != value)
         {
-            S.Entries[playerId] = new StatisticEntry { Value = value, Seq = S.NextSeq++ };
+            var e = new StatisticEntry { Value = value, Seq = _nextSeq++ };
+            int version = _version;
+            string name = Name;
+            await db.Write((c, tx) =>
+            {
+                using var cmd = c.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = "INSERT INTO statistic_value (name, version, player, value, seq) VALUES ($n, $v, $p, $x, $s) " +
+                                  "ON CONFLICT (name, version, player) DO UPDATE SET value = excluded.value, seq = excluded.seq;";
+                cmd.Parameters.AddWithValue("$n", name);
+                cmd.Parameters.AddWithValue("$v", version);
+                cmd.Parameters.AddWithValue("$p", playerId);
+                cmd.Parameters.AddWithValue("$x", value);
+                cmd.Parameters.AddWithValue("$s", e.Seq);
+                cmd.ExecuteNonQuery();
+            });
+            _entries[playerId] = e;
             _ranked = null;
-            await _s.WriteStateAsync();
         }
-        return ValueOf(playerId, value);
+        return ValueOf(value);
     }
 
     public async Task<StatisticValue> Add(string playerId, int delta)
     {
-        long current = S.Entries.TryGetValue(playerId, out var e) ? e.Value : 0;
+        long current = _entries.TryGetValue(playerId, out var e) ? e.Value : 0;
         int next = (int)Math.Clamp(current + delta, int.MinValue, int.MaxValue);
         return await Set(playerId, next);
     }
 
-    public Task<int> GetVersion() => Task.FromResult(S.Version);
+    public Task<int> GetVersion() => Task.FromResult(_version);
 
     public async Task<int> IncrementVersion()
     {
-        S.Version++;
-        S.Entries.Clear();
+        int next = _version + 1;
+        string name = Name;
+        await db.Write((c, tx) =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "INSERT INTO statistic_season (name, version) VALUES ($n, $v) ON CONFLICT (name) DO UPDATE SET version = excluded.version;";
+            cmd.Parameters.AddWithValue("$n", name);
+            cmd.Parameters.AddWithValue("$v", next);
+            cmd.ExecuteNonQuery();
+        });
+        _version = next;
+        _entries.Clear();
         _ranked = null;
-        await _s.WriteStateAsync();
-        return S.Version;
+        return _version;
     }
 
     private List<KeyValuePair<string, StatisticEntry>> Ranked() =>
-        _ranked ??= S.Entries.OrderByDescending(kv => kv.Value.Value).ThenBy(kv => kv.Value.Seq).ToList();
+        _ranked ??= _entries.OrderByDescending(kv => kv.Value.Value).ThenBy(kv => kv.Value.Seq).ToList();
 
     private RankedPage Page(IEnumerable<(string id, int value, int pos)> rows) =>
-        new() { Version = S.Version, Rows = rows.Select(r => new RankedRow { PlayerId = r.id, Value = r.value, Position = r.pos }).ToList() };
+        new() { Version = _version, Rows = rows.Select(r => new RankedRow { PlayerId = r.id, Value = r.value, Position = r.pos }).ToList() };
 
     public Task<RankedPage> Top(int start, int max)
     {
@@ -77,14 +126,13 @@ public sealed class StatisticGrain : Grain, IStatisticGrain
         var ranked = Ranked();
         int index = ranked.FindIndex(kv => kv.Key == playerId);
         // A player without a value is shown after everyone who has one, with 0.
-        var rows = ranked.Select((kv, i) => (kv.Key, kv.Value.Value, i)).ToList();
-        if (index < 0)
-        {
-            index = rows.Count;
-            rows.Add((playerId, 0, index));
-        }
-        int start = Math.Max(0, Math.Min(index - (max - 1) / 2, rows.Count - max));
-        return Task.FromResult(Page(rows.Skip(start).Take(max)));
+        int count = ranked.Count + (index < 0 ? 1 : 0);
+        if (index < 0) index = ranked.Count;
+        int start = Math.Max(0, Math.Min(index - (max - 1) / 2, count - max));
+        var rows = new List<(string, int, int)>();
+        for (int i = start; i < Math.Min(count, start + max); i++)
+            rows.Add(i < ranked.Count ? (ranked[i].Key, ranked[i].Value.Value, i) : (playerId, 0, i));
+        return Task.FromResult(Page(rows));
     }
 
     public Task<RankedPage> Among(List<string> playerIds, int start, int max)
@@ -92,57 +140,7 @@ public sealed class StatisticGrain : Grain, IStatisticGrain
         var set = new HashSet<string>(playerIds);
         var ranked = Ranked().Where(kv => set.Contains(kv.Key)).Select(kv => (kv.Key, kv.Value.Value)).ToList();
         foreach (var id in playerIds.Distinct())
-            if (!S.Entries.ContainsKey(id)) ranked.Add((id, 0));
+            if (!_entries.ContainsKey(id)) ranked.Add((id, 0));
         return Task.FromResult(Page(ranked.Select((r, i) => (r.Key, r.Item2, i)).Skip(start).Take(max)));
-    }
-}
-
-public sealed class SocialNetworkState
-{
-    public Dictionary<string, SocialUser> Users { get; set; } = new();
-    /// <summary>Token hash (hex SHA-256) to identity.</summary>
-    public Dictionary<string, string> Tokens { get; set; } = new();
-}
-
-public sealed class SocialUser
-{
-    public string UserId { get; set; } = "";
-    public string Name { get; set; } = "";
-}
-
-/// <summary>The simulated social network: one user per local identity, tokens kept only as hashes.</summary>
-public sealed class SocialNetworkGrain : Grain, ISocialNetworkGrain
-{
-    private readonly IPersistentState<SocialNetworkState> _s;
-
-    public SocialNetworkGrain([PersistentState("social", Hosting.SqliteGrainStorage.ProviderName)] IPersistentState<SocialNetworkState> state) => _s = state;
-
-    private static string Hash(string token) => Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));
-
-    public async Task<SocialLogin> Login(string identity, string displayName)
-    {
-        if (!_s.State.Users.TryGetValue(identity, out var user))
-        {
-            var digits = RandomNumberGenerator.GetInt32(100_000_000, int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            user = new SocialUser { UserId = "10" + digits, Name = displayName };
-            _s.State.Users[identity] = user;
-        }
-        var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
-        _s.State.Tokens[Hash(token)] = identity;
-        await _s.WriteStateAsync();
-        return new SocialLogin { UserId = user.UserId, Name = user.Name, AccessToken = token };
-    }
-
-    public Task<SocialLogin?> ResolveToken(string accessToken)
-    {
-        if (string.IsNullOrEmpty(accessToken) || !_s.State.Tokens.TryGetValue(Hash(accessToken), out var identity)
-            || !_s.State.Users.TryGetValue(identity, out var user))
-            return Task.FromResult<SocialLogin?>(null);
-        return Task.FromResult<SocialLogin?>(new SocialLogin { UserId = user.UserId, Name = user.Name });
-    }
-
-    public async Task Logout(string accessToken)
-    {
-        if (_s.State.Tokens.Remove(Hash(accessToken))) await _s.WriteStateAsync();
     }
 }

@@ -1,6 +1,16 @@
+using System.Net;
 using System.Net.Sockets;
+using System.Text.Json;
+using System.Threading.RateLimiting;
 using Ironvale.Server.Backend;
+using Ironvale.Server.FrontDoor;
+using Ironvale.Services;
 using Ironvale.Services.Backend;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -9,151 +19,288 @@ using Orleans.Runtime.Hosting;
 
 namespace Ironvale.Server.Hosting;
 
-public sealed class ServiceHostOptions
+/// <summary>How the silos of the services find one another.</summary>
+public enum ClusterMode
 {
-    /// <summary>Well-known ports on 127.0.0.1: a second game on the machine finds the first one's gateway here.</summary>
-    public const int DefaultSiloPort = 11311;
-    public const int DefaultGatewayPort = 30311;
-
-    public int SiloPort { get; set; } = DefaultSiloPort;
-    public int GatewayPort { get; set; } = DefaultGatewayPort;
-    public string ClusterId { get; set; } = "ironvale";
-    public string ServiceId { get; set; } = "ironvale";
-    public string TitleId { get; set; } = "ironvale";
-    /// <summary>The title's secret key; by default from the environment or the data folder.</summary>
-    public string? TitleSecretKey { get; set; }
+    /// <summary>One embedded silo with no gateway (the default).</summary>
+    Single,
+    /// <summary>Several silos on one machine: each names the primary silo's endpoint.</summary>
+    Development,
+    /// <summary>A membership table in a database (ADO.NET invariant and connection string).</summary>
+    Database,
 }
 
-/// <summary>A connection to the online services: the client, and the silo when this process hosts it.</summary>
-public sealed class ServiceConnection : IAsyncDisposable
+/// <summary>The services' settings. Read from "services.json" in the services folder when there is one.</summary>
+public sealed class ServicesOptions
 {
-    private readonly IHost _host;
+    public const string SettingsFile = "services.json";
+    public const string FolderVariable = "IRONVALE_SERVICES";
+    public const string LockFile = "services.lock";
 
-    internal ServiceConnection(IHost host, bool hostsSilo)
+    /// <summary>Where the services keep their state and keys: one folder for the machine, never a game's data folder.</summary>
+    public string ServicesFolder { get; set; } = DefaultFolder();
+
+    public string ListenAddress { get; set; } = "127.0.0.1";
+    /// <summary>The front door's port; 0 picks a free one.</summary>
+    public int FrontDoorPort { get; set; } = FrontDoorRoutes.DefaultPort;
+
+    public ClusterMode Clustering { get; set; } = ClusterMode.Single;
+    /// <summary>Silo-to-silo port; 0 picks a free one.</summary>
+    public int SiloPort { get; set; }
+    /// <summary>The primary silo's port (development clustering; the primary names its own).</summary>
+    public int PrimarySiloPort { get; set; }
+    public string ClusterId { get; set; } = "ironvale";
+    public string ServiceId { get; set; } = "ironvale";
+    public string? MembershipInvariant { get; set; }
+    public string? MembershipConnectionString { get; set; }
+    /// <summary>The database file; by default services.db in the services folder (silos of one machine may share one).</summary>
+    public string? DatabaseFile { get; set; }
+
+    public string TitleId { get; set; } = "ironvale";
+    /// <summary>The title's secret key; by default from the environment or the services folder.</summary>
+    public string? TitleSecretKey { get; set; }
+
+    /// <summary>Calls one session may make per <see cref="RateWindow"/>.</summary>
+    public int SessionCallsPerWindow { get; set; } = 200;
+    /// <summary>Logins one address other than loopback may make per <see cref="RateWindow"/>.</summary>
+    public int LoginsPerWindow { get; set; } = 20;
+    public TimeSpan RateWindow { get; set; } = TimeSpan.FromSeconds(1);
+    public long MaxRequestBytes { get; set; } = 320 * 1024;
+
+    public BackendSettings Backend { get; set; } = new();
+    public FrontDoorSettings Web { get; set; } = new();
+
+    /// <summary>The services' clock; tests hand in one they control.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    public Uri FrontDoor => new("http://" + ListenAddress + ":" + FrontDoorPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>Beside the default data folder: $XDG_DATA_HOME/ironvale-services, else ~/.local/share/ironvale-services.</summary>
+    public static string DefaultFolder()
     {
-        _host = host;
-        HostsSilo = hostsSilo;
-        Client = host.Services.GetRequiredService<IClusterClient>();
+        var env = Environment.GetEnvironmentVariable(FolderVariable);
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "ironvale-services");
     }
 
-    public IClusterClient Client { get; }
-    /// <summary>True when this process runs the silo, false when it joined another process's silo.</summary>
-    public bool HostsSilo { get; }
+    /// <summary>The settings of a services folder: its services.json over the defaults.</summary>
+    public static ServicesOptions ForFolder(string folder)
+    {
+        var path = Path.Combine(folder, SettingsFile);
+        var options = File.Exists(path)
+            ? JsonSerializer.Deserialize<ServicesOptions>(File.ReadAllText(path), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip }) ?? new()
+            : new ServicesOptions();
+        options.ServicesFolder = Path.GetFullPath(folder);
+        return options;
+    }
+}
+
+/// <summary>Thrown when another process already hosts the services of a folder.</summary>
+public sealed class ServicesAlreadyHostedException(string message) : InvalidOperationException(message);
+
+/// <summary>The services hosted in this process: the silo and its front door, until disposed.</summary>
+public sealed class RunningServices : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly FileStream _lock;
+    private readonly ServicesDatabase _db;
+    private int _disposed;
+
+    internal RunningServices(WebApplication app, FileStream hostLock, ServicesDatabase db, Uri address)
+    {
+        _app = app;
+        _lock = hostLock;
+        _db = db;
+        Address = address;
+    }
+
+    public Uri Address { get; }
+    public IServiceProvider Services => _app.Services;
+    public BackendService Backend => _app.Services.GetRequiredService<BackendService>();
+    /// <summary>The silo-to-silo port.</summary>
+    public int SiloPort => _app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<EndpointOptions>>().Value.SiloPort;
+    public IGrainFactory Grains => _app.Services.GetRequiredService<IGrainFactory>();
 
     public async ValueTask DisposeAsync()
     {
-        try { await _host.StopAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false); }
-        finally { _host.Dispose(); }
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        try
+        {
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            await _app.StopAsync(stop.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) { }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            await _db.DisposeAsync().ConfigureAwait(false);
+            await _lock.DisposeAsync().ConfigureAwait(false);
+        }
     }
 }
 
 public static class ServiceHost
 {
-    public const string DatabaseFileName = "services.db";
-
     /// <summary>
-    /// Joins the silo already running on this machine, or starts one in this process when there is none
-    /// (or when joining fails). The game calls this at start.
+    /// Starts the silo and its front door in this process. The services folder is locked for as long as they run,
+    /// so one folder has one host (a second silo of a cluster keeps a folder of its own or shares the database only).
     /// </summary>
-    public static async Task<ServiceConnection> StartOrJoinAsync(string dataDir, ServiceHostOptions? options = null, CancellationToken ct = default)
+    public static async Task<RunningServices> StartAsync(ServicesOptions options, CancellationToken ct = default)
     {
-        options ??= new ServiceHostOptions();
-        if (await GatewayAnswers(options.GatewayPort, ct).ConfigureAwait(false))
-        {
-            try { return await ConnectAsync(options, ct).ConfigureAwait(false); }
-            catch (Exception) when (!ct.IsCancellationRequested) { }
-        }
+        var folder = options.ServicesFolder;
+        Directory.CreateDirectory(folder);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var hostLock = TakeLock(folder);
+        ServicesDatabase? db = null;
+        WebApplication? app = null;
         try
         {
-            return await StartSiloAsync(dataDir, options, ct).ConfigureAwait(false);
+            var settings = options.Backend;
+            settings.TitleId = options.TitleId;
+            if (string.IsNullOrEmpty(settings.TitleSecretKey))
+                settings.TitleSecretKey = options.TitleSecretKey ?? BackendSettings.LoadOrCreateSecretKey(folder);
+            var signingKey = Convert.FromHexString(BackendSettings.LoadOrCreateKeyFile(Path.Combine(folder, SocialIdentity.KeyFile)));
+            db = new ServicesDatabase(options.DatabaseFile ?? Path.Combine(folder, ServicesDatabase.FileName));
+            app = Build(options, settings, signingKey, db);
+            await app.StartAsync(ct).ConfigureAwait(false);
+            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var running = new RunningServices(app, hostLock, db, new Uri(bound.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)));
+            var grains = running.Grains;
+            foreach (var (id, name) in DisguisedOpponentAccounts.Ids.Zip(DisguisedOpponentAccounts.Names))
+                await grains.GetGrain<IPlayerGrain>(id).EnsureCreated(name).ConfigureAwait(false);
+            return running;
         }
-        catch (Exception) when (!ct.IsCancellationRequested)
+        catch
         {
-            // Another process won the race for the ports: join it.
-            return await ConnectAsync(options, ct).ConfigureAwait(false);
+            if (app != null)
+            {
+                try { await app.StopAsync(CancellationToken.None).ConfigureAwait(false); } catch (Exception) { }
+                await app.DisposeAsync().ConfigureAwait(false);
+            }
+            if (db != null) await db.DisposeAsync().ConfigureAwait(false);
+            await hostLock.DisposeAsync().ConfigureAwait(false);
+            throw;
         }
     }
 
-    /// <summary>`--serve`: runs the silo without a window until cancelled; <paramref name="started"/> runs once it is up.</summary>
-    public static async Task RunServerAsync(string dataDir, CancellationToken ct, ServiceHostOptions? options = null, Action<ServiceConnection>? started = null)
+    /// <summary>`--serve`: the services without a window until cancelled; <paramref name="started"/> runs once they are up.</summary>
+    public static async Task RunServerAsync(ServicesOptions options, CancellationToken ct, Action<RunningServices>? started = null)
     {
-        await using var connection = await StartSiloAsync(dataDir, options ?? new ServiceHostOptions(), ct).ConfigureAwait(false);
-        started?.Invoke(connection);
+        await using var running = await StartAsync(options, ct).ConfigureAwait(false);
+        started?.Invoke(running);
         try { await Task.Delay(Timeout.Infinite, ct).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
     }
 
-    public static async Task<ServiceConnection> StartSiloAsync(string dataDir, ServiceHostOptions options, CancellationToken ct = default)
+    private static FileStream TakeLock(string folder)
     {
-        // The listeners share their ports (address reuse), so a second silo would bind beside the first and split
-        // the machine's games between two worlds: refuse when one already answers.
-        if (await GatewayAnswers(options.GatewayPort, ct).ConfigureAwait(false))
-            throw new InvalidOperationException("the online services already run on 127.0.0.1:" + options.GatewayPort);
-        Directory.CreateDirectory(dataDir);
-        var settings = new BackendSettings
+        try
         {
-            TitleId = options.TitleId,
-            TitleSecretKey = options.TitleSecretKey ?? BackendSettings.LoadOrCreateSecretKey(dataDir),
-        };
-        var dbPath = Path.Combine(dataDir, DatabaseFileName);
-        var host = new HostBuilder()
-            .ConfigureLogging(l => l.SetMinimumLevel(LogLevel.Warning))
-            .UseOrleans(silo =>
+            var how = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) how.UnixCreateMode = OwnerOnlyFile.Mode;
+            return new FileStream(Path.Combine(folder, ServicesOptions.LockFile), how);
+        }
+        catch (IOException)
+        {
+            throw new ServicesAlreadyHostedException("the online services of " + folder + " already run in another process");
+        }
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static WebApplication Build(ServicesOptions options, BackendSettings settings, byte[] signingKey, ServicesDatabase db)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ServiceHost).Assembly.GetName().Name,
+            ContentRootPath = options.ServicesFolder,
+            Args = Array.Empty<string>(),
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxRequestBytes;
+            k.Listen(IPAddress.Parse(options.ListenAddress), options.FrontDoorPort);
+        });
+
+        var time = options.Time;
+        int siloPort = options.SiloPort == 0 ? FreePort() : options.SiloPort;
+        builder.UseOrleans(silo =>
+        {
+            switch (options.Clustering)
             {
-                silo.UseLocalhostClustering(options.SiloPort, options.GatewayPort, null, options.ServiceId, options.ClusterId);
-                silo.Configure<EndpointOptions>(e => e.AdvertisedIPAddress = System.Net.IPAddress.Loopback);
-                silo.Services.AddGrainStorage(SqliteGrainStorage.ProviderName, (_, _) => new SqliteGrainStorage(dbPath));
-                silo.Services.AddSingleton(settings);
-                silo.Services.AddSingleton<ICloudScript, AddScorePvPScript>();
-                silo.Services.AddSingleton<CloudScriptRegistry>();
-            })
-            .Build();
-        try
+                case ClusterMode.Single:
+                    // A cluster of one: a private cluster id and no gateway, so nothing outside this process can call a grain.
+                    silo.UseLocalhostClustering(siloPort, 0, null, options.ServiceId, "ironvale-" + Guid.NewGuid().ToString("N"));
+                    break;
+                case ClusterMode.Development:
+                    var primary = new IPEndPoint(IPAddress.Loopback, options.PrimarySiloPort == 0 ? siloPort : options.PrimarySiloPort);
+                    silo.UseLocalhostClustering(siloPort, 0, primary, options.ServiceId, options.ClusterId);
+                    break;
+                case ClusterMode.Database:
+                    silo.UseAdoNetClustering(o =>
+                    {
+                        o.Invariant = options.MembershipInvariant ?? "";
+                        o.ConnectionString = options.MembershipConnectionString ?? "";
+                    });
+                    silo.Configure<ClusterOptions>(o => { o.ClusterId = options.ClusterId; o.ServiceId = options.ServiceId; });
+                    silo.Configure<EndpointOptions>(o => { o.SiloPort = siloPort; o.GatewayPort = 0; });
+                    break;
+            }
+            silo.Services.AddGrainStorage(SqliteGrainStorage.ProviderName, (_, _) => new SqliteGrainStorage(db));
+        });
+
+        var services = builder.Services;
+        services.AddSingleton(new ServicesClock(time));
+        services.AddSingleton(db);
+        services.AddSingleton(settings);
+        services.AddSingleton(options.Web);
+        services.AddSingleton(new SocialIdentity(signingKey, time));
+        services.AddSingleton<ICloudScript, AddScorePvPScript>();
+        services.AddSingleton<CloudScriptRegistry>();
+        services.AddSingleton<BackendService>();
+        services.AddSignalR(o => o.MaximumReceiveMessageSize = 64 * 1024);
+        services.AddRateLimiter(o =>
         {
-            await host.StartAsync(ct).ConfigureAwait(false);
-        }
-        catch
-        {
-            host.Dispose();
-            throw;
-        }
-        var connection = new ServiceConnection(host, hostsSilo: true);
-        foreach (var (id, name) in DisguisedOpponentAccounts.Ids.Zip(DisguisedOpponentAccounts.Names))
-            await connection.Client.GetGrain<IPlayerGrain>(id).EnsureCreated(name).ConfigureAwait(false);
-        return connection;
+            o.RejectionStatusCode = StatusCodes.TooManyRequests;
+            o.OnRejected = (c, token) => new ValueTask(FrontDoorEndpoints.Write(c.HttpContext,
+                BackendResponse<Empty>.Fail(BackendErrorCode.TooManyRequests, "Too many requests: slow down")));
+            o.AddPolicy(FrontDoorEndpoints.SessionPolicy, ctx => RateLimitPartition.GetFixedWindowLimiter(
+                "session:" + (FrontDoorEndpoints.Ticket(ctx) ?? ""),
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SessionCallsPerWindow, Window = options.RateWindow, QueueLimit = 0 }));
+            o.AddPolicy(FrontDoorEndpoints.LoginPolicy, ctx =>
+            {
+                var from = ctx.Connection.RemoteIpAddress;
+                return from == null || IPAddress.IsLoopback(from)
+                    ? RateLimitPartition.GetNoLimiter("loopback")
+                    : RateLimitPartition.GetFixedWindowLimiter("address:" + from,
+                        _ => new FixedWindowRateLimiterOptions { PermitLimit = options.LoginsPerWindow, Window = options.RateWindow, QueueLimit = 0 });
+            });
+        });
+
+        var app = builder.Build();
+        app.UseRateLimiter();
+        app.UseHubSessions();
+        app.MapFrontDoor(options.Web);
+        return app;
     }
 
-    public static async Task<ServiceConnection> ConnectAsync(ServiceHostOptions options, CancellationToken ct = default)
+    private static class StatusCodes
     {
-        var host = new HostBuilder()
-            .ConfigureLogging(l => l.SetMinimumLevel(LogLevel.Warning))
-            .UseOrleansClient(client => client.UseLocalhostClustering(options.GatewayPort, options.ServiceId, options.ClusterId))
-            .Build();
-        try
-        {
-            await host.StartAsync(ct).ConfigureAwait(false);
-        }
-        catch
-        {
-            host.Dispose();
-            throw;
-        }
-        return new ServiceConnection(host, hostsSilo: false);
-    }
-
-    private static async Task<bool> GatewayAnswers(int port, CancellationToken ct)
-    {
-        using var tcp = new TcpClient();
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        timeout.CancelAfter(TimeSpan.FromMilliseconds(500));
-        try
-        {
-            await tcp.ConnectAsync(System.Net.IPAddress.Loopback, port, timeout.Token).ConfigureAwait(false);
-            return true;
-        }
-        catch (Exception) when (!ct.IsCancellationRequested)
-        {
-            return false;
-        }
+        public const int TooManyRequests = 429;
     }
 }

@@ -1,118 +1,85 @@
+using System.Globalization;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Orleans.Storage;
 
 namespace Ironvale.Server.Hosting;
 
-/// <summary>Keeps each grain's state as one JSON row of a SQLite file in the data folder.</summary>
-public sealed class SqliteGrainStorage : IGrainStorage, IDisposable
+/// <summary>Keeps each grain's state as one JSON row of the services' database.</summary>
+public sealed class SqliteGrainStorage(ServicesDatabase db) : IGrainStorage
 {
     public const string ProviderName = "ironvale";
 
-    private readonly string _connectionString;
-    private readonly SemaphoreSlim _gate = new(1, 1);
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
-    public SqliteGrainStorage(string databasePath)
+    private static void Key(SqliteCommand cmd, string stateName, GrainId grainId)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
-        _connectionString = new SqliteConnectionStringBuilder
+        cmd.Parameters.AddWithValue("$n", stateName);
+        cmd.Parameters.AddWithValue("$g", grainId.ToString());
+    }
+
+    public Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+    {
+        var row = db.Read(c =>
         {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString();
-        using var connection = Open();
-        Exec(connection, "PRAGMA journal_mode=WAL;");
-        Exec(connection, "CREATE TABLE IF NOT EXISTS grain_state (state_name TEXT NOT NULL, grain_id TEXT NOT NULL, " +
-                         "state TEXT NOT NULL, etag INTEGER NOT NULL, PRIMARY KEY (state_name, grain_id));");
-    }
-
-    private SqliteConnection Open()
-    {
-        var c = new SqliteConnection(_connectionString);
-        c.Open();
-        return c;
-    }
-
-    private static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    public async Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
-    {
-        await _gate.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            using var c = Open();
             using var cmd = c.CreateCommand();
             cmd.CommandText = "SELECT state, etag FROM grain_state WHERE state_name = $n AND grain_id = $g;";
-            cmd.Parameters.AddWithValue("$n", stateName);
-            cmd.Parameters.AddWithValue("$g", grainId.ToString());
+            Key(cmd, stateName, grainId);
             using var r = cmd.ExecuteReader();
-            if (r.Read())
-            {
-                grainState.State = JsonSerializer.Deserialize<T>(r.GetString(0), Json) ?? Activator.CreateInstance<T>();
-                grainState.ETag = r.GetInt64(1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                grainState.RecordExists = true;
-            }
-            else
-            {
-                grainState.State = Activator.CreateInstance<T>();
-                grainState.ETag = null;
-                grainState.RecordExists = false;
-            }
+            return r.Read() ? (r.GetString(0), r.GetInt64(1)) : ((string, long)?)null;
+        });
+        if (row is var (json, etag))
+        {
+            grainState.State = JsonSerializer.Deserialize<T>(json, Json) ?? Activator.CreateInstance<T>();
+            grainState.ETag = etag.ToString(CultureInfo.InvariantCulture);
+            grainState.RecordExists = true;
         }
-        finally { _gate.Release(); }
+        else
+        {
+            grainState.State = Activator.CreateInstance<T>();
+            grainState.ETag = null;
+            grainState.RecordExists = false;
+        }
+        return Task.CompletedTask;
     }
 
     public async Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
         string json = JsonSerializer.Serialize(grainState.State, Json);
-        await _gate.WaitAsync().ConfigureAwait(false);
-        try
+        string expected = grainState.ETag ?? "";
+        long next = 0;
+        await db.Write((c, tx) =>
         {
-            using var c = Open();
-            using var tx = c.BeginTransaction();
             long current = CurrentETag(c, tx, stateName, grainId);
-            string expected = current < 0 ? "" : current.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if ((grainState.ETag ?? "") != expected)
-                throw new InconsistentStateException("ETag mismatch for " + grainId, expected, grainState.ETag ?? "");
+            string stored = current < 0 ? "" : current.ToString(CultureInfo.InvariantCulture);
+            if (expected != stored) throw new InconsistentStateException("ETag mismatch for " + grainId, stored, expected);
+            next = current < 0 ? 1 : current + 1;
             using var cmd = c.CreateCommand();
             cmd.Transaction = tx;
             cmd.CommandText = "INSERT INTO grain_state (state_name, grain_id, state, etag) VALUES ($n, $g, $s, $e) " +
                               "ON CONFLICT (state_name, grain_id) DO UPDATE SET state = excluded.state, etag = excluded.etag;";
-            cmd.Parameters.AddWithValue("$n", stateName);
-            cmd.Parameters.AddWithValue("$g", grainId.ToString());
+            Key(cmd, stateName, grainId);
             cmd.Parameters.AddWithValue("$s", json);
-            cmd.Parameters.AddWithValue("$e", current + 1 <= 0 ? 1 : current + 1);
+            cmd.Parameters.AddWithValue("$e", next);
             cmd.ExecuteNonQuery();
-            tx.Commit();
-            grainState.ETag = (current + 1 <= 0 ? 1 : current + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            grainState.RecordExists = true;
-        }
-        finally { _gate.Release(); }
+        }).ConfigureAwait(false);
+        grainState.ETag = next.ToString(CultureInfo.InvariantCulture);
+        grainState.RecordExists = true;
     }
 
     public async Task ClearStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
-        await _gate.WaitAsync().ConfigureAwait(false);
-        try
+        await db.Write((c, tx) =>
         {
-            using var c = Open();
             using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
             cmd.CommandText = "DELETE FROM grain_state WHERE state_name = $n AND grain_id = $g;";
-            cmd.Parameters.AddWithValue("$n", stateName);
-            cmd.Parameters.AddWithValue("$g", grainId.ToString());
+            Key(cmd, stateName, grainId);
             cmd.ExecuteNonQuery();
-            grainState.ETag = null;
-            grainState.RecordExists = false;
-            grainState.State = Activator.CreateInstance<T>();
-        }
-        finally { _gate.Release(); }
+        }).ConfigureAwait(false);
+        grainState.ETag = null;
+        grainState.RecordExists = false;
+        grainState.State = Activator.CreateInstance<T>();
     }
 
     private static long CurrentETag(SqliteConnection c, SqliteTransaction tx, string stateName, GrainId grainId)
@@ -120,11 +87,8 @@ public sealed class SqliteGrainStorage : IGrainStorage, IDisposable
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = "SELECT etag FROM grain_state WHERE state_name = $n AND grain_id = $g;";
-        cmd.Parameters.AddWithValue("$n", stateName);
-        cmd.Parameters.AddWithValue("$g", grainId.ToString());
+        Key(cmd, stateName, grainId);
         var v = cmd.ExecuteScalar();
         return v == null ? -1 : (long)v;
     }
-
-    public void Dispose() => _gate.Dispose();
 }

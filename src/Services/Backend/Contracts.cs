@@ -18,6 +18,10 @@ public enum BackendErrorCode
     CloudScriptNotFound = 1123,
     CloudScriptRefused = 1124,
     InvalidSecretKey = 1125,
+    DataQuotaExceeded = 1126,
+    MatchNotOpen = 1127,
+    RequestTooLarge = 1128,
+    TooManyRequests = 1199,
 }
 
 [GenerateSerializer]
@@ -69,12 +73,12 @@ public sealed class Empty
 [GenerateSerializer]
 public sealed class LoginResult
 {
-    [Id(0)] public string PlayFabId { get; set; } = "";
+    [Id(0)] public string PlayerId { get; set; } = "";
     [Id(1)] public bool NewlyCreated { get; set; }
     /// <summary>The session credential. Never log it.</summary>
     [Id(2)] public string SessionTicket { get; set; } = "";
 
-    public override string ToString() => "LoginResult(" + PlayFabId + ", new=" + NewlyCreated + ")";
+    public override string ToString() => "LoginResult(" + PlayerId + ", new=" + NewlyCreated + ")";
 }
 
 /// <summary>Which profile fields come back with board rows and friend lists.</summary>
@@ -138,15 +142,15 @@ public sealed class LeaderboardRequest
     [Id(2)] public int StartPosition { get; set; }
     [Id(3)] public int MaxResultsCount { get; set; } = 10;
     /// <summary>Around-player boards: whose rows; the caller's when null.</summary>
-    [Id(4)] public string? PlayFabId { get; set; }
-    [Id(5)] public bool IncludeFacebookFriends { get; set; }
+    [Id(4)] public string? PlayerId { get; set; }
+    [Id(5)] public bool IncludeSocialFriends { get; set; }
     [Id(6)] public PlayerProfileViewConstraints? ProfileConstraints { get; set; }
 }
 
 [GenerateSerializer]
 public sealed class PlayerLeaderboardEntry
 {
-    [Id(0)] public string PlayFabId { get; set; } = "";
+    [Id(0)] public string PlayerId { get; set; } = "";
     [Id(1)] public string? DisplayName { get; set; }
     [Id(2)] public int Position { get; set; }
     [Id(3)] public int StatValue { get; set; }
@@ -168,26 +172,26 @@ public sealed class UserDataRecord
 }
 
 [GenerateSerializer]
-public sealed class UserFacebookInfo
+public sealed class UserSocialInfo
 {
-    [Id(0)] public string? FacebookId { get; set; }
+    [Id(0)] public string? SocialId { get; set; }
     [Id(1)] public string? FullName { get; set; }
 }
 
 [GenerateSerializer]
 public sealed class UserAccountInfo
 {
-    [Id(0)] public string PlayFabId { get; set; } = "";
+    [Id(0)] public string PlayerId { get; set; } = "";
     [Id(1)] public string? DisplayName { get; set; }
     [Id(2)] public string? AvatarUrl { get; set; }
     [Id(3)] public DateTime Created { get; set; }
-    [Id(4)] public UserFacebookInfo? FacebookInfo { get; set; }
+    [Id(4)] public UserSocialInfo? SocialInfo { get; set; }
 }
 
 [GenerateSerializer]
 public sealed class FriendInfo
 {
-    [Id(0)] public string FriendPlayFabId { get; set; } = "";
+    [Id(0)] public string FriendPlayerId { get; set; } = "";
     [Id(1)] public string? TitleDisplayName { get; set; }
     [Id(2)] public PlayerProfileModel? Profile { get; set; }
 }
@@ -200,5 +204,5 @@ public sealed class CloudScriptResult
     [Id(1)] public string? FunctionResult { get; set; }
     [Id(2)] public List<string> Logs { get; set; } = new();
     /// <summary>A slot for caller data; the backend never fills it.</summary>
-    [NonSerialized] public object? CustomData;
+    [NonSerialized, System.Text.Json.Serialization.JsonIgnore] public object? CustomData;
 }

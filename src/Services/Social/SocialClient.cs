@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using Ironvale.Services.Backend;
 
 namespace Ironvale.Services.Social;
@@ -29,24 +30,43 @@ public interface ISocialClient
 }
 
 /// <summary>
-/// Signs the local identity in to the simulated social network hosted beside the backend.
-/// Graph answers: "/me" and "/{id}" give id and name; "/{id}/picture" gives a small picture,
-/// or with "redirect=false" its address.
+/// Signs this install in to the stand-in social network served by the services' front door. The install proves who
+/// it is with a random credential of its own (never a name anyone could type); the network answers the user and a
+/// signed access token. Graph answers: "/me" and "/{id}" give id and name; "/{id}/picture" gives the picture's
+/// bytes from the front door, or with "redirect=false" its address.
 /// </summary>
 public sealed class SimulatedSocialClient : ISocialClient
 {
-    private readonly Func<ISocialNetworkGrain?> _grain;
+    /// <summary>Pictures larger than this are refused.</summary>
+    public const int MaxPictureBytes = 512 * 1024;
+
+    private readonly Uri? _frontDoor;
     private readonly ServiceCallbackQueue _queue;
-    private readonly string _identity;
+    private readonly string _credential;
     private readonly string _displayName;
+    private readonly HttpClient _http;
     private SocialLogin? _login;
 
-    public SimulatedSocialClient(IGrainFactory? grains, ServiceCallbackQueue queue, string identity, string displayName)
+    public SimulatedSocialClient(Uri? frontDoor, ServiceCallbackQueue queue, string credential, string displayName, HttpClient? http = null)
     {
-        _grain = () => grains?.GetGrain<ISocialNetworkGrain>(0);
+        _frontDoor = frontDoor;
         _queue = queue;
-        _identity = identity;
+        _credential = credential;
         _displayName = displayName;
+        _http = http ?? BackendClient.NewHttp();
+    }
+
+    /// <summary>This install's credential: made once, kept in <paramref name="path"/> readable by its owner only.</summary>
+    public static string LoadOrCreateCredential(string path)
+    {
+        if (File.Exists(path))
+        {
+            var text = File.ReadAllText(path).Trim();
+            if (text.Length >= 32) return text;
+        }
+        var made = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        OwnerOnlyFile.WriteAllText(path, made);
+        return made;
     }
 
     /// <summary>Tests: the next login answers as cancelled by the player.</summary>
@@ -78,8 +98,11 @@ public sealed class SimulatedSocialClient : ISocialClient
             SocialResult result;
             try
             {
-                var grain = _grain() ?? throw new InvalidOperationException("social network not reachable");
-                var login = await grain.Login(_identity, _displayName).ConfigureAwait(false);
+                if (_frontDoor == null) throw new InvalidOperationException("social network not reachable");
+                using var answer = await _http.PostAsJsonAsync(new Uri(_frontDoor, FrontDoorRoutes.SocialSignIn),
+                    new SocialSignInRequest { Credential = _credential, DisplayName = _displayName }, Wire.Json).ConfigureAwait(false);
+                var response = await answer.Content.ReadFromJsonAsync<BackendResponse<SocialLogin>>(Wire.Json).ConfigureAwait(false);
+                if (response?.Result is not { } login) throw new InvalidOperationException(response?.Error?.ErrorMessage ?? "no answer");
                 result = new SocialResult
                 {
                     ResultDictionary = new() { ["user_id"] = login.UserId, ["granted_permissions"] = string.Join(",", permissions) },
@@ -87,7 +110,7 @@ public sealed class SimulatedSocialClient : ISocialClient
                 _queue.Post(() => { _login = login; callback(result); });
                 return;
             }
-            catch (Exception ex)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 result = new SocialResult { Error = ex.Message };
             }
@@ -98,39 +121,47 @@ public sealed class SimulatedSocialClient : ISocialClient
     public void GraphGet(string path, Action<SocialResult> callback)
     {
         var login = _login;
-        SocialResult result;
         if (login == null)
-            result = new SocialResult { Error = "not logged in" };
-        else
         {
-            var (route, query) = SplitQuery(path);
-            var parts = route.Trim('/').Split('/');
-            if (parts.Length == 1)
-                result = new SocialResult { ResultDictionary = new() { ["id"] = login.UserId, ["name"] = login.Name } };
-            else if (parts.Length == 2 && parts[1] == "picture")
-                result = query.Contains("redirect=false", StringComparison.Ordinal)
-                    ? new SocialResult { ResultDictionary = new() { ["data"] = new Dictionary<string, object?> { ["url"] = "social://" + parts[0] + "/picture" } } }
-                    : new SocialResult { Texture = PlaceholderPicture };
-            else
-                result = new SocialResult { Error = "unknown path" };
+            _queue.Post(() => callback(new SocialResult { Error = "not logged in" }));
+            return;
         }
-        _queue.Post(() => callback(result));
+        var (route, query) = SplitQuery(path);
+        var parts = route.Trim('/').Split('/');
+        if (parts.Length == 1)
+            _queue.Post(() => callback(new SocialResult { ResultDictionary = new() { ["id"] = login.UserId, ["name"] = login.Name } }));
+        else if (parts.Length == 2 && parts[1] == "picture")
+        {
+            var id = parts[0] == "me" ? login.UserId : parts[0];
+            var address = FrontDoorRoutes.GraphScheme + id + "/picture";
+            if (query.Contains("redirect=false", StringComparison.Ordinal))
+                _queue.Post(() => callback(new SocialResult { ResultDictionary = new() { ["data"] = new Dictionary<string, object?> { ["url"] = address } } }));
+            else
+                _ = Task.Run(async () =>
+                {
+                    SocialResult result;
+                    try { result = new SocialResult { Texture = await FetchPicture(address).ConfigureAwait(false) }; }
+                    catch (Exception ex) when (ex is not OutOfMemoryException) { result = new SocialResult { Error = ex.Message }; }
+                    _queue.Post(() => callback(result));
+                });
+        }
+        else
+            _queue.Post(() => callback(new SocialResult { Error = "unknown path" }));
     }
 
-    public void LogOut()
+    private async Task<byte[]> FetchPicture(string address)
     {
-        var login = _login;
-        _login = null;
-        if (login != null) _ = _grain()?.Logout(login.AccessToken);
+        if (_frontDoor == null) throw new InvalidOperationException("social network not reachable");
+        using var answer = await _http.GetAsync(FrontDoorRoutes.Resolve(address, _frontDoor), HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        answer.EnsureSuccessStatusCode();
+        return await CappedDownload.ReadAsync(answer.Content, MaxPictureBytes).ConfigureAwait(false);
     }
+
+    public void LogOut() => _login = null;
 
     private static (string, string) SplitQuery(string path)
     {
         int q = path.IndexOf('?');
         return q < 0 ? (path, "") : (path[..q], path[(q + 1)..]);
     }
-
-    // A 1x1 PNG.
-    private static readonly byte[] PlaceholderPicture = Convert.FromBase64String(
-        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNkYPhfDwAChwGA60e6kgAAAABJRU5ErkJggg==");
 }

@@ -111,11 +111,11 @@ public sealed class ContextTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, Context.DefaultGeolocationUrl)]
+    [InlineData(null, "(the services' own)")]
     [InlineData("{\"GeolocationUrl\": \"http://127.0.0.1:9/json\"}", "http://127.0.0.1:9/json")]
-    [InlineData("{\"GeolocationUrl\": \"\"}", Context.DefaultGeolocationUrl)]
-    [InlineData("{\"GeolocationUrl\": \"file:///etc/passwd\"}", Context.DefaultGeolocationUrl)]
-    [InlineData("{\"GeolocationUrl\": \"/json\"}", Context.DefaultGeolocationUrl)]
+    [InlineData("{\"GeolocationUrl\": \"\"}", "(the services' own)")]
+    [InlineData("{\"GeolocationUrl\": \"file:///etc/passwd\"}", "(the services' own)")]
+    [InlineData("{\"GeolocationUrl\": \"/json\"}", "(the services' own)")]
     public void The_geolocation_address_comes_from_the_services_settings(string? settings, string expected)
     {
         var root = Resources.Root;
@@ -131,7 +131,7 @@ public sealed class ContextTests : IDisposable
             Context.Fetch = (url, _) => { asked = url; throw new HttpRequestException("offline"); };
             Context.Init();
             PumpFor(100);
-            Assert.Equal(expected, asked);
+            Assert.Equal(expected == "(the services' own)" ? Context.DefaultGeolocationUrl : expected, asked);
         }
         finally { Resources.Root = root; }
     }

@@ -1,52 +1,49 @@
-using System.Net;
-using System.Net.Sockets;
 using Ironvale.Server.Hosting;
 
 namespace Ironvale.Game.Tests.Online;
 
 /// <summary>
-/// One in-process silo for all game tests that go online, on free ports of 127.0.0.1 with its own data folder.
-/// It starts on the first <see cref="Grains"/> call, so tests that stay offline pay nothing.
+/// One set of in-process services for all game tests that go online: the silo and its front door on a free port of
+/// 127.0.0.1, with their own services folder. They start on the first <see cref="Address"/> call, so tests that stay
+/// offline pay nothing.
 /// </summary>
 public sealed class OnlineFixture : IAsyncLifetime
 {
     public const string Secret = "test-secret";
+    public const int StatisticPool = 100;
 
     private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ironvale-online-tests-" + Guid.NewGuid().ToString("N"));
-    private ServiceConnection? _connection;
+    private RunningServices? _services;
+    private int _nextStatistic = -1;
 
-    public IGrainFactory Grains
+    public Uri Address
     {
         get
         {
             _gate.Wait();
             try
             {
-                _connection ??= ServiceHost.StartOrJoinAsync(_dir, new ServiceHostOptions
+                if (_services == null)
                 {
-                    SiloPort = FreePort(), GatewayPort = FreePort(), TitleSecretKey = Secret,
-                }).GetAwaiter().GetResult();
-                return _connection.Client;
+                    var options = new ServicesOptions { ServicesFolder = _dir, FrontDoorPort = 0, TitleSecretKey = Secret };
+                    for (int i = 0; i < StatisticPool; i++) options.Backend.ClientStatistics["G" + i] = new(0, 1_000_000);
+                    _services = ServiceHost.StartAsync(options).GetAwaiter().GetResult();
+                }
+                return _services.Address;
             }
             finally { _gate.Release(); }
         }
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    /// <summary>A statistic of its own for one test, so that boards never mix.</summary>
+    public string NewStat() => "G" + Interlocked.Increment(ref _nextStatistic);
 
     public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
-        if (_connection != null) await _connection.DisposeAsync();
+        if (_services != null) await _services.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

@@ -10,7 +10,7 @@ public sealed class ServerControlHostTests : GameTest
     private static ServerControlHost? Make()
     {
         var queue = ServiceCallbackQueue.Main;
-        return ServerControlHost.Create(new BackendClient((IGrainFactory?)null, queue), new SimulatedSocialClient(null, queue, "me", "Me"));
+        return ServerControlHost.Create(new BackendClient(null, queue), new SimulatedSocialClient(null, queue, new string('m', 32), "Me"));
     }
 
     [Fact]

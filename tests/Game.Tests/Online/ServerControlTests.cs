@@ -33,13 +33,13 @@ public sealed class ServerControlTests : GameTest
     /// <summary>A player's build: no title secret; every operation it sends is noted in <see cref="_sent"/>.</summary>
     private BackendClient NewBackend(bool offline = false)
     {
-        var backend = new BackendClient(offline ? null : _online.Grains, _queue) { TitleId = "ironvale", DeveloperSecretKey = null };
+        var backend = new BackendClient(offline ? null : _online.Address, _queue) { TitleId = "ironvale", DeveloperSecretKey = null };
         backend.Hooks.NeverAnswer = op => { lock (_sent) _sent.Add(op); return false; };
         return backend;
     }
 
     private SimulatedSocialClient NewSocial(string? identity = null, string name = "Ann") =>
-        new(_online.Grains, _queue, identity ?? "identity-" + Guid.NewGuid().ToString("N"), name);
+        new(_online.Address, _queue, identity ?? "identity-" + Guid.NewGuid().ToString("N"), name);
 
     private ServerControl NewControl(ISocialClient? social = null, bool autoLogin = false, bool offline = false) =>
         new(NewBackend(offline), social ?? NewSocial(), _queue) { isAutoLoginDevice = autoLogin };
@@ -85,7 +85,7 @@ public sealed class ServerControlTests : GameTest
         var client = NewBackend();
         var login = Call<LoginResult>((ok, fail) => client.LoginWithDevice("device-" + Guid.NewGuid().ToString("N"), true, ok, fail));
         Call<bool>((ok, fail) => client.UpdateDisplayName(name, () => ok(true), fail));
-        return (client, login.PlayFabId);
+        return (client, login.PlayerId);
     }
 
     private static string SessionTicket(BackendClient client) =>
@@ -172,23 +172,23 @@ public sealed class ServerControlTests : GameTest
 
         // The bookkeeping follows the account actually logged in.
         Assert.Equal(ownerId, control.PlayFabUserId);
-        Assert.Equal(ownerId, control.Backend.PlayFabId);
+        Assert.Equal(ownerId, control.Backend.PlayerId);
         Assert.True(control.IsLoggedOnPlayFabFacebook);
         Assert.True(control.IsLoggedOnFacebook);
         Assert.Equal(social.UserId, control.FacebookUserId);
 
         // This device now logs in to the owner's account (the forced device link lands a little later).
         var probe = NewBackend();
-        PumpUntil(() => Call<LoginResult>((ok, fail) => probe.LoginWithDevice(ServerControl.DeviceUniqueIdentifier, false, ok, fail)).PlayFabId == ownerId,
+        PumpUntil(() => Call<LoginResult>((ok, fail) => probe.LoginWithDevice(ServerControl.DeviceUniqueIdentifier, false, ok, fail)).PlayerId == ownerId,
             "the device link");
 
         // Scores go to the owner's account, not the abandoned one.
-        string stat = "S" + Guid.NewGuid().ToString("N")[..8];
+        string stat = _online.NewStat();
         List<StatisticValue>? posted = null;
         control.PostScore(stat, 77, r => posted = r);
         PumpUntil(() => posted != null, "the post");
         var board = Call<LeaderboardResult>((ok, fail) => probe.GetLeaderboard(new LeaderboardRequest { StatisticName = stat }, ok, fail));
-        Assert.Equal((ownerId, 77), (Assert.Single(board.Leaderboard).PlayFabId, board.Leaderboard[0].StatValue));
+        Assert.Equal((ownerId, 77), (Assert.Single(board.Leaderboard).PlayerId, board.Leaderboard[0].StatValue));
 
         PumpFor(50);
         Assert.Equal(1, completions);
@@ -344,7 +344,7 @@ public sealed class ServerControlTests : GameTest
     [Fact]
     public void Boards_read_global_pages_around_me_friends_and_my_own_position()
     {
-        string stat = "S" + Guid.NewGuid().ToString("N")[..8];
+        string stat = _online.NewStat();
         var (top, topId) = OtherPlayer("Top");
         var (low, lowId) = OtherPlayer("Low");
         Call<List<StatisticValue>>((ok, fail) => top.UpdatePlayerStatistics(new() { new() { StatisticName = stat, Value = 30 } }, ok, fail));
@@ -380,20 +380,20 @@ public sealed class ServerControlTests : GameTest
         }
         var global = Board(ok => control.GetLeaderboard(stat, false, 10, ok, null))!;
         Assert.Equal(new[] { (topId, 0, 30), (control.PlayFabUserId!, 1, 20), (lowId, 2, 10) },
-            global.Leaderboard.Select(r => (r.PlayFabId, r.Position, r.StatValue)));
+            global.Leaderboard.Select(r => (r.PlayerId, r.Position, r.StatValue)));
         Assert.Equal("Top", global.Leaderboard[0].DisplayName);
         Assert.Contains("[info] GetLeaderboard => Success! (Statistic '" + stat + "', Global, 3 items found)", Log());
 
         var page = Board(ok => control.GetLeaderboard(stat, false, 1, ok, null, startPosition: 2))!;
-        Assert.Equal(lowId, Assert.Single(page.Leaderboard).PlayFabId);
+        Assert.Equal(lowId, Assert.Single(page.Leaderboard).PlayerId);
 
         var around = Board(ok => control.GetLeaderboardAroundMe(stat, 1, ok, null))!;
-        Assert.Equal(control.PlayFabUserId, Assert.Single(around.Leaderboard).PlayFabId);
+        Assert.Equal(control.PlayFabUserId, Assert.Single(around.Leaderboard).PlayerId);
 
         control.AddFriend(lowId, "Low");
         PumpUntil(() => Log().Contains("[info] add friend success"), "the friend request");
         var friends = Board(ok => control.GetLeaderboard(stat, true, 50, ok, null))!;
-        Assert.Equal(new[] { control.PlayFabUserId!, lowId }, friends.Leaderboard.Select(r => r.PlayFabId));
+        Assert.Equal(new[] { control.PlayFabUserId!, lowId }, friends.Leaderboard.Select(r => r.PlayerId));
         Assert.Contains("[info] GetLeaderboard => Success! (Statistic '" + stat + "', Friends, 2 items found)", Log());
 
         BackendError? refused = null;

@@ -1,13 +1,17 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Collections.Concurrent;
+using System.Text.RegularExpressions;
 using Ironvale.Services.Backend;
-using Orleans.Concurrency;
 
 namespace Ironvale.Server.Backend;
 
-[StatelessWorker]
-public sealed class BackendGrain : Grain, IBackendGrain
+/// <summary>
+/// The backend's rules, behind the front door: the caller is always the player of the session ticket, every input
+/// is bounded, and only what the authority table allows reaches the grains.
+/// </summary>
+public sealed partial class BackendService
 {
     public const int MaxNameLength = 64;
     public const int MaxUrlLength = 512;
@@ -20,12 +24,20 @@ public sealed class BackendGrain : Grain, IBackendGrain
 
     private readonly BackendSettings _settings;
     private readonly CloudScriptRegistry _scripts;
+    private readonly SocialIdentity _social;
+    private readonly ServicesClock _time;
+    private readonly ConcurrentDictionary<string, (string player, DateTimeOffset expires)> _sessions = new(StringComparer.Ordinal);
 
-    public BackendGrain(BackendSettings settings, CloudScriptRegistry scripts)
+    public BackendService(IGrainFactory grains, BackendSettings settings, CloudScriptRegistry scripts, SocialIdentity social, ServicesClock time)
     {
+        GrainFactory = grains;
         _settings = settings;
         _scripts = scripts;
+        _social = social;
+        _time = time;
     }
+
+    private IGrainFactory GrainFactory { get; }
 
     private static BackendResponse<T> Fail<T>(BackendErrorCode code, string message) => BackendResponse<T>.Fail(code, message);
     private static BackendResponse<Empty> Done() => BackendResponse<Empty>.Ok(Empty.Value);
@@ -35,10 +47,27 @@ public sealed class BackendGrain : Grain, IBackendGrain
     private ILoginIndexGrain DeviceIndex(string deviceId) => GrainFactory.GetGrain<ILoginIndexGrain>("device/" + deviceId);
     private ILoginIndexGrain SocialIndex(string userId) => GrainFactory.GetGrain<ILoginIndexGrain>("social/" + userId);
 
-    private async Task<string?> Caller(string ticket) =>
-        Bad(ticket, 128) ? null : await GrainFactory.GetGrain<ISessionGrain>(ticket).GetPlayerId();
+    private static string SessionKey(string ticket) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(ticket)));
 
-    private bool SecretOk(string secret)
+    /// <summary>The player of a live session, or null for a missing, unknown, forged or expired ticket.</summary>
+    public async Task<string?> Caller(string? ticket)
+    {
+        if (Bad(ticket, 128)) return null;
+        var now = _time.Now;
+        if (_sessions.TryGetValue(ticket!, out var known))
+        {
+            if (now < known.expires) return known.player;
+            _sessions.TryRemove(ticket!, out _);
+            return null;
+        }
+        var session = await GrainFactory.GetGrain<ISessionGrain>(SessionKey(ticket!)).Get();
+        if (session == null || now >= session.ExpiresUtc) return null;
+        if (_sessions.Count > 100_000) _sessions.Clear();
+        _sessions[ticket!] = (session.PlayerId, session.ExpiresUtc);
+        return session.PlayerId;
+    }
+
+    private bool SecretOk(string? secret)
     {
         if (string.IsNullOrEmpty(_settings.TitleSecretKey) || string.IsNullOrEmpty(secret)) return false;
         return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(_settings.TitleSecretKey));
@@ -49,8 +78,10 @@ public sealed class BackendGrain : Grain, IBackendGrain
     private async Task<LoginResult> OpenSession(string playerId, bool created)
     {
         var ticket = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
-        await GrainFactory.GetGrain<ISessionGrain>(ticket).Start(playerId);
-        return new LoginResult { PlayFabId = playerId, NewlyCreated = created, SessionTicket = ticket };
+        var expires = _time.Now + _settings.SessionLifetime;
+        await GrainFactory.GetGrain<ISessionGrain>(SessionKey(ticket)).Start(playerId, expires);
+        _sessions[ticket] = (playerId, expires);
+        return new LoginResult { PlayerId = playerId, NewlyCreated = created, SessionTicket = ticket };
     }
 
     // ---- logins and links ----
@@ -79,7 +110,7 @@ public sealed class BackendGrain : Grain, IBackendGrain
     public async Task<BackendResponse<LoginResult>> LoginWithSocial(string titleId, string accessToken, bool createAccount)
     {
         if (titleId != _settings.TitleId) return Fail<LoginResult>(BackendErrorCode.InvalidTitleId, "Invalid title id");
-        var user = await GrainFactory.GetGrain<ISocialNetworkGrain>(0).ResolveToken(accessToken ?? "");
+        var user = _social.Verify(accessToken);
         if (user == null) return Fail<LoginResult>(BackendErrorCode.InvalidSocialToken, "Invalid social access token");
         var index = SocialIndex(user.UserId);
         var owner = await index.GetOwner();
@@ -98,11 +129,11 @@ public sealed class BackendGrain : Grain, IBackendGrain
         return BackendResponse<LoginResult>.Ok(await OpenSession(owner, created));
     }
 
-    public async Task<BackendResponse<Empty>> LinkSocial(string ticket, string accessToken, bool forceLink)
+    public async Task<BackendResponse<Empty>> LinkSocial(string? ticket, string accessToken, bool forceLink)
     {
         var me = await Caller(ticket);
         if (me == null) return Fail<Empty>(BackendErrorCode.NotAuthenticated, "Not logged in");
-        var user = await GrainFactory.GetGrain<ISocialNetworkGrain>(0).ResolveToken(accessToken ?? "");
+        var user = _social.Verify(accessToken);
         if (user == null) return Fail<Empty>(BackendErrorCode.InvalidSocialToken, "Invalid social access token");
         var index = SocialIndex(user.UserId);
         var owner = await index.GetOwner();
@@ -121,7 +152,7 @@ public sealed class BackendGrain : Grain, IBackendGrain
         return Done();
     }
 
-    public async Task<BackendResponse<Empty>> LinkDevice(string ticket, string deviceId, bool forceLink)
+    public async Task<BackendResponse<Empty>> LinkDevice(string? ticket, string deviceId, bool forceLink)
     {
         var me = await Caller(ticket);
         if (me == null) return Fail<Empty>(BackendErrorCode.NotAuthenticated, "Not logged in");
@@ -140,29 +171,37 @@ public sealed class BackendGrain : Grain, IBackendGrain
         return Done();
     }
 
-    public async Task<BackendResponse<Empty>> UpdateDisplayName(string ticket, string displayName)
+    public async Task<BackendResponse<Empty>> UpdateDisplayName(string? ticket, string displayName)
     {
         var me = await Caller(ticket);
         if (me == null) return Fail<Empty>(BackendErrorCode.NotAuthenticated, "Not logged in");
-        if (Bad(displayName?.Trim(), MaxNameLength)) return Fail<Empty>(BackendErrorCode.InvalidParams, "Invalid display name");
-        await Player(me).SetDisplayName(displayName!.Trim());
+        var name = displayName?.Trim();
+        if (Bad(name, MaxNameLength)) return Fail<Empty>(BackendErrorCode.InvalidParams, "A display name has 1 to " + MaxNameLength + " characters");
+        if (name!.Any(c => char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format))
+            return Fail<Empty>(BackendErrorCode.InvalidParams, "A display name holds no control characters");
+        await Player(me).SetDisplayName(name!);
         return Done();
     }
 
-    public async Task<BackendResponse<Empty>> UpdateAvatarUrl(string ticket, string imageUrl)
+    public async Task<BackendResponse<Empty>> UpdateAvatarUrl(string? ticket, string imageUrl)
     {
         var me = await Caller(ticket);
         if (me == null) return Fail<Empty>(BackendErrorCode.NotAuthenticated, "Not logged in");
-        if (Bad(imageUrl, MaxUrlLength)) return Fail<Empty>(BackendErrorCode.InvalidParams, "Invalid image url");
+        if (Bad(imageUrl, MaxUrlLength) || !PictureAddress().IsMatch(imageUrl))
+            return Fail<Empty>(BackendErrorCode.InvalidParams, "An avatar is one of the game's own pictures (" + FrontDoorRoutes.GraphScheme + "{id}/picture)");
         await Player(me).SetAvatarUrl(imageUrl);
         return Done();
     }
 
-    public async Task<BackendResponse<UserAccountInfo>> GetAccountInfo(string ticket, string? playFabId)
+    /// <summary>The game's own picture set: the stand-in social network's pictures.</summary>
+    [GeneratedRegex(@"^social://graph/[0-9]{1,24}/picture(\?[a-z0-9=&]{0,64})?$", RegexOptions.CultureInvariant)]
+    private static partial Regex PictureAddress();
+
+    public async Task<BackendResponse<UserAccountInfo>> GetAccountInfo(string? ticket, string? playerId)
     {
         var me = await Caller(ticket);
         if (me == null) return Fail<UserAccountInfo>(BackendErrorCode.NotAuthenticated, "Not logged in");
-        var id = string.IsNullOrEmpty(playFabId) ? me : playFabId;
+        var id = string.IsNullOrEmpty(playerId) ? me : playerId;
         if (id.Length > MaxIdLength || !await Player(id).Exists()) return Fail<UserAccountInfo>(BackendErrorCode.AccountNotFound, "User not found");
         return BackendResponse<UserAccountInfo>.Ok(await Player(id).GetAccountInfo());
     }
@@ -172,7 +211,7 @@ public sealed class BackendGrain : Grain, IBackendGrain
     private static bool BadStatisticName(string? name) =>
         Bad(name, 64) || !name!.All(c => char.IsAsciiLetterOrDigit(c) || c == '_' || c == ' ' || c == '-');
 
-    public async Task<BackendResponse<List<StatisticValue>>> UpdateStatistics(string ticket, List<StatisticUpdate> statistics)
+    public async Task<BackendResponse<List<StatisticValue>>> UpdateStatistics(string? ticket, List<StatisticUpdate> statistics)
     {
         var me = await Caller(ticket);
         if (me == null) return Fail<List<StatisticValue>>(BackendErrorCode.NotAuthenticated, "Not logged in");
@@ -180,9 +219,12 @@ public sealed class BackendGrain : Grain, IBackendGrain
             return Fail<List<StatisticValue>>(BackendErrorCode.InvalidParams, "Between 1 and 32 statistics per update");
         foreach (var s in statistics)
         {
-            if (BadStatisticName(s.StatisticName)) return Fail<List<StatisticValue>>(BackendErrorCode.InvalidParams, "Invalid statistic name");
-            if (_settings.ServerOnlyStatistics.Contains(s.StatisticName))
-                return Fail<List<StatisticValue>>(BackendErrorCode.NotAuthorized, "Statistic " + s.StatisticName + " is changed by the server only");
+            if (s == null || BadStatisticName(s.StatisticName)) return Fail<List<StatisticValue>>(BackendErrorCode.InvalidParams, "Invalid statistic name");
+            if (!_settings.ClientStatistics.TryGetValue(s.StatisticName, out var bounds))
+                return Fail<List<StatisticValue>>(BackendErrorCode.NotAuthorized, "Statistic " + s.StatisticName + " is not posted by the game");
+            if (s.Value < bounds.Min || s.Value > bounds.Max)
+                return Fail<List<StatisticValue>>(BackendErrorCode.InvalidParams,
+                    "Statistic " + s.StatisticName + " takes values from " + bounds.Min + " to " + bounds.Max);
             if (s.Version is int v && v != await GrainFactory.GetGrain<IStatisticGrain>(s.StatisticName).GetVersion())
                 return Fail<List<StatisticValue>>(BackendErrorCode.InvalidParams, "Statistic " + s.StatisticName + " is not at version " + v);
         }
@@ -195,7 +237,7 @@ public sealed class BackendGrain : Grain, IBackendGrain
         return BackendResponse<List<StatisticValue>>.Ok(result);
     }
 
-    public async Task<BackendResponse<List<StatisticValue>>> GetStatistics(string ticket, List<string>? statisticNames)
+    public async Task<BackendResponse<List<StatisticValue>>> GetStatistics(string? ticket, List<string>? statisticNames)
     {
         var me = await Caller(ticket);
         if (me == null) return Fail<List<StatisticValue>>(BackendErrorCode.NotAuthenticated, "Not logged in");
@@ -210,7 +252,7 @@ public sealed class BackendGrain : Grain, IBackendGrain
         return BackendResponse<List<StatisticValue>>.Ok(result);
     }
 
-    public async Task<BackendResponse<LeaderboardResult>> GetLeaderboard(string ticket, LeaderboardRequest request)
+    public async Task<BackendResponse<LeaderboardResult>> GetLeaderboard(string? ticket, LeaderboardRequest request)
     {
         var me = await Caller(ticket);
         if (me == null) return Fail<LeaderboardResult>(BackendErrorCode.NotAuthenticated, "Not logged in");
@@ -230,7 +272,7 @@ public sealed class BackendGrain : Grain, IBackendGrain
                 page = await stat.Among(ids, request.StartPosition, request.MaxResultsCount);
                 break;
             default:
-                var whose = string.IsNullOrEmpty(request.PlayFabId) ? me : request.PlayFabId;
+                var whose = string.IsNullOrEmpty(request.PlayerId) ? me : request.PlayerId;
                 if (whose.Length > MaxIdLength || !await Player(whose).Exists())
                     return Fail<LeaderboardResult>(BackendErrorCode.AccountNotFound, "User not found");
                 page = await stat.Around(whose, request.MaxResultsCount);
@@ -250,7 +292,7 @@ public sealed class BackendGrain : Grain, IBackendGrain
             if (request.ProfileConstraints?.ShowDisplayName != true) profile.DisplayName = null;
             result.Leaderboard.Add(new PlayerLeaderboardEntry
             {
-                PlayFabId = row.PlayerId, DisplayName = displayName, Position = row.Position, StatValue = row.Value,
+                PlayerId = row.PlayerId, DisplayName = displayName, Position = row.Position, StatValue = row.Value,
                 Profile = request.ProfileConstraints == null ? null : profile,
             });
         }
@@ -259,7 +301,7 @@ public sealed class BackendGrain : Grain, IBackendGrain
 
     // ---- data ----
 
-    public async Task<BackendResponse<Empty>> UpdateUserData(string ticket, Dictionary<string, string> data)
+    public async Task<BackendResponse<Empty>> UpdateUserData(string? ticket, Dictionary<string, string?> data)
     {
         var me = await Caller(ticket);
         if (me == null) return Fail<Empty>(BackendErrorCode.NotAuthenticated, "Not logged in");
@@ -268,20 +310,21 @@ public sealed class BackendGrain : Grain, IBackendGrain
         foreach (var kv in data)
             if (Bad(kv.Key, MaxDataKeyLength) || (kv.Value?.Length ?? 0) > MaxDataValueLength)
                 return Fail<Empty>(BackendErrorCode.InvalidParams, "Invalid key or value too long");
-        await Player(me).UpdateUserData(data);
+        if (!await Player(me).UpdateUserData(data, _settings.PlayerDataQuota))
+            return Fail<Empty>(BackendErrorCode.DataQuotaExceeded, "The player's data would pass its quota of " + _settings.PlayerDataQuota + " characters");
         return Done();
     }
 
-    public async Task<BackendResponse<Dictionary<string, UserDataRecord>>> GetUserData(string ticket, string? playFabId, List<string>? keys)
+    public async Task<BackendResponse<Dictionary<string, UserDataRecord>>> GetUserData(string? ticket, string? playerId, List<string>? keys)
     {
         var me = await Caller(ticket);
         if (me == null) return Fail<Dictionary<string, UserDataRecord>>(BackendErrorCode.NotAuthenticated, "Not logged in");
-        if (!string.IsNullOrEmpty(playFabId) && playFabId != me)
+        if (!string.IsNullOrEmpty(playerId) && playerId != me)
             return Fail<Dictionary<string, UserDataRecord>>(BackendErrorCode.NotAuthorized, "Only the player's own data can be read");
         return BackendResponse<Dictionary<string, UserDataRecord>>.Ok(await Player(me).GetUserData(keys));
     }
 
-    public async Task<BackendResponse<Dictionary<string, string>>> GetTitleData(string ticket, List<string>? keys)
+    public async Task<BackendResponse<Dictionary<string, string>>> GetTitleData(string? ticket, List<string>? keys)
     {
         if (await Caller(ticket) == null) return Fail<Dictionary<string, string>>(BackendErrorCode.NotAuthenticated, "Not logged in");
         return BackendResponse<Dictionary<string, string>>.Ok(await GrainFactory.GetGrain<ITitleGrain>(0).GetData(keys, false));
@@ -289,7 +332,7 @@ public sealed class BackendGrain : Grain, IBackendGrain
 
     // ---- cloud scripts ----
 
-    public async Task<BackendResponse<CloudScriptResult>> ExecuteCloudScript(string ticket, string functionName, string? functionParameterJson)
+    public async Task<BackendResponse<CloudScriptResult>> ExecuteCloudScript(string? ticket, string functionName, string? functionParameterJson)
     {
         var me = await Caller(ticket);
         if (me == null) return Fail<CloudScriptResult>(BackendErrorCode.NotAuthenticated, "Not logged in");
@@ -310,7 +353,7 @@ public sealed class BackendGrain : Grain, IBackendGrain
                 return Fail<CloudScriptResult>(BackendErrorCode.InvalidParams, "Function argument is not JSON");
             }
         }
-        var answer = await script.Run(new CloudScriptContext { CallerId = me, Grains = GrainFactory, Argument = arg });
+        var answer = await script.Run(new CloudScriptContext { CallerId = me, Grains = GrainFactory, Argument = arg, Now = _time.Now });
         if (answer.Error != null) return new BackendResponse<CloudScriptResult> { Error = answer.Error };
         return BackendResponse<CloudScriptResult>.Ok(new CloudScriptResult
         {
@@ -319,19 +362,33 @@ public sealed class BackendGrain : Grain, IBackendGrain
         });
     }
 
+    /// <summary>Opens a match for the caller: "AddScorePvP" then takes one result for each side of it, within its stake.</summary>
+    public async Task<BackendResponse<MatchTicket>> OpenMatch(string? ticket, string? opponentId)
+    {
+        var me = await Caller(ticket);
+        if (me == null) return Fail<MatchTicket>(BackendErrorCode.NotAuthenticated, "Not logged in");
+        if (!string.IsNullOrEmpty(opponentId) && !DisguisedOpponentAccounts.Contains(opponentId))
+            return Fail<MatchTicket>(BackendErrorCode.InvalidParams, "Matches are opened against a made-up opponent or none");
+        var match = await GrainFactory.GetGrain<IMatchBookGrain>(me).Open(string.IsNullOrEmpty(opponentId) ? null : opponentId,
+            _settings.MatchStake, _time.Now, _settings.MatchLifetime);
+        return match == null
+            ? Fail<MatchTicket>(BackendErrorCode.NotAuthorized, "Too many matches open at once")
+            : BackendResponse<MatchTicket>.Ok(match);
+    }
+
     // ---- friends and push ----
 
-    public async Task<BackendResponse<Empty>> AddFriend(string ticket, string friendPlayFabId)
+    public async Task<BackendResponse<Empty>> AddFriend(string? ticket, string friendPlayerId)
     {
         var me = await Caller(ticket);
         if (me == null) return Fail<Empty>(BackendErrorCode.NotAuthenticated, "Not logged in");
-        if (Bad(friendPlayFabId, MaxIdLength) || friendPlayFabId == me || !await Player(friendPlayFabId).Exists())
+        if (Bad(friendPlayerId, MaxIdLength) || friendPlayerId == me || !await Player(friendPlayerId).Exists())
             return Fail<Empty>(BackendErrorCode.AccountNotFound, "User not found");
-        await Player(me).AddFriend(friendPlayFabId);
+        await Player(me).AddFriend(friendPlayerId);
         return Done();
     }
 
-    public async Task<BackendResponse<List<FriendInfo>>> GetFriendsList(string ticket, PlayerProfileViewConstraints? constraints)
+    public async Task<BackendResponse<List<FriendInfo>>> GetFriendsList(string? ticket, PlayerProfileViewConstraints? constraints)
     {
         var me = await Caller(ticket);
         if (me == null) return Fail<List<FriendInfo>>(BackendErrorCode.NotAuthenticated, "Not logged in");
@@ -341,14 +398,14 @@ public sealed class BackendGrain : Grain, IBackendGrain
             var profile = await Player(id).GetProfile(new PlayerProfileViewConstraints { ShowDisplayName = true });
             list.Add(new FriendInfo
             {
-                FriendPlayFabId = id, TitleDisplayName = profile.DisplayName,
+                FriendPlayerId = id, TitleDisplayName = profile.DisplayName,
                 Profile = constraints == null ? null : await Player(id).GetProfile(constraints),
             });
         }
         return BackendResponse<List<FriendInfo>>.Ok(list);
     }
 
-    public async Task<BackendResponse<Empty>> RegisterForPush(string ticket, string deviceToken, string confirmationMessage)
+    public async Task<BackendResponse<Empty>> RegisterForPush(string? ticket, string deviceToken, string confirmationMessage)
     {
         var me = await Caller(ticket);
         if (me == null) return Fail<Empty>(BackendErrorCode.NotAuthenticated, "Not logged in");
@@ -357,15 +414,27 @@ public sealed class BackendGrain : Grain, IBackendGrain
         return Done();
     }
 
+    // ---- the stand-in social network ----
+
+    public async Task<BackendResponse<SocialLogin>> SocialSignIn(string? credential, string? displayName)
+    {
+        if (credential == null || credential.Length < 32 || credential.Length > 256)
+            return Fail<SocialLogin>(BackendErrorCode.InvalidParams, "A credential has 32 to 256 characters");
+        var name = SocialIdentity.CleanName(displayName);
+        var userId = _social.UserIdOf(credential);
+        var kept = await GrainFactory.GetGrain<ISocialUserGrain>(userId).NameOrSet(name);
+        return BackendResponse<SocialLogin>.Ok(new SocialLogin { UserId = userId, Name = kept, AccessToken = _social.Issue(userId, kept) });
+    }
+
     // ---- server interface ----
 
-    public async Task<BackendResponse<Dictionary<string, string>>> GetTitleInternalData(string secretKey, List<string>? keys)
+    public async Task<BackendResponse<Dictionary<string, string>>> GetTitleInternalData(string? secretKey, List<string>? keys)
     {
         if (!SecretOk(secretKey)) return Fail<Dictionary<string, string>>(BackendErrorCode.InvalidSecretKey, "Invalid secret key");
         return BackendResponse<Dictionary<string, string>>.Ok(await GrainFactory.GetGrain<ITitleGrain>(0).GetData(keys, true));
     }
 
-    public async Task<BackendResponse<Empty>> SetTitleInternalData(string secretKey, string key, string? value)
+    public async Task<BackendResponse<Empty>> SetTitleInternalData(string? secretKey, string key, string? value)
     {
         if (!SecretOk(secretKey)) return Fail<Empty>(BackendErrorCode.InvalidSecretKey, "Invalid secret key");
         if (Bad(key, MaxDataKeyLength) || (value?.Length ?? 0) > MaxDataValueLength) return Fail<Empty>(BackendErrorCode.InvalidParams, "Invalid key or value");
@@ -373,7 +442,7 @@ public sealed class BackendGrain : Grain, IBackendGrain
         return Done();
     }
 
-    public async Task<BackendResponse<Empty>> SetTitleData(string secretKey, string key, string? value)
+    public async Task<BackendResponse<Empty>> SetTitleData(string? secretKey, string key, string? value)
     {
         if (!SecretOk(secretKey)) return Fail<Empty>(BackendErrorCode.InvalidSecretKey, "Invalid secret key");
         if (Bad(key, MaxDataKeyLength) || (value?.Length ?? 0) > MaxDataValueLength) return Fail<Empty>(BackendErrorCode.InvalidParams, "Invalid key or value");
@@ -381,7 +450,7 @@ public sealed class BackendGrain : Grain, IBackendGrain
         return Done();
     }
 
-    public async Task<BackendResponse<int>> IncrementStatisticVersion(string secretKey, string statisticName)
+    public async Task<BackendResponse<int>> IncrementStatisticVersion(string? secretKey, string statisticName)
     {
         if (!SecretOk(secretKey)) return Fail<int>(BackendErrorCode.InvalidSecretKey, "Invalid secret key");
         if (BadStatisticName(statisticName)) return Fail<int>(BackendErrorCode.InvalidParams, "Invalid statistic name");
