@@ -23,6 +23,24 @@ public sealed class AccountTests(ServicesFixture fx)
     }
 
     [Fact]
+    public async Task An_expired_session_is_renewed_by_one_login_and_the_call_goes_through()
+    {
+        var p = fx.NewPlayer();
+        var first = await p.Login();
+        var renewals = new List<LoginResult>();
+        p.Client.SessionRenewed += renewals.Add;
+        fx.Clock.Advance(new BackendSettings().SessionLifetime);
+        // Several calls meet the lost session at once; one login renews it for all of them.
+        var posts = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => p.Call<List<StatisticValue>>((ok, fail) =>
+            p.Client.UpdatePlayerStatistics(new() { new StatisticUpdate { StatisticName = "EndlessNight", Value = 2 } }, ok, fail))));
+        Assert.All(posts, r => Assert.Null(r.error));
+        p.Queue.Pump();
+        Assert.Equal(first.PlayerId, Assert.Single(renewals).PlayerId);
+        Assert.NotEqual(first.SessionTicket, renewals[0].SessionTicket);
+        Assert.Equal(first.PlayerId, p.Client.PlayerId);
+    }
+
+    [Fact]
     public async Task Calls_without_a_session_or_with_a_wrong_title_are_refused()
     {
         var p = fx.NewPlayer();

@@ -90,21 +90,7 @@ public sealed partial class BackendService
     {
         if (titleId != _settings.TitleId) return Fail<LoginResult>(BackendErrorCode.InvalidTitleId, "Invalid title id");
         if (Bad(deviceId, MaxIdLength)) return Fail<LoginResult>(BackendErrorCode.InvalidParams, "Invalid device id");
-        var index = DeviceIndex(deviceId);
-        var owner = await index.GetOwner();
-        bool created = false;
-        if (owner == null)
-        {
-            if (!createAccount) return Fail<LoginResult>(BackendErrorCode.AccountNotFound, "User not found");
-            var candidate = NewPlayerId();
-            owner = await index.Claim(candidate);
-            if (owner == candidate)
-            {
-                created = await Player(owner).EnsureCreated(null);
-                await Player(owner).AddDevice(deviceId);
-            }
-        }
-        return BackendResponse<LoginResult>.Ok(await OpenSession(owner, created));
+        return await LoginBy(DeviceIndex(deviceId), createAccount, id => Player(id).EnsureCreated(null, deviceId: deviceId));
     }
 
     public async Task<BackendResponse<LoginResult>> LoginWithSocial(string titleId, string accessToken, bool createAccount)
@@ -112,7 +98,12 @@ public sealed partial class BackendService
         if (titleId != _settings.TitleId) return Fail<LoginResult>(BackendErrorCode.InvalidTitleId, "Invalid title id");
         var user = _social.Verify(accessToken);
         if (user == null) return Fail<LoginResult>(BackendErrorCode.InvalidSocialToken, "Invalid social access token");
-        var index = SocialIndex(user.UserId);
+        return await LoginBy(SocialIndex(user.UserId), createAccount, id => Player(id).EnsureCreated(null, socialId: user.UserId, socialName: user.Name));
+    }
+
+    /// <summary>The account a login belongs to, made (by <paramref name="create"/>) when the login is new and may create one.</summary>
+    private async Task<BackendResponse<LoginResult>> LoginBy(ILoginIndexGrain index, bool createAccount, Func<string, Task<bool>> create)
+    {
         var owner = await index.GetOwner();
         bool created = false;
         if (owner == null)
@@ -120,11 +111,7 @@ public sealed partial class BackendService
             if (!createAccount) return Fail<LoginResult>(BackendErrorCode.AccountNotFound, "User not found");
             var candidate = NewPlayerId();
             owner = await index.Claim(candidate);
-            if (owner == candidate)
-            {
-                created = await Player(owner).EnsureCreated(null);
-                await Player(owner).SetSocial(user.UserId, user.Name);
-            }
+            if (owner == candidate) created = await create(owner);
         }
         return BackendResponse<LoginResult>.Ok(await OpenSession(owner, created));
     }
@@ -180,6 +167,7 @@ public sealed partial class BackendService
         if (name!.Any(c => char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format))
             return Fail<Empty>(BackendErrorCode.InvalidParams, "A display name holds no control characters");
         await Player(me).SetDisplayName(name!);
+        ProfileChanged(me);
         return Done();
     }
 
@@ -190,6 +178,7 @@ public sealed partial class BackendService
         if (Bad(imageUrl, MaxUrlLength) || !PictureAddress().IsMatch(imageUrl))
             return Fail<Empty>(BackendErrorCode.InvalidParams, "An avatar is one of the game's own pictures (" + FrontDoorRoutes.GraphScheme + "{id}/picture)");
         await Player(me).SetAvatarUrl(imageUrl);
+        ProfileChanged(me);
         return Done();
     }
 
@@ -203,7 +192,10 @@ public sealed partial class BackendService
         if (me == null) return Fail<UserAccountInfo>(BackendErrorCode.NotAuthenticated, "Not logged in");
         var id = string.IsNullOrEmpty(playerId) ? me : playerId;
         if (id.Length > MaxIdLength || !await Player(id).Exists()) return Fail<UserAccountInfo>(BackendErrorCode.AccountNotFound, "User not found");
-        return BackendResponse<UserAccountInfo>.Ok(await Player(id).GetAccountInfo());
+        var info = await Player(id).GetAccountInfo();
+        // Another player's social identity is theirs alone.
+        if (id != me) info.SocialInfo = null;
+        return BackendResponse<UserAccountInfo>.Ok(info);
     }
 
     // ---- statistics and boards ----
@@ -234,6 +226,7 @@ public sealed partial class BackendService
             result.Add(await GrainFactory.GetGrain<IStatisticGrain>(s.StatisticName).Set(me, s.Value));
             await Player(me).NoteStatistic(s.StatisticName);
         }
+        ProfileChanged(me);
         return BackendResponse<List<StatisticValue>>.Ok(result);
     }
 
@@ -279,25 +272,45 @@ public sealed partial class BackendService
                 break;
         }
         var result = new LeaderboardResult { Version = page.Version };
-        foreach (var row in page.Rows)
+        var profiles = await Task.WhenAll(page.Rows.Select(r => BoardProfile(r.PlayerId)));
+        var c = request.ProfileConstraints;
+        for (int i = 0; i < page.Rows.Count; i++)
         {
-            var profile = await Player(row.PlayerId).GetProfile(new PlayerProfileViewConstraints
-            {
-                ShowDisplayName = true,
-                ShowAvatarUrl = request.ProfileConstraints?.ShowAvatarUrl == true,
-                ShowLocations = request.ProfileConstraints?.ShowLocations == true,
-                ShowStatistics = request.ProfileConstraints?.ShowStatistics == true,
-            });
-            var displayName = profile.DisplayName;
-            if (request.ProfileConstraints?.ShowDisplayName != true) profile.DisplayName = null;
+            var row = page.Rows[i];
+            var full = profiles[i];
             result.Leaderboard.Add(new PlayerLeaderboardEntry
             {
-                PlayerId = row.PlayerId, DisplayName = displayName, Position = row.Position, StatValue = row.Value,
-                Profile = request.ProfileConstraints == null ? null : profile,
+                PlayerId = row.PlayerId, DisplayName = full.DisplayName, Position = row.Position, StatValue = row.Value,
+                Profile = c == null ? null : new PlayerProfileModel
+                {
+                    PlayerId = row.PlayerId,
+                    DisplayName = c.ShowDisplayName ? full.DisplayName : null,
+                    AvatarUrl = c.ShowAvatarUrl ? full.AvatarUrl : null,
+                    Locations = c.ShowLocations ? full.Locations : null,
+                    Statistics = c.ShowStatistics ? full.Statistics : null,
+                },
             });
         }
         return BackendResponse<LeaderboardResult>.Ok(result);
     }
+
+    private static readonly TimeSpan BoardProfileLifetime = TimeSpan.FromSeconds(5);
+    private static readonly PlayerProfileViewConstraints AllFields = new() { ShowDisplayName = true, ShowAvatarUrl = true, ShowLocations = true, ShowStatistics = true };
+    private readonly ConcurrentDictionary<string, (PlayerProfileModel profile, DateTimeOffset until)> _boardProfiles = new(StringComparer.Ordinal);
+
+    /// <summary>A board row's profile, kept a few seconds: a busy board's readers do not each ask every row's player.</summary>
+    private async Task<PlayerProfileModel> BoardProfile(string playerId)
+    {
+        var now = _time.Now;
+        if (_boardProfiles.TryGetValue(playerId, out var kept) && now < kept.until) return kept.profile;
+        var profile = await Player(playerId).GetProfile(AllFields);
+        if (_boardProfiles.Count > 100_000) _boardProfiles.Clear();
+        _boardProfiles[playerId] = (profile, now + BoardProfileLifetime);
+        return profile;
+    }
+
+    /// <summary>Forgets a player's board profile at once (their own changes show on their next read).</summary>
+    private void ProfileChanged(string playerId) => _boardProfiles.TryRemove(playerId, out _);
 
     // ---- data ----
 

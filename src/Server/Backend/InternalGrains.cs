@@ -6,7 +6,8 @@ public interface IPlayerGrain : IGrainWithStringKey
 {
     Task<bool> Exists();
     /// <summary>Creates the account when it does not exist yet; answers whether this call created it.</summary>
-    Task<bool> EnsureCreated(string? displayName);
+    /// <summary>The new account starts with its first login (a device, or a social identity) in the same write.</summary>
+    Task<bool> EnsureCreated(string? displayName, string? deviceId = null, string? socialId = null, string? socialName = null);
     Task SetDisplayName(string name);
     Task SetAvatarUrl(string url);
     Task<UserAccountInfo> GetAccountInfo();

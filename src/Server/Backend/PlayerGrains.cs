@@ -35,12 +35,15 @@ public sealed class PlayerGrain : Grain, IPlayerGrain
 
     public Task<bool> Exists() => Task.FromResult(S.Created);
 
-    public async Task<bool> EnsureCreated(string? displayName)
+    public async Task<bool> EnsureCreated(string? displayName, string? deviceId, string? socialId, string? socialName)
     {
         if (S.Created) return false;
         S.Created = true;
         S.CreatedUtc = UtcNow;
         S.DisplayName = displayName;
+        if (deviceId != null) S.DeviceIds.Add(deviceId);
+        S.SocialUserId = socialId;
+        S.SocialName = socialName;
         await _s.WriteStateAsync();
         return true;
     }

@@ -11,8 +11,10 @@ public sealed class StatisticEntry
 
 /// <summary>
 /// One statistic: its current version (season) and every player's value in it. Each post writes the one row it
-/// changed; nothing rewrites the whole board.
+/// changed; nothing rewrites the whole board. Calls interleave: every change is made in memory before its write is
+/// awaited, and writes reach the database in the order they were made, so a board's posts share the writer's batches.
 /// </summary>
+[Orleans.Concurrency.Reentrant]
 public sealed class StatisticGrain(ServicesDatabase db) : Grain, IStatisticGrain
 {
     private int _version;
@@ -57,17 +59,18 @@ public sealed class StatisticGrain(ServicesDatabase db) : Grain, IStatisticGrain
 
     public async Task<StatisticValue> Set(string playerId, int value)
     {
+        int version0 = _version;
         if (!_entries.TryGetValue(playerId, out var old) || old.Value != value)
         {
             var e = new StatisticEntry { Value = value, Seq = _nextSeq++ };
             int version = _version;
             string name = Name;
+            _entries[playerId] = e;
+            _ranked = null;
             await db.Write((c, tx) =>
             {
-                using var cmd = c.CreateCommand();
-                cmd.Transaction = tx;
-                cmd.CommandText = "INSERT INTO statistic_value (name, version, player, value, seq) VALUES ($n, $v, $p, $x, $s) " +
-                                  "ON CONFLICT (name, version, player) DO UPDATE SET value = excluded.value, seq = excluded.seq;";
+                var cmd = db.Command(c, tx, "INSERT INTO statistic_value (name, version, player, value, seq) VALUES ($n, $v, $p, $x, $s) " +
+                                            "ON CONFLICT (name, version, player) DO UPDATE SET value = excluded.value, seq = excluded.seq;");
                 cmd.Parameters.AddWithValue("$n", name);
                 cmd.Parameters.AddWithValue("$v", version);
                 cmd.Parameters.AddWithValue("$p", playerId);
@@ -75,10 +78,8 @@ public sealed class StatisticGrain(ServicesDatabase db) : Grain, IStatisticGrain
                 cmd.Parameters.AddWithValue("$s", e.Seq);
                 cmd.ExecuteNonQuery();
             });
-            _entries[playerId] = e;
-            _ranked = null;
         }
-        return ValueOf(value);
+        return new StatisticValue { StatisticName = Name, Value = value, Version = version0 };
     }
 
     public async Task<StatisticValue> Add(string playerId, int delta)
@@ -94,19 +95,17 @@ public sealed class StatisticGrain(ServicesDatabase db) : Grain, IStatisticGrain
     {
         int next = _version + 1;
         string name = Name;
+        _version = next;
+        _entries.Clear();
+        _ranked = null;
         await db.Write((c, tx) =>
         {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = "INSERT INTO statistic_season (name, version) VALUES ($n, $v) ON CONFLICT (name) DO UPDATE SET version = excluded.version;";
+            var cmd = db.Command(c, tx, "INSERT INTO statistic_season (name, version) VALUES ($n, $v) ON CONFLICT (name) DO UPDATE SET version = excluded.version;");
             cmd.Parameters.AddWithValue("$n", name);
             cmd.Parameters.AddWithValue("$v", next);
             cmd.ExecuteNonQuery();
         });
-        _version = next;
-        _entries.Clear();
-        _ranked = null;
-        return _version;
+        return next;
     }
 
     private List<KeyValuePair<string, StatisticEntry>> Ranked() =>

@@ -6,8 +6,8 @@ namespace Ironvale.Server.Hosting;
 
 /// <summary>
 /// The services' SQLite file. Reads run at once on pooled connections (the write-ahead log lets them run beside a
-/// write); writes queue for one writer, which commits whatever has gathered in one transaction, each write in a
-/// savepoint of its own so one that fails fails alone. The file is readable by its owner only.
+/// write); writes queue for one writer, which commits whatever has gathered in one transaction. A write checks
+/// before it changes anything, so one that fails (a stale ETag) fails alone. The file is readable by its owner only.
 /// </summary>
 public sealed class ServicesDatabase : IAsyncDisposable
 {
@@ -19,6 +19,8 @@ public sealed class ServicesDatabase : IAsyncDisposable
     private readonly string _connectionString;
     private readonly Channel<Pending> _writes = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
+    private SqliteConnection? _writerConnection;
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
 
     public ServicesDatabase(string path)
     {
@@ -68,6 +70,27 @@ public sealed class ServicesDatabase : IAsyncDisposable
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>A command for <paramref name="sql"/> inside a write: prepared once on the writer's connection and reused.</summary>
+    public SqliteCommand Command(SqliteConnection c, SqliteTransaction tx, string sql)
+    {
+        if (!ReferenceEquals(c, _writerConnection))
+        {
+            var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = sql;
+            return cmd;
+        }
+        if (!_prepared.TryGetValue(sql, out var kept))
+        {
+            kept = c.CreateCommand();
+            kept.CommandText = sql;
+            _prepared[sql] = kept;
+        }
+        kept.Transaction = tx;
+        kept.Parameters.Clear();
+        return kept;
+    }
+
     public T Read<T>(Func<SqliteConnection, T> read)
     {
         using var c = Open();
@@ -85,6 +108,7 @@ public sealed class ServicesDatabase : IAsyncDisposable
     private async Task WriteLoop()
     {
         using var c = Open();
+        _writerConnection = c;
         var batch = new List<Pending>(MaxBatch);
         var failures = new Dictionary<Pending, Exception>();
         while (await _writes.Reader.WaitToReadAsync().ConfigureAwait(false))
@@ -98,17 +122,8 @@ public sealed class ServicesDatabase : IAsyncDisposable
                 {
                     foreach (var p in batch)
                     {
-                        Exec(c, "SAVEPOINT w;", tx);
-                        try
-                        {
-                            p.Write(c, tx);
-                            Exec(c, "RELEASE w;", tx);
-                        }
-                        catch (Exception ex) when (ex is not OutOfMemoryException)
-                        {
-                            Exec(c, "ROLLBACK TO w; RELEASE w;", tx);
-                            failures[p] = ex;
-                        }
+                        try { p.Write(c, tx); }
+                        catch (Exception ex) when (ex is not OutOfMemoryException) { failures[p] = ex; }
                     }
                     tx.Commit();
                 }
@@ -126,6 +141,7 @@ public sealed class ServicesDatabase : IAsyncDisposable
     {
         _writes.Writer.TryComplete();
         await _writer.ConfigureAwait(false);
+        foreach (var cmd in _prepared.Values) cmd.Dispose();
         SqliteConnection.ClearAllPools();
     }
 }

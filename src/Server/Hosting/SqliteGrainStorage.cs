@@ -54,10 +54,8 @@ public sealed class SqliteGrainStorage(ServicesDatabase db) : IGrainStorage
             string stored = current < 0 ? "" : current.ToString(CultureInfo.InvariantCulture);
             if (expected != stored) throw new InconsistentStateException("ETag mismatch for " + grainId, stored, expected);
             next = current < 0 ? 1 : current + 1;
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = "INSERT INTO grain_state (state_name, grain_id, state, etag) VALUES ($n, $g, $s, $e) " +
-                              "ON CONFLICT (state_name, grain_id) DO UPDATE SET state = excluded.state, etag = excluded.etag;";
+            var cmd = db.Command(c, tx, "INSERT INTO grain_state (state_name, grain_id, state, etag) VALUES ($n, $g, $s, $e) " +
+                                        "ON CONFLICT (state_name, grain_id) DO UPDATE SET state = excluded.state, etag = excluded.etag;");
             Key(cmd, stateName, grainId);
             cmd.Parameters.AddWithValue("$s", json);
             cmd.Parameters.AddWithValue("$e", next);
@@ -71,9 +69,7 @@ public sealed class SqliteGrainStorage(ServicesDatabase db) : IGrainStorage
     {
         await db.Write((c, tx) =>
         {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = "DELETE FROM grain_state WHERE state_name = $n AND grain_id = $g;";
+            var cmd = db.Command(c, tx, "DELETE FROM grain_state WHERE state_name = $n AND grain_id = $g;");
             Key(cmd, stateName, grainId);
             cmd.ExecuteNonQuery();
         }).ConfigureAwait(false);
@@ -82,11 +78,9 @@ public sealed class SqliteGrainStorage(ServicesDatabase db) : IGrainStorage
         grainState.State = Activator.CreateInstance<T>();
     }
 
-    private static long CurrentETag(SqliteConnection c, SqliteTransaction tx, string stateName, GrainId grainId)
+    private long CurrentETag(SqliteConnection c, SqliteTransaction tx, string stateName, GrainId grainId)
     {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "SELECT etag FROM grain_state WHERE state_name = $n AND grain_id = $g;";
+        var cmd = db.Command(c, tx, "SELECT etag FROM grain_state WHERE state_name = $n AND grain_id = $g;");
         Key(cmd, stateName, grainId);
         var v = cmd.ExecuteScalar();
         return v == null ? -1 : (long)v;

@@ -86,6 +86,22 @@ public sealed class BackendClient
     /// <summary>Tests: the work of the call started last, done once its answer is posted (or dropped).</summary>
     internal Task LastCall { get; private set; } = Task.CompletedTask;
 
+    private int _outstanding;
+    private TaskCompletionSource _idle = NewIdle(true);
+
+    private static TaskCompletionSource NewIdle(bool done)
+    {
+        var t = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (done) t.SetResult();
+        return t;
+    }
+
+    /// <summary>Tests: done once every call started so far has posted its answer (or dropped it).</summary>
+    internal Task WhenIdle()
+    {
+        lock (_gate) return _idle.Task;
+    }
+
     /// <summary>Forgets the session (the next call that needs one is refused).</summary>
     public void ForgetAllCredentials()
     {
@@ -282,7 +298,25 @@ public sealed class BackendClient
         var injected = hooks.FailWith?.Invoke(op);
         // The delay starts now, on the client's clock, so a test that owns the clock knows when it ends.
         var delay = latency > TimeSpan.Zero ? Task.Delay(latency, _time) : Task.CompletedTask;
+        lock (_gate)
+        {
+            if (_outstanding++ == 0) _idle = NewIdle(false);
+        }
         LastCall = Task.Run(async () =>
+        {
+            try { await Run().ConfigureAwait(false); }
+            finally
+            {
+                TaskCompletionSource? done = null;
+                lock (_gate)
+                {
+                    if (--_outstanding == 0) done = _idle;
+                }
+                done?.TrySetResult();
+            }
+        });
+
+        async Task Run()
         {
             await delay.ConfigureAwait(false);
             if (never) return;
@@ -307,7 +341,7 @@ public sealed class BackendClient
                 var result = response.Result!;
                 _queue.Post(() => ok?.Invoke(result));
             }
-        });
+        }
     }
 
     private async Task<BackendResponse<T>> Post<T>(string path, object body, string? ticket, string? secret)

@@ -14,6 +14,7 @@ public sealed class ServerControlTests : GameTest
     private readonly ServiceCallbackQueue _queue = new();
     private readonly List<string> _log = new();
     private readonly List<string> _sent = new();
+    private readonly List<BackendClient> _backends = new();
     private readonly IDisposable _capture;
 
     public ServerControlTests(OnlineFixture online)
@@ -35,6 +36,7 @@ public sealed class ServerControlTests : GameTest
     {
         var backend = new BackendClient(offline ? null : _online.Address, _queue) { TitleId = "ironvale", DeveloperSecretKey = null };
         backend.Hooks.NeverAnswer = op => { lock (_sent) _sent.Add(op); return false; };
+        lock (_backends) _backends.Add(backend);
         return backend;
     }
 
@@ -55,11 +57,20 @@ public sealed class ServerControlTests : GameTest
         }
     }
 
-    /// <summary>For answers that must never come: pumps long enough for any answer of the silo to have arrived.</summary>
-    private void PumpFor(int ms)
+    /// <summary>
+    /// For answers that must never come: waits until every backend call made so far has answered and pumps those
+    /// answers (which may make more calls), so that whatever could still arrive has arrived.
+    /// </summary>
+    private void Settle()
     {
-        var until = DateTime.UtcNow.AddMilliseconds(ms);
-        while (DateTime.UtcNow < until) { _queue.Pump(); Thread.Sleep(1); }
+        for (int round = 0; round < 100; round++)
+        {
+            BackendClient[] backends;
+            lock (_backends) backends = _backends.ToArray();
+            Assert.True(Task.WhenAll(backends.Select(b => b.WhenIdle())).Wait(TimeSpan.FromSeconds(20)), "the backend calls never settled");
+            if (_queue.Pump() == 0 && backends.All(b => b.WhenIdle().IsCompleted)) return;
+        }
+        Assert.Fail("the backend calls kept making more");
     }
 
     private T Call<T>(Action<Action<T>, Action<BackendError>> start)
@@ -190,7 +201,7 @@ public sealed class ServerControlTests : GameTest
         var board = Call<LeaderboardResult>((ok, fail) => probe.GetLeaderboard(new LeaderboardRequest { StatisticName = stat }, ok, fail));
         Assert.Equal((ownerId, 77), (Assert.Single(board.Leaderboard).PlayerId, board.Leaderboard[0].StatValue));
 
-        PumpFor(50);
+        Settle();
         Assert.Equal(1, completions);
         AssertLogHoldsNone(social.AccessToken!, ownerSocial.AccessToken!, ownTicket, SessionTicket(control.Backend), SessionTicket(owner));
     }
@@ -206,7 +217,7 @@ public sealed class ServerControlTests : GameTest
         int completions = 0;
         control.LogOnFacebook(true, () => completions++, null, null);
         PumpUntil(() => Log().Contains("[info] Link error code: 1011"), "the link error");
-        PumpFor(100);
+        Settle();
         Assert.Equal(0, completions);
         Assert.Equal(id, control.PlayFabUserId);
         Assert.False(control.IsLoggedOnPlayFabFacebook);
@@ -247,7 +258,7 @@ public sealed class ServerControlTests : GameTest
         next.Awake();
         next.Start();
         PumpUntil(() => next.IsLoggedOnPlayFab, "the next start's login");
-        PumpFor(100);
+        Settle();
         Assert.False(nextSocial.IsLoggedIn);
         Assert.False(next.IsLoggedOnFacebook);
         Assert.False(loaded);
@@ -309,7 +320,7 @@ public sealed class ServerControlTests : GameTest
         if (expectedOk == null)
         {
             PumpUntil(() => Log().Any(l => l.StartsWith("[error] GetUserData => stored value of KeyDataFB", StringComparison.Ordinal)), name);
-            PumpFor(50);
+            Settle();
             Assert.Null(read);
         }
         else
@@ -334,7 +345,7 @@ public sealed class ServerControlTests : GameTest
         var control = NewControl(offline: true);
         int hits = 0;
         call(control, () => hits++);
-        PumpFor(20);
+        Settle();
         Assert.True(Log().Contains(logged), name);
         Assert.Empty(_sent);
         Assert.Equal(0, hits);
