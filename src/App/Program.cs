@@ -36,6 +36,7 @@ namespace Ironvale.App
                 DataFolder.Override(sw.DataFolder);
             }
             if (sw.Serve) return Serve(sw.ServicesFolder);
+            if (sw.Check) return Check();
 
             // Nothing in the data folder is read or written before it is ours.
             using var folderLock = DataFolder.TryLock();
@@ -88,6 +89,29 @@ namespace Ironvale.App
                 Prefs.Save();
                 ProtectedPrefs.Save();
                 online?.Dispose();
+                world.Release();
+            }
+        }
+
+        /// <summary>`--check`: the content check over the packaged assets (and the sources, when run inside the
+        /// repository), one compiler-style line per finding; exits 1 when there is an error.</summary>
+        static int Check()
+        {
+            Ironvale.Engine.Debug.WriteToConsole = false;
+            string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+            string? sources = ContentCheck.FindSourceRoot(Environment.CurrentDirectory) ?? ContentCheck.FindSourceRoot(AppContext.BaseDirectory);
+            var world = new World { Headless = true }.MakePrimary();
+            try
+            {
+                var findings = ContentCheck.Run(assets, sources);
+                foreach (var f in findings) Console.WriteLine(f);
+                int errors = findings.Count(f => !f.Warning);
+                Console.WriteLine($"check: {errors} error(s), {findings.Count - errors} warning(s)" +
+                    (sources == null ? "; sources not found, the code's references were not checked" : ""));
+                return errors == 0 ? 0 : 1;
+            }
+            finally
+            {
                 world.Release();
             }
         }

@@ -10,6 +10,8 @@ public sealed class RunSwitches
     public bool Developer { get; private set; }
     public bool Headless { get; private set; }
     public bool Serve { get; private set; }
+    /// <summary>Run the content check and exit: 0 when it finds no error.</summary>
+    public bool Check { get; private set; }
     /// <summary>Headless runs stay offline unless asked; a windowed run always goes online.</summary>
     public bool Online { get; private set; }
     /// <summary>Whether this run starts (or joins) the online services beside the game.</summary>
@@ -27,7 +29,7 @@ public sealed class RunSwitches
     public string? Level { get; private set; }
 
     public const string Usage =
-        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--online] [--serve] [--services DIR] [--dev --level NAME]";
+        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--online] [--serve] [--services DIR] [--check] [--dev --level NAME]";
 
     /// <summary>Parses the command line; a bad or unknown switch throws an <see cref="ArgumentException"/> saying which.</summary>
     public static RunSwitches Parse(IReadOnlyList<string> args)
@@ -67,6 +69,7 @@ public sealed class RunSwitches
                     break;
                 case "--input": s.InputFile = Value(); break;
                 case "--level": s.Level = Value(); break;
+                case "--check": s.Check = true; break;
                 default: throw new ArgumentException($"unknown switch '{flag}'");
             }
         }

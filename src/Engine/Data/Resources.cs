@@ -13,14 +13,24 @@ public interface IResourceLoader
     IEnumerable<string> List(string folder);
 }
 
-/// <summary>Data assets by path: Root/path + ".json" read into C# types (public fields included, names
-/// case-sensitive as in the file, comments and trailing commas allowed, enums by name or number,
-/// `required` and [JsonRequired] members enforced). Loaded assets are cached and shared: clone one before
-/// changing it.</summary>
+/// <summary>Data assets by path: Root/path + ".json" read into C# types as checked contracts (public fields
+/// included, names case-sensitive as in the file, comments and trailing commas allowed). A file is refused, with
+/// an error naming the file, the field and the problem, when it has a key the type does not know, lacks a
+/// `required` or [JsonRequired] member, puts null where the type's annotations do not allow it, names an enum
+/// value the enum does not define, or fails the record's own <see cref="IAssetRecord.Check"/>. Loaded assets are
+/// cached and shared: clone one before changing it.
+///
+/// A new kind of asset needs only its record class: mark what it cannot do without `required`, give the rest
+/// start values, and implement <see cref="IAssetRecord"/> for rules between fields. Load it with
+/// <c>Resources.Load&lt;T&gt;("Folder/Name")</c>, or read one file with <see cref="TryRead"/> to get the problem
+/// back; add its folder to the game's content check so every file there is checked.</summary>
 public sealed class ResourceLibrary
 {
     /// <summary>The reader settings for data assets.</summary>
-    public static JsonSerializerOptions DataOptions { get; } = MakeOptions();
+    public static JsonSerializerOptions DataOptions { get; } = MakeOptions(strict: true);
+
+    /// <summary>Settings for deep copies: the same shape, without the checks a file must pass.</summary>
+    static readonly JsonSerializerOptions CloneOptions = MakeOptions(strict: false);
 
     readonly object _gate = new();
     readonly List<IResourceLoader> _loaders = [];
@@ -94,7 +104,8 @@ public sealed class ResourceLibrary
             Debug.LogError($"Resources: no asset \"{clean}\" ({file})");
             return null;
         }
-        object? value = ReadFile(file, clean, type);
+        object? value = ReadFile(file, clean, type, out var problem);
+        if (problem != null) Debug.LogError("Resources: " + problem);
         if (value != null)
             lock (_gate) _cache[(clean, type)] = value;
         return value;
@@ -169,8 +180,8 @@ public sealed class ResourceLibrary
     {
         if (value is null) return value;
         var type = value.GetType();
-        string json = JsonSerializer.Serialize(value, type, DataOptions);
-        return (T)JsonSerializer.Deserialize(json, type, DataOptions)!;
+        string json = JsonSerializer.Serialize(value, type, CloneOptions);
+        return (T)JsonSerializer.Deserialize(json, type, CloneOptions)!;
     }
 
     public void ClearCache()
@@ -197,22 +208,59 @@ public sealed class ResourceLibrary
         return false;
     }
 
-    static object? ReadFile(string file, string path, Type type)
+    /// <summary>Reads one asset file as <paramref name="type"/> without caching or logging: the value, or null with
+    /// the problem (file, line, field and what was wrong).</summary>
+    public object? TryRead(string path, Type type, out AssetProblem? problem)
     {
+        ArgumentNullException.ThrowIfNull(type);
+        problem = null;
+        string? clean = Clean(path);
+        if (clean == null)
+        {
+            problem = new AssetProblem(path, null, "", "not a plain relative path");
+            return null;
+        }
+        string file = Path.Combine(Root, clean + ".json");
+        if (!File.Exists(file))
+        {
+            problem = new AssetProblem(clean + ".json", null, "", "no such asset");
+            return null;
+        }
+        return ReadFile(file, clean, type, out problem);
+    }
+
+    static object? ReadFile(string file, string path, Type type, out AssetProblem? problem)
+    {
+        string name = path + ".json";
+        problem = null;
         try
         {
             using var stream = File.OpenRead(file);
             var value = JsonSerializer.Deserialize(stream, type, DataOptions);
-            if (value == null) Debug.LogError($"Resources: {path}.json holds null");
+            if (value == null)
+            {
+                problem = new AssetProblem(name, null, "", "holds null, not a " + type.Name);
+                return null;
+            }
+            if (value is IAssetRecord record)
+            {
+                var check = new AssetCheck();
+                record.Check(check);
+                if (check.First is { } bad)
+                {
+                    problem = new AssetProblem(name, null, bad.Field, bad.Problem);
+                    return null;
+                }
+            }
             return value;
         }
         catch (JsonException e)
         {
-            Debug.LogError($"Resources: {path}.json does not read as {type.Name}: {e.Message}");
+            problem = AssetProblem.From(name, type, e);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
         {
-            Debug.LogError($"Resources: could not read {file} as {type.Name}", e);
+            problem = new AssetProblem(name, null, "", $"could not be read as {type.Name}: {e.Message}");
         }
         return null;
     }
@@ -235,7 +283,7 @@ public sealed class ResourceLibrary
         return p;
     }
 
-    static JsonSerializerOptions MakeOptions()
+    static JsonSerializerOptions MakeOptions(bool strict)
     {
         var options = new JsonSerializerOptions
         {
@@ -244,8 +292,14 @@ public sealed class ResourceLibrary
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-            Converters = { new JsonStringEnumConverter() },
+            Converters = { strict ? new DefinedEnumConverter() : new JsonStringEnumConverter() },
         };
+        if (strict)
+        {
+            options.UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow;
+            options.RespectNullableAnnotations = true;
+            options.RespectRequiredConstructorParameters = true;
+        }
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
     }

@@ -1,37 +1,65 @@
 using System.Numerics;
 using Ironvale.Engine;
 
-/// <summary>A unit kind's template values as packaged under "Units/".</summary>
-public class UnitTemplateData
+/// <summary>A unit kind's template values as packaged under "Units/". Fields with a same-named member on
+/// <see cref="Unit"/> are copied onto the unit; [ReadFromRecord] ones shape the built object.</summary>
+public class UnitTemplateData : IAssetRecord
 {
-    public Unit.Type prefabType;
-    /// <summary>Unit class: Miner, Minion, Zuzudivare, Vozirere, Dudozedi, Archer, Giant, GiantBoss, Zombie, Barricade, Rarod.</summary>
-    public string unitClass = "Unit";
-    public int cost;
-    public int buildTime = 1;
-    public int population = 1;
-    public Formation.Group formationGroup = Formation.Group.MEELEE;
-    public float maxHealth = 100f;
-    public float attackDamage = 50f;
+    public required Unit.Type prefabType;
+    /// <summary>Unit class: Unit, Miner, Minion, Zuzudivare, Vozirere, Dudozedi, Archer, Giant, GiantBoss, Zombie, Barricade, Rarod.</summary>
+    [ReadFromRecord] public required string unitClass;
+    public required int cost;
+    public required int buildTime;
+    public required int population;
+    public required Formation.Group formationGroup;
+    public required float maxHealth;
+    public required float attackDamage;
     public float attackRange = 1.5f, attackRangeSecondLine = 1.5f, attackRangeMultiplier = 1f;
     public float attackPushPower = 5000f;
     public float runPower = 50f, runModifier = 1.7f;
-    public float mass = 1f;
+    [ReadFromRecord] public float mass = 1f;
     public float stoppingDrag = 5f, runningDrag = 20f, blockingDrag, staticDrag = 10f;
     public string[] runAnimations = [], runWhileBlockingAnimations = [], standAnimations = [], standWhileBlockingAnimations = [];
     public string[] attackAnimations = [], attackAnimationsSecondLine = [], attackWhileBlockingAnimations = [];
     public string[] deathAnimations = [], blockAnimations = [], idleAnimations = [], fallAnimations = [];
     public string neutralAnimationAfterBlocking = "";
     /// <summary>Other animations of the kind's skeleton its own behaviour plays (mining, walking, casting, rising).</summary>
-    public string[] extraAnimations = [];
+    [ReadFromRecord] public string[] extraAnimations = [];
     public string spawnSound = "Spawn", deathSound = "Death", headShotDeathSound = "", painSound = "Pain";
     public string impactSound = "ImpactGeneric", strikeSound = "StrikeGeneric", blockSound = "BlockGeneric";
     public string slot_helm = "", slot_weapon = "", slot_arrow1 = "", slot_bag = "", slot_quiver = "";
     public string skin = "", enemySkin = "";
     /// <summary>Size of the hit box against a soldier's (the figure's own size comes with its art).</summary>
-    public float scale = 1f;
-    public float bodyRadius = 0.25f;
-    public float[] hitBox = [0.5f, 1.2f];
+    [ReadFromRecord] public float scale = 1f;
+    [ReadFromRecord] public float bodyRadius = 0.25f;
+    [ReadFromRecord] public float[] hitBox = [0.5f, 1.2f];
+
+    /// <summary>Every animation name the kind's data asks its skeleton for.</summary>
+    public IEnumerable<string> AnimationNames() =>
+        new[] { runAnimations, runWhileBlockingAnimations, standAnimations, standWhileBlockingAnimations, attackAnimations,
+            attackAnimationsSecondLine, attackWhileBlockingAnimations, deathAnimations, blockAnimations, idleAnimations,
+            fallAnimations, extraAnimations, neutralAnimationAfterBlocking.Length > 0 ? [neutralAnimationAfterBlocking] : [] }
+        .SelectMany(a => a);
+
+    /// <summary>Every sound group the kind's data names.</summary>
+    public IEnumerable<string> SoundNames() =>
+        new[] { spawnSound, deathSound, headShotDeathSound, painSound, impactSound, strikeSound, blockSound }.Where(s => s.Length > 0);
+
+    public void Check(AssetCheck check)
+    {
+        check.Require(UnitTemplates.HasClass(unitClass), nameof(unitClass),
+            $"'{unitClass}' is not a unit class (one of {string.Join(", ", UnitTemplates.ClassNames)})");
+        check.Require(prefabType != Unit.Type.STATUE, nameof(prefabType), "a statue is not a unit kind");
+        if (check.Require(hitBox.Length == 2, nameof(hitBox), "needs two numbers, width and height"))
+            check.Require(hitBox[0] > 0 && hitBox[1] > 0 && float.IsFinite(hitBox[0]) && float.IsFinite(hitBox[1]), nameof(hitBox), "width and height must be above 0");
+        check.Require(scale > 0 && float.IsFinite(scale), nameof(scale), "must be above 0");
+        check.Require(bodyRadius > 0 && float.IsFinite(bodyRadius), nameof(bodyRadius), "must be above 0");
+        check.Require(mass > 0 && float.IsFinite(mass), nameof(mass), "must be above 0");
+        check.Require(maxHealth > 0 && float.IsFinite(maxHealth), nameof(maxHealth), "must be above 0");
+        check.Require(cost >= 0, nameof(cost), "must not be negative");
+        check.Require(buildTime >= 0, nameof(buildTime), "must not be negative");
+        check.Require(population >= 0, nameof(population), "must not be negative");
+    }
 }
 
 /// <summary>Registers one template per packaged unit kind ("Units/" + kind): the unit object of the pools.</summary>
@@ -56,54 +84,20 @@ public static class UnitTemplates
         UnitEffects.RegisterAll();
     }
 
-    static SceneObject Build(string path)
+    public static IEnumerable<string> ClassNames => classes.Keys;
+
+    public static bool HasClass(string name) => classes.ContainsKey(name);
+
+    static SceneObject? Build(string path)
     {
-        var d = Resources.Load<UnitTemplateData>(path) ?? throw new InvalidOperationException("No unit data " + path);
+        // A refused file has been logged by the loader; the kind then has no template and is never built.
+        var d = Resources.Load<UnitTemplateData>(path);
+        if (d == null) return null;
         var root = SceneObject.CreateTemplate(d.prefabType.ToString());
-        var unit = (Unit)AddComponent(root, classes.TryGetValue(d.unitClass, out var t) ? t : typeof(Unit));
-        unit.type = unit.prefabType = d.prefabType;
-        unit.cost = d.cost;
-        unit.buildTime = d.buildTime;
-        unit.population = d.population;
-        unit.formationGroup = d.formationGroup;
-        unit.maxHealth = unit.health = d.maxHealth;
-        unit.attackDamage = d.attackDamage;
-        unit.attackRange = d.attackRange;
-        unit.attackRangeSecondLine = d.attackRangeSecondLine;
-        unit.attackRangeMultiplier = d.attackRangeMultiplier;
-        unit.attackPushPower = d.attackPushPower;
-        unit.runPower = d.runPower;
-        unit.runModifier = d.runModifier;
-        unit.stoppingDrag = d.stoppingDrag;
-        unit.runningDrag = d.runningDrag;
-        unit.blockingDrag = d.blockingDrag;
-        unit.staticDrag = d.staticDrag;
-        unit.runAnimations = d.runAnimations;
-        unit.runWhileBlockingAnimations = d.runWhileBlockingAnimations;
-        unit.standAnimations = d.standAnimations;
-        unit.standWhileBlockingAnimations = d.standWhileBlockingAnimations;
-        unit.attackAnimations = d.attackAnimations;
-        unit.attackAnimationsSecondLine = d.attackAnimationsSecondLine;
-        unit.attackWhileBlockingAnimations = d.attackWhileBlockingAnimations;
-        unit.deathAnimations = d.deathAnimations;
-        unit.blockAnimations = d.blockAnimations;
-        unit.idleAnimations = d.idleAnimations;
-        unit.fallAnimations = d.fallAnimations;
-        unit.neutralAnimationAfterBlocking = d.neutralAnimationAfterBlocking;
-        unit.spawnSound = d.spawnSound;
-        unit.deathSound = d.deathSound;
-        unit.headShotDeathSound = d.headShotDeathSound;
-        unit.painSound = d.painSound;
-        unit.impactSound = d.impactSound;
-        unit.strikeSound = d.strikeSound;
-        unit.blockSound = d.blockSound;
-        unit.slot_helm = d.slot_helm;
-        unit.slot_weapon = d.slot_weapon;
-        unit.slot_arrow1 = d.slot_arrow1;
-        unit.slot_bag = d.slot_bag;
-        unit.slot_quiver = d.slot_quiver;
-        unit.skin = d.skin;
-        unit.enemySkin = d.enemySkin;
+        var unit = (Unit)AddComponent(root, classes[d.unitClass]);
+        RecordFields.CopyTo(d, unit);
+        unit.type = d.prefabType;
+        unit.health = d.maxHealth;
 
         bool barricade = d.prefabType == Unit.Type.BARRICADE;
         var body = root.AddComponent<Rigidbody2D>();

@@ -41,28 +41,29 @@ public partial class Level : Component
     public class TeamVariables
     {
         /// <summary>Template path of the side's statue.</summary>
-        public string statue = "";
+        [System.Text.Json.Serialization.JsonRequired] public string statue = "";
         public int statueHealth = 1000;
         public int startingGold = 500;
         public int aiAttackMilitaryPopulationTarget = 10;
-        public Unit.Type[] unitTypes = [];
+        [System.Text.Json.Serialization.JsonRequired] public Unit.Type[] unitTypes = [];
         public Unit.Type[] startingUnits = [];
         public UnitOverrides[] customUnits = [];
         public AiBuildTarget[] buildTargets = [];
         public SpawnGroup[] spawnGroups = [];
     }
 
-    /// <summary>A level definition as packaged under "Levels/".</summary>
-    public class Definition
+    /// <summary>A level definition as packaged under "Levels/". <see cref="Apply"/> copies every field onto the
+    /// same-named field of the level.</summary>
+    public class Definition : IAssetRecord
     {
-        public string title = "";
-        public LEVEL_TYPE levelType;
+        public required string title;
+        public required LEVEL_TYPE levelType;
         public GOLD_DISTRIBUTION_TYPE goldDistrubtionType;
         public string description = "";
         public string toWin = "";
         public string winMessage = "";
-        public TeamVariables friendlyTeam = new();
-        public TeamVariables enemyTeam = new();
+        public required TeamVariables friendlyTeam;
+        public required TeamVariables enemyTeam;
         public string backgroundMusic = "";
         public string background = "";
         public string middleground = "";
@@ -73,12 +74,42 @@ public partial class Level : Component
         public SpawnGroup desperationSpawnGroup = new();
         public string clubManSprite = "";
         /// <summary>The rules class the battle makes for this level; empty for the plain rules.</summary>
-        public string levelClass = "";
+        [ReadFromRecord] public string levelClass = "";
         /// <summary>Personality type name of the opponent a tournament level applies when no one is pending.</summary>
-        public string personality = "";
-        public float timeForSunToSet = Sunset.DEFAULT_TIME;
-        public float sunSetPositionY = Sunset.DEFAULT_END_Y;
-        public SuperDeathMatchLevel.GoldGift[] goldGifts = [];
+        [ReadFromRecord] public string personality = "";
+        [ReadFromRecord] public float timeForSunToSet = Sunset.DEFAULT_TIME;
+        [ReadFromRecord] public float sunSetPositionY = Sunset.DEFAULT_END_Y;
+        [ReadFromRecord] public SuperDeathMatchLevel.GoldGift[] goldGifts = [];
+
+        public void Check(AssetCheck check)
+        {
+            foreach (var (side, team) in new[] { (nameof(friendlyTeam), friendlyTeam), (nameof(enemyTeam), enemyTeam) })
+            {
+                check.Require(team.statue.Length > 0, side + ".statue", "names no statue");
+                check.Require(team.statueHealth > 0, side + ".statueHealth", "must be above 0");
+                check.Require(team.startingGold >= 0, side + ".startingGold", "must not be negative");
+                for (int i = 0; i < team.spawnGroups.Length; i++)
+                    check.Require(team.spawnGroups[i].time >= 0 && float.IsFinite(team.spawnGroups[i].time), $"{side}.spawnGroups[{i}].time", "must be a time of 0 or more");
+            }
+            check.Require(castleHealthPercentageToSpawnDesperationSpawnGroup is >= 0f and <= 1f, nameof(castleHealthPercentageToSpawnDesperationSpawnGroup), "must be between 0 and 1");
+        }
+
+        /// <summary>Every unit kind the level names: each side's kinds, starting units, overrides, targets and spawn groups.</summary>
+        public IEnumerable<(string Field, Unit.Type Kind)> UnitKinds()
+        {
+            foreach (var (side, t) in new[] { (nameof(friendlyTeam), friendlyTeam), (nameof(enemyTeam), enemyTeam) })
+            {
+                for (int i = 0; i < t.unitTypes.Length; i++) yield return ($"{side}.unitTypes[{i}]", t.unitTypes[i]);
+                for (int i = 0; i < t.startingUnits.Length; i++) yield return ($"{side}.startingUnits[{i}]", t.startingUnits[i]);
+                for (int i = 0; i < t.customUnits.Length; i++) yield return ($"{side}.customUnits[{i}].unit", t.customUnits[i].unit);
+                for (int i = 0; i < t.buildTargets.Length; i++) yield return ($"{side}.buildTargets[{i}].unitType", t.buildTargets[i].unitType);
+                for (int i = 0; i < t.spawnGroups.Length; i++)
+                    for (int j = 0; j < t.spawnGroups[i].units.Length; j++)
+                        yield return ($"{side}.spawnGroups[{i}].units[{j}]", t.spawnGroups[i].units[j]);
+            }
+            for (int j = 0; j < desperationSpawnGroup.units.Length; j++)
+                yield return ($"desperationSpawnGroup.units[{j}]", desperationSpawnGroup.units[j]);
+        }
     }
 
     public static Level? instance;
@@ -120,28 +151,12 @@ public partial class Level : Component
     public Definition? definition;
 
     /// <summary>Takes a private copy of a definition: a battle changes its spawn groups and gifts, and the shared
-    /// asset must start the next battle on the level as it started this one.</summary>
+    /// asset must start the next battle on the level as it started this one. Every field of the definition lands on
+    /// the same-named field of the level; [ReadFromRecord] ones are read from <see cref="definition"/>.</summary>
     public virtual void Apply(Definition source)
     {
-        var d = Resources.Clone(source);
-        definition = d;
-        title = d.title;
-        levelType = d.levelType;
-        goldDistrubtionType = d.goldDistrubtionType;
-        description = d.description;
-        toWin = d.toWin;
-        winMessage = d.winMessage;
-        friendlyTeam = d.friendlyTeam;
-        enemyTeam = d.enemyTeam;
-        backgroundMusic = d.backgroundMusic;
-        background = d.background;
-        middleground = d.middleground;
-        foreground = d.foreground;
-        isDebugLevel = d.isDebugLevel;
-        hasInstantBuild = d.hasInstantBuild;
-        castleHealthPercentageToSpawnDesperationSpawnGroup = d.castleHealthPercentageToSpawnDesperationSpawnGroup;
-        desperationSpawnGroup = d.desperationSpawnGroup;
-        clubManSprite = d.clubManSprite;
+        definition = Resources.Clone(source);
+        RecordFields.CopyTo(definition, this);
     }
 
     static Game G => Game.instance!;

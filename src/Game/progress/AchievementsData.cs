@@ -56,6 +56,12 @@ public class AchievementsData
     public static Dictionary<string, Achievement> achievements = new();
     public static Dictionary<string, bool> achievementsUnlocked = new();
 
+    /// <summary>The stored record's fields and their JSON types.</summary>
+    static readonly Dictionary<string, StoredRecords.Kind> RecordFields = new(StringComparer.Ordinal)
+    {
+        ["achievementsUnlocked"] = StoredRecords.MapOf(StoredRecords.Bool),
+    };
+
     public static void Load()
     {
         InitAchievementDescriptions();
@@ -63,7 +69,7 @@ public class AchievementsData
         {
             string text = Prefs.GetString(RecordKey);
             Debug.Log(text);
-            if (MiniJson.Deserialize(text) is Dictionary<string, object?> record)
+            if (StoredRecords.Checked(text, RecordFields) is { } record)
             {
                 if (record.TryGetValue("achievementsUnlocked", out var v) && v is Dictionary<string, object?> map)
                 {

@@ -173,11 +173,21 @@ public class CampaignData
     static string? parsedText;
     static Dictionary<string, object?>? parsedRecord;
 
+    /// <summary>The slot record's fields and their JSON types.</summary>
+    internal static readonly Dictionary<string, StoredRecords.Kind> RecordFields = new(StringComparer.Ordinal)
+    {
+        ["level"] = StoredRecords.Number, ["difficulty"] = StoredRecords.Number, ["upgradePoints"] = StoredRecords.Number,
+        ["time"] = StoredRecords.Number, ["hasShownAttackTip"] = StoredRecords.Bool, ["hasShownDefendTip"] = StoredRecords.Bool,
+        ["isCampaignFinished"] = StoredRecords.Bool, ["finishedCampaignLevelSelected"] = StoredRecords.Number,
+        ["isTrackingTotalPlayTime"] = StoredRecords.Bool, ["totalTime"] = StoredRecords.Number,
+        ["upgrades"] = StoredRecords.MapOf(StoredRecords.Number),
+    };
+
     static Dictionary<string, object?>? ParseRecord(string text)
     {
         if (!string.Equals(text, parsedText, StringComparison.Ordinal))
         {
-            parsedRecord = MiniJson.Deserialize(text) as Dictionary<string, object?>;
+            parsedRecord = StoredRecords.Checked(text, RecordFields);
             parsedText = text;
         }
         return parsedRecord;
@@ -365,7 +375,7 @@ public class CampaignData
     {
         string key = SlotKey(slot);
         if (!Prefs.HasKey(key)) return null;
-        return MiniJson.Deserialize(Prefs.GetString(key)) as Dictionary<string, object?>;
+        return StoredRecords.Checked(Prefs.GetString(key), RecordFields);
     }
 
     public static int GetSaveSlotProgress(int saveSlot) =>

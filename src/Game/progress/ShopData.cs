@@ -147,6 +147,13 @@ public class ShopData
         return new ShopData();
     }
 
+    /// <summary>The wallet record's fields and their JSON types.</summary>
+    static readonly Dictionary<string, StoredRecords.Kind> WalletFields = new(StringComparer.Ordinal)
+    {
+        ["gems"] = StoredRecords.Number, ["gemsSpecial"] = StoredRecords.Number, ["hasDisabledAds"] = StoredRecords.Bool,
+        ["isBuyBeginnerPack"] = StoredRecords.Bool, ["inventory"] = StoredRecords.MapOf(StoredRecords.Number),
+    };
+
     public static void Load()
     {
         if (isLoaded) return;
@@ -169,7 +176,7 @@ public class ShopData
         }
 
         string text = ProtectedPlayerPrefs.GetString(RecordKey);
-        if (MiniJson.Deserialize(text) is not Dictionary<string, object?> r || !r.TryGetValue("gems", out var g))
+        if (StoredRecords.Checked(text, WalletFields) is not { } r || !r.TryGetValue("gems", out var g))
         {
             // Keep the unreadable wallet aside and play on with the start values until the next save.
             StoredRecords.KeepUnreadable(RecordKey, text);

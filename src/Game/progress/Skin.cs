@@ -25,8 +25,8 @@ public class Skin
         }
     }
 
-    public string name = "";
-    public SkinableUnit unit;
+    [System.Text.Json.Serialization.JsonRequired] public string name = "";
+    [System.Text.Json.Serialization.JsonRequired] public SkinableUnit unit;
     /// <summary>Price in gems; 0 means free and always owned.</summary>
     public int cost;
     /// <summary>Price in special gems; above 0 the skin is bought with them instead of gems.</summary>

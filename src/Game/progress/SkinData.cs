@@ -31,6 +31,13 @@ public class SkinData
 
     static Skin MakeNone() => new() { name = "Default", description = "" };
 
+    /// <summary>The stored record's fields and their JSON types.</summary>
+    static readonly Dictionary<string, StoredRecords.Kind> RecordFields = new(StringComparer.Ordinal)
+    {
+        ["currentSkins"] = StoredRecords.MapOf(StoredRecords.Text),
+        ["purchasedSkins"] = StoredRecords.MapOf(StoredRecords.ListOf(StoredRecords.Text)),
+    };
+
     public static void Load()
     {
         if (data != null) return;
@@ -51,11 +58,7 @@ public class SkinData
             return;
         }
         string text = Prefs.GetString(RecordKey);
-        if (MiniJson.Deserialize(text) is not Dictionary<string, object?> record)
-        {
-            StoredRecords.KeepUnreadable(RecordKey, text);
-            return;
-        }
+        if (StoredRecords.Read(RecordKey, text, RecordFields) is not { } record) return;
         if (record.TryGetValue("currentSkins", out var current) && current is Dictionary<string, object?> cur)
         {
             currentSkinForEachUnit.Clear();

@@ -19,6 +19,16 @@ public class StrictDef
     [JsonRequired] public int cost;
 }
 
+public class CheckedDef : IAssetRecord
+{
+    public string name = "";
+    public float[] size = [1, 1];
+    public UnitKind kind;
+    public LevelDef? inner;
+
+    public void Check(AssetCheck check) => check.Require(size.Length == 2, nameof(size), "needs two numbers");
+}
+
 public class ResourcesTests
 {
     static ResourceLibrary LibraryWith(TempFolder dir, params (string Path, string Json)[] files)
@@ -49,7 +59,6 @@ public class ResourcesTests
               // the first level
               "name": "Riverside", "waves": 3, "units": ["Sword", "Archer",],
               "boss": "Archer", "Speed": 1.5,
-              "Waves": 99,
             }
             """));
         var level = lib.Load<LevelDef>("Levels/Level1")!;
@@ -84,6 +93,51 @@ public class ResourcesTests
         Assert.Null(def);
         Assert.Contains(lines, l => l.StartsWith("[error]") && l.Contains("Defs/D") && l.Contains($"'{field}'"));
         Assert.True(lines.Count > 0, name);
+    }
+
+    public static TheoryData<string, string, string> RefusedFiles => new()
+    {
+        // json, where and what the error names
+        { """{"name": "a", "sise": [1, 2]}""", "Defs/D.json(1,", "field 'sise': unknown key" },
+        { "{\"name\": \"a\",\n \"inner\": {\"name\": \"b\", \"wave\": 1}}", "Defs/D.json(2,", "field 'inner.wave': unknown key" },
+        { """{"name": null}""", "Defs/D.json(1,", "field 'name': null is not allowed" },
+        { """{"size": null}""", "Defs/D.json(1,", "field 'size': null is not allowed" },
+        { """{"kind": "Wizard"}""", "Defs/D.json(1,", "field 'kind': 'Wizard' is not a UnitKind" },
+        { """{"kind": "sword"}""", "Defs/D.json(1,", "field 'kind': 'sword' is not a UnitKind" },
+        { """{"kind": 7}""", "Defs/D.json(1,", "field 'kind': 7 is not a UnitKind value" },
+        { """{"size": []}""", "Defs/D.json:", "field 'size': needs two numbers" },
+        { """{"size": "big"}""", "Defs/D.json(1,", "field 'size'" },
+        { """[1, 2]""", "Defs/D.json(1,", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedFiles))]
+    public void A_file_that_breaks_its_record_is_refused_with_the_file_the_field_and_the_problem(string json, string where, string what)
+    {
+        using var dir = new TempFolder();
+        var lib = LibraryWith(dir, ("Defs/D", json));
+        Assert.Null(lib.TryRead("Defs/D", typeof(CheckedDef), out var problem));
+        Assert.NotNull(problem);
+        string line = problem.ToString();
+        Assert.StartsWith(where, line);
+        Assert.Contains(": error: " + what, line);
+
+        CheckedDef? loaded = null;
+        var lines = Capture(() => loaded = lib.Load<CheckedDef>("Defs/D"));
+        Assert.Null(loaded);
+        Assert.Contains(lines, l => l.StartsWith("[error]") && l.Contains(line));
+    }
+
+    [Fact]
+    public void Enums_read_by_defined_name_or_number_and_a_good_file_passes_its_check()
+    {
+        using var dir = new TempFolder();
+        var lib = LibraryWith(dir, ("Defs/A", """{"kind": "Archer", "size": [2, 3]}"""), ("Defs/B", """{"kind": 1}"""));
+        var a = (CheckedDef)lib.TryRead("Defs/A", typeof(CheckedDef), out var pa)!;
+        var b = (CheckedDef)lib.TryRead("Defs/B", typeof(CheckedDef), out var pb)!;
+        Assert.Null(pa ?? pb);
+        Assert.Equal((UnitKind.Archer, UnitKind.Sword), (a.kind, b.kind));
+        Assert.Equal([2f, 3f], a.size);
     }
 
     [Theory]
@@ -147,5 +201,41 @@ public class ResourcesTests
         Assert.Equal("a,b\n1,2", lib.LoadText("promo.csv"));
         Assert.Equal("hello", lib.LoadText("notes"));
         Assert.Null(lib.LoadText("absent"));
+    }
+}
+
+public class RecordFieldsTests
+{
+    sealed class Record
+    {
+        public int cost = 3;
+        public string[] names = ["a"];
+        public float speed = 2f;
+        [ReadFromRecord] public float mass = 9f;
+        public string lost = "x";
+    }
+
+    sealed class Target
+    {
+        public int cost;
+        public string[] Names = [];
+        string[] _names = [];
+        public string[] names { get => _names; set { _names = value; Set++; } }
+        public double speed; // another type: not carried
+        public float mass;
+        public int Set;
+    }
+
+    [Fact]
+    public void Fields_land_on_same_named_fields_and_properties_and_the_lost_ones_are_named()
+    {
+        var t = new Target();
+        RecordFields.CopyTo(new Record(), t);
+        Assert.Equal(3, t.cost);
+        Assert.Equal(["a"], t.names);
+        Assert.Equal(1, t.Set);
+        Assert.Equal(0f, t.mass);
+        Assert.Equal(0d, t.speed);
+        Assert.Equal(["speed", "lost"], RecordFields.Unmatched(typeof(Record), typeof(Target)));
     }
 }

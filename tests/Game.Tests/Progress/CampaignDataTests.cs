@@ -176,6 +176,11 @@ public class CampaignDataTests : GameTest
         Assert.Equal(12.5f, CampaignData.GetSaveSlotTime(0));
         Assert.Equal(-1, CampaignData.GetSaveSlotDifficulty(1));
         Assert.Equal(0, CampaignData.GetLevelPass());
+
+        // A slot card never shows a wrongly typed record as level 0: the record reads as missing.
+        Prefs.SetString("campaign1", "{\"level\":\"ten\",\"difficulty\":2}");
+        Assert.Equal(-1, CampaignData.GetSaveSlotProgress(1));
+        Assert.Equal(-1, CampaignData.GetSaveSlotDifficulty(1));
     }
 
     [Theory]

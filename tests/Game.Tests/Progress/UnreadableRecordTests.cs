@@ -73,6 +73,15 @@ public class UnreadableRecordTests : GameTest
         }
         data.Add("lootBoxSaveData", "{\"lootBoxUnlockWithStars\":\"many\"}");
         data.Add("endlessDeads_units", "{\"units\":[\"GIANT\"]}");
+        // A known field of the wrong type spoils the record: it is kept aside, never read as defaults.
+        data.Add("campaign0", "{\"level\":\"ten\"}");
+        data.Add("campaign0", "{\"level\":5,\"upgrades\":{\"miner_bag\":true}}");
+        data.Add("campaign0", "{\"level\":null}");
+        data.Add("skinData", "{\"currentSkins\":5}");
+        data.Add("skinData", "{\"purchasedSkins\":{\"MINER\":\"minerFrost\"}}");
+        data.Add("items", "{\"gems\":\"many\"}");
+        data.Add("items", "{\"gems\":5,\"inventory\":[1]}");
+        data.Add("achievements", "{\"achievementsUnlocked\":{\"PHALANX\":1}}");
         return data;
     }
 
