@@ -44,8 +44,9 @@ for (int p = 0; p < players; p++)
 
 var data1k = new string('d', 1024);
 int deviceSeq = 0;
-var kinds = new (string name, Func<int, int, Task<bool>> front, Func<int, int, Task<bool>> direct)[]
+var kinds = new (string name, Func<int, int, Task<bool>> front, Func<int, int, Task<bool>>? direct)[]
 {
+    ("the floor: GET /health", async (p, i) => (await http.GetStringAsync(FrontDoorRoutes.Health)) == FrontDoorRoutes.HealthAnswer, null),
     ("leaderboard read (top 50)",
         async (p, i) => (await Post<LeaderboardResult>("GetLeaderboard", new LeaderboardRequest { StatisticName = "PvPLeague", MaxResultsCount = 50 }, tickets[p])).Error == null,
         async (p, i) => (await backend.GetLeaderboard(tickets[p], new LeaderboardRequest { StatisticName = "PvPLeague", MaxResultsCount = 50 })).Error == null),
@@ -84,16 +85,16 @@ async Task<(double perSecond, double p50, double p99, int failed)> Run(Func<int,
     return (calls / seconds, latencies[calls / 2], latencies[(int)(calls * 0.99)], failed);
 }
 
-Console.WriteLine($"{players} players, {calls} calls a row; {Environment.ProcessorCount} cores");
+Console.WriteLine($"{players} players, {calls} calls a row; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 Console.WriteLine("| calls | through the front door | on the grains directly |");
 Console.WriteLine("|---|---|---|");
 foreach (var (name, front, direct) in kinds)
 {
     await Run(front); // warm-up
     var f = await Run(front);
-    var d = await Run(direct);
+    var d = direct == null ? default : await Run(direct);
     string Cell((double perSecond, double p50, double p99, int failed) r) =>
         string.Format(CultureInfo.InvariantCulture, "{0:N0}/s, p50 {1:0.0} ms, p99 {2:0.0} ms{3}", r.perSecond, r.p50, r.p99, r.failed > 0 ? $" ({r.failed} failed)" : "");
-    Console.WriteLine($"| {name} | {Cell(f)} | {Cell(d)} |");
+    Console.WriteLine($"| {name} | {Cell(f)} | {(direct == null ? "-" : Cell(d))} |");
 }
 try { Directory.Delete(folder, true); } catch (IOException) { }
