@@ -75,7 +75,7 @@ public sealed class ServerControl
     public string AvatarURL => GraphEndpoint + "/" + FacebookUserId + "/picture?type=square&height=100&width=100";
     public string PlayFabTitleId => _playFabTitleId;
 
-    /// <summary>This install's device id, made once and kept in the data folder.</summary>
+    /// <summary>This install's device id, made once and kept in the data folder, readable by its owner only (it logs in).</summary>
     public static string DeviceUniqueIdentifier
     {
         get
@@ -83,11 +83,12 @@ public sealed class ServerControl
             var path = Path.Combine(DataFolder.Path, "device.id");
             if (File.Exists(path))
             {
+                OwnerOnlyFile.Restrict(path);
                 var id = File.ReadAllText(path).Trim();
                 if (id.Length > 0) return id;
             }
             var made = Guid.NewGuid().ToString("N");
-            Context.WriteAtomically(path, System.Text.Encoding.ASCII.GetBytes(made));
+            OwnerOnlyFile.WriteAllText(path, made);
             return made;
         }
     }

@@ -5,8 +5,9 @@ namespace Ironvale.Server.FrontDoor;
 /// <summary>
 /// The one hub through which the services push to games (rooms, chat). Only live sessions get in; every method
 /// knows its caller as <see cref="Player"/>, taken from the ticket, and each connection joins its player's group.
+/// The realtime rooms and the chat add their methods in files of their own.
 /// </summary>
-public class ServicesHub : Hub
+public partial class ServicesHub : Hub
 {
     public static string PlayerGroup(string playerId) => "player:" + playerId;
 

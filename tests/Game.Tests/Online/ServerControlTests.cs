@@ -128,6 +128,9 @@ public sealed class ServerControlTests : GameTest
         var id = first.PlayFabUserId!;
 
         Assert.Equal(id, Context.CurrentUserPlayfabProfile!.PlayerId);
+        // The device id logs in to the account: only its owner may read it.
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(OwnerOnlyFile.Mode, File.GetUnixFileMode(Path.Combine(DataFolder.Path, "device.id")));
         Assert.Equal(1, Prefs.GetInt("IS_SYNC_CLOUD_FIRST_TIME"));
         Assert.Contains("[info] Id=" + id + "/ NewUser=True", Log());
         PumpUntil(() => _sent.Contains("GetTitleInternalData") && _sent.Contains("GetTitleData"), "the title data reads");
