@@ -163,6 +163,57 @@ public sealed class ServerControlTests : GameTest
     }
 
     [Fact]
+    public void When_the_services_restart_the_session_is_renewed_and_the_signed_in_state_follows()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ironvale-restart-" + Guid.NewGuid().ToString("N"));
+        var options = new Ironvale.Server.Hosting.ServicesOptions { ServicesFolder = folder, FrontDoorPort = FreePort(), TitleSecretKey = OnlineFixture.Secret };
+        var services = Ironvale.Server.Hosting.ServiceHost.StartAsync(options).GetAwaiter().GetResult();
+        try
+        {
+            var backend = new BackendClient(services.Address, _queue) { TitleId = "ironvale", DeveloperSecretKey = null };
+            lock (_backends) _backends.Add(backend);
+            var control = new ServerControl(backend, NewSocial(), _queue) { isAutoLoginDevice = false };
+            LogIn(control);
+            var id = control.PlayFabUserId;
+
+            // Restarted on the same state: the old ticket is unknown, one login renews it, same account.
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            services = Ironvale.Server.Hosting.ServiceHost.StartAsync(options).GetAwaiter().GetResult();
+            List<StatisticValue>? posted = null;
+            control.PostScore("EndlessNight", 3, r => posted = r);
+            PumpUntil(() => posted != null, "the post after the restart");
+            Assert.Equal((true, id), (control.IsLoggedOnPlayFab, control.PlayFabUserId));
+
+            // Restarted on a fresh folder: the renewing login makes a new account, and the game follows it.
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            options.ServicesFolder = folder + "-fresh";
+            services = Ironvale.Server.Hosting.ServiceHost.StartAsync(options).GetAwaiter().GetResult();
+            posted = null;
+            control.PostScore("EndlessNight", 4, r => posted = r);
+            PumpUntil(() => posted != null, "the post on fresh services");
+            Assert.True(control.IsLoggedOnPlayFab);
+            Assert.NotEqual(id, control.PlayFabUserId);
+            Assert.Equal(control.PlayFabUserId, backend.PlayerId);
+
+        }
+        finally
+        {
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            foreach (var f in new[] { folder, folder + "-fresh" })
+                try { Directory.Delete(f, true); } catch (IOException) { }
+        }
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    [Fact]
     public void Linking_a_social_account_another_account_holds_continues_as_that_account_and_moves_this_device_to_it()
     {
         string identity = "identity-" + Guid.NewGuid().ToString("N");
