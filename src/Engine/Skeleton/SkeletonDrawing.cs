@@ -119,6 +119,26 @@ public static class SkeletonDrawing
     static Span<Vector2> Outline(Attachment att, in Matrix3x2 m) =>
         OutlineSource(att) is { } points ? Transformed(points, m) : Span<Vector2>.Empty;
 
+    /// <summary>Box around one attachment in its own (bone) space; false for a shape without an outline.</summary>
+    public static bool AttachmentBounds(Attachment att, out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        var pts = OutlineSource(att);
+        if (pts == null || pts.Length == 0)
+        {
+            min = max = Vector2.Zero;
+            return false;
+        }
+        float pad = att is LineAttachment l ? l.Width * 0.5f + att.OutlineWidth : att.OutlineWidth * 0.5f;
+        foreach (var p in pts)
+        {
+            min = Vector2.Min(min, p - new Vector2(pad));
+            max = Vector2.Max(max, p + new Vector2(pad));
+        }
+        return true;
+    }
+
     /// <summary>The attachment's outline in bone space.</summary>
     static Vector2[]? OutlineSource(Attachment att) => att switch
     {

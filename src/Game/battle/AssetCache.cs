@@ -114,6 +114,21 @@ public class AssetCache : Component
 
     public static void InitWeaponsAndArmorSprites() { }
 
+    /// <summary>The kinds whose skeletons hold the gear pictures (the shared "Universal" set).</summary>
+    static readonly Unit.Type[] gearKinds = [Unit.Type.MINER, Unit.Type.ZUZUDIVARE, Unit.Type.ARCHER, Unit.Type.VOZIRERE, Unit.Type.DUDOZEDI];
+
+    /// <summary>The gear picture of that attachment name, or null (logged) when no skeleton has it.</summary>
+    public static Ironvale.Engine.Attachment? GetWeaponAndArmorSprite(string n)
+    {
+        if (!string.IsNullOrEmpty(n))
+            foreach (var kind in gearKinds)
+                foreach (var skin in UnitArt.Build(kind).Skins)
+                    foreach (var (_, name, attachment) in skin.Entries)
+                        if (name == n) return attachment;
+        Debug.LogError("not found skin=" + n);
+        return null;
+    }
+
     /// <summary>Empties the maps; the next Init builds fresh pools (the spell list is kept).</summary>
     public static void Reset()
     {

@@ -50,7 +50,31 @@ public static class HudInventoryLayout
         layout.step = CardWidth + CardGap;
         inv.inventoryPrefab = BuildCard(row.SceneObject);
         row.SceneObject.CreateChild("End").AddComponent<RectTransform>();
+        BuildShopButton(root.SceneObject, inv);
         return inv;
+    }
+
+    /// <summary>The shop button under the spell book: opens the shop over the battle; blinks when a spell runs out.</summary>
+    static void BuildShopButton(SceneObject root, HudInventory inv)
+    {
+        var rt = UiKit.Rect(root, "ShopButton", new Vector2(0f, 1f), new Vector2(ToggleSize, ToggleSize), new Vector2(0f, -ToggleSize - CardGap));
+        rt.Pivot = new Vector2(0f, 1f);
+        var o = rt.SceneObject;
+        var blink = UiKit.Fill(o, "Blink", -6, -6, -6, -6).SceneObject;
+        Shape(blink, Glow.WithAlpha(0.5f), Glow, 4f, 24f, ImageShape.RoundedRect);
+        var plate = Shape(o, PlateLip, Ink, 3f, 20f, ImageShape.RoundedRect, raycast: true);
+        var face = UiKit.Fill(o, "Face", 5, 5, 5, 5).SceneObject;
+        Shape(face, Color.Hex("#6a4fa3"), Ink, 3f, 16f, ImageShape.RoundedRect);
+        Ui.GemIcon(face, new Vector2(0.5f, 0.5f), 52f, new Vector2(0f, 4f));
+        var b = o.AddComponent<Button>();
+        b.TargetGraphic = plate;
+        b.onClick.AddListener(() => Game.instance?.OpenShop());
+        inv.shopButtonAnimator = o.AddComponent<Animator>();
+        inv.shopButtonAnimator.UseUnscaledTime = true;
+        var blinker = o.AddComponent<BlinkOnTrigger>();
+        blinker.animator = inv.shopButtonAnimator;
+        blinker.glow = blink;
+        blink.SetActive(false);
     }
 
     static SceneObject BuildCard(SceneObject row)
@@ -96,6 +120,30 @@ public static class HudInventoryLayout
 
     static Image Shape(SceneObject o, Color fill, Color outline, float width, float radius, ImageShape shape, bool raycast = false) =>
         HudLayout.Shape(o, fill, outline, width, radius, shape, raycast);
+}
+
+/// <summary>Flashes a glow three times when its animator gets the "Blink" trigger (real time).</summary>
+public class BlinkOnTrigger : Component
+{
+    public const string TRIGGER = "Blink";
+    public const float LENGTH = 1.2f;
+
+    public Animator? animator;
+    public SceneObject? glow;
+    float left;
+
+    protected override void OnFrame()
+    {
+        if (animator != null && animator.IsTriggerSet(TRIGGER))
+        {
+            animator.ResetTrigger(TRIGGER);
+            left = LENGTH;
+        }
+        if (left <= 0f) return;
+        left -= Time.unscaledDeltaTime;
+        bool on = left > 0f && (int)(left / (LENGTH / 6f)) % 2 == 0;
+        if (glow != null && glow.ActiveSelf != on) glow.SetActive(on);
+    }
 }
 
 /// <summary>Lays the shown cards out from the left, in sibling order.</summary>

@@ -47,7 +47,7 @@ public static class BattleArt
         StatueArt.RegisterTemplates();
         if (!Templates.Has("Star")) Templates.Register("Star", () => BuildMarker("Star", Blue));
         if (!Templates.Has("EnemyStar")) Templates.Register("EnemyStar", () => BuildMarker("EnemyStar", Crimson));
-        if (!Templates.Has("Shop")) Templates.Register("Shop", BuildShop);
+        ShopScene.RegisterTemplates();
     }
 
     static SceneObject BuildWall()
@@ -89,24 +89,5 @@ public static class BattleArt
             pts[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
         }
         return pts;
-    }
-
-    static SceneObject BuildShop()
-    {
-        var root = SceneObject.CreateTemplate("Shop");
-        root.AddComponent<Shop>();
-        var panel = Shape(root, "Panel", ShapeKind.RoundedRect, new Vector2(900, 560), new Vector2(640, 360), Color.Hex("#2a2f3a"), Game.LAYER_UI, 100, 4f);
-        panel.Space = DrawSpace.Screen;
-        panel.CornerRadius = 24f;
-        var title = root.CreateChild("Title");
-        title.Transform.LocalPosition = new Vector3(640, 580, 0);
-        var t = title.AddComponent<TextRenderer>();
-        t.Space = DrawSpace.Screen;
-        t.SortingLayer = Game.LAYER_UI;
-        t.SortingOrder = 101;
-        t.Size = 44;
-        t.Color = Gold;
-        t.Text = "SHOP";
-        return root;
     }
 }

@@ -3,8 +3,22 @@ using Ironvale.Engine;
 /// <summary>The full-screen fade overlay (tagged "Fade"); survives scene changes until it has faded out.</summary>
 public class FadeOutIn : Component
 {
-    public float alpha = 1f;
     public bool isFadingOut;
+    float ownAlpha = 1f;
+
+    CanvasGroup? Group => SceneObject.GetComponentsInChildren<CanvasGroup>(true).FirstOrDefault();
+
+    /// <summary>The overlay's opacity (its first canvas group's alpha).</summary>
+    public float alpha
+    {
+        get => Group?.Alpha ?? ownAlpha;
+        set
+        {
+            ownAlpha = value;
+            var g = Group;
+            if (g != null) g.Alpha = value;
+        }
+    }
 
     protected override void Awake() => SceneManager.DontDestroyOnLoad(SceneObject);
 
@@ -12,10 +26,14 @@ public class FadeOutIn : Component
 
     public void FadeIn() => alpha += (1f - alpha) * 0.03f;
 
-    protected override void OnFrame()
+    public void FadeOut()
     {
-        if (!isFadingOut) return;
         alpha += (0f - alpha) * 0.02f;
         if (alpha < 0.01f) SceneObject.Destroy(SceneObject);
+    }
+
+    protected override void OnFrame()
+    {
+        if (isFadingOut) FadeOut();
     }
 }

@@ -27,6 +27,7 @@ public class PauseMenu : Component
             endlessDeadMenu?.SetActive(type == Level.GAME_TYPE.ENDLESS_DEADS);
         }
         areyouSure?.SetActive(false);
+        pendingLeave = null;
     }
 
     protected override void OnFrame()
@@ -64,5 +65,35 @@ public class PauseMenu : Component
     public void Resume() => SceneObject.SetActive(false);
 
     /// <summary>Shows or hides the panel asking whether to leave the battle.</summary>
-    public void AskToLeave(bool show) => areyouSure?.SetActive(show);
+    public void AskToLeave(bool show)
+    {
+        if (!show) pendingLeave = null;
+        areyouSure?.SetActive(show);
+    }
+
+    Action? pendingLeave;
+
+    /// <summary>A route that ends the battle runs only once the player has said yes on the confirmation panel.</summary>
+    public void Confirm(Action leave)
+    {
+        if (areyouSure == null)
+        {
+            leave();
+            return;
+        }
+        pendingLeave = leave;
+        areyouSure.SetActive(true);
+    }
+
+    /// <summary>The confirmation panel's yes.</summary>
+    public void ConfirmYes()
+    {
+        var leave = pendingLeave;
+        pendingLeave = null;
+        areyouSure?.SetActive(false);
+        leave?.Invoke();
+    }
+
+    /// <summary>The confirmation panel's no: back to the pause menu.</summary>
+    public void ConfirmNo() => AskToLeave(false);
 }

@@ -157,7 +157,7 @@ public class ShopData
     public static void Load()
     {
         if (isLoaded) return;
-        SceneManager.SceneLoaded += _ => gemsToDisplay = gems;
+        SceneManager.SceneLoaded += _ => RewardEffects.SyncDisplayedGems();
         isLoaded = true;
         data = LoadAsset();
 
@@ -183,7 +183,7 @@ public class ShopData
             return;
         }
         gems = CampaignData.AsInt(g);
-        gemsToDisplay = gems;
+        RewardEffects.SyncDisplayedGems();
         if (r.TryGetValue("gemsSpecial", out var v)) gemsSpecial = CampaignData.AsInt(v);
         if (r.TryGetValue("hasDisabledAds", out v)) hasDisabledAds = v is true;
         if (r.TryGetValue("isBuyBeginnerPack", out v)) isBuyBeginnerPack = v is true;
@@ -255,7 +255,7 @@ public class ShopData
         if (!isFree)
         {
             gems -= cost;
-            gemsToDisplay = gems;
+            RewardEffects.SyncDisplayedGems(); // gems still flying keep their own share
         }
         string key = item.ToString();
         int count = inventory.TryGetValue(key, out int c) ? c : 0;
@@ -293,7 +293,7 @@ public class ShopData
     {
         Load();
         gems = Math.Max(0, gems - amount);
-        gemsToDisplay = gems;
+        RewardEffects.SyncDisplayedGems();
         Save();
     }
 
@@ -341,8 +341,8 @@ public class ShopData
         int a = (int)Math.Floor(Rand.Value * (d.maxGemsPerFinishedLevel - d.minGemsPerLevel) + d.minGemsPerLevel);
         int amount = Math.Clamp(a, d.minGemsPerLevel, d.maxGemsPerFinishedLevel);
         if (CampaignData.IsInEndlessDeadsMode()) amount /= 2;
-        GiveGems(amount, d.levelRewardPlatformEvent, false, "Gems", null);
-        RewardEffects.StartGemReward(0, amount, null);
+        // One grant, one effect: the shown count rises once, as the gems land.
+        GiveGems(amount, d.levelRewardPlatformEvent, true, "Gems", null);
         return amount;
     }
 

@@ -164,7 +164,7 @@ public class SkinData
             {
                 if (ShopData.gems < skin.cost) return false;
                 ShopData.gems -= skin.cost;
-                ShopData.gemsToDisplay = ShopData.gems;
+                RewardEffects.SyncDisplayedGems();
             }
             priceField = "cost";
             price = skin.cost;

@@ -14,6 +14,9 @@ public static class FrontendScenes
         SceneManager.Register("CampaignMenu", CampaignMenuScene.Build);
         SceneManager.Register("Map", MapScene.Build);
         SceneManager.Register("Armory", ArmoryScene.Build);
+        ShopScene.Register();
+        EndOfGameScene.Register();
+        AwardPopups.Connect();
     }
 
     /// <summary>A camera for a menu scene (the canvases draw over its clear colour).</summary>

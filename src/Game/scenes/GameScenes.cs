@@ -120,22 +120,39 @@ public static class GameScenes
         pause.toggleMusic.onValueChanged.AddListener(_ => pause.MusicToggle());
         pause.toggleSound.onValueChanged.AddListener(_ => pause.SoundToggle());
 
+        // Routes that give the battle up ask first.
         var routes = new (string name, string term, Color face, Action act)[]
         {
             ("Resume", "btn_resume", Ui.Green, pause.Resume),
-            ("Restart", "btn_restart", Ui.Blue, () => { pause.Resume(); game.Restart(); }),
-            ("Map", "btn_to_map", Ui.BlueDark, () => { pause.Resume(); game.Quit(); }),
-            ("MainMenu", "btn_main_menu", Ui.PanelLightColor, () => { pause.Resume(); game.MainMenu(); }),
+            ("Restart", "btn_restart", Ui.Blue, () => pause.Confirm(() => { pause.Resume(); game.Restart(); })),
+            ("Map", "btn_to_map", Ui.BlueDark, () => pause.Confirm(() => { pause.Resume(); game.Quit(); })),
+            ("MainMenu", "btn_main_menu", Ui.PanelLightColor, () => pause.Confirm(() => { pause.Resume(); game.MainMenu(); })),
         };
         pause.campaignMenu = RoutePanel(panel, "CampaignMenu", routes);
-        pause.tournamentMenu = RoutePanel(panel, "TournamentMenu", [routes[0], ("Leave", "btn_leave_tournament", Ui.Red, () => { pause.Resume(); game.Quit(); })]);
+        pause.tournamentMenu = RoutePanel(panel, "TournamentMenu", [routes[0], ("Leave", "btn_leave_tournament", Ui.Red, () => pause.Confirm(() => { pause.Resume(); game.Quit(); }))]);
         pause.endlessDeadMenu = RoutePanel(panel, "EndlessDeadMenu",
             [routes[0], ("SaveAndQuit", "btn_save_and_quit", Ui.BlueDark, () => { pause.Resume(); game.SaveAndQuitForEndlessDeads(); }), routes[3]]);
         pause.tournamentMenu.SetActive(false);
         pause.endlessDeadMenu.SetActive(false);
+        pause.areyouSure = AreYouSure(menu, pause);
 
         menu.SetActive(false);
         return menu;
+    }
+
+    /// <summary>The confirmation over the pause panel before a route that gives the battle up.</summary>
+    static SceneObject AreYouSure(SceneObject menu, PauseMenu pause)
+    {
+        var o = Ui.Fill(menu, "AreYouSure");
+        var shade = o.AddComponent<Image>();
+        shade.Color = Color.Hex("#0b0f16").WithAlpha(0.6f);
+        shade.RaycastTarget = true;
+        var box = Ui.Panel(o, "Box", Ui.Center, new Vector2(820, 400), new Vector2(0, -20), Ui.PanelColor, 30f, 6f, Ui.Gold).SceneObject;
+        Ui.Label(box, "Text", L("lb_are_you_sure"), 44, Ui.TextLight, new Vector2(0.5f, 1f), new Vector2(740, 180), new Vector2(0, -120), TextAnchor.MiddleCenter, true);
+        Ui.Button(box, "Yes", L("btn_yes"), new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(-170, 90), Ui.Red, pause.ConfirmYes, 44);
+        Ui.Button(box, "No", L("btn_no"), new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(170, 90), Ui.Green, pause.ConfirmNo, 44);
+        o.SetActive(false);
+        return o;
     }
 
     static SceneObject RoutePanel(SceneObject panel, string name, (string name, string term, Color face, Action act)[] routes)
