@@ -410,7 +410,7 @@ public static class AwardPopups
         rays.RaycastTarget = false;
         Ui.Node(panel, "Chest", new Vector2(0.5f, 0.62f), new Vector2(220, 180)).AddComponent<ChestIcon>();
         Ui.Label(panel, "Title", Localization.Get("lb_chest_earned"), 52, Ui.Gold, new Vector2(0.5f, 0f), new Vector2(600, 70), new Vector2(0, 150), TextAnchor.MiddleCenter, true);
-        Ui.Button(panel, "OpenButton", Localization.Get("btn_open_chests"), new Vector2(0.5f, 0f), new Vector2(320, 90), new Vector2(0, 60), Ui.Green, popup.OpenChests, 38);
+        ButtonCall.Wire(Ui.Button(panel, "OpenButton", Localization.Get("btn_open_chests"), new Vector2(0.5f, 0f), new Vector2(320, 90), new Vector2(0, 60), Ui.Green, null, 38), popup, static p => p.OpenChests());
         return root;
     }
 

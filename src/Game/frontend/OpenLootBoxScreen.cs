@@ -289,9 +289,11 @@ public class ChestMenu : Component
         if (openNextLootBox != null)
         {
             bool pressable = n > 0;
-            if (pressable != openNextLootBox.Interactable && (!pressable || openNextLootBox.SceneObject.GetComponent<BBUIButton>() != null))
-                openNextLootBox.Interactable = pressable;
             var face = Ui.FaceOf(openNextLootBox);
+            // The grey face marks a button this menu switched off (the kit also switches it off while it plays).
+            bool wasOff = face != null && face.Color == Ui.PanelLightColor;
+            if (!pressable) openNextLootBox.Interactable = false;
+            else if (wasOff) openNextLootBox.Interactable = true;
             if (face != null) face.Color = pressable ? Ui.Green : Ui.PanelLightColor;
         }
         buyChestsPanel?.SetActive(n == 0);

@@ -271,8 +271,8 @@ public class GemRewardEffectGem : RewardFlight
         gemRewardEffect = effect;
         var r1 = RewardEffects.RandomDirection();
         var r2 = RewardEffects.RandomDirection();
-        var parent = SceneObject.Parent?.GetComponent<RectTransform>();
-        var centre = parent != null ? new Vector3(RewardEffects.ToCanvas(effect.Canvas, parent.ScreenRect.Center), 0f) : Vector3.Zero;
+        // They burst from the middle of the effect's screen-wide canvas.
+        var centre = effect.Canvas != null ? new Vector3(effect.Canvas.CanvasRect.Center, 0f) : Vector3.Zero;
         if (effect.HasOrigin)
         {
             var r3 = RewardEffects.RandomDirection();

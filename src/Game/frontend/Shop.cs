@@ -126,8 +126,8 @@ public class Shop : Component
         {
             HudInventory.instance?.UpdateInventory();
             if (Game.instance != null && !Game.instance.IsDestroyed) Game.instance.CloseShop();
+            // The instance stays until the end of the frame, so the battle's back key does not also act this frame.
             SceneObject.Destroy(SceneObject);
-            if (instance == this) instance = null;
             return;
         }
         StartRoutine(LoadingScreen.LoadLevel(LoadingScreen.previousLevel ?? "MainMenu", false, 0.25f));

@@ -59,7 +59,7 @@ public sealed class AttachmentImage : Graphic
         var size = max - min;
         if (size.X <= 0 || size.Y <= 0 || r.Width <= 0 || r.Height <= 0) return;
         // A long thin piece (a pick, a spear) stands on the diagonal, where it fills the picture.
-        float turn = Math.Max(size.X, size.Y) > 2.5f * Math.Min(size.X, size.Y) ? (size.X > size.Y ? 0.7854f : -0.7854f) : 0f;
+        float turn = Math.Max(size.X, size.Y) > 1.8f * Math.Min(size.X, size.Y) ? (size.X > size.Y ? 0.7854f : -0.7854f) : 0f;
         var fit = Matrix3x2.CreateTranslation(-(min + max) * 0.5f) * Matrix3x2.CreateRotation(turn);
         Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
         foreach (var c in new[] { min, max, new Vector2(min.X, max.Y), new Vector2(max.X, min.Y) })

@@ -70,26 +70,26 @@ public static class ShopScene
         shade.RaycastTarget = true; // the battle below takes no taps
 
         // Header: back, title, counters.
-        Ui.IconButton(root, "BackButton", new Vector2(0f, 1f), 110, new Vector2(100, -75), Ui.PanelLightColor, Ui.ArrowLeft, shop.BackButton);
+        ButtonCall.Wire(Ui.IconButton(root, "BackButton", new Vector2(0f, 1f), 110, new Vector2(100, -75), Ui.PanelLightColor, Ui.ArrowLeft, null), shop, static s => s.BackButton());
         var header = Ui.Panel(root, "Header", new Vector2(0.5f, 1f), new Vector2(560, 110), new Vector2(0, -75), Purple, 28f, 6f);
         Ui.Label(header.SceneObject, "Title", L("tit_shop"), 62, Ui.TextLight, Ui.Center, new Vector2(520, 96), default, TextAnchor.MiddleCenter, true);
         shop.gemsText = FrontendScenes.GemPlate(root, new Vector2(1f, 1f), new Vector2(-420, -75));
         var plus = Ui.IconButton(root, "GemShopButton", new Vector2(1f, 1f), 76, new Vector2(-232, -75), Ui.Green, PlusGlyph, null);
-        var gemShop = plus.SceneObject.AddComponent<GemShopButton>();
-        plus.OnPointerClickCallBack_Completed.AddListener(() => { if (Shop.instance != null) Shop.instance.OpenGems(); else gemShop.GoToGemShop(); });
+        // Inside the shop the gem tab is one tap away.
+        ButtonCall.Wire(plus, shop, static s => s.OpenGems());
         var special = Ui.Panel(root, "SpecialGemsPlate", new Vector2(1f, 1f), new Vector2(170, 90), new Vector2(-105, -75), Ui.PanelColor, 45f, 4f);
         SpecialGemIcon(special.SceneObject, new Vector2(0f, 0.5f), 54, new Vector2(44, 0));
         shop.gemsSpecialText = Ui.Label(special.SceneObject, "Text", "0", 44, Ui.TextLight, Ui.Center, new Vector2(90, 70), new Vector2(35, 0), TextAnchor.MiddleLeft, true);
 
         // Tabs.
         var tabs = Ui.Node(root, "Tabs", new Vector2(0.5f, 1f), new Vector2(1700, 100), new Vector2(0, -200));
-        BBUIButton Tab(string name, string term, int i, Action open) =>
-            TabButton(tabs, name, L(term), new Vector2(-680 + i * 340, 0), open);
-        shop.shopButtonLocalized = Tab("ItemsTab", "tab_items", 0, shop.OpenItems);
-        shop.skinButtonLocalized = Tab("SkinsTab", "tab_skins", 1, shop.OpenSkins);
-        shop.chestButtonLocalized = Tab("ChestsTab", "tab_chests", 2, shop.OpenChests);
-        shop.gemButtonLocalized = Tab("GemsTab", "tab_gems", 3, shop.OpenGems);
-        shop.packageButton = Tab("PackageTab", "tab_package", 4, shop.OpenPackage);
+        BBUIButton Tab(string name, string term, int i, Action<Shop> open) =>
+            ButtonCall.Wire(TabButton(tabs, name, L(term), new Vector2(-680 + i * 340, 0)), shop, open);
+        shop.shopButtonLocalized = Tab("ItemsTab", "tab_items", 0, static s => s.OpenItems());
+        shop.skinButtonLocalized = Tab("SkinsTab", "tab_skins", 1, static s => s.OpenSkins());
+        shop.chestButtonLocalized = Tab("ChestsTab", "tab_chests", 2, static s => s.OpenChests());
+        shop.gemButtonLocalized = Tab("GemsTab", "tab_gems", 3, static s => s.OpenGems());
+        shop.packageButton = Tab("PackageTab", "tab_package", 4, static s => s.OpenPackage());
 
         var content = Ui.Node(root, "Content", new Vector2(0.5f, 0f), new Vector2(1800, 800), new Vector2(0, 440));
         shop.itemMenu = ItemsTab(content);
@@ -119,9 +119,9 @@ public static class ShopScene
         shine?.Place(new Vector2(0.5f, 1f), new Vector2(size.X - 28, 26), new Vector2(0, -22));
     }
 
-    static BBUIButton TabButton(SceneObject parent, string name, string label, Vector2 pos, Action open)
+    static BBUIButton TabButton(SceneObject parent, string name, string label, Vector2 pos)
     {
-        var b = Ui.Button(parent, name, label, Ui.Center, new Vector2(320, 90), pos, Ui.PanelLightColor, open, 40);
+        var b = Ui.Button(parent, name, label, Ui.Center, new Vector2(320, 90), pos, Ui.PanelLightColor, null, 40);
         // A tab that is open takes no press and shows lit, not greyed.
         b.Button.Colors = new ColorBlock(Color.White, new Color(230, 236, 245), new Color(200, 205, 215), Color.White);
         return b;
@@ -163,8 +163,7 @@ public static class ShopScene
         var shop = tab.AddComponent<ItemShop>();
         shop.itemCardsPanel = grid;
         shop.chestItemButton = cards[^1];
-        var chestButton = cards[^1].SceneObject.GetComponent<BBUIButton>()!;
-        chestButton.OnPointerClickCallBack_Completed.AddListener(shop.OpenLootBox);
+        ButtonCall.Wire(cards[^1].SceneObject.GetComponent<BBUIButton>()!, shop, static s => s.OpenLootBox());
         var well = Ui.Circle(detail, "Well", new Vector2(0.5f, 1f), 220, new Vector2(0, -160), Well, 5f);
         well.RaycastTarget = false;
         shop.selectedImage = Ui.Node(well.SceneObject, "Icon", Ui.Center, new Vector2(170, 170)).AddComponent<SpellIcon>();
@@ -173,7 +172,7 @@ public static class ShopScene
         shop.selectedDescriptionText.BestFit = true;
         var cost = Ui.Panel(detail, "Cost", new Vector2(0.5f, 0f), new Vector2(240, 80), new Vector2(0, 190), Ui.Night, 40f, 4f);
         shop.selectedGemCostText = Price(cost.SceneObject, "Price", Ui.Center, new Vector2(-20, 0), 56);
-        var buy = Ui.Button(detail, "BuyButton", L("btn_buy"), new Vector2(0.5f, 0f), new Vector2(400, 110), new Vector2(0, 80), Ui.Green, shop.BuyItem, 50);
+        var buy = ButtonCall.Wire(Ui.Button(detail, "BuyButton", L("btn_buy"), new Vector2(0.5f, 0f), new Vector2(400, 110), new Vector2(0, 80), Ui.Green, null, 50), shop, static s => s.BuyItem());
         shop.selectedBuyButton = buy.SceneObject;
         return tab;
     }
@@ -254,7 +253,7 @@ public static class ShopScene
         gearWell.RaycastTarget = false;
         var gearFeet = Ui.Node(gearWell.SceneObject, "Figure", new Vector2(0.5f, 0f), new Vector2(10, 10), new Vector2(0, -10));
         panel.displayItemSkeleton = gearFeet.AddComponent<SkeletonGraphic>();
-        panel.displayItemSkeleton.PixelsPerUnit = 200f;
+        panel.displayItemSkeleton.PixelsPerUnit = 250f;
         var lines = Ui.Node(panelObj, "Perks", new Vector2(0.5f, 1f), new Vector2(480, 210), new Vector2(0, -505));
         panel.descriptionTransform = lines;
         for (int i = 0; i < DescriptionBoxes; i++)
@@ -322,7 +321,7 @@ public static class ShopScene
 
         var open = Ui.Node(main, "OpenPanel", new Vector2(0.5f, 0f), new Vector2(900, 200), new Vector2(0, 120));
         Ui.Label(open, "Hint", L("lb_chest_contents"), 32, Ui.SteelLight, new Vector2(0.5f, 1f), new Vector2(900, 50), new Vector2(0, -20), TextAnchor.MiddleCenter);
-        menu.openNextLootBox = Ui.Button(open, "OpenButton", L("btn_open_chest"), new Vector2(0.5f, 0f), new Vector2(420, 110), new Vector2(0, 60), Ui.Green, menu.OpenLootBox, 48);
+        menu.openNextLootBox = ButtonCall.Wire(Ui.Button(open, "OpenButton", L("btn_open_chest"), new Vector2(0.5f, 0f), new Vector2(420, 110), new Vector2(0, 60), Ui.Green, null, 48), menu, static m => m.OpenLootBox());
         menu.openChestsPanel = open;
         var buy = Ui.Node(main, "BuyPanel", new Vector2(0.5f, 0f), new Vector2(900, 200), new Vector2(0, 120));
         Ui.Label(buy, "Hint", L("lb_no_chests"), 34, Ui.SteelLight, Ui.Center, new Vector2(860, 150), new Vector2(0, 10), TextAnchor.MiddleCenter);
@@ -345,7 +344,7 @@ public static class ShopScene
         Ui.Node(collect, "Chest", new Vector2(0.5f, 1f), new Vector2(170, 140), new Vector2(60, -100)).AddComponent<ChestIcon>();
         menu.numberOfStars = Ui.Label(collect, "Count", "0 x", 56, Ui.TextLight, new Vector2(0.5f, 1f), new Vector2(160, 80), new Vector2(-110, -100), TextAnchor.MiddleRight, true);
         Ui.Label(collect, "Text", L("lb_star_chests_ready"), 32, Ui.Gold, new Vector2(0.5f, 0f), new Vector2(540, 50), new Vector2(0, 160), TextAnchor.MiddleCenter, true);
-        Ui.Button(collect, "CollectButton", L("btn_collect"), new Vector2(0.5f, 0f), new Vector2(360, 100), new Vector2(0, 70), Ui.Green, menu.CollectStarChests, 44);
+        ButtonCall.Wire(Ui.Button(collect, "CollectButton", L("btn_collect"), new Vector2(0.5f, 0f), new Vector2(360, 100), new Vector2(0, 70), Ui.Green, null, 44), menu, static m => m.CollectStarChests());
         menu.collectStarChestsPanel = collect;
         collect.SetActive(false);
         return tab;
@@ -428,7 +427,7 @@ public static class ShopScene
         Ui.GemIcon(box, new Vector2(0.5f, 1f), 110, new Vector2(0, 0));
         w.message = Ui.Label(box, "Message", L("lb_shop_welcome"), 40, Ui.TextLight, Ui.Center, new Vector2(800, 200), new Vector2(0, 40), TextAnchor.MiddleCenter, true);
         w.hereAreSomeGemsMessage = Ui.Label(box, "Gems", L("lb_shop_welcome_gems"), 48, Ui.Gold, Ui.Center, new Vector2(800, 200), new Vector2(0, 0), TextAnchor.MiddleCenter, true);
-        w.okButton = Ui.Button(box, "OkButton", L("btn_ok"), new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(0, 80), Ui.Green, w.GiveGems, 46).SceneObject;
+        w.okButton = ButtonCall.Wire(Ui.Button(box, "OkButton", L("btn_ok"), new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(0, 80), Ui.Green, null, 46), w, static m => m.GiveGems()).SceneObject;
         w.popin = obj.AddComponent<Animator>();
         w.popin.UseUnscaledTime = true;
     }
@@ -466,7 +465,7 @@ public static class ShopScene
             var side = new Vector2(-dir.Y, dir.X) * 0.09f;
             Ui.Poly(root, "Ray" + i, new Vector2(0.5f, 0.6f), new Vector2(1400, 1400), Vector2.Zero, Ui.Gold.WithAlpha(0.05f), [Vector2.Zero, dir + side, dir - side], 0f).RaycastTarget = false;
         }
-        Ui.IconButton(root, "CloseButton", new Vector2(1f, 1f), 100, new Vector2(-90, -80), Ui.Red, Ui.Cross, screen.Close);
+        ButtonCall.Wire(Ui.IconButton(root, "CloseButton", new Vector2(1f, 1f), 100, new Vector2(-90, -80), Ui.Red, Ui.Cross, null), screen, static s => s.Close());
 
         // The menu: how many chests, and the button that opens the next.
         var items = Ui.Node(root, "Menu", Ui.Center, new Vector2(900, 700), new Vector2(0, 0));
@@ -476,7 +475,7 @@ public static class ShopScene
         var have = Ui.Node(items, "Count", new Vector2(0.5f, 0f), new Vector2(600, 60), new Vector2(0, 190));
         Ui.Label(have, "Label", L("lb_chests_held"), 36, Ui.SteelLight, Ui.Center, new Vector2(400, 60), new Vector2(-60, 0), TextAnchor.MiddleRight, true);
         screen.inventoryCountOnMainLootBoxMenu = Ui.Label(have, "Text", "0", 44, Ui.TextLight, Ui.Center, new Vector2(120, 60), new Vector2(200, 0), TextAnchor.MiddleLeft, true);
-        screen.openNext = Ui.Button(items, "OpenButton", L("btn_open_chest"), new Vector2(0.5f, 0f), new Vector2(420, 110), new Vector2(0, 80), Ui.Green, screen.OpenLootBox, 48);
+        screen.openNext = ButtonCall.Wire(Ui.Button(items, "OpenButton", L("btn_open_chest"), new Vector2(0.5f, 0f), new Vector2(420, 110), new Vector2(0, 80), Ui.Green, null, 48), screen, static s => s.OpenLootBox());
 
         // The opening: the chest, the four reward cards, and the next box.
         var open = Ui.Fill(root, "Opening");
@@ -496,16 +495,16 @@ public static class ShopScene
         var row = Ui.Node(open, "Cards", new Vector2(0.5f, 0f), new Vector2(1500, 420), new Vector2(0, 340));
         for (int i = 0; i < LootBoxData.LootBox.NUM_ITEMS; i++) RewardCard(row, i);
         var next = Ui.Node(open, "Next", new Vector2(0.5f, 0f), new Vector2(900, 110), new Vector2(0, 80));
-        screen.openNextOnOpenScreen = Ui.Button(next, "OpenNextButton", L("btn_open_next"), Ui.Center, new Vector2(420, 100), new Vector2(-120, 0), Ui.Green, screen.OpenLootBox, 42);
+        screen.openNextOnOpenScreen = ButtonCall.Wire(Ui.Button(next, "OpenNextButton", L("btn_open_next"), Ui.Center, new Vector2(420, 100), new Vector2(-120, 0), Ui.Green, null, 42), screen, static s => s.OpenLootBox());
         var countPlate = Ui.Panel(next, "Count", Ui.Center, new Vector2(150, 84), new Vector2(200, 0), Ui.Night, 40f, 4f);
         countPlate.RaycastTarget = false;
         Ui.Node(countPlate.SceneObject, "Chest", new Vector2(0f, 0.5f), new Vector2(60, 54), new Vector2(42, 0)).AddComponent<ChestIcon>();
         screen.inventoryCount = Ui.Label(countPlate.SceneObject, "Text", "0", 44, Ui.TextLight, Ui.Center, new Vector2(70, 70), new Vector2(30, 0), TextAnchor.MiddleCenter, true);
-        Ui.IconButton(open, "CloseButton", new Vector2(1f, 1f), 100, new Vector2(-90, -80), Ui.Red, Ui.Cross, screen.Close);
+        ButtonCall.Wire(Ui.IconButton(open, "CloseButton", new Vector2(1f, 1f), 100, new Vector2(-90, -80), Ui.Red, Ui.Cross, null), screen, static s => s.Close());
         open.SetActive(false);
 
         // Developer tool: ten free chests.
-        var dev = Ui.Button(root, "DevChests", "+10", new Vector2(0f, 1f), new Vector2(160, 80), new Vector2(120, -80), Ui.PanelLightColor, screen.BuyLootBoxes, 36);
+        var dev = ButtonCall.Wire(Ui.Button(root, "DevChests", "+10", new Vector2(0f, 1f), new Vector2(160, 80), new Vector2(120, -80), Ui.PanelLightColor, null, 36), screen, static s => s.BuyLootBoxes());
         dev.SceneObject.AddComponent<DeveloperOnly>();
         return root;
     }

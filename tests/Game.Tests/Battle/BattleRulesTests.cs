@@ -77,14 +77,20 @@ public class BattleRulesTests : BattleTest
         Assert.NotNull(Shop.instance);
         Assert.False(Battle.hud!.inputEnabled);
 
-        PressBack(); // the back key is ignored while the shop is open
-        Assert.False(Battle.hud.pauseMenu!.ActiveSelf);
-
         Shop.instance!.Back();
         Step();
+        Assert.False(Battle.hud.pauseMenu!.ActiveSelf);
         Assert.Equal(1f, World.Time.TimeScale);
         Assert.True(Battle.hud.inputEnabled);
         Assert.Null(Shop.instance);
+
+        // The back key closes the shop, and the pause menu under it stays shut.
+        Battle.OpenShop();
+        Step(2);
+        PressBack();
+        Assert.Null(Shop.instance);
+        Assert.False(Battle.hud.pauseMenu.ActiveSelf);
+        Assert.Equal(1f, World.Time.TimeScale);
     }
 
     [Fact]

@@ -43,7 +43,15 @@ public class PauseAndSoundTests : Battle.BattleTest
 
         PressBack();
         Assert.True(Battle.hud.pauseMenu.ActiveSelf);
-        Click(640, 470); // Back to the map
+        Click(640, 470); // Back to the map: it asks first
+        Assert.True(Pause.areyouSure!.ActiveSelf);
+        Click(793, 447); // No
+        Assert.False(Pause.areyouSure.ActiveSelf);
+        Assert.True(Battle.hud.pauseMenu.ActiveSelf);
+        Step(30);
+        Assert.Equal("Game", SceneManager.ActiveScene.Name);
+        Click(640, 470);
+        Click(487, 447); // Yes
         Assert.True(RunUntil(() => SceneManager.ActiveScene.Name == "Map", 600));
         Assert.Equal(1f, World.Time.TimeScale);
     }

@@ -172,3 +172,29 @@ public class BBUIButton : UIAnimatedComponent, IPointerEnterHandler, IPointerExi
         }
     }
 }
+
+/// <summary>
+/// Binds a kit button to an operation of a component in its own tree. It suits templates: a clone's button gets no
+/// listeners of its own, while this component's target follows the clone and it wires the copy when it wakes.
+/// </summary>
+public class ButtonCall : Component
+{
+    public Component? target;
+    public Action<Component>? call;
+
+    protected override void Awake() => SceneObject.GetComponent<BBUIButton>()?.OnPointerClickCallBack_Completed.AddListener(Fire);
+
+    void Fire()
+    {
+        if (target != null && !target.IsDestroyed) call?.Invoke(target);
+    }
+
+    /// <summary>Calls <paramref name="call"/> on <paramref name="target"/> (a lambda that captures nothing) on each click.</summary>
+    public static BBUIButton Wire<T>(BBUIButton button, T target, Action<T> call) where T : Component
+    {
+        var c = button.SceneObject.AddComponent<ButtonCall>();
+        c.target = target;
+        c.call = t => call((T)t);
+        return button;
+    }
+}

@@ -1,0 +1,515 @@
+using System.Numerics;
+using Ironvale.Engine;
+using Skin = Brakmor.Skin;
+
+namespace Ironvale.Game.Tests.Frontend;
+
+/// <summary>Shop scenes played through their buttons.</summary>
+public abstract class ShopTest : Battle.BattleTest
+{
+    protected ShopTest() => FrontendScenes.RegisterAll();
+
+    /// <summary>A mouse click at the centre of a UI object, then the kit button's animation.</summary>
+    protected void ClickOn(SceneObject o)
+    {
+        var at = o.GetComponent<RectTransform>()!.ScreenRect.Center;
+        World.Input.Next.MousePosition = at;
+        Step();
+        World.Input.Next.MouseButtons[0] = true;
+        Step();
+        World.Input.Next.MouseButtons[0] = false;
+        Step();
+        for (int i = 0; i < 40; i++) Run.World.Frame(1.0 / 60.0);
+    }
+
+    protected static SceneObject Named(SceneObject root, string path) => root.Transform.Find(path)!.SceneObject;
+
+    protected static T Find<T>() where T : class => SceneObject.FindObjectOfType<T>(true)!;
+
+    protected static Shop TheShop => Shop.instance!;
+
+    protected void OpenShopScene(bool seenWelcome = true)
+    {
+        if (seenWelcome) Prefs.SetInt(WelcomeToTheShopMessage.SeenKey, 1);
+        Run.LoadScene("Shop");
+        Step(3);
+        Assert.NotNull(Shop.instance);
+    }
+
+    protected void SetGems(int gems)
+    {
+        ShopData.Load();
+        ShopData.gems = gems;
+        RewardEffects.SyncDisplayedGems();
+        ShopData.Save();
+    }
+}
+
+/// <summary>The shop scene and the shop over a battle.</summary>
+public class ShopTests : ShopTest
+{
+    [Theory]
+    [InlineData("exactly the price", 30, 0, 1)]
+    [InlineData("one gem short", 29, 29, 0)]
+    public void BuyingASpellTakesItsPriceOnceOrChangesNothing(string _, int gems, int left, int bought)
+    {
+        SetGems(gems);
+        OpenShopScene();
+        var tab = Find<ItemShop>();
+        var card = tab.itemToButtons[ShopData.Item.MINER_GOLD_RUSH];
+        ClickOn(card.SceneObject);
+        Assert.Equal(ShopData.Item.MINER_GOLD_RUSH, tab.selectedItem);
+        Assert.True(card.selectedImage!.ActiveSelf);
+        Assert.Equal("30", tab.selectedGemCostText!.Text.Trim());
+
+        ClickOn(tab.selectedBuyButton!);
+        Assert.Equal(left, ShopData.gems);
+        Assert.Equal(bought, ShopData.GetNumberOfItemInInventory(ShopData.Item.MINER_GOLD_RUSH));
+        Assert.Equal(bought, SceneObject.FindObjectsOfType<ItemRewardEffect>().Count);
+        Step();
+        Assert.Equal(bought.ToString(), card.numberInInventory!.Text);
+        Assert.Equal(bought == 1, card.boughtItemAnimator!.IsTriggerSet("BoughtItem"));
+        // The purchase is kept.
+        RestartStores();
+        ShopData.Load();
+        Assert.Equal(left, ShopData.gems);
+        Assert.Equal(bought, ShopData.GetNumberOfItemInInventory(ShopData.Item.MINER_GOLD_RUSH));
+    }
+
+    [Fact]
+    public void TheWelcomeGivesFortyGemsOnceAndNeverAgainAfterARestart()
+    {
+        OpenShopScene(seenWelcome: false);
+        var welcome = Find<WelcomeToTheShopMessage>();
+        Assert.True(welcome.SceneObject.ActiveSelf);
+        ClickOn(welcome.okButton!);
+        Assert.Equal(40, ShopData.gems);
+        RunSeconds(0.6);
+        Assert.True(welcome.hereAreSomeGemsMessage!.SceneObject.ActiveSelf);
+        RunSeconds(4.5);
+        Assert.False(welcome.SceneObject.ActiveSelf);
+        RunSeconds(2);
+        Assert.Equal("40", TheShop.gemsText!.Text);
+
+        // Back on another visit, and after a restart: no greeting, no more gems.
+        Run.LoadScene("Shop");
+        Step(3);
+        Assert.False(Find<WelcomeToTheShopMessage>().SceneObject.ActiveSelf);
+        RestartStores();
+        FrontendScenes.RegisterAll();
+        Run.LoadScene("Shop");
+        Step(3);
+        Assert.False(Find<WelcomeToTheShopMessage>().SceneObject.ActiveSelf);
+        Assert.Equal(40, ShopData.gems);
+    }
+
+    [Fact]
+    public void TheShopOverABattleStopsTimeAndItsBackButtonReturnsToTheSameBattle()
+    {
+        SetGems(100);
+        Prefs.SetInt(WelcomeToTheShopMessage.SeenKey, 1);
+        StartBattle();
+        var miner = Friendly.BuildUnit(Unit.Type.MINER, true)!;
+        RunSeconds(2);
+        int pooled = AssetCache.units[Unit.Type.MINER].pool.Count;
+
+        ClickOn(HudInventory.instance!.SceneObject.FindDescendant("ShopButton")!);
+        Assert.NotNull(Shop.instance);
+        Assert.Equal(0f, World.Time.TimeScale);
+        var before = miner.Transform.Position;
+        float clock = World.Time.Time;
+        RunSeconds(3);
+        Assert.Equal(before, miner.Transform.Position);
+        Assert.Equal(clock, World.Time.Time);
+
+        // A spell bought over the battle shows on the HUD after closing.
+        var tab = Find<ItemShop>();
+        ClickOn(tab.itemToButtons[ShopData.Item.ZUZUDIVARE_RAGE].SceneObject);
+        ClickOn(tab.selectedBuyButton!);
+        Assert.Equal(60, ShopData.gems);
+
+        ClickOn(Named(TheShop.SceneObject, "BackButton"));
+        Step();
+        Assert.Null(Shop.instance);
+        Assert.Equal(1f, World.Time.TimeScale);
+        Assert.True(Battle.hud!.inputEnabled);
+        Assert.Same(miner, Friendly.units.First(u => u == miner));
+        Assert.True(HudInventory.instance!.itemToButtons[ShopData.Item.ZUZUDIVARE_RAGE].ActiveSelf);
+        // The battle's pools are whole: closing the shop emptied nothing.
+        Assert.True(AssetCache.didInit);
+        Assert.Equal(pooled, AssetCache.units[Unit.Type.MINER].pool.Count);
+        Assert.NotEmpty(AssetCache.effects);
+        RunSeconds(1);
+        Assert.NotEqual(before, miner.Transform.Position);
+    }
+
+    [Fact]
+    public void BackFromTheShopSceneReturnsWhereItWasEnteredFrom()
+    {
+        Prefs.SetInt(WelcomeToTheShopMessage.SeenKey, 1);
+        Run.LoadScene("Map");
+        Step(3);
+        var load = new SceneObject("Loader").AddComponent<GemShopButton>();
+        load.GoToGemShop();
+        Assert.True(RunUntil(() => SceneManager.ActiveScene.Name == "Shop" && Shop.instance != null, 600));
+        Step(3);
+        Assert.True(TheShop.gemsMenu!.ActiveSelf);
+        Assert.False(Shop.shouldOpenGemShop);
+        ClickOn(Named(TheShop.SceneObject, "BackButton"));
+        Assert.True(RunUntil(() => SceneManager.ActiveScene.Name == "Map", 600));
+        // The shop scene's light pools went with it.
+        Assert.False(AssetCache.didInit);
+    }
+
+    [Fact]
+    public void TheGemTabSellsNothingForFree()
+    {
+        SetGems(0);
+        Shop.shouldOpenGemShop = true;
+        OpenShopScene();
+        foreach (var b in TheShop.gemsMenu!.GetComponentsInChildren<BBUIButton>(true))
+        {
+            Assert.False(b.Interactable);
+            ClickOn(b.SceneObject);
+        }
+        Assert.Equal(0, ShopData.gems);
+        Assert.False(ShopData.hasDisabledAds);
+        Assert.Empty(ShopData.inventory.Where(kv => kv.Value != 0));
+    }
+
+    static (int gems, Dictionary<string, int> items, int skins) Wallet() =>
+        (ShopData.gems, new Dictionary<string, int>(ShopData.inventory), SkinData.purchasedSkins.Sum(kv => kv.Value.Count));
+
+    [Theory]
+    [InlineData("left before any card shows", 0.5, 0)]
+    [InlineData("left after the second card", 2.4, 2)]
+    [InlineData("watched to the end", 6.0, 4)]
+    public void AChestGivesItsFourRewardsOnceWhenItOpensHoweverLongTheScreenIsWatched(string _, double watch, int cards)
+    {
+        ShopData.Load();
+        ShopData.GiveItem(ShopData.Item.BASIC_LOOT_BOX, 1, false);
+        Shop.shouldOpenChestsShop = true;
+        OpenShopScene();
+        var menu = Find<ChestMenu>();
+        Assert.True(menu.openChestsPanel!.ActiveSelf);
+        var before = Wallet();
+
+        ClickOn(menu.openNextLootBox!.SceneObject);
+        var screen = OpenLootBoxScreen.Active!;
+        var box = screen.lootBox!;
+        Assert.Equal(4, box.items.Count);
+        Assert.Equal(0, ShopData.GetNumberOfItemInInventory(ShopData.Item.BASIC_LOOT_BOX));
+        var opened = Wallet();
+        int gems = box.items.Select((r, i) => r.lootType == LootBoxData.LootBoxItem.LootType.GEM ? r.amount
+            : r.lootType == LootBoxData.LootBoxItem.LootType.SKIN && !box.given[i] ? r.skin!.cost : 0).Sum();
+        Assert.Equal(before.gems + gems, opened.gems);
+        foreach (var row in box.items.Where(r => r.lootType == LootBoxData.LootBoxItem.LootType.ITEM))
+            Assert.Equal(before.items.GetValueOrDefault(row.itemType.ToString()) + 1, opened.items[row.itemType.ToString()]);
+        Assert.Equal(before.skins + box.given.Where((g, i) => g && box.items[i].lootType == LootBoxData.LootBoxItem.LootType.SKIN).Count(), opened.skins);
+
+        // The back key waits for the screen.
+        PressBack();
+        Assert.Equal("Shop", SceneManager.ActiveScene.Name);
+        RunSeconds(watch);
+        int shown = screen.SceneObject.GetComponentsInChildren<ChestItemCard>(true).Count(c => c.SceneObject.ActiveSelf);
+        Assert.Equal(cards, shown);
+        ClickOn(Named(screen.openMenu!, "CloseButton"));
+        Step();
+        Assert.Contains(Sounds, s => s.sound == "BUTTON_Spring_Press_mono");
+        Assert.False(OpenLootBoxScreen.IsShowing());
+        RunSeconds(3);
+        var after = Wallet();
+        Assert.Equal(opened.gems, after.gems);
+        Assert.Equal(opened.items, after.items);
+        Assert.Equal(opened.skins, after.skins);
+    }
+
+    [Fact]
+    public void AnOwnedSkinInAChestShowsAsItsGemPriceASecondAfterItsCard()
+    {
+        Prefs.SetInt(WelcomeToTheShopMessage.SeenKey, 1);
+        Run.LoadScene("Shop");
+        Step(3);
+        var skins = SkinData.GetSkins(Skin.SkinableUnit.MINER)!;
+        var owned = skins.First(s => s.cost == 500);
+        SkinData.Purchase(owned, true);
+        var box = new LootBoxData.LootBox();
+        box.items =
+        [
+            new(LootBoxData.LootBoxItem.LootType.GEM, 20, 1),
+            new(LootBoxData.LootBoxItem.LootType.SKIN, 1, 1, owned),
+            new(LootBoxData.LootBoxItem.LootType.ITEM, 1, 1, ShopData.Item.THE_ELITE),
+            new(LootBoxData.LootBoxItem.LootType.GEM, 10, 1),
+        ];
+        int gemsBefore = ShopData.gems;
+        box.GiveAll(null);
+        OpenLootBoxScreen.OpenLootBox(box);
+        Assert.Equal(gemsBefore + 20 + 500 + 10, ShopData.gems);
+        var card = OpenLootBoxScreen.Active!.SceneObject.GetComponentsInChildren<ChestItemCard>(true)[1];
+        RunUntil(() => card.SceneObject.ActiveSelf, 600);
+        Assert.True(card.skinPanel!.ActiveSelf);
+        Assert.False(card.alreadyOwnedText!.SceneObject.ActiveSelf);
+        RunSeconds(1.1);
+        Assert.True(card.alreadyOwnedText.SceneObject.ActiveSelf);
+        Assert.Equal("500", card.gemAmount!.Text);
+        Assert.Equal(gemsBefore + 530, ShopData.gems);
+    }
+
+    [Theory]
+    [InlineData("enough gems", 500, true)]
+    [InlineData("one gem short", 499, false)]
+    public void ABoughtSkinIsEquippedAndWornByTheNextBattlesUnit(string _, int gems, bool buys)
+    {
+        SetGems(gems);
+        Shop.shouldOpenSkinShop = true;
+        OpenShopScene();
+        var tab = Find<SkinShop>();
+        ClickOn(tab.unitsToDisplays[Skin.SkinableUnit.MINER].SceneObject);
+        var cards = tab.SceneObject.GetComponentsInChildren<SkinCard>().ToList();
+        Assert.Equal(cards.Select(c => c.skin!.cost).OrderBy(c => c), cards.Select(c => c.skin!.cost));
+        Assert.True(cards[0].checkBox!.SceneObject.ActiveSelf);
+        var bastion = cards.First(c => c.skin!.cost == 500);
+        ClickOn(bastion.SceneObject);
+        var panel = tab.selectedSkinPanel!;
+        Assert.Equal(bastion.skin!.title, panel.title!.Text);
+        ClickOn(panel.buyButton!.SceneObject);
+
+        string expected = buys ? bastion.skin.name : cards[0].skin!.name;
+        Assert.Equal(buys ? 0 : gems, ShopData.gems);
+        Assert.Equal(expected, SkinData.GetCurrentSkin(Unit.Type.MINER).name);
+        Assert.Equal(buys, bastion.checkBox!.SceneObject.ActiveSelf);
+        Assert.Equal(!buys, panel.buyButton.SceneObject.ActiveSelf);
+
+        // The next battle's miner carries the skin's pick.
+        RestartStores();
+        GameScenes.RegisterAll();
+        StartBattle();
+        var miner = Friendly.BuildUnit(Unit.Type.MINER, true)!;
+        Step(2);
+        string? pick = SkinData.GetAttachment(Skin.SkinableUnit.MINER, expected, Skin.SLOT_WEAPON, CampaignData.GetUpgradeLevel(CampaignData.U_MINER_PICKAXE));
+        Assert.Equal(pick, miner.skeletonAnimation!.Skeleton.FindSlot(Skin.SLOT_WEAPON)!.AttachmentName);
+    }
+
+    [Fact]
+    public void OverABattleAnOwnedSkinCannotBeEquipped()
+    {
+        SetGems(0);
+        Prefs.SetInt(WelcomeToTheShopMessage.SeenKey, 1);
+        var skin = SkinData.GetSkins(Skin.SkinableUnit.ARCHER)!.First(s => s.cost == 500);
+        SkinData.Purchase(skin, true);
+        StartBattle();
+        Battle.OpenShop();
+        Step(3);
+        TheShop.OpenSkins();
+        Step();
+        var panel = Find<SelectedSkinPanel>();
+        Find<SkinShop>().SelectUnit(Skin.SkinableUnit.ARCHER);
+        Find<SkinShop>().SelectSkin(skin);
+        Assert.False(panel.equipButton!.SceneObject.ActiveSelf);
+        Assert.True(panel.noEquipDuringActiveGame!.ActiveSelf);
+    }
+}
+
+/// <summary>The gem count shown beside the wallet, through animated and plain grants, purchases and scene changes.</summary>
+public class GemCounterTests : ShopTest
+{
+    void RunEffectsOut() => RunUntil(() => SceneObject.FindObjectsOfType<GemRewardEffect>().Count == 0 && RewardEffects.UnlandedGems == 0, 2000);
+
+    [Fact]
+    public void AfterARunOfGrantsAndABuyMidFlightTheCounterShowsTheWallet()
+    {
+        SetGems(0);
+        OpenShopScene();
+        ShopData.GiveGems(100, null, true, null, null);
+        ShopData.GiveGems(7, null, false, null, null);
+        RunSeconds(0.5);
+        ShopData.GiveGems(2400, null, true, null, null);
+        RunSeconds(1.2);
+        Assert.InRange(ShopData.gemsToDisplay, 7f, 2506f);
+        ShopData.BuyItem(ShopData.Item.THE_ANCIENT_GIANT, false);
+        ShopData.GenerateGems(100, 0);
+        RunEffectsOut();
+        RunSeconds(3);
+        Assert.Equal(ShopData.gems, (int)MathF.Round(ShopData.gemsToDisplay));
+        Assert.Equal(ShopData.gems.ToString(), TheShop.gemsText!.Text);
+    }
+
+    [Fact]
+    public void LeavingMidFlightLandsWhatWasStillFlyingOnce()
+    {
+        SetGems(0);
+        OpenShopScene();
+        ShopData.GiveGems(1000, null, true, null, null);
+        RunSeconds(1.0);
+        Assert.True(ShopData.gemsToDisplay < 1000f);
+        Run.LoadScene("MainMenu");
+        Step(3);
+        Assert.Equal(0f, RewardEffects.UnlandedGems);
+        Assert.Equal(1000f, ShopData.gemsToDisplay);
+        RunSeconds(4);
+        Assert.Equal(1000f, ShopData.gemsToDisplay);
+        Assert.Equal("1000", SceneObject.FindObjectOfType<MainMenu>()!.gemsText!.Text);
+    }
+
+    [Theory]
+    [InlineData(10, 10)]
+    [InlineData(100, 32)]
+    [InlineData(0, 0)]
+    public void AGrantFliesAsManyGemsAsItsSizeCallsFor(int amount, int flying)
+    {
+        SetGems(0);
+        OpenShopScene();
+        ShopData.GiveGems(amount, null, true, null, null);
+        var fx = SceneObject.FindObjectOfType<GemRewardEffect>();
+        if (amount == 0)
+        {
+            Assert.Null(fx);
+            return;
+        }
+        Assert.Equal(flying, fx!.gemsAvatarsToCollect);
+        RunEffectsOut();
+        Assert.Equal(amount, ShopData.gemsToDisplay);
+    }
+}
+
+/// <summary>The shop's developer keys.</summary>
+public class ShopDeveloperKeyTests : GameTest
+{
+    public ShopDeveloperKeyTests() => FrontendScenes.RegisterAll();
+
+    [Fact]
+    public void WithoutDeveloperModeKeysBAndGGiveNothing()
+    {
+        Prefs.SetInt(WelcomeToTheShopMessage.SeenKey, 1);
+        Run.LoadScene("Shop");
+        Step(3);
+        foreach (var key in new[] { Key.B, Key.G })
+        {
+            World.Input.Next.KeysDown.Add(key);
+            Step();
+            World.Input.Next.KeysDown.Remove(key);
+            Step();
+        }
+        Assert.Equal(0, ShopData.gems);
+        Assert.Equal(0, ShopData.GetNumberOfItemInInventory(ShopData.Item.BASIC_LOOT_BOX));
+        OpenLootBoxScreen.Show(false);
+        Step(2);
+        OpenLootBoxScreen.Active!.BuyLootBoxes();
+        Assert.Equal(0, ShopData.GetNumberOfItemInInventory(ShopData.Item.BASIC_LOOT_BOX));
+        Assert.False(OpenLootBoxScreen.Active!.SceneObject.FindChild("DevChests")!.ActiveSelf);
+    }
+}
+
+/// <summary>Award popups: achievement toasts and the chest announcements.</summary>
+public class AwardPopupTests : GameTest
+{
+    public AwardPopupTests() => FrontendScenes.RegisterAll();
+
+    [Fact]
+    public void AchievementToastsShowOneAfterAnotherInOrderAndOnceEach()
+    {
+        Run.LoadScene("MainMenu");
+        Step(2);
+        AchievementsData.Load();
+        var names = AchievementsData.achievements.Keys.Take(3).ToArray();
+        AchievementPopup.AddShowAchievement(names[0]);
+        AchievementPopup.AddShowAchievement(names[1]);
+        AchievementPopup.AddShowAchievement(names[1]);
+        AchievementPopup.AddShowAchievement(names[2]);
+        var shown = new List<string>();
+        for (int i = 0; i < 60 * 25; i++)
+        {
+            Step();
+            var p = AchievementPopup.instance;
+            if (p != null && p.SceneObject.ActiveSelf && (shown.Count == 0 || shown[^1] != p.title!.Text)) shown.Add(p.title!.Text);
+        }
+        Assert.Equal(names.Select(n => AchievementsData.achievements[n].name), shown);
+        Assert.False(AchievementPopup.instance!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ChestsEarnedTogetherAreAnnouncedOneAfterAnother()
+    {
+        Run.LoadScene("MainMenu");
+        Step(2);
+        for (int i = 0; i < 3; i++) AwardedChestPopup.AwardedChest(false);
+        Assert.Equal(2, AwardedChestPopup.chestsInQueue);
+        int seen = 0;
+        AwardedChestPopup? last = null;
+        for (int i = 0; i < 60 * 10; i++)
+        {
+            Step();
+            var now = SceneObject.FindObjectsOfType<AwardedChestPopup>();
+            Assert.True(now.Count <= 1);
+            if (now.Count == 1 && now[0] != last) { seen++; last = now[0]; }
+        }
+        Assert.Equal(3, seen);
+        Assert.Equal(0, AwardedChestPopup.chestsInQueue);
+    }
+}
+
+/// <summary>The end-of-campaign screen and its one-time gem reward per difficulty.</summary>
+public class EndOfGameTests : GameTest
+{
+    public EndOfGameTests() => FrontendScenes.RegisterAll();
+
+    void Finish(int difficulty)
+    {
+        CampaignData.difficulty = difficulty;
+        Run.LoadScene("EndOfGame");
+        Step(2);
+    }
+
+    [Fact]
+    public void EachDifficultyPaysOnceAcrossRestarts()
+    {
+        ShopData.Load();
+        Finish(1);
+        RunSeconds(1.3);
+        Assert.Equal(0, ShopData.gems);
+        RunSeconds(0.3);
+        Assert.Equal(1000, ShopData.gems);
+
+        RestartStores();
+        FrontendScenes.RegisterAll();
+        ShopData.Load();
+        Finish(1);
+        Assert.False(SceneObject.FindObjectOfType<EndOfGameGemsReward>(true)!.SceneObject.ActiveSelf);
+        RunSeconds(3);
+        Assert.Equal(1000, ShopData.gems);
+
+        Finish(2);
+        RunSeconds(2);
+        Assert.Equal(2500, ShopData.gems);
+    }
+
+    [Fact]
+    public void TheMarkerIsOnDiskBeforeTheGemsSoAKillInBetweenCannotPayTwice()
+    {
+        ShopData.Load();
+        bool? markedWhenPaid = null;
+        RewardEffects.StartGemReward = (_, _, _) =>
+            markedWhenPaid = new KeyValueStore(DataDir).GetInt(EndOfGameGemsReward.Key(0), 0) == 1;
+        Finish(0);
+        RunSeconds(2);
+        Assert.True(markedWhenPaid);
+        Assert.Equal(500, ShopData.gems);
+
+        // Killed after the marker, before the gems: the reward is not paid again on the next finish.
+        RestartStores();
+        FrontendScenes.RegisterAll();
+        ShopData.Load();
+        ShopData.gems = 0;
+        ShopData.Save();
+        Finish(0);
+        RunSeconds(3);
+        Assert.Equal(0, ShopData.gems);
+    }
+
+    [Theory]
+    [InlineData(605.7f, "10:05")]
+    [InlineData(59.99f, "00:59")]
+    [InlineData(3600f, "60:00")]
+    [InlineData(0f, "00:00")]
+    public void TimesReadAsMinutesAndSeconds(float seconds, string text) => Assert.Equal(text, EndOfGame.FormatTime(seconds));
+}
