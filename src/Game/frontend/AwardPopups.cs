@@ -379,13 +379,7 @@ public static class AwardPopups
         panel.GetComponent<Image>()!.RaycastTarget = false;
         var chest = Ui.Node(panel, "Chest", new Vector2(1f, 0.5f), new Vector2(110, 96), new Vector2(-60, 4));
         chest.AddComponent<ChestIcon>();
-        var track = Ui.Panel(panel, "Bar", new Vector2(0f, 0.5f), new Vector2(400, 40), new Vector2(250, -10), Ui.Night, 20f, 4f);
-        track.RaycastTarget = false;
-        var fill = Ui.Panel(track.SceneObject, "Fill", Ui.Center, new Vector2(392, 32), Vector2.Zero, Ui.Gold, 16f, 0f);
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.RaycastTarget = false;
-        popup.progressBar = fill;
-        popup.progressText = Ui.Label(track.SceneObject, "Text", "0/20", 30, Ui.TextLight, Ui.Center, new Vector2(380, 36), default, TextAnchor.MiddleCenter, true);
+        (popup.progressBar, popup.progressText) = ShopScene.StarBar(panel, new Vector2(0f, 0.5f), new Vector2(400, 44), new Vector2(250, -14), 30);
         Ui.Label(panel, "Title", Localization.Get("lb_stars_to_chest"), 30, Ui.SteelLight, new Vector2(0f, 1f), new Vector2(400, 40), new Vector2(250, -28), TextAnchor.MiddleLeft, true);
         var landing = Ui.Poly(panel, "StarLandingPoint", new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(0, 0), Ui.Gold, Ui.StarPoints(5, 1f, 0.45f), 4f);
         landing.RaycastTarget = false;

@@ -111,6 +111,29 @@ public static class ShopScene
         new(0.3f, 1), new(-0.3f, 1), new(-0.3f, 0.3f), new(-1, 0.3f), new(-1, -0.3f), new(-0.3f, -0.3f),
     ];
 
+    /// <summary>A bar filling with gold toward the next star chest, with its "n/20" text.</summary>
+    public static (Image fill, Text text) StarBar(SceneObject parent, Vector2 anchor, Vector2 size, Vector2 pos, float fontSize)
+    {
+        var track = Ui.Panel(parent, "Bar", anchor, size, pos, Ui.Night, size.Y / 2f, 4f);
+        track.RaycastTarget = false;
+        var fill = Ui.Panel(track.SceneObject, "Fill", Ui.Center, size - new Vector2(10, 10), Vector2.Zero, Ui.Gold, size.Y / 2f - 5f, 0f);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        var text = Ui.Label(track.SceneObject, "Text", "0/20", fontSize, Ui.TextLight, Ui.Center, size - new Vector2(20, 4), default, TextAnchor.MiddleCenter, true);
+        return (fill, text);
+    }
+
+    /// <summary>A card button: a thin shine inside its top edge and a gold frame (hidden) for the selected one.</summary>
+    static (BBUIButton button, SceneObject face, SceneObject frame) CardButton(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 pos)
+    {
+        var b = Ui.Button(parent, name, "", anchor, size, pos, Ui.PanelLightColor, null);
+        var face = Ui.FaceOf(b)!.SceneObject;
+        ShineOnTop(face);
+        var frame = Ui.Panel(face, "Frame", Ui.Center, size + new Vector2(12, 12), Vector2.Zero, Color.Clear, 26f, 7f, Ui.Gold);
+        frame.RaycastTarget = false;
+        return (b, face, frame.SceneObject);
+    }
+
     /// <summary>A tall card keeps a thin shine strip inside its top edge.</summary>
     static void ShineOnTop(SceneObject face)
     {
@@ -179,14 +202,10 @@ public static class ShopScene
 
     static ShopItemCard ItemCard(SceneObject grid, string name, Vector2 pos, bool chest)
     {
-        var b = Ui.Button(grid, name, "", Ui.Center, new Vector2(226, 372), pos, Ui.PanelLightColor, null);
-        var face = Ui.FaceOf(b)!.SceneObject;
-        ShineOnTop(face);
+        var (b, face, frame) = CardButton(grid, name, Ui.Center, new Vector2(226, 372), pos);
         var card = b.SceneObject.AddComponent<ShopItemCard>();
-        var sel = Ui.Panel(face, "Selected", Ui.Center, new Vector2(238, 384), Vector2.Zero, Color.Clear, 26f, 7f, Ui.Gold);
-        sel.RaycastTarget = false;
-        card.selectedImage = sel.SceneObject;
-        sel.SceneObject.SetActive(false);
+        card.selectedImage = frame;
+        frame.SetActive(false);
         card.title = Ui.Label(face, "Title", "", 30, Ui.TextLight, new Vector2(0.5f, 1f), new Vector2(206, 70), new Vector2(0, -44), TextAnchor.MiddleCenter, true);
         var well = Ui.Circle(face, "Well", Ui.Center, 160, new Vector2(0, 10), Well, 4f);
         well.RaycastTarget = false;
@@ -276,13 +295,9 @@ public static class ShopScene
 
     static void SkinCardView(SceneObject strip, int i)
     {
-        var b = Ui.Button(strip, "SkinCard" + i, "", new Vector2(0f, 0f), new Vector2(184, 300), new Vector2(112 + i * 199, 172), Ui.PanelLightColor, null);
-        var face = Ui.FaceOf(b)!.SceneObject;
-        ShineOnTop(face);
+        var (b, face, frame) = CardButton(strip, "SkinCard" + i, new Vector2(0f, 0f), new Vector2(184, 300), new Vector2(112 + i * 199, 172));
         var card = b.SceneObject.AddComponent<SkinCard>();
-        var frame = Ui.Panel(face, "Glow", Ui.Center, new Vector2(196, 312), Vector2.Zero, Color.Clear, 26f, 7f, Ui.Gold);
-        frame.RaycastTarget = false;
-        card.glowFrame = frame.SceneObject;
+        card.glowFrame = frame;
         var well = Ui.Panel(face, "Well", new Vector2(0.5f, 1f), new Vector2(150, 150), new Vector2(0, -92), Ui.Night, 20f, 3f);
         well.RaycastTarget = false;
         var halo = Ui.Node(well.SceneObject, "Halo", Ui.Center, new Vector2(150, 150)).AddComponent<AttachmentImage>();
@@ -331,13 +346,7 @@ public static class ShopScene
         Ui.Label(side, "Title", L("lb_star_chests"), 44, Ui.Gold, new Vector2(0.5f, 1f), new Vector2(600, 64), new Vector2(0, -56), TextAnchor.MiddleCenter, true);
         Ui.Label(side, "Hint", L("lb_stars_to_chest"), 30, Ui.SteelLight, new Vector2(0.5f, 1f), new Vector2(600, 90), new Vector2(0, -140), TextAnchor.MiddleCenter);
         var starsPanel = side.AddComponent<StarsPanel>();
-        var track = Ui.Panel(side, "Bar", new Vector2(0.5f, 1f), new Vector2(520, 52), new Vector2(20, -240), Ui.Night, 26f, 4f);
-        track.RaycastTarget = false;
-        var fill = Ui.Panel(track.SceneObject, "Fill", Ui.Center, new Vector2(510, 42), Vector2.Zero, Ui.Gold, 21f, 0f);
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.RaycastTarget = false;
-        starsPanel.currentStarsBar = fill;
-        starsPanel.currentStars = Ui.Label(track.SceneObject, "Text", "0/20", 34, Ui.TextLight, Ui.Center, new Vector2(500, 48), default, TextAnchor.MiddleCenter, true);
+        (starsPanel.currentStarsBar, starsPanel.currentStars) = StarBar(side, new Vector2(0.5f, 1f), new Vector2(520, 52), new Vector2(20, -240), 34);
         Ui.Poly(side, "Star", new Vector2(0.5f, 1f), new Vector2(86, 86), new Vector2(-262, -240), Ui.Gold, Ui.StarPoints(5, 1f, 0.45f), 4f).RaycastTarget = false;
 
         var collect = Ui.Panel(side, "CollectPanel", new Vector2(0.5f, 0f), new Vector2(580, 360), new Vector2(0, 230), Ui.PanelLightColor, 26f, 4f).SceneObject;
@@ -492,7 +501,7 @@ public static class ShopScene
         screen.chestAnimator = chest;
         screen.openChestAnimator = open.AddComponent<Animator>();
         screen.openChestAnimator.UseUnscaledTime = true;
-        var row = Ui.Node(open, "Cards", new Vector2(0.5f, 0f), new Vector2(1500, 420), new Vector2(0, 340));
+        var row = Ui.Node(open, "Cards", new Vector2(0.5f, 0f), new Vector2(1500, 420), new Vector2(0, 370));
         for (int i = 0; i < LootBoxData.LootBox.NUM_ITEMS; i++) RewardCard(row, i);
         var next = Ui.Node(open, "Next", new Vector2(0.5f, 0f), new Vector2(900, 110), new Vector2(0, 80));
         screen.openNextOnOpenScreen = ButtonCall.Wire(Ui.Button(next, "OpenNextButton", L("btn_open_next"), Ui.Center, new Vector2(420, 100), new Vector2(-120, 0), Ui.Green, null, 42), screen, static s => s.OpenLootBox());

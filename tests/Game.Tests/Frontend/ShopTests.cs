@@ -174,7 +174,7 @@ public class ShopTests : ShopTest
         }
         Assert.Equal(0, ShopData.gems);
         Assert.False(ShopData.hasDisabledAds);
-        Assert.Empty(ShopData.inventory.Where(kv => kv.Value != 0));
+        Assert.DoesNotContain(ShopData.inventory, kv => kv.Value != 0);
     }
 
     static (int gems, Dictionary<string, int> items, int skins) Wallet() =>
