@@ -36,4 +36,28 @@ public class FadeOutIn : Component
     {
         if (isFadingOut) FadeOut();
     }
+
+    public const string ASSET = "FadeOutIn";
+
+    /// <summary>The packaged overlay: an object tagged "Fade" over a black screen-wide canvas, clear until faded in.</summary>
+    public static void RegisterTemplate()
+    {
+        if (Templates.Has(ASSET)) return;
+        Templates.Register(ASSET, () =>
+        {
+            var root = SceneObject.CreateTemplate("FadeOutIn");
+            root.Tag = "Fade";
+            root.AddComponent<FadeOutIn>();
+            var canvas = root.CreateChild("Canvas");
+            canvas.AddComponent<RectTransform>();
+            var c = canvas.AddComponent<Canvas>();
+            c.SortingOrder = 95;
+            c.CountsAsPointerOverUi = false;
+            canvas.AddComponent<CanvasGroup>().Alpha = 0f;
+            var black = Ui.Fill(canvas, "Black").AddComponent<Image>();
+            black.Color = Color.Black;
+            black.RaycastTarget = false;
+            return root;
+        });
+    }
 }

@@ -30,6 +30,7 @@ public static class ShopScene
         if (!Templates.Has(OpenLootBoxScreen.ASSET)) Templates.Register(OpenLootBoxScreen.ASSET, BuildOpenLootBox);
         GemRewardEffect.RegisterTemplates();
         AwardPopups.RegisterTemplates();
+        FadeOutIn.RegisterTemplate();
     }
 
     static void BuildScene()

@@ -308,6 +308,26 @@ public class ShopTests : ShopTest
         Assert.False(panel.equipButton!.SceneObject.ActiveSelf);
         Assert.True(panel.noEquipDuringActiveGame!.ActiveSelf);
     }
+
+    [Fact]
+    public void OverAStandingBattleTheWelcomeAndTheCounterStillMove()
+    {
+        StartBattle();
+        Battle.OpenShop();
+        Step(3);
+        var welcome = Find<WelcomeToTheShopMessage>();
+        ClickOn(welcome.okButton!);
+        Assert.Equal(40, ShopData.gems);
+        RunSeconds(5);
+        Assert.Equal(0f, World.Time.TimeScale);
+        Assert.False(welcome.SceneObject.ActiveSelf);
+        Assert.Equal("40", TheShop.gemsText!.Text);
+        // A purchase brings the counter down while the battle stands still.
+        var tab = Find<ItemShop>();
+        ClickOn(tab.selectedBuyButton!);
+        RunSeconds(3);
+        Assert.Equal("10", TheShop.gemsText.Text);
+    }
 }
 
 /// <summary>The gem count shown beside the wallet, through animated and plain grants, purchases and scene changes.</summary>
@@ -512,4 +532,55 @@ public class EndOfGameTests : GameTest
     [InlineData(3600f, "60:00")]
     [InlineData(0f, "00:00")]
     public void TimesReadAsMinutesAndSeconds(float seconds, string text) => Assert.Equal(text, EndOfGame.FormatTime(seconds));
+}
+
+/// <summary>The fade the final level leaves over the screen, cleared by the end-of-campaign screen.</summary>
+public class FadeTests : GameTest
+{
+    public FadeTests() => FrontendScenes.RegisterAll();
+
+    [Fact]
+    public void TheFadeOutlivesTheSceneChangeAndClearsOnTheEndScreen()
+    {
+        ShopScene.RegisterTemplates();
+        Run.LoadScene("MainMenu");
+        Step(2);
+        var fade = SceneObject.Instantiate(Templates.Get(FadeOutIn.ASSET)!).GetComponent<FadeOutIn>()!;
+        for (int i = 0; i < 200; i++) fade.FadeIn();
+        Assert.True(fade.alpha > 0.99f);
+        Run.LoadScene("EndOfGame");
+        Step(2);
+        Assert.False(fade.IsDestroyed);
+        Assert.True(fade.isFadingOut);
+        Assert.True(RunUntil(() => fade.IsDestroyed, 600));
+    }
+}
+
+/// <summary>Stars flying into the bar toward the next chest, over a battle.</summary>
+public class StarAwardTests : Battle.BattleTest
+{
+    public StarAwardTests() => FrontendScenes.RegisterAll();
+
+    [Fact]
+    public void StarsPastTwentyWrapTheBarAndAnnounceTheChest()
+    {
+        LoadBattle();
+        LootBoxData.Load();
+        LootBoxData.lootBoxSaveData.lootBoxUnlockWithStars = 18;
+        LootBoxData.AwardStars(3);
+        var popup = AwardStarsPopup.instance!;
+        RunSeconds(1.4);
+        Assert.Equal("18/20", popup.progressText!.Text);
+        Assert.True(RunUntil(() => popup.currentStars == 20, 600));
+        Step(2);
+        Assert.NotNull(SceneObject.FindObjectOfType<AwardedChestPopup>());
+        Assert.Contains(Sounds, s => s.sound == "Star_Chest_Full");
+        RunSeconds(1.5);
+        Assert.Equal(21, popup.currentStars);
+        Assert.Equal("1/20", popup.progressText.Text);
+        // Leaving the battle takes the popup with it.
+        Run.LoadScene("MainMenu");
+        Step(3);
+        Assert.True(popup.IsDestroyed);
+    }
 }
