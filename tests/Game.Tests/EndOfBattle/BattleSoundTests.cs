@@ -39,8 +39,8 @@ public class BattleSoundTests : EndOfBattleTest
             PressBack();
             Press(TheHud.pauseMenu!, parts[1]);
             // Leaving asks first.
-            Assert.True(RunUntil(() => TheHud.pauseMenu.GetComponent<PauseMenu>()!.areyouSure!.ActiveSelf, 120));
-            Press(TheHud.pauseMenu, "Yes");
+            Assert.True(RunUntil(() => TheHud.pauseMenu!.GetComponent<PauseMenu>()!.areyouSure!.ActiveSelf, 120));
+            Press(TheHud.pauseMenu!, "Yes");
         }
         else if (button != "") Press(parts[0] == "win" ? TheHud.winScreen! : TheHud.defeatScreen!, parts[1]);
         Assert.True(GoesTo(destination), name + " stayed in " + SceneName);
