@@ -182,6 +182,10 @@ public sealed class FrontDoorTests(ServicesFixture fx)
         {
             await hub.StartAsync();
             Assert.Equal(id, await hub.WhoAmI());
+            // The session's limit holds on the hub too.
+            for (int i = 1; i < fx.Options.SessionCallsPerWindow; i++) await hub.WhoAmI();
+            var e = await Assert.ThrowsAsync<Microsoft.AspNetCore.SignalR.HubException>(() => hub.WhoAmI());
+            Assert.Contains("Too many requests", e.Message);
         }
         var stranger = fx.NewPlayer();
         await using var refused = new ServicesHubClient(stranger.Client, stranger.Queue);

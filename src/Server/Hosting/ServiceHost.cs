@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -273,7 +274,13 @@ public static class ServiceHost
         services.AddSingleton<ICloudScript, AddScorePvPScript>();
         services.AddSingleton<CloudScriptRegistry>();
         services.AddSingleton<BackendService>();
-        services.AddSignalR(o => o.MaximumReceiveMessageSize = 64 * 1024);
+        var hubLimit = new HubSessionLimit(options.SessionCallsPerWindow, options.RateWindow);
+        services.AddSingleton(hubLimit);
+        services.AddSignalR(o =>
+        {
+            o.MaximumReceiveMessageSize = 64 * 1024;
+            o.AddFilter(hubLimit);
+        });
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.TooManyRequests;
