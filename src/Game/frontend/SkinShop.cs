@@ -357,3 +357,137 @@ public class SkinDescriptionBox : Component
 
 /// <summary>Marks the statue's sash of a full set.</summary>
 public class SkinSash : Component { }
+
+/// <summary>The simpler skin screen: a list of unit cards, each opening the list of its kind's skins.</summary>
+public class SelectSkinMenu : Component
+{
+    public SceneObject? selectUnit, selectSkin;
+
+    protected override void Start() => SkinData.Load();
+
+    protected override void OnEnable() => BackToUnitSelectMenu();
+
+    public void ShowSkinSelection(Unit unit)
+    {
+        selectUnit?.SetActive(false);
+        selectSkin?.SetActive(true);
+        if (selectSkin == null) return;
+        var skins = SkinData.GetSkins(unit.prefabType) ?? new List<Skin>();
+        var cards = selectSkin.GetComponentsInChildren<SelectSkinCard>(true);
+        while (cards.Count > 0 && cards.Count < skins.Count)
+        {
+            var copy = SceneObject.Instantiate(cards[0].SceneObject, cards[0].SceneObject.Parent);
+            cards.Add(copy.GetComponent<SelectSkinCard>()!);
+        }
+        for (int i = 0; i < cards.Count; i++)
+        {
+            bool used = i < skins.Count;
+            cards[i].SceneObject.SetActive(used);
+            if (used)
+            {
+                cards[i].selectSkinMenu = this;
+                cards[i].Setup(unit, skins[i]);
+            }
+        }
+    }
+
+    public void BackToUnitSelectMenu()
+    {
+        selectUnit?.SetActive(true);
+        selectSkin?.SetActive(false);
+    }
+}
+
+/// <summary>A unit kind's card on the simpler skin screen: its figure in the skin it wears.</summary>
+public class SelectUnitToSkinCard : Component
+{
+    public SkeletonGraphic? skeleton;
+    public SelectSkinMenu? selectSkinMenu;
+    public string spineDefaultSkinForUnit = SkeletonData.DefaultSkinName;
+    public string spineStandAnimation = "";
+    public string unitType = "";
+    public Unit? unit;
+    public int slotLevelInRotation;
+
+    protected override void Start()
+    {
+        skeleton ??= SceneObject.GetComponentInChildren<SkeletonGraphic>(true);
+        if (skeleton != null && skeleton.IsValid)
+        {
+            skeleton.Skeleton.SetSkin(spineDefaultSkinForUnit);
+            if (spineStandAnimation.Length > 0) skeleton.AnimationState.SetAnimation(0, spineStandAnimation, true);
+        }
+        InvokeRepeating(nameof(UpdateSlotLevel), 0f, 2f);
+        var b = SceneObject.GetComponent<BBUIButton>();
+        if (b != null)
+        {
+            b.OnPointerClickCallBack_Completed.RemoveAllListeners();
+            b.OnPointerClickCallBack_Completed.AddListener(() => { if (unit != null) selectSkinMenu?.ShowSkinSelection(unit); });
+        }
+    }
+
+    /// <summary>Steps the level shown in turn (0 to 3); the figure itself keeps the fully upgraded look.</summary>
+    public void UpdateSlotLevel() => slotLevelInRotation = (slotLevelInRotation + 1) % 4;
+
+    protected override void OnFrame()
+    {
+        if (unit == null || skeleton == null || !skeleton.IsValid) return;
+        unit.SetSlotsForSkinSelect(skeleton.Skeleton, SkinData.GetCurrentSkin(unit.prefabType), 10);
+    }
+}
+
+/// <summary>One skin on the simpler skin screen: select it when owned, else buy it.</summary>
+public class SelectSkinCard : Component
+{
+    public SkeletonGraphic? skeleton;
+    public BBUIButton? selectButton, buySkinButton;
+    public SelectSkinMenu? selectSkinMenu;
+    public Unit? unit;
+    public Skin? skin;
+    public Text? title, description, buySkinPrice;
+
+    public void Setup(Unit unit, Skin skin)
+    {
+        this.unit = unit;
+        this.skin = skin;
+        Debug.Log("Set the skin as: " + SkeletonData.DefaultSkinName);
+        if (skeleton != null) SkinPreview.Dress(skeleton, skin, 10, false);
+        if (title != null) title.Text = skin.title;
+        if (description != null) description.Text = skin.description;
+        if (buySkinPrice != null) buySkinPrice.Text = skin.cost.ToString(CultureInfo.InvariantCulture);
+        var own = SceneObject.GetComponent<BBUIButton>();
+        if (SkinData.GetCurrentSkin(unit.prefabType).name == skin.name)
+        {
+            selectButton?.SceneObject.SetActive(false);
+            buySkinButton?.SceneObject.SetActive(false);
+            if (own != null) own.Interactable = false;
+            return;
+        }
+        if (own != null) own.Interactable = true;
+        bool owned = SkinData.IsPurchased(unit.prefabType, skin.name);
+        selectButton?.SceneObject.SetActive(owned);
+        buySkinButton?.SceneObject.SetActive(!owned);
+    }
+
+    public void TapSkinButton()
+    {
+        if (unit == null || skin == null) return;
+        if (SkinData.IsPurchased(unit.prefabType, skin.name)) SelectSkin();
+        else BuySkin();
+    }
+
+    public void SelectSkin()
+    {
+        if (unit == null || skin == null) return;
+        SkinData.SetSkin(unit.prefabType, skin.name, true);
+        selectSkinMenu?.ShowSkinSelection(unit);
+    }
+
+    public void BuySkin()
+    {
+        if (unit == null || skin == null) return;
+        SkinData.Purchase(unit.prefabType, skin.name, false);
+        SkinData.SetSkin(unit.prefabType, skin.name, true); // refused when the purchase was
+        selectSkinMenu?.ShowSkinSelection(unit);
+    }
+}

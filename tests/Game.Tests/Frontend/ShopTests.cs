@@ -584,3 +584,53 @@ public class StarAwardTests : Battle.BattleTest
         Assert.True(popup.IsDestroyed);
     }
 }
+
+/// <summary>The simpler skin screen: unit cards opening a list of skin cards.</summary>
+public class SelectSkinMenuTests : GameTest
+{
+    [Fact]
+    public void TheListGrowsToTheKindsSkinsAndBuyingEquips()
+    {
+        UnitTemplates.RegisterAll();
+        Run.LoadScene(FrontendScenes.FirstScene);
+        var root = new SceneObject("Menu");
+        root.SetActive(false);
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>();
+        var menu = root.AddComponent<SelectSkinMenu>();
+        menu.selectUnit = Ui.Node(root, "Units", Ui.Center, new Vector2(100, 100));
+        menu.selectSkin = Ui.Node(root, "Skins", Ui.Center, new Vector2(100, 100));
+        var b = Ui.Button(menu.selectSkin, "Card", "", Ui.Center, new Vector2(100, 100), Vector2.Zero, Ui.Blue, null);
+        var card = b.SceneObject.AddComponent<SelectSkinCard>();
+        card.selectButton = Ui.Button(b.SceneObject, "Select", "", Ui.Center, new Vector2(10, 10), Vector2.Zero, Ui.Blue, null);
+        card.buySkinButton = Ui.Button(b.SceneObject, "Buy", "", Ui.Center, new Vector2(10, 10), Vector2.Zero, Ui.Blue, null);
+        card.skeleton = Ui.Node(b.SceneObject, "Figure", Ui.Center, new Vector2(10, 10)).AddComponent<SkeletonGraphic>();
+        card.buySkinPrice = Ui.Label(b.SceneObject, "Price", "", 20, Ui.TextLight, Ui.Center, new Vector2(10, 10));
+        root.SetActive(true);
+        Step(2);
+        Assert.True(menu.selectUnit.ActiveSelf);
+
+        var miner = SkinPreview.Template(Unit.Type.MINER)!;
+        menu.ShowSkinSelection(miner);
+        var cards = menu.selectSkin.GetComponentsInChildren<SelectSkinCard>();
+        Assert.Equal(SkinData.GetSkins(Unit.Type.MINER)!.Count, cards.Count);
+        Assert.False(menu.selectUnit.ActiveSelf);
+        var worn = cards.Single(c => c.skin!.name == SkinData.GetCurrentSkin(Unit.Type.MINER).name);
+        Assert.False(worn.selectButton!.SceneObject.ActiveSelf || worn.buySkinButton!.SceneObject.ActiveSelf);
+        var bastion = cards.First(c => c.skin!.cost == 500);
+        Assert.True(bastion.buySkinButton!.SceneObject.ActiveSelf);
+        Assert.Equal("500", bastion.buySkinPrice!.Text);
+
+        // Short of gems nothing changes; with enough the skin is bought and worn.
+        ShopData.Load();
+        ShopData.gems = 499;
+        bastion.TapSkinButton();
+        Assert.NotEqual(bastion.skin!.name, SkinData.GetCurrentSkin(Unit.Type.MINER).name);
+        ShopData.gems = 500;
+        bastion.TapSkinButton();
+        Assert.Equal(0, ShopData.gems);
+        Assert.Equal(bastion.skin.name, SkinData.GetCurrentSkin(Unit.Type.MINER).name);
+        Assert.False(bastion.buySkinButton.SceneObject.ActiveSelf);
+        Assert.True(worn.selectButton.SceneObject.ActiveSelf);
+    }
+}
