@@ -3,10 +3,12 @@ using Ironvale.Engine;
 using Ironvale.Engine.Raylib;
 
 // A battle at full population (40 a side, mixed kinds), headless by default: simulated seconds per wall second
-// and the cost of a physics step. With --window it opens the desktop window and reports frame times instead, with
-// the camera framing every unit (--game-camera keeps the game's own view); --screenshot=path saves the last frame,
-// --stats prints what the last frame drew (vertices and covered area by kind of command); --sequential shows each
-// frame before the next world frame even when the GL runs behind.
+// and the cost of a physics step. With --window it opens the desktop window and reports frame costs instead, with
+// the camera framing every unit (--game-camera keeps the game's own view), for both ways of drawing from one run:
+// supersampled (twice the size, filtered down) and feathered edges at the window's size, in alternating blocks of
+// frames; then it draws one frame both ways and prints how far the two pictures differ. --screenshot=prefix saves
+// them as prefix-supersampled.png and prefix-feathered.png; --path=feathered or --path=supersampled measures one way
+// only; --stats prints what the last frame drew (vertices and covered area by kind of command).
 bool window = args.Contains("--window");
 double seconds = Arg("--seconds=", 60);
 double warmup = Arg("--warmup=", 5);
@@ -78,66 +80,107 @@ Prefs.SaveInBackground = ProtectedPrefs.SaveInBackground = true; // as the game 
 using var backend = new RaylibBackend();
 if (!backend.Open()) return;
 bool gameCamera = args.Contains("--game-camera");
-bool sequential = args.Contains("--sequential"); // each frame shown before the next starts
-string? shotPath = args.FirstOrDefault(a => a.StartsWith("--screenshot="))?["--screenshot=".Length..];
-var times = new List<double>();
-bool timeline = args.Contains("--timeline"); // frame times second by second, from the first frame
+string? shotPrefix = args.FirstOrDefault(a => a.StartsWith("--screenshot="))?["--screenshot=".Length..];
+string? only = args.FirstOrDefault(a => a.StartsWith("--path="))?["--path=".Length..];
+bool timeline = args.Contains("--timeline"); // frame costs second by second, from the first frame
+DrawPath[] paths = only switch
+{
+    "feathered" => [new("feathered", 1)],
+    "supersampled" => [new("supersampled", 2)],
+    _ => [new("supersampled", 2), new("feathered", 1)],
+};
+const int Block = 60; // frames drawn one way before switching to the other
 var second = new List<double>();
-double secondWorld = 0;
-double frameCpu = 0, submit = 0, swap = 0;
 var clock = Stopwatch.StartNew();
-double last = clock.Elapsed.TotalSeconds;
 int total = (int)Math.Round(seconds * 60);
 for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
 {
-    double now = clock.Elapsed.TotalSeconds;
-    double dt = now - last;
-    last = now;
+    // Each frame is drawn and shown before the next starts; its cost is that work, the rest of its 1/60 s is slept.
+    var path = paths[frame / Block % paths.Length];
+    backend.Supersample = path.Supersample;
+    double start = clock.Elapsed.TotalSeconds;
     KeepBattleFull();
     if (!gameCamera) FrameAllUnits(game, defaultSize);
     backend.PollInput(world);
     long f0 = Stopwatch.GetTimestamp();
     // A fixed step, so runs compare the same battle whatever the frame times.
     world.Frame(1 / 60.0);
-    double frameSeconds = Stopwatch.GetElapsedTime(f0).TotalSeconds;
-    // As the game's loop: shown at once with time to spare, else after the next world frame.
+    double worldSeconds = Stopwatch.GetElapsedTime(f0).TotalSeconds;
     backend.Draw(world);
-    if (frame == total - 1) backend.Show(shotPath);
-    double spare = 1 / 60.0 - (clock.Elapsed.TotalSeconds - now);
-    if (sequential || backend.ShowFits(spare))
-    {
-        backend.Show();
-        spare = 1 / 60.0 - (clock.Elapsed.TotalSeconds - now);
-    }
+    backend.Show();
+    double cost = clock.Elapsed.TotalSeconds - start;
     if (timeline)
     {
-        second.Add(dt * 1000);
+        second.Add(cost * 1000);
         if (second.Count == 60)
         {
-            Console.WriteLine($"  second {frame / 60 + 1}: mean {second.Average():0.0} ms, max {second.Max():0.0} ms, world {secondWorld * 1000 / 60:0.0} ms");
+            Console.WriteLine($"  second {frame / 60 + 1} ({path.Name}): mean {second.Average():0.0} ms, max {second.Max():0.0} ms");
             second.Clear();
-            secondWorld = 0;
         }
-        secondWorld += frameSeconds;
     }
-    if (frame >= 120)
+    // Two seconds of warm-up, and the first frame of each block (the target is made afresh) left out.
+    if (frame >= 120 && frame % Block != 0)
     {
-        times.Add(dt * 1000);
-        frameCpu += frameSeconds;
-        submit += backend.LastSubmitSeconds;
-        swap += backend.LastSwapSeconds;
+        path.Costs.Add(cost * 1000);
+        path.World += worldSeconds;
+        path.Submit += backend.LastSubmitSeconds;
+        path.Swap += backend.LastSwapSeconds;
+        path.Vertices += backend.LastVertexCount;
+        path.Indices += backend.LastIndexCount;
+        path.Draws += backend.LastDrawCalls;
     }
+    double spare = 1 / 60.0 - (clock.Elapsed.TotalSeconds - start);
     if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
 }
-int measured = times.Count;
-times.Sort();
 
-Console.WriteLine($"desktop frames after warm-up: {measured}, mean {times.Average():0.0} ms, p50 {times[measured / 2]:0.0} ms, p99 {times[(int)(measured * 0.99)]:0.0} ms, max {times[^1]:0.0} ms, over 33 ms: {times.Count(t => t > 33)}");
-Console.WriteLine($"  per frame: world frame (with draw list) {frameCpu * 1000 / measured:0.0} ms, draw list to GL {submit * 1000 / measured:0.0} ms, copy and swap {swap * 1000 / measured:0.0} ms; {world.DrawList.Commands.Count} commands, {backend.LastVertexCount} vertices in {backend.LastDrawCalls} draws");
+Console.WriteLine($"desktop frames at {world.Screen.Width}x{world.Screen.Height}, {world.DrawList.Commands.Count} commands; cost of a frame (world frame, draw, show) after warm-up:");
+foreach (var path in paths)
+{
+    var t = path.Costs;
+    int n = t.Count;
+    if (n == 0) continue;
+    t.Sort();
+    Console.WriteLine($"  {path.Name,-12} {n} frames: p50 {t[n / 2]:0.0} ms, p99 {t[(int)(n * 0.99)]:0.0} ms, mean {t.Average():0.0} ms, max {t[^1]:0.0} ms, over 33 ms: {t.Count(x => x > 33)}; " +
+        $"world {path.World * 1000 / n:0.0} ms, draw list to GL {path.Submit * 1000 / n:0.0} ms, show {path.Swap * 1000 / n:0.0} ms; " +
+        $"{path.Vertices / n} vertices, {path.Indices / n} indices in {path.Draws / n} draws a frame");
+}
+
+// One frame drawn both ways: the world is not stepped in between, so both pictures are of the same moment.
+if (paths.Length == 2)
+{
+    var pictures = new List<byte[]>();
+    foreach (var path in paths)
+    {
+        backend.Supersample = path.Supersample;
+        backend.PollInput(world);
+        backend.Draw(world);
+        string file = shotPrefix != null ? $"{shotPrefix}-{path.Name}.png" : Path.Combine(Path.GetTempPath(), $"battlebench-{Environment.ProcessId}-{path.Name}.png");
+        var shot = backend.Show(file);
+        if (shotPrefix != null && shot != null) Console.WriteLine("  " + shot);
+        else File.Delete(file);
+        pictures.Add(backend.LastScreenshotPixels!);
+    }
+    var (a, b) = (pictures[0], pictures[1]);
+    if (a.Length == b.Length)
+    {
+        long sum = 0;
+        int over = 0, channels = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            if ((i & 3) == 3) continue;
+            int d = Math.Abs(a[i] - b[i]);
+            sum += d;
+            channels++;
+            if (d > 32) over++;
+        }
+        Console.WriteLine($"  picture difference, supersampled against feathered: mean {(double)sum / channels:0.00} of 255 a channel; {100.0 * over / channels:0.00}% of channels differ by more than 32");
+    }
+}
+backend.Supersample = 1;
 
 if (args.Contains("--stats"))
 {
-    var tess = new Tessellator();
+    var tess = new Tessellator { Feather = 1f };
     var cam = Camera.main!;
     var v = Tessellator.View.Of(cam, world.Screen);
     var stats = new Dictionary<string, (int cmds, int verts)>();
@@ -145,17 +188,17 @@ if (args.Contains("--stats"))
     foreach (var cmd in world.DrawList.Commands)
     {
         tess.Build(world.DrawList, cmd, cmd.Space == DrawSpace.Screen ? Tessellator.View.Pixels : v);
-        string key = cmd.Space + " " + cmd.Kind + (cmd.Kind is DrawKind.Lines or DrawKind.Triangles ? " n=" + cmd.Count + (cmd.Closed ? "c" : "") + " w=" + (cmd.Width).ToString("0.00") : "");
+        string key = cmd.Space + " " + cmd.Kind + (cmd.Kind is DrawKind.Lines or DrawKind.Polygon ? " n=" + cmd.Count + (cmd.Closed ? "c" : "") + " w=" + (cmd.Width).ToString("0.00") : cmd.Kind == DrawKind.Mesh ? " n=" + cmd.Mesh!.Outline.Length : "");
         double area = 0;
         var t = tess.Triangles;
         for (int i = 0; i + 2 < t.Count; i += 3) area += Math.Abs((t[i + 1].X - t[i].X) * (t[i + 2].Y - t[i].Y) - (t[i + 2].X - t[i].X) * (t[i + 1].Y - t[i].Y)) / 2;
         areas.Add((area, key + " L" + cmd.SortingLayer + " o" + cmd.Order + " a" + cmd.Color.A));
         stats.TryGetValue(key, out var st);
-        stats[key] = (st.cmds + 1, st.verts + tess.Triangles.Count);
+        stats[key] = (st.cmds + 1, st.verts + tess.Indices.Count);
     }
     Console.WriteLine($"  area drawn: {areas.Sum(a => a.area) / (world.Screen.Width * world.Screen.Height):0.00} screens");
     foreach (var (a, k) in areas.OrderByDescending(a => a.area).Take(12)) Console.WriteLine($"    {a / (world.Screen.Width * world.Screen.Height):0.000} {k}");
-    foreach (var (k, st) in stats.OrderByDescending(x => x.Value.verts)) Console.WriteLine($"  {k}: {st.cmds} commands, {st.verts} vertices");
+    foreach (var (k, st) in stats.OrderByDescending(x => x.Value.verts).Take(25)) Console.WriteLine($"  {k}: {st.cmds} commands, {st.verts} indices (feathered)");
 }
 
 // Centres the camera on every unit of both sides, zooming out only when they do not fit the usual view.
@@ -230,4 +273,14 @@ static void Refill(Game game, Unit.Type[] mix)
             if (team.BuildUnit(kind, true) == null) break;
         }
     }
+}
+
+// One way of drawing and what it cost over the frames drawn that way.
+sealed class DrawPath(string name, int supersample)
+{
+    public string Name { get; } = name;
+    public int Supersample { get; } = supersample;
+    public List<double> Costs { get; } = new();
+    public double World, Submit, Swap;
+    public long Vertices, Indices, Draws;
 }

@@ -8,11 +8,12 @@ namespace Ironvale.Engine.Raylib;
 
 /// <summary>
 /// The desktop window: draws a world's draw list anti-aliased, reads mouse, keys and text into the world's input
-/// each frame, and opens the audio device when there is one. Frames are drawn at twice the size and filtered down
-/// (multisampling is not granted by every GL driver); the window itself is not multisampled, since all it gets is
-/// that one copy.
+/// each frame, and opens the audio device when there is one. Frames are drawn into a target the window's size with
+/// every edge feathered by the geometry (multisampling is not granted by every GL driver), or with
+/// <see cref="Supersample"/> 2 at twice the size with hard edges, filtered down; the window gets one copy of the
+/// target. A frame whose draw list is the same as the one last drawn is not drawn again: the target is shown as it is.
 /// Commands outside the window are skipped; the rest are tessellated in chunks on worker threads and each chunk goes
-/// to the GL as one vertex buffer, opaque runs unblended, while the later chunks are still being built.
+/// to the GL as one indexed vertex buffer while the later chunks are still being built.
 /// </summary>
 public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
 {
@@ -23,7 +24,8 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
 
     readonly Tessellator tessellator = new();
     readonly Stack<(Vector2 min, Vector2 max)> clips = new();
-    const int Supersample = 2;
+    int supersample = 1;
+    readonly FrameChange change = new();
     bool open;
     bool audioOpen;
     RenderTexture2D target;
@@ -46,9 +48,29 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
     public double LastSubmitSeconds { get; private set; }
     public double LastSwapSeconds { get; private set; }
 
-    /// <summary>Vertices and draw calls of the last <see cref="Present"/> (bulk path).</summary>
+    /// <summary>Vertices, triangle indices and draw calls of the last frame drawn.</summary>
     public int LastVertexCount { get; private set; }
+    public int LastIndexCount { get; private set; }
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>The picture of the last screenshot taken: rows from the top, 4 bytes a pixel (R, G, B, 255).</summary>
+    public byte[]? LastScreenshotPixels { get; private set; }
+
+    /// <summary>True when the last <see cref="Draw"/> found nothing changed and left the last picture as it was.</summary>
+    public bool LastFrameReused { get; private set; }
+
+    /// <summary>
+    /// 1 (the default): frames drawn at the window's size, edges anti-aliased by a one-pixel fringe. 2: drawn at twice
+    /// the size with hard edges and filtered down, as a reference to compare with.
+    /// </summary>
+    public int Supersample
+    {
+        get => supersample;
+        set => supersample = Math.Clamp(value, 1, 2);
+    }
+
+    /// <summary>Width of the edges' fringe in window pixels for the current setting.</summary>
+    float Feather => supersample == 1 ? 1f : 0f;
 
     /// <summary>
     /// The user asked to close the window (close button; Escape is the game's back key, not a quit key). Each read of
@@ -153,16 +175,29 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
     {
         if (drawn) Show();
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
-        EnsureTarget(width * Supersample, height * Supersample);
+        bool resized = EnsureTarget(width * supersample, height * supersample);
         var camera = world.MainCamera;
-        var background = ToRaylib(camera?.BackgroundColor ?? world.ClearColor);
+        var clear = camera?.BackgroundColor ?? world.ClearColor;
+        var background = ToRaylib(clear);
+        var worldView = camera != null ? Tessellator.View.Of(camera, world.Screen) : (Tessellator.View?)null;
+        var list = world.DrawList;
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The target still holds this very picture: show it again as it is.
+        LastFrameReused = !change.Changed(list, new FrameChange.Setting(clear, width, height, supersample, worldView)) && !resized;
+        if (LastFrameReused)
+        {
+            LastSubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            LastVertexCount = LastIndexCount = LastDrawCalls = 0;
+            drawn = true;
+            polledSinceDraw = false;
+            drawnWidth = width;
+            drawnHeight = height;
+            return;
+        }
         RL.BeginTextureMode(target);
         ClearColour(background);
         Rlgl.DisableBackfaceCulling();
-        var worldView = camera != null ? Tessellator.View.Of(camera, world.Screen) : (Tessellator.View?)null;
-        var list = world.DrawList;
         if (EnsureMesh()) DrawChunks(list, worldView, new Vector2(width, height), height);
         else DrawThroughBatch(list, worldView, new Vector2(width, height), height);
         RL.EndTextureMode();
@@ -226,7 +261,8 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
 
     FrameTessellator? frameTessellator;
     readonly uint[] chunkVao = new uint[FrameTessellator.MaxChunks], chunkVbo = new uint[FrameTessellator.MaxChunks];
-    readonly int[] chunkCapacity = new int[FrameTessellator.MaxChunks];
+    readonly uint[] chunkEbo = new uint[FrameTessellator.MaxChunks];
+    readonly int[] chunkCapacity = new int[FrameTessellator.MaxChunks], chunkIndexCapacity = new int[FrameTessellator.MaxChunks];
 
     Shader meshShader;
     int mvpLocation = -1;
@@ -235,7 +271,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
     /// <summary>True when the bulk path is ready (the shader compiled); otherwise triangles go through the batch.</summary>
     bool EnsureMesh()
     {
-        if (meshFailed) return false;
+        if (meshFailed || glDrawElements == null) return false;
         if (meshShader.Id == 0)
         {
             meshShader = RL.LoadShaderFromMemory(MeshVertexShader, MeshFragmentShader);
@@ -251,7 +287,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
     }
 
     /// <summary>
-    /// Submits the chunks in draw order as each is built: one upload a chunk into its own buffer, one draw a run.
+    /// Submits the chunks in draw order as each is built: one upload a chunk into its own buffers, one draw a run.
     /// A software GL only starts rasterising at a flush: flushing once half the chunks are sent lets its threads fill
     /// that half while the rest is still being set up.
     /// </summary>
@@ -259,11 +295,11 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
     {
         frameTessellator ??= new FrameTessellator(FrameTessellator.DefaultWorkers);
         var ft = frameTessellator;
-        ft.Begin(list, worldView, window, height);
+        ft.Begin(list, worldView, window, height, supersample, Feather);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(meshShader.Id);
         Rlgl.SetUniformMatrix(mvpLocation, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        int clip = -1, vertices = 0, draws = 0;
+        int clip = -1, vertices = 0, indices = 0, draws = 0;
         bool blend = true;
         for (int k = 0; k < ft.ChunkCount; k++)
         {
@@ -271,7 +307,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
             var runs = chunk.Runs;
             if (runs.Length > 0)
             {
-                Upload(k, chunk.Vertices);
+                Upload(k, chunk.Vertices, chunk.Indices);
                 Rlgl.EnableVertexArray(chunkVao[k]);
                 foreach (var run in runs)
                 {
@@ -287,11 +323,12 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
                         blend = !run.Opaque;
                         if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
                     }
-                    Rlgl.DrawVertexArray(run.First, run.Count);
+                    glDrawElements(GlTriangles, run.Count, GlUnsignedInt, (void*)((nint)run.First * sizeof(uint)));
                     draws++;
                 }
                 Rlgl.DisableVertexArray();
                 vertices += chunk.Vertices.Length;
+                indices += chunk.Indices.Length;
             }
             if (glFlush != null && k == ft.ChunkCount / 2 - 1) glFlush();
         }
@@ -299,16 +336,19 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         if (clip >= 0) Rlgl.DisableScissorTest();
         if (!blend) Rlgl.EnableColorBlend();
         LastVertexCount = vertices;
+        LastIndexCount = indices;
         LastDrawCalls = draws;
     }
 
-    void Upload(int k, ReadOnlySpan<FrameTessellator.Vertex> data)
+    void Upload(int k, ReadOnlySpan<FrameTessellator.Vertex> data, ReadOnlySpan<uint> indices)
     {
         int stride = sizeof(FrameTessellator.Vertex);
         int bytes = data.Length * stride;
-        if (chunkVao[k] == 0 || bytes > chunkCapacity[k])
+        int indexBytes = indices.Length * sizeof(uint);
+        if (chunkVao[k] == 0 || bytes > chunkCapacity[k] || indexBytes > chunkIndexCapacity[k])
         {
             if (chunkVbo[k] != 0) Rlgl.UnloadVertexBuffer(chunkVbo[k]);
+            if (chunkEbo[k] != 0) Rlgl.UnloadVertexBuffer(chunkEbo[k]);
             if (chunkVao[k] == 0) chunkVao[k] = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(chunkVao[k]);
             chunkCapacity[k] = Math.Max(bytes * 3 / 2, 1 << 16);
@@ -317,15 +357,22 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
             Rlgl.EnableVertexAttribute(AttribPosition);
             Rlgl.SetVertexAttribute(AttribColor, 4, GlUnsignedByte, true, stride, 8);
             Rlgl.EnableVertexAttribute(AttribColor);
+            chunkIndexCapacity[k] = Math.Max(indexBytes * 3 / 2, 1 << 16);
+            // Made while the array is bound, so the array keeps it as its index buffer.
+            chunkEbo[k] = Rlgl.LoadVertexBufferElement(null, chunkIndexCapacity[k], true);
             Rlgl.DisableVertexArray();
         }
         fixed (FrameTessellator.Vertex* p = data) Rlgl.UpdateVertexBuffer(chunkVbo[k], p, bytes, 0);
+        Rlgl.EnableVertexArray(chunkVao[k]);
+        fixed (uint* p = indices) Rlgl.UpdateVertexBufferElements(chunkEbo[k], p, indexBytes, 0);
+        Rlgl.DisableVertexArray();
     }
 
     /// <summary>Without the shader: each command's triangles through the batch, clips as scissor modes.</summary>
     void DrawThroughBatch(DrawList list, Tessellator.View? worldView, Vector2 window, int height)
     {
         clips.Clear();
+        tessellator.Feather = Feather;
         int vertices = 0;
         foreach (ref readonly var cmd in list.CommandSpan)
         {
@@ -339,24 +386,26 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
             if (!Tessellator.ViewFor(cmd, worldView, out var view)) continue;
             if (!Tessellator.MayBeVisible(list, cmd, view, window)) continue;
             tessellator.Build(list, cmd, view);
-            var tris = CollectionsMarshal.AsSpan(tessellator.Triangles);
-            DrawTriangles(tris, cmd.Color, height);
-            vertices += tris.Length;
+            DrawTriangles(tessellator, cmd.Color, height);
+            vertices += tessellator.Indices.Count;
         }
         if (clips.Count > 0) RL.EndScissorMode();
         clips.Clear();
         LastVertexCount = vertices;
+        LastIndexCount = vertices;
         LastDrawCalls = 0;
     }
 
-    void EnsureTarget(int w, int h)
+    /// <summary>True when the target had to be made afresh (it then holds no picture).</summary>
+    bool EnsureTarget(int w, int h)
     {
-        if (w == targetWidth && h == targetHeight && target.Id != 0) return;
+        if (w == targetWidth && h == targetHeight && target.Id != 0) return false;
         if (target.Id != 0) RL.UnloadRenderTexture(target);
         target = RL.LoadRenderTexture(w, h);
         RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         targetWidth = w;
         targetHeight = h;
+        return true;
     }
 
     // Hundreds of thousands of vertices a frame: call the native vertex function directly, without the managed
@@ -365,13 +414,22 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
 
     static readonly delegate* unmanaged[Cdecl]<void> glFlush = (delegate* unmanaged[Cdecl]<void>)GlFunction("glFlush");
     static readonly delegate* unmanaged[Cdecl]<uint, void> glClear = (delegate* unmanaged[Cdecl]<uint, void>)GlFunction("glClear");
+    static readonly delegate* unmanaged[Cdecl]<int, int, int, void*, void> glDrawElements =
+        (delegate* unmanaged[Cdecl]<int, int, int, void*, void>)GlFunction("glDrawElements");
+    const int GlTriangles = 0x0004, GlUnsignedInt = 0x1405;
+
+    // The GL's own library: these are GL 1.1 entry points, exported by it on every desktop system.
+    static string? GlLibrary =>
+        OperatingSystem.IsLinux() ? "libGL.so.1" :
+        OperatingSystem.IsWindows() ? "opengl32.dll" :
+        OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : null;
 
     static void* GlFunction(string name)
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        if (GlLibrary is not { } library) return null;
         try
         {
-            var lib = System.Runtime.InteropServices.NativeLibrary.Load("libGL.so.1");
+            var lib = System.Runtime.InteropServices.NativeLibrary.Load(library);
             return (void*)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, name);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -406,19 +464,25 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         }
     }
 
-    static void DrawTriangles(ReadOnlySpan<Vector2> tris, Color c, int height)
+    void DrawTriangles(Tessellator t, Color c, int height)
     {
         const int Batch = 3 * 512;
-        for (int start = 0; start < tris.Length; start += Batch)
+        var points = CollectionsMarshal.AsSpan(t.Points);
+        var cover = CollectionsMarshal.AsSpan(t.Cover);
+        var indices = CollectionsMarshal.AsSpan(t.Indices);
+        int s = supersample;
+        for (int start = 0; start < indices.Length; start += Batch)
         {
-            var part = tris.Slice(start, Math.Min(Batch, tris.Length - start));
+            var part = indices.Slice(start, Math.Min(Batch, indices.Length - start));
             Rlgl.CheckRenderBatchLimit(part.Length);
             Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            if (vertex2f != null)
-                foreach (var v in part) vertex2f(v.X * Supersample, (height - v.Y) * Supersample);
-            else
-                foreach (var v in part) Rlgl.Vertex2f(v.X * Supersample, (height - v.Y) * Supersample);
+            foreach (int i in part)
+            {
+                Rlgl.Color4ub(c.R, c.G, c.B, (byte)(c.A * cover[i] / 255));
+                var v = points[i];
+                if (vertex2f != null) vertex2f(v.X * s, (height - v.Y) * s);
+                else Rlgl.Vertex2f(v.X * s, (height - v.Y) * s);
+            }
             Rlgl.End();
         }
     }
@@ -441,7 +505,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         int x = (int)MathF.Floor(min.X), y = (int)MathF.Floor(height - max.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(max.X) - x), h = Math.Max(0, (int)MathF.Ceiling(height - min.Y) - y);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x * Supersample, targetHeight - (y + h) * Supersample, w * Supersample, h * Supersample);
+        Rlgl.Scissor(x * supersample, targetHeight - (y + h) * supersample, w * supersample, h * supersample);
     }
 
     void ApplyClip(int height)
@@ -450,14 +514,14 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         else RL.EndScissorMode();
     }
 
-    static void ScissorMode(Vector2 min, Vector2 max, int height)
+    void ScissorMode(Vector2 min, Vector2 max, int height)
     {
         int x = (int)MathF.Floor(min.X), y = (int)MathF.Floor(height - max.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(max.X) - x), h = Math.Max(0, (int)MathF.Ceiling(height - min.Y) - y);
-        RL.BeginScissorMode(x * Supersample, y * Supersample, w * Supersample, h * Supersample);
+        RL.BeginScissorMode(x * supersample, y * supersample, w * supersample, h * supersample);
     }
 
-    static unsafe ScreenshotInfo Capture(string path)
+    unsafe ScreenshotInfo Capture(string path)
     {
         var image = RL.LoadImageFromScreen();
         try
@@ -467,6 +531,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
             var pixels = new ReadOnlySpan<byte>(image.Data, w * h * 4).ToArray();
             // The window is opaque: drop whatever alpha the framebuffer holds.
             for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            LastScreenshotPixels = pixels;
             PngWriter.Write(path, w, h, pixels);
             return new ScreenshotInfo(path, w, h, PngWriter.DistinctColours(pixels));
         }
@@ -483,6 +548,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         for (int k = 0; k < chunkVao.Length; k++)
         {
             if (chunkVbo[k] != 0) { Rlgl.UnloadVertexBuffer(chunkVbo[k]); chunkVbo[k] = 0; }
+            if (chunkEbo[k] != 0) { Rlgl.UnloadVertexBuffer(chunkEbo[k]); chunkEbo[k] = 0; }
             if (chunkVao[k] != 0) { Rlgl.UnloadVertexArray(chunkVao[k]); chunkVao[k] = 0; }
         }
         if (meshShader.Id != 0 && !meshFailed) { RL.UnloadShader(meshShader); meshShader = default; }

@@ -18,8 +18,8 @@ public enum DrawSpace : byte
 
 public enum DrawKind : byte
 {
-    /// <summary>Filled triangles: Count vertices from Start, three per triangle.</summary>
-    Triangles,
+    /// <summary>A filled simple polygon (either winding, convex or concave): its Count outline points from Start.</summary>
+    Polygon,
     /// <summary>A line strip of Count vertices from Start with a width; closed if Closed.</summary>
     Lines,
     /// <summary>Filled circle at vertex Start with radius Size.</summary>
@@ -33,6 +33,8 @@ public enum DrawKind : byte
     /// <summary>Start clipping screen-space drawing to the rectangle of vertices Start (min) and Start+1 (max).</summary>
     ClipBegin,
     ClipEnd,
+    /// <summary>A filled <see cref="ShapeMesh"/> moved by the transform held in vertices Start to Start+2 (its rows).</summary>
+    Mesh,
 }
 
 /// <summary>One primitive of the draw list.</summary>
@@ -52,6 +54,7 @@ public struct DrawCommand
     public float Align;
     public float Rotation;
     public string? Text;
+    public ShapeMesh? Mesh;
     internal int Sequence;
 }
 
@@ -68,6 +71,7 @@ public sealed class DrawList
     public IReadOnlyList<DrawCommand> Commands => commands;
     public ReadOnlySpan<DrawCommand> CommandSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
     public IReadOnlyList<Vector2> Vertices => vertices;
+    internal List<Vector2> VertexStore => vertices;
     public ReadOnlySpan<Vector2> VertexSpan(in DrawCommand c) =>
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices).Slice(c.Start, c.Count);
 
@@ -96,32 +100,38 @@ public sealed class DrawList
 
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
-        if (color.A == 0) return;
-        var cmd = Cmd(DrawKind.Triangles, color);
-        vertices.Add(a); vertices.Add(b); vertices.Add(c);
-        cmd.Count = 3;
-        commands.Add(cmd);
+        Span<Vector2> pts = [a, b, c];
+        Polygon(pts, color);
     }
 
-    /// <summary>A filled polygon (convex, or simple concave: it is ear-clipped).</summary>
+    /// <summary>A filled polygon (convex, or simple concave: it is ear-clipped when drawn).</summary>
     public void Polygon(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3 || color.A == 0) return;
-        var cmd = Cmd(DrawKind.Triangles, color);
-        int before = vertices.Count;
-        Triangulator.Triangulate(points, vertices);
-        cmd.Count = vertices.Count - before;
-        if (cmd.Count > 0) commands.Add(cmd);
+        var cmd = Cmd(DrawKind.Polygon, color);
+        foreach (var p in points) vertices.Add(p);
+        cmd.Count = points.Length;
+        commands.Add(cmd);
     }
 
-    /// <summary>A filled polygon already triangulated: <paramref name="triangles"/> index its points, three a triangle.</summary>
-    public void Polygon(ReadOnlySpan<Vector2> points, ReadOnlySpan<int> triangles, Color color)
+    /// <summary>A fixed shape, worked out once, moved by <paramref name="transform"/>.</summary>
+    public void Mesh(ShapeMesh mesh, in Matrix3x2 transform, Color color)
     {
-        if (triangles.Length < 3 || color.A == 0) return;
-        var cmd = Cmd(DrawKind.Triangles, color);
-        foreach (int i in triangles) vertices.Add(points[i]);
-        cmd.Count = triangles.Length;
+        if (mesh.Triangles.Length < 3 || color.A == 0) return;
+        var cmd = Cmd(DrawKind.Mesh, color);
+        vertices.Add(new Vector2(transform.M11, transform.M12));
+        vertices.Add(new Vector2(transform.M21, transform.M22));
+        vertices.Add(new Vector2(transform.M31, transform.M32));
+        cmd.Count = 3;
+        cmd.Mesh = mesh;
         commands.Add(cmd);
+    }
+
+    /// <summary>The transform a mesh command carries.</summary>
+    public Matrix3x2 MeshTransform(in DrawCommand c)
+    {
+        var v = VertexSpan(c);
+        return new Matrix3x2(v[0].X, v[0].Y, v[1].X, v[1].Y, v[2].X, v[2].Y);
     }
 
     public void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false)

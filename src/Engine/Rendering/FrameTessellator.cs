@@ -5,8 +5,9 @@ namespace Ironvale.Engine;
 
 /// <summary>
 /// Tessellates a frame's draw list on worker threads: the commands are split into chunks, each turned into packed
-/// vertices for a target <see cref="Scale"/> times the window with rows counted from the top, plus the runs of them
-/// that share a clip and opacity. Chunks are handed back in draw order, so the caller can submit one while the
+/// vertices and triangle indices for a target some whole number of times the window with rows counted from the top,
+/// plus the runs of indices that share a clip and opacity. Feathered, every edge carries its own anti-aliased fringe
+/// and every run is blended. Chunks are handed back in draw order, so the caller can submit one while the
 /// later ones are still being built. Each thread has its own tessellator; nothing is allocated once buffers have grown.
 /// </summary>
 public sealed class FrameTessellator : IDisposable
@@ -18,7 +19,7 @@ public sealed class FrameTessellator : IDisposable
         public uint Rgba;
     }
 
-    /// <summary>Vertices of one chunk drawn in one call: under clip rectangle <see cref="Clip"/> (-1 none), all opaque or all translucent.</summary>
+    /// <summary>Indices of one chunk drawn in one call: under clip rectangle <see cref="Clip"/> (-1 none), all opaque or all translucent.</summary>
     public readonly record struct Run(int First, int Count, int Clip, bool Opaque);
 
     public sealed class Chunk
@@ -26,15 +27,18 @@ public sealed class FrameTessellator : IDisposable
         internal int From, To;
         internal Vertex[] Buffer = new Vertex[4096];
         internal int Count;
+        internal uint[] IndexBuffer = new uint[8192];
+        internal int IndexCount;
         internal readonly List<Run> RunList = new();
         internal readonly ManualResetEventSlim Done = new(false);
         internal Exception? Error;
 
         public ReadOnlySpan<Vertex> Vertices => Buffer.AsSpan(0, Count);
+        /// <summary>Triangles, three indices into <see cref="Vertices"/> each.</summary>
+        public ReadOnlySpan<uint> Indices => IndexBuffer.AsSpan(0, IndexCount);
         public ReadOnlySpan<Run> Runs => CollectionsMarshal.AsSpan(RunList);
     }
 
-    public const int Scale = 2;
     public const int MaxChunks = 16;
     const int MinCommandsPerChunk = 64;
 
@@ -53,6 +57,8 @@ public sealed class FrameTessellator : IDisposable
     Tessellator.View? worldView;
     Vector2 window;
     float height;
+    int scale = 1;
+    float feather;
     int[] clipOf = [];
     readonly List<(Vector2 Min, Vector2 Max)> clipRects = new();
     readonly Stack<int> clipStack = new();
@@ -80,13 +86,17 @@ public sealed class FrameTessellator : IDisposable
 
     /// <summary>
     /// Starts building the list's commands: screen commands in pixels, world ones through <paramref name="view"/>
-    /// (skipped without one), those wholly outside the window left out. The list must not change until every chunk
-    /// has been taken with <see cref="Take"/>.
+    /// (skipped without one), those wholly outside the window left out. Vertices are for a target
+    /// <paramref name="targetScale"/> times the window; <paramref name="featherPixels"/> is the width of the edges'
+    /// fringe in window pixels (0: hard edges). The list must not change until every chunk has been taken with
+    /// <see cref="Take"/>.
     /// </summary>
-    public void Begin(DrawList drawList, Tessellator.View? view, Vector2 windowSize, int windowHeight)
+    public void Begin(DrawList drawList, Tessellator.View? view, Vector2 windowSize, int windowHeight, int targetScale = 1, float featherPixels = 0f)
     {
         idle.Wait(); // the last frame's workers have all left their chunks
         list = drawList;
+        scale = Math.Max(1, targetScale);
+        feather = MathF.Max(0f, featherPixels);
         worldView = view;
         window = windowSize;
         height = windowHeight;
@@ -181,7 +191,9 @@ public sealed class FrameTessellator : IDisposable
         var l = list!;
         var cmds = l.CommandSpan;
         chunk.Count = 0;
+        chunk.IndexCount = 0;
         chunk.RunList.Clear();
+        tessellator.Feather = feather;
         for (int i = chunk.From; i < chunk.To; i++)
         {
             ref readonly var cmd = ref cmds[i];
@@ -189,33 +201,46 @@ public sealed class FrameTessellator : IDisposable
             if (!Tessellator.ViewFor(cmd, worldView, out var view)) continue;
             if (!Tessellator.MayBeVisible(l, cmd, view, window)) continue;
             tessellator.Build(l, cmd, view);
-            var tris = CollectionsMarshal.AsSpan(tessellator.Triangles);
-            if (tris.Length == 0) continue;
-            bool opaque = cmd.Color.A == 255;
+            var indices = CollectionsMarshal.AsSpan(tessellator.Indices);
+            if (indices.Length == 0) continue;
+            // A fringe fades out, so a feathered shape is never drawn unblended.
+            bool opaque = cmd.Color.A == 255 && feather <= 0;
             int clip = clipOf[i];
             var runs = chunk.RunList;
             if (runs.Count > 0 && runs[^1] is var last && last.Clip == clip && last.Opaque == opaque)
-                runs[^1] = last with { Count = last.Count + tris.Length };
-            else runs.Add(new Run(chunk.Count, tris.Length, clip, opaque));
-            Append(chunk, tris, cmd.Color);
+                runs[^1] = last with { Count = last.Count + indices.Length };
+            else runs.Add(new Run(chunk.IndexCount, indices.Length, clip, opaque));
+            Append(chunk, tessellator, cmd.Color);
         }
     }
 
-    void Append(Chunk chunk, ReadOnlySpan<Vector2> tris, Color c)
+    void Append(Chunk chunk, Tessellator t, Color c)
     {
-        int need = chunk.Count + tris.Length;
+        var points = CollectionsMarshal.AsSpan(t.Points);
+        var cover = CollectionsMarshal.AsSpan(t.Cover);
+        var indices = CollectionsMarshal.AsSpan(t.Indices);
+        int first = chunk.Count;
+        int need = first + points.Length;
         if (need > chunk.Buffer.Length) Array.Resize(ref chunk.Buffer, Math.Max(need, chunk.Buffer.Length * 2));
-        uint rgba = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
-        var dst = chunk.Buffer.AsSpan(chunk.Count, tris.Length);
+        uint rgb = (uint)(c.R | c.G << 8 | c.B << 16);
+        var dst = chunk.Buffer.AsSpan(first, points.Length);
         float h = height;
-        for (int i = 0; i < tris.Length; i++)
+        int s = scale;
+        for (int i = 0; i < points.Length; i++)
         {
             ref var d = ref dst[i];
-            d.X = tris[i].X * Scale;
-            d.Y = (h - tris[i].Y) * Scale;
-            d.Rgba = rgba;
+            d.X = points[i].X * s;
+            d.Y = (h - points[i].Y) * s;
+            int a = cover[i] == 255 ? c.A : (c.A * cover[i] + 127) / 255;
+            d.Rgba = rgb | (uint)a << 24;
         }
         chunk.Count = need;
+
+        int needIndices = chunk.IndexCount + indices.Length;
+        if (needIndices > chunk.IndexBuffer.Length) Array.Resize(ref chunk.IndexBuffer, Math.Max(needIndices, chunk.IndexBuffer.Length * 2));
+        var di = chunk.IndexBuffer.AsSpan(chunk.IndexCount, indices.Length);
+        for (int i = 0; i < indices.Length; i++) di[i] = (uint)(first + indices[i]);
+        chunk.IndexCount = needIndices;
     }
 
     public void Dispose()

@@ -1,24 +1,56 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Ironvale.Engine;
 
 /// <summary>
-/// Turns draw commands into triangles in window pixels (origin bottom left, y up), for the backends that only draw
-/// triangles: world commands go through the camera, screen commands are already in pixels.
+/// Turns draw commands into indexed triangles in window pixels (origin bottom left, y up), for the backends that only
+/// draw triangles: world commands go through the camera, screen commands are already in pixels. With a
+/// <see cref="Feather"/>, every edge gets a thin fringe whose cover falls from full to none across that many pixels,
+/// centred on the true edge: the shape is anti-aliased by the geometry itself, with no extra samples.
 /// </summary>
 public sealed class Tessellator
 {
     internal const float MiterLimit = 3f;
 
-    /// <summary>Triangles of the last command, three vertices each.</summary>
-    public List<Vector2> Triangles { get; } = new();
+    /// <summary>Width in pixels of the anti-aliased fringe along every edge; 0 draws hard edges.</summary>
+    public float Feather { get; set; }
+
+    /// <summary>Corners of the last command's triangles, with their cover (255 full, 0 none; multiplies the alpha).</summary>
+    public List<Vector2> Points { get; } = new();
+    public List<byte> Cover { get; } = new();
+    /// <summary>The last command's triangles, three indices into <see cref="Points"/> each.</summary>
+    public List<int> Indices { get; } = new();
+
+    readonly List<Vector2> triangles = new();
+    bool expanded;
+
+    /// <summary>The last command's triangles as three corners each (cover left out).</summary>
+    public List<Vector2> Triangles
+    {
+        get
+        {
+            if (!expanded)
+            {
+                triangles.Clear();
+                foreach (int i in Indices) triangles.Add(Points[i]);
+                expanded = true;
+            }
+            return triangles;
+        }
+    }
 
     readonly List<Vector2> scratch = new();
+    readonly List<int> scratchIndices = new();
+    Vector2[] miterBuffer = new Vector2[64];
 
     /// <summary>Maps world points to pixels for one frame.</summary>
     public readonly record struct View(Vector2 CameraPosition, float PixelsPerUnit, Vector2 ScreenCentre)
     {
         public Vector2 ToPixels(Vector2 world) => (world - CameraPosition) * PixelsPerUnit + ScreenCentre;
+
+        public Matrix3x2 Matrix => new(PixelsPerUnit, 0, 0, PixelsPerUnit,
+            ScreenCentre.X - CameraPosition.X * PixelsPerUnit, ScreenCentre.Y - CameraPosition.Y * PixelsPerUnit);
 
         public static View Of(Camera camera, ScreenState screen)
         {
@@ -29,22 +61,40 @@ public sealed class Tessellator
         public static readonly View Pixels = new(Vector2.Zero, 1f, Vector2.Zero);
     }
 
-    /// <summary>Fills <see cref="Triangles"/> with the command's geometry (empty for clip commands).</summary>
+    public void Clear()
+    {
+        Points.Clear();
+        Cover.Clear();
+        Indices.Clear();
+        expanded = false;
+    }
+
+    /// <summary>Fills the output with the command's geometry (empty for clip commands).</summary>
     public void Build(DrawList list, in DrawCommand cmd, View view)
     {
-        Triangles.Clear();
+        Clear();
         var src = list.VertexSpan(cmd);
         float ppu = view.PixelsPerUnit;
         switch (cmd.Kind)
         {
-            case DrawKind.Triangles:
-                foreach (var v in src) Triangles.Add(view.ToPixels(v));
+            case DrawKind.Polygon:
+            {
+                scratch.Clear();
+                foreach (var v in src) scratch.Add(view.ToPixels(v));
+                var pts = CollectionsMarshal.AsSpan(scratch);
+                scratchIndices.Clear();
+                Triangulator.TriangulateIndices(pts, scratchIndices);
+                Fill(pts, CollectionsMarshal.AsSpan(scratchIndices));
+                break;
+            }
+            case DrawKind.Mesh when cmd.Mesh != null:
+                Mesh(cmd.Mesh, list.MeshTransform(cmd) * view.Matrix);
                 break;
             case DrawKind.Lines:
             {
                 scratch.Clear();
                 foreach (var v in src) scratch.Add(view.ToPixels(v));
-                Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scratch), cmd.Width * ppu, cmd.Closed, round: false);
+                Stroke(CollectionsMarshal.AsSpan(scratch), cmd.Width * ppu, cmd.Closed, round: false);
                 break;
             }
             case DrawKind.Circle:
@@ -57,42 +107,47 @@ public sealed class Tessellator
             {
                 var c = view.ToPixels(src[0]);
                 float r = cmd.Size * ppu;
-                int n = Segments(r);
+                int n = Segments(r + cmd.Width * ppu * 0.5f);
                 scratch.Clear();
                 for (int i = 0; i < n; i++)
                 {
                     float a = i * MathF.Tau / n;
                     scratch.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
                 }
-                Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scratch), cmd.Width * ppu, closed: true, round: false);
+                Stroke(CollectionsMarshal.AsSpan(scratch), cmd.Width * ppu, closed: true, round: false);
                 break;
             }
             case DrawKind.Text when cmd.Text != null:
             {
                 var at = view.ToPixels(src[0]);
-                foreach (var v in TextAtOrigin(cmd.Text, cmd.Size * ppu, cmd.Align, cmd.Rotation, cmd.Width * ppu)) Triangles.Add(v + at);
+                var t = TextAtOrigin(cmd.Text, cmd.Size * ppu, cmd.Align, cmd.Rotation, cmd.Width * ppu);
+                int first = Points.Count;
+                foreach (var v in t.Points) Points.Add(v + at);
+                Cover.AddRange(t.Cover);
+                foreach (int i in t.Indices) Indices.Add(first + i);
                 break;
             }
         }
     }
 
     // Text is laid out and stroked once per text, height, alignment and rotation, at the origin; each use moves it.
-    readonly record struct TextKey(string Text, float Height, float Align, float Rotation, float Halo);
-    readonly Dictionary<TextKey, Vector2[]> texts = new();
+    readonly record struct TextKey(string Text, float Height, float Align, float Rotation, float Halo, float Feather);
+    sealed record TextShape(Vector2[] Points, byte[] Cover, int[] Indices);
+    readonly Dictionary<TextKey, TextShape> texts = new();
     const int MaxCachedTexts = 1024;
 
-    Vector2[] TextAtOrigin(string text, float h, float align, float rotation, float halo)
+    TextShape TextAtOrigin(string text, float h, float align, float rotation, float halo)
     {
-        var key = new TextKey(text, h, align, rotation, halo);
+        var key = new TextKey(text, h, align, rotation, halo, Feather);
         if (texts.TryGetValue(key, out var cached)) return cached;
         float w = StrokeFont.StrokeWidth(h, 1.2f) + 2f * halo;
-        Triangles.Clear();
+        Clear();
         StrokeFont.Layout(text, Vector2.Zero, h, align, rotation, pts => Stroke(pts, w, closed: false, round: true));
-        var tris = Triangles.ToArray();
-        Triangles.Clear();
+        var shape = new TextShape(Points.ToArray(), Cover.ToArray(), Indices.ToArray());
+        Clear();
         if (texts.Count >= MaxCachedTexts) texts.Clear();
-        texts[key] = tris;
-        return tris;
+        texts[key] = shape;
+        return shape;
     }
 
     /// <summary>
@@ -118,7 +173,22 @@ public sealed class Tessellator
         float pad;
         switch (cmd.Kind)
         {
-            case DrawKind.Triangles:
+            case DrawKind.Mesh when cmd.Mesh != null:
+            {
+                // The mesh's box, moved: its corners bound the moved shape.
+                var m = list.MeshTransform(cmd);
+                var (a, b) = (cmd.Mesh.Min, cmd.Mesh.Max);
+                var p0 = Vector2.Transform(a, m);
+                min = max = p0;
+                foreach (var corner in (ReadOnlySpan<Vector2>)[new(b.X, a.Y), b, new(a.X, b.Y)])
+                {
+                    var p = Vector2.Transform(corner, m);
+                    min = Vector2.Min(min, p); max = Vector2.Max(max, p);
+                }
+                pad = 0f;
+                break;
+            }
+            case DrawKind.Polygon:
             case DrawKind.Lines:
             case DrawKind.Capsule:
                 if (src.Length == 0) return false;
@@ -166,7 +236,26 @@ public sealed class Tessellator
         return Math.Clamp(n, 2, 8);
     }
 
-    /// <summary>A capsule as a fan over its outline: the cap around b, then the cap around a.</summary>
+
+    int Vertex(Vector2 p, byte cover)
+    {
+        Points.Add(p);
+        Cover.Add(cover);
+        return Points.Count - 1;
+    }
+
+    void Tri(int a, int b, int c)
+    {
+        Indices.Add(a); Indices.Add(b); Indices.Add(c);
+    }
+
+    void Quad(int a, int b, int c, int d)
+    {
+        Tri(a, b, c);
+        Tri(a, c, d);
+    }
+
+    /// <summary>A capsule: the outline of the cap around b, then the cap around a, fanned.</summary>
     void Capsule(Vector2 a, Vector2 b, float r)
     {
         int half = CapSegments(r);
@@ -183,31 +272,93 @@ public sealed class Tessellator
                 scratch.Add(c + new Vector2(MathF.Cos(t), MathF.Sin(t)) * r);
             }
         }
-        var pts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scratch);
-        for (int i = 1; i < pts.Length - 1; i++) Tri(pts[0], pts[i], pts[i + 1]);
+        Fill(CollectionsMarshal.AsSpan(scratch), []);
     }
 
     void Disc(Vector2 c, float r)
     {
         int n = Segments(r);
-        var prev = c + new Vector2(r, 0);
-        for (int i = 1; i <= n; i++)
+        scratch.Clear();
+        for (int i = 0; i < n; i++)
         {
             float a = i * MathF.Tau / n;
-            var p = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-            Tri(c, prev, p);
-            prev = p;
+            scratch.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
         }
+        Fill(CollectionsMarshal.AsSpan(scratch), []);
     }
 
-    void Tri(Vector2 a, Vector2 b, Vector2 c)
+    /// <summary>A polygon in pixels; no triangles fans it (convex).</summary>
+    void Fill(ReadOnlySpan<Vector2> pts, ReadOnlySpan<int> tris)
     {
-        Triangles.Add(a); Triangles.Add(b); Triangles.Add(c);
+        int n = pts.Length;
+        if (n < 3) return;
+        if (Feather <= 0)
+        {
+            FillPlain(pts, tris, Matrix3x2.Identity);
+            return;
+        }
+        if (miterBuffer.Length < n) miterBuffer = new Vector2[Math.Max(n, miterBuffer.Length * 2)];
+        var miters = miterBuffer.AsSpan(0, n);
+        float inradius = ShapeMesh.OutwardMiters(pts, miters);
+        FillFeathered(pts, tris, miters, inradius, Matrix3x2.Identity, 1f);
+    }
+
+    /// <summary>A mesh through <paramref name="toPixels"/>: only its corners are moved; triangles and mitres are its own.</summary>
+    void Mesh(ShapeMesh mesh, in Matrix3x2 toPixels)
+    {
+        if (Feather <= 0)
+        {
+            var plain = mesh.ForScale(MathF.Sqrt(MathF.Abs(toPixels.GetDeterminant())));
+            FillPlain(plain.Outline, plain.Triangles, toPixels);
+            return;
+        }
+        float scale = MathF.Sqrt(MathF.Abs(toPixels.GetDeterminant()));
+        if (scale <= 0) return;
+        mesh = mesh.ForScale(scale);
+        FillFeathered(mesh.Outline, mesh.Triangles, mesh.Miters, mesh.Inradius, toPixels, 1f / scale);
+    }
+
+    void FillPlain(ReadOnlySpan<Vector2> pts, ReadOnlySpan<int> tris, in Matrix3x2 m)
+    {
+        int first = Points.Count;
+        foreach (var p in pts) Vertex(Vector2.Transform(p, m), 255);
+        if (tris.IsEmpty)
+            for (int i = 1; i < pts.Length - 1; i++) Tri(first, first + i, first + i + 1);
+        else
+            foreach (int i in tris) Indices.Add(first + i);
+    }
+
+    /// <summary>
+    /// The polygon shrunk by half the feather under full cover, and a fringe out to half the feather past its edge
+    /// under none. <paramref name="unit"/> is the outline's units per pixel; a shape thinner than the feather is shrunk
+    /// only by what it can spare.
+    /// </summary>
+    void FillFeathered(ReadOnlySpan<Vector2> pts, ReadOnlySpan<int> tris, ReadOnlySpan<Vector2> miters, float inradius, in Matrix3x2 m, float unit)
+    {
+        int n = pts.Length;
+        float outset = Feather * 0.5f * unit;
+        float inset = MathF.Min(outset, inradius * 0.5f);
+        int first = Points.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Vertex(Vector2.Transform(pts[i] - miters[i] * inset, m), 255);
+            Vertex(Vector2.Transform(pts[i] + miters[i] * outset, m), 0);
+        }
+        if (tris.IsEmpty)
+            for (int i = 1; i < n - 1; i++) Tri(first, first + 2 * i, first + 2 * i + 2);
+        else
+            foreach (int i in tris) Indices.Add(first + 2 * i);
+        for (int i = 0; i < n; i++)
+        {
+            int a = first + 2 * i, b = first + 2 * ((i + 1) % n);
+            Quad(a, b, b + 1, a + 1);
+        }
     }
 
     /// <summary>
     /// A thick line through the points: mitred joins (closed outlines get clean corners) and butt caps, or round joins
-    /// and caps (text); mitres that would be too long become round joins.
+    /// and caps (text); mitres that would be too long become round joins. Feathered, each side gets a fringe, butt ends
+    /// too, and a line thinner than the feather keeps the feather's width at a cover as low as it is thin.
     /// </summary>
     void Stroke(ReadOnlySpan<Vector2> input, float width, bool closed, bool round)
     {
@@ -218,84 +369,109 @@ public sealed class Tessellator
             if (n == 0 || Vector2.DistanceSquared(pts[n - 1], p) > 1e-6f) pts[n++] = p;
         if (closed && n > 2 && Vector2.DistanceSquared(pts[0], pts[n - 1]) <= 1e-6f) n--;
         float hw = width * 0.5f;
+        float f = MathF.Max(0f, Feather) * 0.5f;
+        byte core = f > 0 ? (byte)MathF.Round(255 * MathF.Min(1f, width / (2 * f))) : (byte)255;
+        float inner = MathF.Max(hw - f, 0f), outer = hw + f;
         if (n < 2)
         {
-            if (n == 1 && round) Disc(pts[0], hw);
+            if (n == 1 && round) Arc(pts[0], 0, MathF.Tau, inner, outer, core);
             return;
         }
         pts = pts[..n];
         if (n == 2) closed = false;
         int segs = closed ? n : n - 1;
 
-        // Left and right edge points where each segment starts and ends.
-        Span<Vector2> startL = n <= 128 ? stackalloc Vector2[n] : new Vector2[n];
-        Span<Vector2> startR = n <= 128 ? stackalloc Vector2[n] : new Vector2[n];
-        Span<Vector2> endL = n <= 128 ? stackalloc Vector2[n] : new Vector2[n];
-        Span<Vector2> endR = n <= 128 ? stackalloc Vector2[n] : new Vector2[n];
-        for (int s = 0; s < segs; s++)
+        Span<Vector2> normals = n <= 128 ? stackalloc Vector2[n] : new Vector2[n];
+        for (int s = 0; s < segs; s++) normals[s] = Perp(pts[(s + 1) % n] - pts[s]);
+
+        // Butt ends: the ramp straddles the end, so the core stops half a feather short of it.
+        Vector2 dirStart = Vector2.Zero, dirEnd = Vector2.Zero;
+        if (!closed)
         {
-            var a = pts[s];
-            var b = pts[(s + 1) % n];
-            var nrm = Perp(b - a) * hw;
-            startL[s] = a + nrm; startR[s] = a - nrm;
-            endL[s] = b + nrm; endR[s] = b - nrm;
+            dirStart = Vector2.Normalize(pts[0] - pts[1]);
+            dirEnd = Vector2.Normalize(pts[n - 1] - pts[n - 2]);
+            if (!round && f > 0)
+            {
+                float room0 = Vector2.Distance(pts[0], pts[1]) * 0.25f, room1 = Vector2.Distance(pts[n - 1], pts[n - 2]) * 0.25f;
+                pts[0] -= dirStart * MathF.Min(f, room0);
+                pts[n - 1] -= dirEnd * MathF.Min(f, room1);
+            }
         }
 
-        // Joins: move the ends of both segments to the miter points, or add a round wedge.
+        // Columns of points across the line: left outer, left, right, right outer (feathered) or left, right.
+        int lanes = f > 0 ? 4 : 2;
+        int Column(Vector2 p, Vector2 offset)
+        {
+            int at = Points.Count;
+            if (f > 0) Vertex(p + offset * outer, 0);
+            Vertex(p + offset * inner, core);
+            Vertex(p - offset * inner, core);
+            if (f > 0) Vertex(p - offset * outer, 0);
+            return at;
+        }
+        void Join(int a, int b)
+        {
+            for (int k = 0; k + 1 < lanes; k++)
+            {
+                if (f > 0 && k == 1 && inner <= 0) continue; // no core: the two ramps meet at the centre
+                Quad(a + k, b + k, b + k + 1, a + k + 1);
+            }
+        }
+
+        // Each vertex: one shared column where the join is mitred, else a column for each segment and a round wedge.
+        Span<int> startCol = n <= 128 ? stackalloc int[n] : new int[n];
+        Span<int> endCol = n <= 128 ? stackalloc int[n] : new int[n];
         for (int v = 0; v < n; v++)
         {
-            int sIn = v - 1, sOut = v;
-            if (closed) { sIn = (v - 1 + n) % n; }
-            else if (v == 0 || v == n - 1) continue;
             var p = pts[v];
-            var dIn = Vector2.Normalize(p - pts[(v - 1 + n) % n]);
-            var dOut = Vector2.Normalize(pts[(v + 1) % n] - p);
-            var nIn = Perp(dIn);
-            var nOut = Perp(dOut);
+            bool end = !closed && (v == 0 || v == n - 1);
+            int sIn = closed ? (v - 1 + n) % n : v - 1, sOut = v;
+            if (end)
+            {
+                int s = v == 0 ? 0 : n - 2;
+                int col = Column(p, normals[s]);
+                if (v == 0) startCol[0] = col; else endCol[n - 2] = col;
+                var outward = v == 0 ? dirStart : dirEnd;
+                if (round)
+                {
+                    float a0 = MathF.Atan2(outward.Y, outward.X) - MathF.PI / 2;
+                    Arc(p, a0, MathF.PI, inner, outer, core);
+                }
+                else if (f > 0)
+                {
+                    // The end's ramp: from the core's end to a feather beyond it.
+                    int l = col + 1, r = col + 2;
+                    int lx = Vertex(Points[l] + outward * (2 * f), 0), rx = Vertex(Points[r] + outward * (2 * f), 0);
+                    Quad(l, r, rx, lx);
+                }
+                continue;
+            }
+            var nIn = normals[sIn];
+            var nOut = normals[sOut];
             var mid = nIn + nOut;
             float ml = mid.Length();
-            if (ml < 1e-4f) { Wedge(p, hw, nIn, nOut); continue; } // doubles back
-            var miter = mid / ml;
-            float cosHalf = Vector2.Dot(miter, nIn);
-            float len = hw / Math.Max(cosHalf, 1e-4f);
-            if (len <= hw * (round ? 1.02f : MiterLimit))
+            if (ml >= 1e-4f)
             {
-                endL[sIn] = startL[sOut] = p + miter * len;
-                endR[sIn] = startR[sOut] = p - miter * len;
+                var miter = mid / ml;
+                float cosHalf = Vector2.Dot(miter, nIn);
+                float len = 1f / Math.Max(cosHalf, 1e-4f);
+                // Round joins: a mitre whose tip stays within a quarter pixel of the arc looks the same.
+                if (len <= (round ? 1f + 0.25f / MathF.Max(outer, 0.25f) : MiterLimit))
+                {
+                    int col = Column(p, miter * len);
+                    endCol[sIn] = startCol[sOut] = col;
+                    continue;
+                }
             }
-            else Wedge(p, hw, nIn, nOut);
+            endCol[sIn] = Column(p, nIn);
+            startCol[sOut] = Column(p, nOut);
+            Wedge(p, nIn, nOut, inner, outer, core);
         }
-
-        for (int s = 0; s < segs; s++)
-        {
-            Tri(startL[s], endL[s], endR[s]);
-            Tri(startL[s], endR[s], startR[s]);
-        }
-        if (!closed && round)
-        {
-            // Only the outer half of each end's disc shows past the line; the inner half lies under it.
-            Cap(pts[0], Vector2.Normalize(pts[0] - pts[1]), hw);
-            Cap(pts[n - 1], Vector2.Normalize(pts[n - 1] - pts[n - 2]), hw);
-        }
+        for (int s = 0; s < segs; s++) Join(startCol[s], endCol[s]);
     }
 
-    /// <summary>A round cap: the half disc on the side <paramref name="outward"/> points to.</summary>
-    void Cap(Vector2 c, Vector2 outward, float r)
-    {
-        int steps = Math.Max(2, Segments(r) / 2);
-        float a0 = MathF.Atan2(outward.Y, outward.X) - MathF.PI / 2;
-        var prev = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r;
-        for (int i = 1; i <= steps; i++)
-        {
-            float a = a0 + i * MathF.PI / steps;
-            var q = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-            Tri(c, prev, q);
-            prev = q;
-        }
-    }
-
-    /// <summary>A round join: a fan on the outer side between the two segments' normals.</summary>
-    void Wedge(Vector2 p, float hw, Vector2 nIn, Vector2 nOut)
+    /// <summary>A round join: the arc on the outer side of the turn between the two segments' normals.</summary>
+    void Wedge(Vector2 p, Vector2 nIn, Vector2 nOut, float inner, float outer, byte core)
     {
         float cross = nIn.X * nOut.Y - nIn.Y * nOut.X;
         // Outer side is where the turn opens: left normals for a right turn, right normals for a left turn.
@@ -306,14 +482,33 @@ public sealed class Tessellator
         while (sweep > MathF.PI) sweep -= MathF.Tau;
         while (sweep < -MathF.PI) sweep += MathF.Tau;
         if (MathF.Abs(cross) < 1e-6f && Vector2.Dot(nIn, nOut) < 0) sweep = MathF.PI;
-        int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / MathF.Tau * Segments(hw)));
-        var prev = p + a * hw;
-        for (int i = 1; i <= steps; i++)
+        Arc(p, a0, sweep, inner, outer, core);
+    }
+
+    /// <summary>
+    /// A fan around <paramref name="c"/> from angle <paramref name="a0"/> through <paramref name="sweep"/> at radius
+    /// <paramref name="inner"/>, and when feathered its ramp out to <paramref name="outer"/>.
+    /// </summary>
+    void Arc(Vector2 c, float a0, float sweep, float inner, float outer, byte core)
+    {
+        bool feathered = Feather > 0;
+        float r = feathered ? outer : inner;
+        int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / MathF.Tau * Segments(r)));
+        int centre = Vertex(c, core);
+        int prevIn = -1, prevOut = -1;
+        for (int i = 0; i <= steps; i++)
         {
             float ang = a0 + sweep * i / steps;
-            var q = p + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * hw;
-            Tri(p, prev, q);
-            prev = q;
+            var d = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+            int pin = inner > 0 ? Vertex(c + d * inner, core) : centre;
+            int pout = feathered ? Vertex(c + d * outer, 0) : -1;
+            if (i > 0)
+            {
+                if (inner > 0) Tri(centre, prevIn, pin);
+                if (feathered) Quad(prevIn, pin, pout, prevOut);
+            }
+            prevIn = pin;
+            prevOut = pout;
         }
     }
 

@@ -7,16 +7,6 @@ internal static class Triangulator
 {
     [ThreadStatic] static List<int>? scratch;
 
-    [ThreadStatic] static List<int>? corners;
-
-    public static void Triangulate(ReadOnlySpan<Vector2> pts, List<Vector2> output)
-    {
-        var tris = corners ??= new List<int>();
-        tris.Clear();
-        TriangulateIndices(pts, tris);
-        foreach (int i in tris) output.Add(pts[i]);
-    }
-
     /// <summary>
     /// The triangles as indices into the points, three a triangle. They stay valid for the points moved by any
     /// affine map that does not flatten them, so a fixed outline can be triangulated once.

@@ -12,14 +12,15 @@ namespace Ironvale.Engine;
 internal sealed class OutlineRings
 {
     public readonly Vector2[] Outer, Inner;
-    public readonly int[] OuterTriangles, InnerTriangles;
+    /// <summary>The two rings worked out for drawing.</summary>
+    public readonly ShapeMesh OuterMesh, InnerMesh;
 
     OutlineRings(Vector2[] outer, Vector2[] inner)
     {
         Outer = outer;
         Inner = inner;
-        OuterTriangles = Triangles(outer);
-        InnerTriangles = Triangles(inner);
+        OuterMesh = new ShapeMesh(outer);
+        InnerMesh = new ShapeMesh(inner);
     }
 
     sealed class Entry { public float HalfWidth = float.NaN; public OutlineRings? Rings; }
@@ -148,13 +149,6 @@ internal sealed class OutlineRings
             float ang = a0 + sweep * i / steps;
             ring.Add(p + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * hw);
         }
-    }
-
-    static int[] Triangles(Vector2[] pts)
-    {
-        var tris = new List<int>();
-        Triangulator.TriangulateIndices(pts, tris);
-        return tris.ToArray();
     }
 
     // No two edges that are not neighbours meet.

@@ -97,12 +97,12 @@ public static class SkeletonDrawing
                 if (outlined && fill.A == 255 && outline.A == 255 && IsUniform(m) &&
                     OutlineRings.Of(source, att.OutlineWidth * 0.5f) is { } rings)
                 {
-                    Fill(list, rings.Outer, rings.OuterTriangles, m, outline);
-                    Fill(list, rings.Inner, rings.InnerTriangles, m, fill);
+                    list.Mesh(rings.OuterMesh, m, outline);
+                    list.Mesh(rings.InnerMesh, m, fill);
                     break;
                 }
-                var pts = Fill(list, source, m, fill);
-                if (outlined) list.Polyline(pts, att.OutlineWidth * scale, outline, closed: true);
+                Fill(list, source, m, fill);
+                if (outlined) list.Polyline(Transformed(source, m), att.OutlineWidth * scale, outline, closed: true);
                 break;
             }
         }
@@ -149,25 +149,10 @@ public static class SkeletonDrawing
         _ => null,
     };
 
-    // Outlines are fixed shapes in bone space: each is triangulated once, and the triangles move with the bone.
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Vector2[], int[]> triangulations = new();
-
-    static int[] TrianglesOf(Vector2[] outline) => triangulations.GetValue(outline, static o =>
+    /// <summary>Fills the outline moved by <paramref name="m"/>: the outline is worked out once, only the transform is sent.</summary>
+    static void Fill(DrawList list, Vector2[] outline, in Matrix3x2 m, Color colour)
     {
-        var tris = new List<int>();
-        Triangulator.TriangulateIndices(o, tris);
-        return tris.ToArray();
-    });
-
-    /// <summary>Fills the outline moved by <paramref name="m"/>; returns the moved points (in the shared buffer).</summary>
-    static Span<Vector2> Fill(DrawList list, Vector2[] outline, in Matrix3x2 m, Color colour) =>
-        Fill(list, outline, outline.Length >= 3 ? TrianglesOf(outline) : [], m, colour);
-
-    static Span<Vector2> Fill(DrawList list, Vector2[] outline, int[] triangles, in Matrix3x2 m, Color colour)
-    {
-        var pts = Transformed(outline, m);
-        if (colour.A != 0 && outline.Length >= 3) list.Polygon(pts, triangles, colour);
-        return pts;
+        if (outline.Length >= 3) list.Mesh(ShapeMesh.Of(outline), m, colour);
     }
 
     static bool IsUniform(in Matrix3x2 m)

@@ -43,10 +43,11 @@ public class FrameTessellatorTests
         return list;
     }
 
-    // What one tessellator gives, command after command, with the clip rectangle and opacity each vertex is drawn under.
-    static List<(FrameTessellator.Vertex v, (Vector2, Vector2)? clip, bool opaque)> Reference(DrawList list)
+    // What one tessellator gives, command after command, as triangle corners with the clip rectangle and opacity
+    // each is drawn under.
+    static List<(FrameTessellator.Vertex v, (Vector2, Vector2)? clip, bool opaque)> Reference(DrawList list, int scale, float feather)
     {
-        var t = new Tessellator();
+        var t = new Tessellator { Feather = feather };
         var clips = new Stack<(Vector2 min, Vector2 max)>();
         var result = new List<(FrameTessellator.Vertex, (Vector2, Vector2)?, bool)>();
         foreach (var cmd in list.Commands)
@@ -63,27 +64,32 @@ public class FrameTessellatorTests
             var view = cmd.Space == DrawSpace.Screen ? Tessellator.View.Pixels : World;
             if (!Tessellator.MayBeVisible(list, cmd, view, new Vector2(Width, Height))) continue;
             t.Build(list, cmd, view);
-            uint rgba = (uint)(cmd.Color.R | cmd.Color.G << 8 | cmd.Color.B << 16 | cmd.Color.A << 24);
-            foreach (var p in t.Triangles)
-                result.Add((new FrameTessellator.Vertex { X = p.X * 2, Y = (Height - p.Y) * 2, Rgba = rgba },
-                    clips.Count > 0 ? clips.Peek() : null, cmd.Color.A == 255));
+            foreach (int i in t.Indices)
+            {
+                var p = t.Points[i];
+                int alpha = t.Cover[i] == 255 ? cmd.Color.A : (cmd.Color.A * t.Cover[i] + 127) / 255;
+                uint rgba = (uint)(cmd.Color.R | cmd.Color.G << 8 | cmd.Color.B << 16 | alpha << 24);
+                result.Add((new FrameTessellator.Vertex { X = p.X * scale, Y = (Height - p.Y) * scale, Rgba = rgba },
+                    clips.Count > 0 ? clips.Peek() : null, cmd.Color.A == 255 && feather == 0));
+            }
         }
         return result;
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(3)]
-    public void Chunks_in_order_give_what_one_tessellator_gives_under_the_same_clips_frame_after_frame(int workers)
+    [InlineData(0, 2, 0f)]
+    [InlineData(3, 2, 0f)]
+    [InlineData(3, 1, 1f)] // feathered edges at the window's size: every run blended
+    public void Chunks_in_order_give_what_one_tessellator_gives_under_the_same_clips_frame_after_frame(int workers, int scale, float feather)
     {
         using var ft = new FrameTessellator(workers);
         // A big frame, then a smaller one and a big one again: buffers and chunks are reused.
         foreach (var (count, seed) in new[] { (2500, 1), (300, 2), (2500, 3) })
         {
             var list = Build(count, seed);
-            var expected = Reference(list);
+            var expected = Reference(list, scale, feather);
             Assert.True(expected.Count > 1000 || count < 1000);
-            ft.Begin(list, World, new Vector2(Width, Height), Height);
+            ft.Begin(list, World, new Vector2(Width, Height), Height, scale, feather);
             if (count > 1000) Assert.True(ft.ChunkCount > 1, "a big list is split");
             int at = 0;
             for (int k = 0; k < ft.ChunkCount; k++)
@@ -97,14 +103,14 @@ public class FrameTessellatorTests
                     for (int i = 0; i < run.Count; i++)
                     {
                         var (v, eclip, eopaque) = expected[at + run.First + i];
-                        var got = chunk.Vertices[run.First + i];
-                        Assert.True(v.X == got.X && v.Y == got.Y && v.Rgba == got.Rgba, $"vertex {at + run.First + i} of frame {seed}");
+                        var got = chunk.Vertices[(int)chunk.Indices[run.First + i]];
+                        Assert.True(v.X == got.X && v.Y == got.Y && v.Rgba == got.Rgba, $"corner {at + run.First + i} of frame {seed}");
                         Assert.Equal(eclip, clip);
                         Assert.Equal(eopaque, run.Opaque);
                     }
                     covered += run.Count;
                 }
-                Assert.Equal(chunk.Vertices.Length, covered);
+                Assert.Equal(chunk.Indices.Length, covered);
                 at += covered;
             }
             Assert.Equal(expected.Count, at);
@@ -121,7 +127,7 @@ public class FrameTessellatorTests
         using var ft = new FrameTessellator(2);
         ft.Begin(list, null, new Vector2(Width, Height), Height);
         int vertices = 0;
-        for (int k = 0; k < ft.ChunkCount; k++) vertices += ft.Take(k).Vertices.Length;
+        for (int k = 0; k < ft.ChunkCount; k++) vertices += ft.Take(k).Indices.Length;
         Assert.Equal(6, vertices);
     }
 }

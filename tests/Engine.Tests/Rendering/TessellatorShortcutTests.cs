@@ -230,7 +230,9 @@ public class CachedTriangulationTests
             var list = new DrawList();
             SkeletonDrawing.DrawAttachment(list, att, m, Color.White);
             var cmd = Assert.Single(list.Commands);
-            var tris = list.VertexSpan(cmd).ToArray();
+            var tess = new Tessellator();
+            tess.Build(list, cmd, Tessellator.View.Pixels);
+            var tris = tess.Triangles.ToArray();
             float area = 0;
             for (int i = 0; i < tris.Length; i += 3)
             {
@@ -253,7 +255,9 @@ public class CachedTriangulationTests
         att.Points = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
         list.Clear();
         SkeletonDrawing.DrawAttachment(list, att, Matrix3x2.Identity, Color.White);
-        var tris = list.VertexSpan(Assert.Single(list.Commands)).ToArray();
+        var tess = new Tessellator();
+        tess.Build(list, Assert.Single(list.Commands), Tessellator.View.Pixels);
+        var tris = tess.Triangles.ToArray();
         Assert.Equal(6, tris.Length);
         Assert.All(tris, v => Assert.True(v.X is >= 0 and <= 1 && v.Y is >= 0 and <= 1));
     }

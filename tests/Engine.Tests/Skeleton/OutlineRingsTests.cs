@@ -60,8 +60,8 @@ public class OutlineRingsTests
         reference.Polygon(moved, Skin);
         reference.Polyline(moved, width * 2.5f, Ink, closed: true);
 
-        Assert.Equal(asRings, drawn.Commands.All(c => c.Kind == DrawKind.Triangles));
-        if (asRings) Assert.True(drawn.VertexSpan(drawn.Commands[0]).Length + drawn.VertexSpan(drawn.Commands[1]).Length < TriangleVertices(reference));
+        Assert.Equal(asRings, drawn.Commands.All(c => c.Kind == DrawKind.Mesh));
+        if (asRings) Assert.True(TriangleVertices(drawn) < TriangleVertices(reference));
         // Edge pixels may differ by part of their coverage; none may change colour outright.
         var expected = Render(reference);
         Assert.Equal(0, Pictures.Differences(Render(drawn), expected, 100));

@@ -132,7 +132,7 @@ public class SkeletonAnimationTests
         var mine = list.Commands.Where(c => c.SortingLayer == 3).ToList();
         Assert.All(mine, c => Assert.Equal((7, -4f), (c.Order, c.Z)));
         // torso fill, torso outline, then the sword capsule: setup draw order.
-        Assert.Equal([DrawKind.Triangles, DrawKind.Lines, DrawKind.Capsule], mine.Select(c => c.Kind));
+        Assert.Equal([DrawKind.Mesh, DrawKind.Lines, DrawKind.Capsule], mine.Select(c => c.Kind));
         Assert.Equal(new Color(50, 110, 220, 128), mine[0].Color);
         var torso = list.VertexSpan(mine[1]).ToArray();
         Assert.Contains(new Vector2(2.2f, 1.6f), torso.Select(v => new Vector2(MathF.Round(v.X, 4), MathF.Round(v.Y, 4))));
@@ -149,7 +149,7 @@ public class SkeletonAnimationTests
     [Theory]
     [InlineData(2f, 2f, DrawKind.Capsule)]
     [InlineData(-1f, 1f, DrawKind.Capsule)] // mirrored is still even
-    [InlineData(1f, 0.5f, DrawKind.Triangles)] // squashed: no longer a capsule, so its outline polygon
+    [InlineData(1f, 0.5f, DrawKind.Mesh)] // squashed: no longer a capsule, so its outline polygon
     public void Capsules_on_evenly_scaled_bones_draw_as_capsules_and_squashed_ones_as_their_outline(float sx, float sy, DrawKind kind)
     {
         using var run = new HeadlessRunner();
@@ -160,7 +160,10 @@ public class SkeletonAnimationTests
 
         var sword = run.World.DrawList.Commands.Where(c => c.SortingLayer == 3).Last();
         Assert.Equal(kind, sword.Kind);
-        var pts = run.World.DrawList.VertexSpan(sword).ToArray();
+        var drawList = run.World.DrawList;
+        var pts = kind == DrawKind.Mesh
+            ? sword.Mesh!.Outline.Select(p => Vector2.Transform(p, drawList.MeshTransform(sword))).ToArray()
+            : drawList.VertexSpan(sword).ToArray();
         float length = pts.Max(p => p.X) - pts.Min(p => p.X);
         if (kind == DrawKind.Capsule) Assert.Equal(0.5f * MathF.Abs(sx), length, 3); // the two ends
         else Assert.InRange(length, 0.5f, 0.5f + 2 * 0.03f + 0.01f); // the ends and the round caps
@@ -207,7 +210,9 @@ public class SkeletonAnimationTests
             SkeletonDrawing.DrawAttachment(list, cap, m, Color.White);
             return list.Commands.SelectMany(c =>
             {
-                var v = list.VertexSpan(c).ToArray();
+                var v = c.Kind == DrawKind.Mesh
+                    ? c.Mesh!.Outline.Select(p => Vector2.Transform(p, list.MeshTransform(c))).ToArray()
+                    : list.VertexSpan(c).ToArray();
                 return c.Kind == DrawKind.Capsule ? v.SelectMany(p => new[] { p + new Vector2(c.Size), p - new Vector2(c.Size) }).ToArray() : v;
             }).ToArray();
         }

@@ -67,10 +67,12 @@ public class DrawingTests
         Assert.Equal(maxX, verts.Max(v => v.X), 2);
         Assert.Equal(maxY, verts.Max(v => v.Y), 2);
         float area = 0;
+        var tess = new Tessellator();
         foreach (var c in ScreenCommands(ui.World))
         {
-            var t = ui.World.DrawList.VertexSpan(c);
-            for (int i = 0; i + 2 < t.Length; i += 3)
+            tess.Build(ui.World.DrawList, c, Tessellator.View.Pixels);
+            var t = tess.Triangles;
+            for (int i = 0; i + 2 < t.Count; i += 3)
                 area += MathF.Abs((t[i + 1].X - t[i].X) * (t[i + 2].Y - t[i].Y) - (t[i + 2].X - t[i].X) * (t[i + 1].Y - t[i].Y)) / 2;
         }
         Assert.Equal(100 * 100 * amount, area, 0);

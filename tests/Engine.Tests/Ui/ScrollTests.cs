@@ -115,7 +115,7 @@ public class ScrollTests
         var below = UiFixture.Box(v.Content.SceneObject, "row 9", 0, 0, 400, 100);      // far below the view
         v.Ui.Frame();
         var kinds = v.Ui.World.DrawList.Commands.Where(c => c.Space == DrawSpace.Screen).Select(c => c.Kind).ToList();
-        Assert.Equal([DrawKind.Triangles, DrawKind.ClipBegin, DrawKind.Triangles, DrawKind.Triangles, DrawKind.ClipEnd], kinds);
+        Assert.Equal([DrawKind.Polygon, DrawKind.ClipBegin, DrawKind.Polygon, DrawKind.Polygon, DrawKind.ClipEnd], kinds);
         var es = UiEventSystem.Current;
         Assert.Equal("row 0", es.Raycast(v.Ui.Px(300, 350))?.Name);
         // Row 9 lies at y -800..-700 on screen; outside the view nothing of the content can be hit.

@@ -1,0 +1,158 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Ironvale.Engine;
+
+/// <summary>
+/// A fixed outline worked out once for drawing: its triangles and, at each corner, the mitre that moves both of the
+/// corner's edges one unit outwards (the feathered edge is laid along it). Drawing it again only moves it: a
+/// <see cref="DrawList.Mesh"/> command carries the mesh and a transform. Outlines are taken as they are given: a
+/// shape that changes gets a new outline array, and so a new mesh.
+/// </summary>
+public sealed class ShapeMesh
+{
+    /// <summary>Mitres longer than this many units per unit of offset are cut short (very sharp corners).</summary>
+    internal const float MaxMiter = 4f;
+
+    public Vector2[] Outline { get; }
+    /// <summary>Triangles as indices into <see cref="Outline"/>, three a triangle.</summary>
+    public int[] Triangles { get; }
+    /// <summary>Per corner: where the corner goes when every edge moves one unit outwards.</summary>
+    public Vector2[] Miters { get; }
+    /// <summary>About half the shape's thickness (twice its area over its perimeter): how far it can be shrunk.</summary>
+    public float Inradius { get; }
+    public Vector2 Min { get; }
+    public Vector2 Max { get; }
+
+    public ShapeMesh(Vector2[] outline, int[]? triangles = null)
+    {
+        Outline = outline;
+        if (triangles == null)
+        {
+            var list = new List<int>();
+            Triangulator.TriangulateIndices(outline, list);
+            triangles = list.ToArray();
+        }
+        Triangles = triangles;
+        Miters = new Vector2[outline.Length];
+        Inradius = OutwardMiters(outline, Miters);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in outline) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        Min = outline.Length > 0 ? min : Vector2.Zero;
+        Max = outline.Length > 0 ? max : Vector2.Zero;
+    }
+
+    // Coarser copies for small sizes on screen, made on first use: level k is for a box diagonal of at most 2^k pixels.
+    const int Levels = 10;
+    readonly ShapeMesh?[] coarser = new ShapeMesh?[Levels];
+    bool isCoarse;
+
+    /// <summary>
+    /// This shape, or a copy with fewer corners where it is drawn so small that the dropped corners lie within a
+    /// quarter pixel of the edges kept: curves get as many segments as their size on screen needs.
+    /// </summary>
+    public ShapeMesh ForScale(float pixelsPerUnit)
+    {
+        if (isCoarse || Outline.Length <= 6) return this;
+        float diagonal = Vector2.Distance(Min, Max);
+        float pixels = diagonal * pixelsPerUnit;
+        if (!(pixels > 0)) return this;
+        int level = Math.Max(0, (int)MathF.Ceiling(MathF.Log2(pixels)));
+        if (level >= Levels) return this;
+        var mesh = Volatile.Read(ref coarser[level]);
+        if (mesh == null)
+        {
+            // A quarter pixel at the largest size of this level.
+            float tolerance = 0.25f * diagonal / (1 << level);
+            mesh = Simplified(tolerance) ?? this;
+            Interlocked.CompareExchange(ref coarser[level], mesh, null);
+            mesh = coarser[level]!;
+        }
+        return mesh;
+    }
+
+    /// <summary>The outline without the corners that lie within <paramref name="tolerance"/> of their neighbours' chord, or null when nothing goes or the rest does not fill the same way.</summary>
+    ShapeMesh? Simplified(float tolerance)
+    {
+        int n = Outline.Length;
+        var kept = new List<Vector2>(n);
+        int last = 0;
+        kept.Add(Outline[0]);
+        for (int i = 1; i < n; i++)
+        {
+            // Drop corner i when every corner from the last kept one to i lies near the chord to i + 1.
+            var a = Outline[last];
+            var b = Outline[(i + 1) % n];
+            bool near = true;
+            for (int j = last + 1; j <= i && near; j++) near = DistanceToSegment(Outline[j], a, b) <= tolerance;
+            if (!near) { kept.Add(Outline[i]); last = i; }
+        }
+        if (kept.Count == n || kept.Count < 3) return null;
+        var pts = kept.ToArray();
+        var tris = new List<int>();
+        Triangulator.TriangulateIndices(pts, tris);
+        if (tris.Count != 3 * (pts.Length - 2)) return null; // the shape would lose part of its fill
+        if (MathF.Sign(Triangulator.SignedArea(pts)) != MathF.Sign(Triangulator.SignedArea(Outline))) return null;
+        return new ShapeMesh(pts, tris.ToArray()) { isCoarse = true };
+    }
+
+    static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        float l2 = d.LengthSquared();
+        if (l2 <= 1e-12f) return Vector2.Distance(p, a);
+        float t = Math.Clamp(Vector2.Dot(p - a, d) / l2, 0f, 1f);
+        return Vector2.Distance(p, a + d * t);
+    }
+
+    static readonly ConditionalWeakTable<Vector2[], ShapeMesh> meshes = new();
+
+    /// <summary>The mesh of an outline, made on first use and kept as long as the outline array lives.</summary>
+    public static ShapeMesh Of(Vector2[] outline) => meshes.GetValue(outline, static o => new ShapeMesh(o));
+
+    /// <summary>
+    /// Fills <paramref name="miters"/> with each corner's outward mitre (either winding) and returns twice the area
+    /// over the perimeter. Repeated points take their neighbour's edge; mitres are cut at <see cref="MaxMiter"/>.
+    /// </summary>
+    internal static float OutwardMiters(ReadOnlySpan<Vector2> p, Span<Vector2> miters)
+    {
+        int n = p.Length;
+        if (n < 3) { miters.Clear(); return 0; }
+        float area = Triangulator.SignedArea(p);
+        // Counter-clockwise: outwards is to the right of each edge.
+        float side = area >= 0 ? 1f : -1f;
+        float perimeter = 0;
+        // Outward normal of the edge into corner 0 (the last non-degenerate one).
+        Vector2 prevNormal = Vector2.Zero;
+        for (int k = n - 1; k > 0 && prevNormal == Vector2.Zero; k--) prevNormal = Normal(p[k], p[(k + 1) % n], side);
+        for (int i = 0; i < n; i++)
+        {
+            var d = p[(i + 1) % n] - p[i];
+            perimeter += d.Length();
+            var next = Normal(p[i], p[(i + 1) % n], side);
+            if (next == Vector2.Zero) next = prevNormal;
+            if (prevNormal == Vector2.Zero) prevNormal = next;
+            var mid = prevNormal + next;
+            float ml = mid.Length();
+            Vector2 m;
+            if (ml < 1e-4f) m = next * MaxMiter; // doubles back: push along the edge's normal
+            else
+            {
+                var dir = mid / ml;
+                float cos = Vector2.Dot(dir, next);
+                m = dir * MathF.Min(1f / MathF.Max(cos, 1e-4f), MaxMiter);
+            }
+            miters[i] = m;
+            prevNormal = next;
+        }
+        return perimeter > 0 ? 2f * MathF.Abs(area) / perimeter : 0;
+    }
+
+    static Vector2 Normal(Vector2 a, Vector2 b, float side)
+    {
+        var d = b - a;
+        float l = d.Length();
+        return l < 1e-7f ? Vector2.Zero : new Vector2(d.Y, -d.X) * (side / l);
+    }
+}
