@@ -27,38 +27,68 @@ public abstract class Renderer : Component, IDrawable
 
 public enum ShapeKind { Rect, Circle, Polygon, Capsule, RoundedRect, Ellipse }
 
-/// <summary>A filled and/or outlined vector shape in its object's local space.</summary>
+/// <summary>
+/// A filled and/or outlined vector shape in its object's local space. Its outline is worked out once and kept
+/// (see <see cref="Mesh"/>); each frame only its transform is sent, until a property of the shape changes.
+/// </summary>
 public sealed class ShapeRenderer : Renderer
 {
-    public ShapeKind Shape { get; set; } = ShapeKind.Rect;
+    ShapeKind shape = ShapeKind.Rect;
+    Vector2 size = Vector2.One, offset;
+    float cornerRadius = 0.1f;
+    Vector2[] points = [];
+    ShapeMesh? mesh;
+
+    public ShapeKind Shape { get => shape; set { if (shape != value) { shape = value; mesh = null; } } }
     /// <summary>Size of rect, rounded rect, ellipse and capsule (full width and height); radius uses X/2 for circles.</summary>
-    public Vector2 Size { get; set; } = Vector2.One;
-    public Vector2 Offset { get; set; }
-    public float CornerRadius { get; set; } = 0.1f;
-    /// <summary>Polygon points in local space.</summary>
-    public Vector2[] Points { get; set; } = [];
+    public Vector2 Size { get => size; set { if (size != value) { size = value; mesh = null; } } }
+    public Vector2 Offset { get => offset; set { if (offset != value) { offset = value; mesh = null; } } }
+    public float CornerRadius { get => cornerRadius; set { if (cornerRadius != value) { cornerRadius = value; mesh = null; } } }
+    /// <summary>Polygon points in local space; give a new array to change them.</summary>
+    public Vector2[] Points { get => points; set { points = value; mesh = null; } }
     public Color Fill { get; set; } = Color.White;
     public Color Outline { get; set; } = Color.Clear;
     /// <summary>Outline width in local units.</summary>
     public float OutlineWidth { get; set; }
 
+    // Round shapes get this many corners in their kept outline; a coarser copy serves them where they are small on screen.
+    const int RoundSegments = 72;
+
+    /// <summary>The shape's outline in local space, worked out for drawing; made again after the shape changes.</summary>
+    public ShapeMesh Mesh => mesh ??= new ShapeMesh(OutlineOf(new Vector2[Math.Max(RoundSegments, points.Length)], RoundSegments).ToArray());
+
     protected override void DrawShapes(DrawList list)
     {
         var m = Transform.WorldMatrix;
         float scale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
-        Span<Vector2> buf = stackalloc Vector2[96];
-        var pts = LocalPoints(buf);
-        for (int i = 0; i < pts.Length; i++) pts[i] = Vector2.Transform(pts[i], m);
+        var fill = Tinted(Fill);
+        var outline = Tinted(Outline);
+        bool outlined = OutlineWidth > 0 && outline.A > 0;
         if (Shape == ShapeKind.Circle && MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) > 0 && IsUniform(m))
         {
             var c = Vector2.Transform(Offset, m);
             float r = Size.X * 0.5f * scale;
-            list.Circle(c, r, Tinted(Fill));
-            if (OutlineWidth > 0) list.CircleOutline(c, r, OutlineWidth * scale, Tinted(Outline));
+            list.Circle(c, r, fill);
+            if (OutlineWidth > 0) list.CircleOutline(c, r, OutlineWidth * scale, outline);
             return;
         }
-        list.Polygon(pts, Tinted(Fill));
-        if (OutlineWidth > 0) list.Polyline(pts, OutlineWidth * scale, Tinted(Outline), closed: true);
+        var shapeMesh = Mesh;
+        if (shapeMesh.Outline.Length < 3) return;
+        // Opaque on opaque: the outline's outer edge and its inner one, each filled, in place of a fill and a stroke.
+        if (outlined && fill.A == 255 && outline.A == 255 && IsUniform(m) && OutlineRings.Of(shapeMesh.Outline, OutlineWidth * 0.5f) is { } rings)
+        {
+            list.Mesh(rings.OuterMesh, m, outline);
+            list.Mesh(rings.InnerMesh, m, fill);
+            return;
+        }
+        list.Mesh(shapeMesh, m, fill);
+        if (outlined)
+        {
+            var local = shapeMesh.Outline;
+            Span<Vector2> pts = local.Length <= 256 ? stackalloc Vector2[local.Length] : new Vector2[local.Length];
+            for (int i = 0; i < pts.Length; i++) pts[i] = Vector2.Transform(local[i], m);
+            list.Polyline(pts, OutlineWidth * scale, outline, closed: true);
+        }
     }
 
     static bool IsUniform(Matrix3x2 m)
@@ -68,7 +98,10 @@ public sealed class ShapeRenderer : Renderer
     }
 
     /// <summary>The shape's outline in local space (written into <paramref name="buf"/> when it fits).</summary>
-    public Span<Vector2> LocalPoints(Span<Vector2> buf)
+    public Span<Vector2> LocalPoints(Span<Vector2> buf) =>
+        OutlineOf(buf, Math.Max(Size.X, Size.Y) * MathF.Sqrt(MathF.Abs(Transform.WorldMatrix.GetDeterminant())) > 4f ? 72 : 36);
+
+    Span<Vector2> OutlineOf(Span<Vector2> buf, int roundSegments)
     {
         var o = Offset;
         var h = Size * 0.5f;
@@ -81,7 +114,7 @@ public sealed class ShapeRenderer : Renderer
             case ShapeKind.Circle:
             case ShapeKind.Ellipse:
             {
-                int n = Math.Max(Size.X, Size.Y) * MathF.Sqrt(MathF.Abs(Transform.WorldMatrix.GetDeterminant())) > 4f ? 72 : 36;
+                int n = roundSegments;
                 for (int i = 0; i < n; i++)
                 {
                     float a = i * MathF.Tau / n;
