@@ -25,6 +25,8 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
     readonly Tessellator tessellator = new();
     readonly Stack<(Vector2 min, Vector2 max)> clips = new();
     int supersample = 1;
+    // While a frame is drawn: the only part of the window drawn again, if not all of it.
+    (Vector2 Min, Vector2 Max)? redraw;
     readonly FrameChange change = new();
     bool open;
     bool audioOpen;
@@ -55,6 +57,9 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
 
     /// <summary>The picture of the last screenshot taken: rows from the top, 4 bytes a pixel (R, G, B, 255).</summary>
     public byte[]? LastScreenshotPixels { get; private set; }
+
+    /// <summary>The part of the window the last <see cref="Draw"/> drew again (1 all, 0 none).</summary>
+    public float LastRedrawShare { get; private set; } = 1f;
 
     /// <summary>True when the last <see cref="Draw"/> found nothing changed and left the last picture as it was.</summary>
     public bool LastFrameReused { get; private set; }
@@ -184,11 +189,13 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         // The target still holds this very picture: show it again as it is.
-        LastFrameReused = !change.Changed(list, new FrameChange.Setting(clear, width, height, supersample, worldView)) && !resized;
+        bool changed = change.Changed(list, new FrameChange.Setting(clear, width, height, supersample, worldView));
+        LastFrameReused = !changed && !resized;
         if (LastFrameReused)
         {
             LastSubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
             LastVertexCount = LastIndexCount = LastDrawCalls = 0;
+            LastRedrawShare = 0f;
             drawn = true;
             polledSinceDraw = false;
             drawnWidth = width;
@@ -196,10 +203,17 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
             return;
         }
         RL.BeginTextureMode(target);
-        ClearColour(background);
         Rlgl.DisableBackfaceCulling();
-        if (EnsureMesh()) DrawChunks(list, worldView, new Vector2(width, height), height);
+        bool bulk = EnsureMesh();
+        // Only what changed in place is drawn again, over the rest of the last picture.
+        redraw = bulk && !resized ? change.Region : null;
+        if (redraw is var (rmin, rmax)) Scissor(rmin, rmax, height);
+        ClearColour(background);
+        if (bulk) DrawChunks(list, worldView, new Vector2(width, height), height);
         else DrawThroughBatch(list, worldView, new Vector2(width, height), height);
+        if (redraw != null) Rlgl.DisableScissorTest();
+        LastRedrawShare = redraw is var (a, b) ? (b.X - a.X) * (b.Y - a.Y) / (width * (float)height) : 1f;
+        redraw = null;
         RL.EndTextureMode();
         if (glFlush != null) glFlush();
         LastSubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
@@ -295,7 +309,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
     {
         frameTessellator ??= new FrameTessellator(FrameTessellator.DefaultWorkers);
         var ft = frameTessellator;
-        ft.Begin(list, worldView, window, height, supersample, Feather);
+        ft.Begin(list, worldView, window, height, supersample, Feather, redraw);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(meshShader.Id);
         Rlgl.SetUniformMatrix(mvpLocation, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
@@ -314,6 +328,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
                     if (run.Clip != clip)
                     {
                         if (run.Clip >= 0) Scissor(ft.Clips[run.Clip].Min, ft.Clips[run.Clip].Max, height);
+                        else if (redraw is var (rmin, rmax)) Scissor(rmin, rmax, height);
                         else Rlgl.DisableScissorTest();
                         clip = run.Clip;
                     }
@@ -333,7 +348,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
             if (glFlush != null && k == ft.ChunkCount / 2 - 1) glFlush();
         }
         Rlgl.DisableShader();
-        if (clip >= 0) Rlgl.DisableScissorTest();
+        if (clip >= 0 && redraw == null) Rlgl.DisableScissorTest();
         if (!blend) Rlgl.EnableColorBlend();
         LastVertexCount = vertices;
         LastIndexCount = indices;
@@ -402,7 +417,8 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         if (w == targetWidth && h == targetHeight && target.Id != 0) return false;
         if (target.Id != 0) RL.UnloadRenderTexture(target);
         target = RL.LoadRenderTexture(w, h);
-        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // Filtered down from twice the size; at the window's size, copied pixel for pixel.
+        RL.SetTextureFilter(target.Texture, supersample > 1 ? TextureFilter.Bilinear : TextureFilter.Point);
         targetWidth = w;
         targetHeight = h;
         return true;
@@ -500,8 +516,14 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
     }
 
     // As BeginScissorMode, without flushing the (empty) batch each time; GL counts rows from the bottom of the target.
+    // While only a region is drawn again, every scissor stays inside it.
     void Scissor(Vector2 min, Vector2 max, int height)
     {
+        if (redraw is var (rmin, rmax))
+        {
+            min = Vector2.Max(min, rmin);
+            max = Vector2.Max(Vector2.Min(max, rmax), min);
+        }
         int x = (int)MathF.Floor(min.X), y = (int)MathF.Floor(height - max.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(max.X) - x), h = Math.Max(0, (int)MathF.Ceiling(height - min.Y) - y);
         Rlgl.EnableScissorTest();

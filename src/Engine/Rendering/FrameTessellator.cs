@@ -55,7 +55,7 @@ public sealed class FrameTessellator : IDisposable
     // The frame being built (read by the workers between Begin and the last chunk).
     DrawList? list;
     Tessellator.View? worldView;
-    Vector2 window;
+    Vector2 cullMin, cullMax;
     float height;
     int scale = 1;
     float feather;
@@ -88,17 +88,19 @@ public sealed class FrameTessellator : IDisposable
     /// Starts building the list's commands: screen commands in pixels, world ones through <paramref name="view"/>
     /// (skipped without one), those wholly outside the window left out. Vertices are for a target
     /// <paramref name="targetScale"/> times the window; <paramref name="featherPixels"/> is the width of the edges'
-    /// fringe in window pixels (0: hard edges). The list must not change until every chunk has been taken with
+    /// fringe in window pixels (0: hard edges); with <paramref name="only"/>, commands outside that part of the window
+    /// (pixels, y up) are left out too. The list must not change until every chunk has been taken with
     /// <see cref="Take"/>.
     /// </summary>
-    public void Begin(DrawList drawList, Tessellator.View? view, Vector2 windowSize, int windowHeight, int targetScale = 1, float featherPixels = 0f)
+    public void Begin(DrawList drawList, Tessellator.View? view, Vector2 windowSize, int windowHeight, int targetScale = 1,
+        float featherPixels = 0f, (Vector2 Min, Vector2 Max)? only = null)
     {
         idle.Wait(); // the last frame's workers have all left their chunks
         list = drawList;
         scale = Math.Max(1, targetScale);
         feather = MathF.Max(0f, featherPixels);
         worldView = view;
-        window = windowSize;
+        (cullMin, cullMax) = only ?? (Vector2.Zero, windowSize);
         height = windowHeight;
 
         var cmds = drawList.CommandSpan;
@@ -199,7 +201,7 @@ public sealed class FrameTessellator : IDisposable
             ref readonly var cmd = ref cmds[i];
             if (cmd.Kind is DrawKind.ClipBegin or DrawKind.ClipEnd) continue;
             if (!Tessellator.ViewFor(cmd, worldView, out var view)) continue;
-            if (!Tessellator.MayBeVisible(l, cmd, view, window)) continue;
+            if (!Tessellator.MayBeVisible(l, cmd, view, cullMin, cullMax)) continue;
             tessellator.Build(l, cmd, view);
             var indices = CollectionsMarshal.AsSpan(tessellator.Indices);
             if (indices.Length == 0) continue;

@@ -151,10 +151,6 @@ public sealed class Tessellator
     }
 
     /// <summary>
-    /// False when the command's geometry lies wholly outside a window of the given size in pixels (clip commands are
-    /// always kept). Conservative: a command it keeps may still draw nothing.
-    /// </summary>
-    /// <summary>
     /// The view a command is drawn through: pixels for screen commands, <paramref name="world"/> for world ones;
     /// false for a world command with no camera.
     /// </summary>
@@ -165,21 +161,38 @@ public sealed class Tessellator
         return world.HasValue;
     }
 
-    public static bool MayBeVisible(DrawList list, in DrawCommand cmd, View view, Vector2 window)
+    /// <summary>
+    /// False when the command's geometry lies wholly outside a window of the given size in pixels (clip commands are
+    /// always kept). Conservative: a command it keeps may still draw nothing.
+    /// </summary>
+    public static bool MayBeVisible(DrawList list, in DrawCommand cmd, View view, Vector2 window) =>
+        MayBeVisible(list, cmd, view, Vector2.Zero, window);
+
+    /// <summary>As the window's test, for the rectangle from <paramref name="min"/> to <paramref name="max"/> in pixels.</summary>
+    public static bool MayBeVisible(DrawList list, in DrawCommand cmd, View view, Vector2 min, Vector2 max)
     {
-        var src = list.VertexSpan(cmd);
+        if (!PixelBounds(cmd, list.VertexSpan(cmd), view, out var lo, out var hi)) return true;
+        return hi.X >= min.X && hi.Y >= min.Y && lo.X <= max.X && lo.Y <= max.Y;
+    }
+
+    /// <summary>
+    /// A box in pixels that holds all the command draws, its anti-aliased edge included, from the command and its
+    /// vertices; false for commands that draw nothing of their own (clips).
+    /// </summary>
+    public static bool PixelBounds(in DrawCommand cmd, ReadOnlySpan<Vector2> src, View view, out Vector2 lo, out Vector2 hi)
+    {
         float ppu = view.PixelsPerUnit;
         Vector2 min, max;
         float pad;
+        lo = hi = Vector2.Zero;
         switch (cmd.Kind)
         {
-            case DrawKind.Mesh when cmd.Mesh != null:
+            case DrawKind.Mesh when cmd.Mesh != null && src.Length == 3:
             {
                 // The mesh's box, moved: its corners bound the moved shape.
-                var m = list.MeshTransform(cmd);
+                var m = new Matrix3x2(src[0].X, src[0].Y, src[1].X, src[1].Y, src[2].X, src[2].Y);
                 var (a, b) = (cmd.Mesh.Min, cmd.Mesh.Max);
-                var p0 = Vector2.Transform(a, m);
-                min = max = p0;
+                min = max = Vector2.Transform(a, m);
                 foreach (var corner in (ReadOnlySpan<Vector2>)[new(b.X, a.Y), b, new(a.X, b.Y)])
                 {
                     var p = Vector2.Transform(corner, m);
@@ -211,12 +224,12 @@ public sealed class Tessellator
                 break;
             }
             default:
-                return true;
+                return false;
         }
         // One pixel more for the anti-aliased edge.
-        var lo = view.ToPixels(min) - new Vector2(pad * ppu + 1f);
-        var hi = view.ToPixels(max) + new Vector2(pad * ppu + 1f);
-        return hi.X >= 0 && hi.Y >= 0 && lo.X <= window.X && lo.Y <= window.Y;
+        lo = view.ToPixels(min) - new Vector2(pad * ppu + 1f);
+        hi = view.ToPixels(max) + new Vector2(pad * ppu + 1f);
+        return true;
     }
 
     /// <summary>Segments for a circle of radius r pixels so the chord error stays under a quarter pixel.</summary>
@@ -370,8 +383,9 @@ public sealed class Tessellator
         if (closed && n > 2 && Vector2.DistanceSquared(pts[0], pts[n - 1]) <= 1e-6f) n--;
         float hw = width * 0.5f;
         float f = MathF.Max(0f, Feather) * 0.5f;
-        byte core = f > 0 ? (byte)MathF.Round(255 * MathF.Min(1f, width / (2 * f))) : (byte)255;
         float inner = MathF.Max(hw - f, 0f), outer = hw + f;
+        // A line thinner than the feather: two ramps from its centre, as much ink in all as the line has.
+        byte core = f > 0 ? (byte)MathF.Round(255 * MathF.Min(1f, width / outer)) : (byte)255;
         if (n < 2)
         {
             if (n == 1 && round) Arc(pts[0], 0, MathF.Tau, inner, outer, core);
