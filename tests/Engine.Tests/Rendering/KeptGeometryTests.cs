@@ -37,7 +37,7 @@ public class KeptGeometryTests
         r.Transform.Rotation = 30;
         run.Step();
         var moved = Drawn(run);
-        Assert.Same(first, moved.Mesh); // only the transform is new
+        Assert.True(ReferenceEquals(first, moved.Mesh), what + ": only the transform is new");
         Assert.Equal(4f, run.World.DrawList.MeshTransform(moved).Translation.X, 4);
 
         var outline = first!.Outline.ToArray();
