@@ -8,7 +8,8 @@ using Ironvale.Engine.Raylib;
 // supersampled (twice the size, filtered down) and feathered edges at the window's size, in alternating blocks of
 // frames; then it draws one frame both ways and prints how far the two pictures differ. --screenshot=prefix saves
 // them as prefix-supersampled.png and prefix-feathered.png; --path=feathered or --path=supersampled measures one way
-// only; --stats prints what the last frame drew (vertices and covered area by kind of command).
+// only; --stats prints what the last frame drew (vertices and covered area by kind of command). Headless,
+// --tessellate times the tessellation of the battle's draw lists alone, both ways, on one thread.
 bool window = args.Contains("--window");
 double seconds = Arg("--seconds=", 60);
 double warmup = Arg("--warmup=", 5);
@@ -55,6 +56,33 @@ if (!window && !args.Contains("--cold"))
     Console.WriteLine($"JIT warm-up: {jit.Elapsed.TotalSeconds:0.0} s wall, {frames / 60} s of battle, {compiled} methods compiled");
 }
 
+if (!window && args.Contains("--tessellate"))
+{
+    // The draw list's tessellation alone, on this thread, both ways: no GL.
+    world.DrawingEnabled = true;
+    var screen = new System.Numerics.Vector2(1280, 720);
+    world.Screen.Width = 1280;
+    world.Screen.Height = 720;
+    using var ft = new FrameTessellator(0);
+    foreach (var (name, scale, feather) in new[] { ("supersampled", 2, 0f), ("feathered", 1, 1f), ("supersampled", 2, 0f), ("feathered", 1, 1f) })
+    {
+        double spent = 0;
+        long vertices = 0, indices = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            FrameAllUnits(game, defaultSize);
+            PlayFrame();
+            var view = Tessellator.View.Of(Camera.main!, world.Screen);
+            long t0 = Stopwatch.GetTimestamp();
+            ft.Begin(world.DrawList, view, screen, 720, scale, feather);
+            for (int k = 0; k < ft.ChunkCount; k++) { var c = ft.Take(k); vertices += c.Vertices.Length; indices += c.Indices.Length; }
+            spent += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Console.WriteLine($"tessellation {name}: {spent / 300:0.00} ms a frame on one thread, {vertices / 300} vertices, {indices / 300} indices");
+    }
+    return;
+}
+
 if (!window)
 {
     int frames = (int)Math.Round(seconds * 60);
@@ -91,6 +119,8 @@ DrawPath[] paths = only switch
 };
 const int Block = 60; // frames drawn one way before switching to the other
 var second = new List<double>();
+var process = System.Diagnostics.Process.GetCurrentProcess();
+var cpuBefore = process.TotalProcessorTime;
 var clock = Stopwatch.StartNew();
 int total = (int)Math.Round(seconds * 60);
 for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
@@ -109,6 +139,8 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
     backend.Draw(world);
     backend.Show();
     double cost = clock.Elapsed.TotalSeconds - start;
+
+
     if (timeline)
     {
         second.Add(cost * 1000);
@@ -131,6 +163,11 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
     }
     double spare = 1 / 60.0 - (clock.Elapsed.TotalSeconds - start);
     if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
+    // The whole process's processor time over the frame, the GL's threads too: the work, whoever else runs.
+    process.Refresh();
+    var cpuNow = process.TotalProcessorTime;
+    if (frame >= 120 && frame % Block != 0) path.Cpu += (cpuNow - cpuBefore).TotalMilliseconds;
+    cpuBefore = cpuNow;
 }
 
 Console.WriteLine($"desktop frames at {world.Screen.Width}x{world.Screen.Height}, {world.DrawList.Commands.Count} commands; cost of a frame (world frame, draw, show) after warm-up:");
@@ -142,7 +179,8 @@ foreach (var path in paths)
     t.Sort();
     Console.WriteLine($"  {path.Name,-12} {n} frames: p50 {t[n / 2]:0.0} ms, p99 {t[(int)(n * 0.99)]:0.0} ms, mean {t.Average():0.0} ms, max {t[^1]:0.0} ms, over 33 ms: {t.Count(x => x > 33)}; " +
         $"world {path.World * 1000 / n:0.0} ms, draw list to GL {path.Submit * 1000 / n:0.0} ms, show {path.Swap * 1000 / n:0.0} ms; " +
-        $"{path.Vertices / n} vertices, {path.Indices / n} indices in {path.Draws / n} draws a frame");
+        $"{path.Vertices / n} vertices, {path.Indices / n} indices in {path.Draws / n} draws a frame; " +
+        $"processor time {path.Cpu / n:0.0} ms a frame over all threads (the GL's too)");
 }
 
 // One frame drawn both ways: the world is not stepped in between, so both pictures are of the same moment.
@@ -281,6 +319,6 @@ sealed class DrawPath(string name, int supersample)
     public string Name { get; } = name;
     public int Supersample { get; } = supersample;
     public List<double> Costs { get; } = new();
-    public double World, Submit, Swap;
+    public double World, Submit, Swap, Cpu;
     public long Vertices, Indices, Draws;
 }

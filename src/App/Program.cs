@@ -187,7 +187,7 @@ namespace Ironvale.App
 
         static int RunWindow(World world, RunSwitches sw, InputScript? script)
         {
-            using var backend = new RaylibBackend();
+            using var backend = new RaylibBackend { Supersample = sw.Supersample ? 2 : 1 };
             if (!backend.Open()) return 1;
             using var audioOut = new Ironvale.Engine.Raylib.RaylibAudioOutput();
             var audio = world.System<AudioSystem>();

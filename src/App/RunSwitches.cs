@@ -25,11 +25,13 @@ public sealed class RunSwitches
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public string? InputFile { get; private set; }
+    /// <summary>Draw at twice the window's size and filter down instead of feathering edges at its own size (to compare).</summary>
+    public bool Supersample { get; private set; }
     /// <summary>Developer: the level the battle scene opens on (the battle scene then opens first).</summary>
     public string? Level { get; private set; }
 
     public const string Usage =
-        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--online] [--serve] [--services DIR] [--check] [--dev --level NAME]";
+        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--online] [--serve] [--services DIR] [--check] [--supersample] [--dev --level NAME]";
 
     /// <summary>Parses the command line; a bad or unknown switch throws an <see cref="ArgumentException"/> saying which.</summary>
     public static RunSwitches Parse(IReadOnlyList<string> args)
@@ -57,6 +59,7 @@ public sealed class RunSwitches
                 case "--headless": s.Headless = true; break;
                 case "--serve": s.Serve = true; break;
                 case "--online": s.Online = true; break;
+                case "--supersample": s.Supersample = true; break;
                 case "--seed": s.Seed = Number(int.MinValue); break;
                 case "--frames": s.Frames = Number(1); break;
                 case "--data": s.DataFolder = Value(); break;

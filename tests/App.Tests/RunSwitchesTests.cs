@@ -9,7 +9,7 @@ public class RunSwitchesTests
     {
         var s = RunSwitches.Parse([]);
         Assert.Equal("Loading", s.Scene);
-        Assert.False(s.Headless || s.Developer || s.Serve || s.Check);
+        Assert.False(s.Headless || s.Developer || s.Serve || s.Check || s.Supersample);
         Assert.Null(s.Frames);
         Assert.Null(s.Seed);
         Assert.Null(s.Screenshot);
@@ -21,8 +21,8 @@ public class RunSwitchesTests
     public void Every_switch_is_read()
     {
         var s = RunSwitches.Parse(["--headless", "--scene", "Battle", "--frames", "90", "--screenshot", "out/a.PNG",
-            "--data", "/tmp/d", "--seed", "-7", "--dev", "--input", "play.txt", "--serve", "--check"]);
-        Assert.True(s.Headless && s.Developer && s.Serve && s.Check);
+            "--data", "/tmp/d", "--seed", "-7", "--dev", "--input", "play.txt", "--serve", "--check", "--supersample"]);
+        Assert.True(s.Headless && s.Developer && s.Serve && s.Check && s.Supersample);
         Assert.Equal("Battle", s.Scene);
         Assert.Equal(90, s.Frames);
         Assert.Equal("out/a.PNG", s.Screenshot);
