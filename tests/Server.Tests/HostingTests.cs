@@ -42,7 +42,7 @@ public sealed class HostingTests(ServicesFixture fx)
             a.Client.SessionRenewed += r => renewed = r;
 
             await first.DisposeAsync();
-            // The next check of each running game: one takes over, the other follows it. A check comes every second.
+            // The next check of each running game: one takes over, the other follows it. Checks come twice a second.
             bool secondHosts = await second.CheckAsync();
             bool thirdHosts = await third.CheckAsync();
             Assert.True(secondHosts ^ thirdHosts, "exactly one game hosts after the first check");

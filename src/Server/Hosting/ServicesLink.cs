@@ -7,7 +7,7 @@ namespace Ironvale.Server.Hosting;
 /// </summary>
 public sealed class ServicesLink : IAsyncDisposable
 {
-    public static readonly TimeSpan CheckInterval = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan CheckInterval = TimeSpan.FromMilliseconds(500);
     static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(2);
 
     private readonly ServicesOptions _options;
