@@ -5,6 +5,15 @@ using Ironvale.Engine;
 // Attacks, blocking, the damage pipeline, status effects, healing and death.
 public partial class Unit
 {
+    /// <summary>A projectile of the player's controlled unit goes to the archer controls, whose camera can follow it.</summary>
+    protected void HandProjectileToControls(SceneObject projectile)
+    {
+        var game = Game.instance;
+        if (game == null || game.playerControlledUnit != this) return;
+        var controls = game.hud?.archerControls?.GetComponent<ArcherControls>();
+        if (controls != null) controls.arrow = projectile;
+    }
+
     // ---- attacking ---------------------------------------------------------------------------
 
     public virtual bool CanAttack()

@@ -266,6 +266,7 @@ public class Archer : Unit
         float a = currentAim * (0.9f + 0.2f * Rand.Value) * (MathF.PI / 180f);
         arrow.Init(new Vector2(directionToShootArrow * MathF.Cos(a), MathF.Sin(a)), drawPower, this);
         if (team != null) team.lastProjectileLaunchTime = Now;
+        HandProjectileToControls(obj);
     }
 
     // ---- each frame ----------------------------------------------------------------------------

@@ -12,5 +12,6 @@ public partial class Vozirere
         arrow.team = team;
         arrow.launchY = Transform.Position.Y;
         arrow.Init(direction, 1f, this);
+        HandProjectileToControls(spear);
     }
 }
