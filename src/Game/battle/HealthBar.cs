@@ -206,22 +206,27 @@ public class HealthBar : Component
         var obj = hb.SceneObject;
         var col = statue.collider2d ?? statue.SceneObject.GetComponentInChildren<Collider2D>(true);
         float x = col != null ? (col.bounds.Min.X + col.bounds.Max.X) / 2f : statue.Transform.Position.X;
-        float y = rendererTop + 0.65f;
-        var boundary = Hud.instance?.boundary;
-        var cam = Camera.main;
-        if (boundary != null && cam != null)
-        {
-            float canvasY = boundary.ScreenRect.YMin;
-            float worldY = cam.ScreenToWorldPoint(new Vector2(0f, canvasY)).Y;
-            Debug.Log("Canvas space: " + canvasY.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Debug.Log("World y: " + worldY.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Debug.Log("Health bar y: " + y.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (y > worldY) y = worldY - hb.HalfHeight;
-            Debug.Log("Adjusted bar y: " + y.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        }
+        float y = hb.StatueBarY(rendererTop);
         PlaceAt(obj, new Vector3(x, y, 0f));
         obj.SetActive(false);
         return hb;
+    }
+
+    /// <summary>
+    /// The height of a statue's bar: above the picture's top, but lowered to stay wholly below the HUD's top strip
+    /// and the spell cards under it, which would hide it otherwise.
+    /// </summary>
+    internal float StatueBarY(float rendererTop)
+    {
+        float y = rendererTop + 0.65f;
+        var boundary = Hud.instance?.boundary;
+        var cam = Camera.main;
+        if (boundary == null || cam == null) return y;
+        float canvasY = boundary.ScreenRect.YMin;
+        var cards = Hud.instance?.inventoryHud?.GetComponent<RectTransform>();
+        if (cards != null) canvasY = Math.Min(canvasY, cards.ScreenRect.YMin);
+        float worldY = cam.ScreenToWorldPoint(new Vector2(0f, canvasY)).Y;
+        return y > worldY - HalfHeight ? worldY - HalfHeight : y;
     }
 
     /// <summary>Half the bar's height in world units, so a lowered bar stays wholly below the HUD.</summary>

@@ -168,19 +168,28 @@ public class HealthDisplayTests : HudTest
     }
 
     [Fact]
-    public void A_statue_bar_never_rises_above_the_hud()
+    public void A_statue_bar_never_rises_into_the_hud_or_behind_the_spell_cards()
     {
+        ShopData.Load();
+        foreach (var item in ShopData.shopOrder) ShopData.GiveItem(item, 1, false);
         StartBattle();
         var statue = Battle.friendlyStatue!;
         var cam = Camera.main!;
-        float hudBottom = cam.ScreenToWorldPoint(new Vector2(0, Hud.boundary!.ScreenRect.YMin)).Y;
+        float WorldY(float screenY) => cam.ScreenToWorldPoint(new Vector2(0, screenY)).Y;
+        float hudBottom = WorldY(Hud.boundary!.ScreenRect.YMin);
+        var cards = Hud.inventoryHud!.GetComponentsInChildren<InventoryCard>().Where(c => c.IsActiveAndEnabled).ToList();
+        Assert.True(cards.Count >= 5, "the row should be full of cards");
+        float cardsBottom = WorldY(cards.Min(c => c.SceneObject.GetComponent<RectTransform>()!.ScreenRect.YMin));
+        Assert.True(cardsBottom < hudBottom);
+
         var bar = HealthBar.CreateForStatue(statue, hudBottom + 3f)!;
-        Assert.True(bar.Transform.Position.Y < hudBottom);
+        float top = bar.Transform.Position.Y + bar.bar!.size.Y * 0.5f * bar.Transform.LossyScale.Y;
+        Assert.True(top < cardsBottom, $"the bar's top {top} is behind the cards, which end at {cardsBottom}");
         Assert.False(bar.SceneObject.ActiveSelf);
 
         var low = new SceneObject("Post").AddComponent<Statue>(); // no bar of its own yet
-        var lowBar = HealthBar.CreateForStatue(low, hudBottom - 2f)!;
-        Assert.Equal(hudBottom - 2f + 0.65f, lowBar.Transform.Position.Y, 3);
+        var lowBar = HealthBar.CreateForStatue(low, cardsBottom - 2f)!;
+        Assert.Equal(cardsBottom - 2f + 0.65f, lowBar.Transform.Position.Y, 3);
     }
 
     // Damage numbers.
