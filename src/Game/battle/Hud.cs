@@ -247,6 +247,8 @@ public class Hud : Component
     protected override void OnFrame()
     {
         if (!inputEnabled) return;
+        // In developer mode the number keys spawn enemy units while no unit is controlled; one press does one thing.
+        if (World.Current.DeveloperMode && UserInterface.instance != null && UserInterface.instance.UnitSelected == null) return;
         for (int i = 0; i < buildKeys.Length; i++)
         {
             if (!Input.GetKeyDown(buildKeys[i])) continue;

@@ -37,6 +37,19 @@ public class DebugKeysInDeveloperModeTests : ControlTest
     }
 
     [Fact]
+    public void A_number_key_spawns_one_enemy_and_queues_nothing_for_the_player()
+    {
+        Start();
+        Friendly.gold = 5000;
+        int enemies = Enemy.units.Count(u => u.type == Unit.Type.ZUZUDIVARE);
+        Hold(Key.Alpha2, 3); // the second build button is the Zuzudivare's; the debug key 2 an enemy archer
+        Assert.Equal(enemies, Enemy.units.Count(u => u.type == Unit.Type.ZUZUDIVARE));
+        Assert.Single(Enemy.units, u => u.type == Unit.Type.ARCHER);
+        Assert.Empty(Friendly.buildQueue);
+        Assert.Equal(5000, Friendly.gold);
+    }
+
+    [Fact]
     public void K_kills_the_friendly_army_but_not_the_statue_and_N_wins()
     {
         Start();
