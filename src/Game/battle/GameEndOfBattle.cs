@@ -30,6 +30,7 @@ public partial class Game
     // A route out of the scene is taken once; a second press of a button while an advertisement or a load is on
     // its way does nothing.
     bool routeTaken;
+    bool unlockShown;
 
     Level.GAME_TYPE GameType => Level.instance?.GetGameType() ?? Level.GAME_TYPE.CAMPAIGN;
 
@@ -349,6 +350,9 @@ public partial class Game
     /// <summary>The campaign win screen's continue button.</summary>
     public void ShowUnlockOrQuit()
     {
+        // A second press (a double click, or one during the button's animation) must not queue the kinds twice.
+        if (unlockShown || routeTaken) return;
+        unlockShown = true;
         int level = CampaignData.level;
         if (!unlocksByLevel.TryGetValue(level, out var kinds))
         {

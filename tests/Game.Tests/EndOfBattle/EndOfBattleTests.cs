@@ -7,11 +7,22 @@ namespace Ironvale.Game.Tests.EndOfBattle;
 public sealed class CountingAds : MyAPI.Advertisements
 {
     public int interstitials;
+    /// <summary>While set, an interstitial stays up (its callback waits in <see cref="held"/>), as a real one does.</summary>
+    public bool hold;
+    public readonly List<Action?> held = new();
 
     public override void ShowInterstitial(Action? callback)
     {
         interstitials++;
-        callback?.Invoke();
+        if (hold) held.Add(callback);
+        else callback?.Invoke();
+    }
+
+    public void CloseHeld()
+    {
+        hold = false;
+        foreach (var c in held.ToList()) c?.Invoke();
+        held.Clear();
     }
 }
 
@@ -344,6 +355,39 @@ public class RouteTests : EndOfBattleTest
 
 public class UnlockPopupTests : EndOfBattleTest
 {
+    [Theory]
+    [InlineData(3)] // a level whose win unlocks a kind
+    [InlineData(5)] // one that goes straight on
+    public void A_double_click_on_continue_acts_once(int levelWon)
+    {
+        StoreCampaign(levelWon);
+        StartBattle();
+        Battle.Win();
+        RunSeconds(4.1);
+        int ads = Ads.interstitials;
+        Ads.hold = true; // the advertisement stays up while the player clicks again
+        var b = TheHud.winScreen!.GetComponentsInChildren<Button>().First(x => x.SceneObject.Name == "Continue");
+        World.Input.Next.MousePosition = b.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        for (int i = 0; i < 2; i++)
+        {
+            World.Input.Next.MouseButtons[0] = true;
+            Step();
+            World.Input.Next.MouseButtons[0] = false;
+            RunSeconds(0.5);
+        }
+        Ads.CloseHeld();
+        Assert.True(RunUntil(() => SceneName == "Armory" || TheHud.unitUnlockedMenu!.ActiveSelf, 600));
+        Assert.Equal(ads + 1, Ads.interstitials);
+        if (levelWon == 3)
+        {
+            // The one kind is presented once: its continue leaves.
+            Press(TheHud.unitUnlockedMenu!, "Continue");
+            Assert.True(GoesTo("Armory"));
+            Assert.Equal(ads + 2, Ads.interstitials);
+        }
+        Assert.Equal("Armory", SceneName);
+    }
+
     /// <summary>The level won, and the kinds the popup then presents one by one (none: the continue button leaves).</summary>
     [Theory]
     [InlineData(1, new[] { UnitUnlocked.UnitType.ARCHER, UnitUnlocked.UnitType.CASTLE_ARCHER })]
