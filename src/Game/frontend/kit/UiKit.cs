@@ -182,14 +182,18 @@ public static class Ui
     }
 
     /// <summary>An upgrade point: a blue hammer-and-star badge.</summary>
+    /// <summary>An upgrade point: a gold arrow pointing up on a blue disc (the stars are the loot boxes').</summary>
     public static SceneObject PointIcon(SceneObject parent, Vector2 anchor, float size, Vector2 pos)
     {
         var c = Circle(parent, "PointIcon", anchor, size, pos, Blue, 3f);
         c.RaycastTarget = false;
-        var star = Poly(c.SceneObject, "Star", Center, new Vector2(size * 0.62f), Vector2.Zero, Gold, StarPoints(5, 1f, 0.45f), 2f);
-        star.RaycastTarget = false;
+        var arrow = Poly(c.SceneObject, "UpArrow", Center, new Vector2(size * 0.6f), new Vector2(0f, size * 0.02f), Gold, UpgradeArrow, 2f);
+        arrow.RaycastTarget = false;
         return c.SceneObject;
     }
+
+    public static readonly Vector2[] UpgradeArrow =
+        [new(0f, 1f), new(0.9f, 0.05f), new(0.38f, 0.05f), new(0.38f, -0.9f), new(-0.38f, -0.9f), new(-0.38f, 0.05f), new(-0.9f, 0.05f)];
 
     public static Vector2[] StarPoints(int tips, float outer, float inner)
     {
