@@ -13,6 +13,8 @@ public class MainMenu : Component
     public SceneObject? btnBeginnerPack;
     public SceneObject? uiDailyReward;
     public Text? gemsText;
+    /// <summary>Leaves the game on the back key while nothing is open over the menu.</summary>
+    public QuitOnEscapeOrBack? quitOnBack;
     public float gems;
     public float gemVelocity;
 
@@ -81,10 +83,28 @@ public class MainMenu : Component
     {
         if (World.Current.DeveloperMode && Input.GetKeyDown(Key.Escape) && SceneManager.Registry.Has("Debug"))
             SceneManager.LoadScene("Debug");
+        else if (Input.GetKeyDown(Key.Escape)) CloseWhatIsOpen();
         var server = ServerControl.Instance;
         btnFacebook?.SceneObject.SetActive(server != null && server.IsLoggedOnPlayFab && !server.IsLoggedOnFacebook);
         gems = Mathf.SmoothDamp(gems, ShopData.gemsToDisplay, ref gemVelocity, 0.5f, 400f, Time.deltaTime);
         ShowGems();
+    }
+
+    /// <summary>The back key closes the box or question open over the menu first.</summary>
+    void CloseWhatIsOpen()
+    {
+        if (BaseBox.currentBaseBox is { } box) box.CloseCurrentBox();
+        else if (areYouSureForTournamentMenu != null && areYouSureForTournamentMenu.ActiveSelf) areYouSureForTournamentMenu.SetActive(false);
+    }
+
+    bool SomethingIsOpen() =>
+        BaseBox.currentBaseBox != null || (areYouSureForTournamentMenu != null && areYouSureForTournamentMenu.ActiveSelf);
+
+    // Decided after the frame, for the next one: a back key that closes a box does not also quit, and in developer
+    // mode the back key stays the developer key.
+    protected override void OnLateFrame()
+    {
+        if (quitOnBack != null) quitOnBack.Enabled = !World.Current.DeveloperMode && !SomethingIsOpen();
     }
 
     void ShowGems()

@@ -22,6 +22,8 @@ public static class MainMenuScene
         var menuObj = canvas.CreateChild("MainMenu");
         var menu = menuObj.AddComponent<MainMenu>();
         menu.rateMenu = menuObj.AddComponent<RateMenu>();
+        menu.quitOnBack = menuObj.AddComponent<QuitOnEscapeOrBack>();
+        menu.quitOnBack.Enabled = false; // from the first frame on, while nothing is open over the menu
 
         var logo = Ui.Node(canvas, "Logo", new Vector2(0.5f, 1f), new Vector2(1200, 260), new Vector2(0, -190));
         var title = Ui.Label(logo, "Title", "IRONVALE", 190, Ui.SteelLight, Ui.Center, new Vector2(1200, 210), new Vector2(0, 10), TextAnchor.MiddleCenter, true);

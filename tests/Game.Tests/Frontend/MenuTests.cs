@@ -77,3 +77,50 @@ public class MenuTests : GameTest
         Assert.Equal(1, CampaignData.GetSaveSlotProgress(0));
     }
 }
+
+public class MainMenuBackKeyTests : GameTest
+{
+    public MainMenuBackKeyTests() => FrontendScenes.RegisterAll();
+
+    void Back()
+    {
+        World.Input.Next.KeysDown.Add(Key.Escape);
+        Step();
+        World.Input.Next.KeysDown.Remove(Key.Escape);
+        Step();
+    }
+
+    [Fact]
+    public void The_back_key_closes_an_open_box_first_then_quits_the_game()
+    {
+        Run.LoadScene("MainMenu");
+        Step(3);
+        MainMenu.NotYet(); // a box over the menu
+        Step();
+        Assert.NotNull(BaseBox.currentBaseBox);
+
+        Back();
+        Assert.Null(BaseBox.currentBaseBox);
+        Assert.False(World.QuitRequested);
+
+        Back();
+        Assert.True(World.QuitRequested);
+    }
+}
+
+public class MainMenuBackKeyInDeveloperModeTests : GameTest
+{
+    protected override bool DeveloperMode => true;
+
+    public MainMenuBackKeyInDeveloperModeTests() => FrontendScenes.RegisterAll();
+
+    [Fact]
+    public void The_back_key_stays_the_developer_key()
+    {
+        Run.LoadScene("MainMenu");
+        Step(3);
+        World.Input.Next.KeysDown.Add(Key.Escape);
+        Step(2);
+        Assert.False(World.QuitRequested);
+    }
+}
