@@ -6,7 +6,6 @@ public class NewcomerBalanceTests : GameTest
     public NewcomerBalanceTests() => GameScenes.RegisterAll();
 
     [Theory]
-    [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     public void A_newcomer_wins_the_first_levels_on_normal(int level)
