@@ -44,6 +44,9 @@ public static class Context
     internal static Func<string, CancellationToken, Task<byte[]>> Fetch = DefaultFetch;
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
+    /// <summary>Tests: the request started last, done once its answer is posted (or dropped).</summary>
+    internal static Task LastRequest = Task.CompletedTask;
+
     private static readonly HttpClient Http = new() { Timeout = RequestTimeout, MaxResponseContentBufferSize = MaxPictureBytes };
 
     /// <summary>Answers of at most <see cref="MaxPictureBytes"/>; the pictures' logical addresses go to the services' front door.</summary>
@@ -85,6 +88,7 @@ public static class Context
         Queue = ServiceCallbackQueue.Main;
         Fetch = DefaultFetch;
         UtcNow = () => DateTime.UtcNow;
+        LastRequest = Task.CompletedTask;
     }
 
     public static CountryCode CountryCode
@@ -125,7 +129,7 @@ public static class Context
         var fetch = Fetch;
         var queue = Queue;
         var url = GeolocationUrl;
-        _ = Task.Run(async () =>
+        LastRequest = Task.Run(async () =>
         {
             byte[] answer;
             try { answer = await fetch(url, CancellationToken.None).ConfigureAwait(false); }
@@ -183,7 +187,7 @@ public static class Context
             var address = CachedAddress(url, expire, out var path);
             var fetch = Fetch;
             var queue = Queue;
-            _ = Task.Run(async () =>
+            LastRequest = Task.Run(async () =>
             {
                 byte[]? bytes = null;
                 try

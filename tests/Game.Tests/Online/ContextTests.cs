@@ -26,10 +26,11 @@ public sealed class ContextTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private void PumpFor(int ms)
+    /// <summary>Waits for the request made last to post its answer (or drop it), then runs what it posted.</summary>
+    private void Settle()
     {
-        var until = DateTime.UtcNow.AddMilliseconds(ms);
-        while (DateTime.UtcNow < until) { _queue.Pump(); Thread.Sleep(2); }
+        Assert.True(Context.LastRequest.Wait(TimeSpan.FromSeconds(20)), "the request never ended");
+        _queue.Pump();
     }
 
     [Fact]
@@ -39,7 +40,7 @@ public sealed class ContextTests : IDisposable
         Context.Fetch = (_, _) => { Interlocked.Increment(ref asked); throw new HttpRequestException("offline"); };
         Context.Init();
         Context.Init();
-        PumpFor(100);
+        Settle();
         Assert.Equal(1, asked);
         Assert.Equal(CountryCode.US, Context.CountryCode);
         Assert.Equal("", Context.Country_Code);
@@ -55,7 +56,7 @@ public sealed class ContextTests : IDisposable
     {
         Context.Fetch = (_, _) => Task.FromResult(Encoding.UTF8.GetBytes(answer));
         Context.Init();
-        PumpFor(100);
+        Settle();
         Assert.Equal(expected, Context.CountryCode);
         Assert.Equal(stored, Context.Country_Code);
         Assert.Equal(241, (int)CountryCode.VN);
@@ -77,7 +78,7 @@ public sealed class ContextTests : IDisposable
         Context.Fetch = (url, _) => { Interlocked.Increment(ref downloads); return Task.FromResult(Encoding.UTF8.GetBytes("pic:" + url)); };
         byte[]? got = null;
         Context.DownloadOrCache("https://pictures.example/1.png", "").Subscribe(b => got = b);
-        PumpFor(150);
+        Settle();
         Assert.Equal("pic:https://pictures.example/1.png", Encoding.UTF8.GetString(got!));
         var path = Context.PicturePath("https://pictures.example/1.png");
         Assert.True(File.Exists(path));
@@ -89,7 +90,7 @@ public sealed class ContextTests : IDisposable
         Assert.StartsWith("file://", Context.getCachedWWW("https://pictures.example/1.png", null, out _));
         got = null;
         Context.DownloadOrCache("https://pictures.example/1.png", null).Subscribe(b => got = b);
-        PumpFor(150);
+        Settle();
         Assert.Equal(1, downloads);
         Assert.NotNull(got);
         Assert.True(File.GetLastWriteTimeUtc(path) > DateTime.UtcNow.AddMinutes(-1));
@@ -105,7 +106,7 @@ public sealed class ContextTests : IDisposable
         got = null;
         Context.Fetch = (_, _) => throw new HttpRequestException("offline");
         Context.DownloadOrCache("https://pictures.example/2.png", null).Subscribe(b => got = b, () => completed = true);
-        PumpFor(150);
+        Settle();
         Assert.True(completed);
         Assert.Null(got);
     }
@@ -130,7 +131,7 @@ public sealed class ContextTests : IDisposable
             string? asked = null;
             Context.Fetch = (url, _) => { asked = url; throw new HttpRequestException("offline"); };
             Context.Init();
-            PumpFor(100);
+            Settle();
             Assert.Equal(expected == "(the services' own)" ? Context.DefaultGeolocationUrl : expected, asked);
         }
         finally { Resources.Root = root; }
@@ -147,7 +148,7 @@ public sealed class ContextTests : IDisposable
             // Port 9 (discard) on the loopback: nothing listens, the connection is refused at once.
             File.WriteAllText(Path.Combine(_dir, "assets", "Settings", "Services.json"), "{\"GeolocationUrl\": \"http://127.0.0.1:9/json\"}");
             Context.Init();
-            PumpFor(300);
+            Settle();
             Assert.Equal(CountryCode.US, Context.CountryCode);
             Assert.Equal("", Context.Country_Code);
         }
