@@ -42,7 +42,7 @@ public static class Context
 
     /// <summary>HTTP GET of an address's bytes; tests replace it.</summary>
     internal static Func<string, CancellationToken, Task<byte[]>> Fetch = DefaultFetch;
-    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+    internal static Func<DateTime> UtcNow = () => DeviceClock.UtcNow;
 
     /// <summary>Tests: the request started last, done once its answer is posted (or dropped).</summary>
     internal static Task LastRequest = Task.CompletedTask;
@@ -87,7 +87,7 @@ public static class Context
         RoomName = null;
         Queue = ServiceCallbackQueue.Main;
         Fetch = DefaultFetch;
-        UtcNow = () => DateTime.UtcNow;
+        UtcNow = () => DeviceClock.UtcNow;
         LastRequest = Task.CompletedTask;
     }
 

@@ -86,17 +86,20 @@ public sealed class ContextTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
 
         // 1999 minutes old: from the file, which is rewritten
-        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(-1999));
+        var written = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        Context.UtcNow = () => written.AddMinutes(1999);
+        File.SetLastWriteTimeUtc(path, written);
         Assert.StartsWith("file://", Context.getCachedWWW("https://pictures.example/1.png", null, out _));
         got = null;
         Context.DownloadOrCache("https://pictures.example/1.png", null).Subscribe(b => got = b);
         Settle();
         Assert.Equal(1, downloads);
         Assert.NotNull(got);
-        Assert.True(File.GetLastWriteTimeUtc(path) > DateTime.UtcNow.AddMinutes(-1));
+        Assert.True(File.GetLastWriteTimeUtc(path) > written);
 
         // 2001 minutes old: deleted and downloaded again
-        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(-2001));
+        File.SetLastWriteTimeUtc(path, written);
+        Context.UtcNow = () => written.AddMinutes(2001);
         Assert.Equal("https://pictures.example/1.png", Context.getCachedWWW("https://pictures.example/1.png", null, out var cachePath));
         Assert.Equal(path, cachePath);
         Assert.False(File.Exists(path));

@@ -85,9 +85,9 @@ public static class UIAnimatorSettings
     /// Whether kit waits and tweens count real time. On, so a button's lock and its end-of-click event still come
     /// while the game is paused (the pause menu and the shop over a battle run at time scale 0).
     /// </summary>
-    public static bool IgnoreUnityTimescale = true;
+    public static bool IgnoreTimeScale = true;
 
-    internal static void ResetForTests() => IgnoreUnityTimescale = true;
+    internal static void ResetForTests() => IgnoreTimeScale = true;
 }
 
 /// <summary>
@@ -132,7 +132,7 @@ public abstract class UIAnimatedComponent : Component
     public virtual void ResetScale() => Transform.LocalScale = startScale;
     public virtual void ResetAlpha() { var g = SceneObject.GetComponent<CanvasGroup>(); if (g != null) g.Alpha = startAlpha; }
 
-    static bool Unscaled => UIAnimatorSettings.IgnoreUnityTimescale;
+    static bool Unscaled => UIAnimatorSettings.IgnoreTimeScale;
 
     /// <summary>Identifies this component's running animations of one type.</summary>
     public (UIAnimatedComponent, UIAnimationType) TweenId(UIAnimationType type) => (this, type);
