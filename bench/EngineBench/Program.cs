@@ -4,8 +4,8 @@ using Ironvale.Engine;
 
 // Steps 100 skeletons of 20 bones playing two tracks and 100 physics bodies for 60 simulated seconds, headless,
 // and reports simulated frames per second of wall time.
-int skeletons = args.Length > 0 ? int.Parse(args[0]) : 100;
-int bodies = args.Length > 1 ? int.Parse(args[1]) : 100;
+int skeletons = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 100;
+int bodies = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100;
 double simulated = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60;
 
 var data = BuildRig();

@@ -22,7 +22,9 @@ var folder = Path.Combine(Path.GetTempPath(), "ironvale-services-bench-" + Guid.
 var options = new ServicesOptions { ServicesFolder = folder, FrontDoorPort = 0, TitleSecretKey = "bench", SessionCallsPerWindow = 1_000_000 };
 await using var services = await ServiceHost.StartAsync(options);
 var backend = services.Backend;
+#pragma warning disable CA2000 // the client owns its handler
 using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false, MaxConnectionsPerServer = 1024 }) { BaseAddress = services.Address };
+#pragma warning restore CA2000
 
 async Task<BackendResponse<T>> Post<T>(string op, object body, string? ticket)
 {

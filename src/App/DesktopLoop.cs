@@ -10,7 +10,9 @@ namespace Ironvale.App;
 public sealed class DesktopLoop(World world, IDesktopWindow window, TimeProvider? clock = null, Action<TimeSpan>? wait = null)
 {
     readonly TimeProvider clock = clock ?? TimeProvider.System;
+#pragma warning disable RS0030 // the desktop keeps to its frame rate on the wall clock
     readonly Action<TimeSpan> wait = wait ?? Thread.Sleep;
+#pragma warning restore RS0030
 
     public InputScript? Script { get; init; }
     /// <summary>Ends the loop after this many frames; null runs until closed.</summary>

@@ -142,18 +142,20 @@ namespace Ironvale.App
         static int RunHeadless(World world, RunSwitches sw, InputScript? script)
         {
             // Without a frame count the run keeps real-time pace until interrupted.
-            var clock = sw.Frames == null ? Stopwatch.StartNew() : null;
-            if (clock != null) Console.WriteLine("headless: running until Ctrl+C or SIGTERM, data in " + DataFolder.Path);
+            long? start = sw.Frames == null ? TimeProvider.System.GetTimestamp() : null;
+            if (start != null) Console.WriteLine("headless: running until Ctrl+C or SIGTERM, data in " + DataFolder.Path);
             for (long frame = 1; !world.QuitRequested && (sw.Frames == null || frame <= sw.Frames); frame++)
             {
                 script?.Apply(world.Input.Next, frame * HeadlessFrame, world.Screen.Width, world.Screen.Height);
                 // Nothing is shown headless: only the frame a screenshot is taken of builds its draw list.
                 world.DrawingEnabled = sw.Screenshot != null && frame == sw.Frames;
                 world.Frame(HeadlessFrame);
-                if (clock != null)
+                if (start is long t0)
                 {
-                    double ahead = frame * HeadlessFrame - clock.Elapsed.TotalSeconds;
+                    double ahead = frame * HeadlessFrame - TimeProvider.System.GetElapsedTime(t0).TotalSeconds;
+#pragma warning disable RS0030 // a headless run without a frame count keeps real-time pace
                     if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+#pragma warning restore RS0030
                 }
             }
             if (sw.Screenshot != null)

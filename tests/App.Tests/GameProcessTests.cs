@@ -48,7 +48,7 @@ public class GameProcessTests
         using var tmp = new TempFolder();
         File.WriteAllText(tmp.File("file"), "x");
         folder = folder.Replace("FILE", tmp.File("file")).Replace("MISSING", tmp.File("missing"));
-        var errors = new StringWriter();
+        using var errors = new StringWriter();
         int code = GameHost.Run(["--headless", "--frames", "1", "--data", folder], errors);
         Assert.Equal(2, code);
         Assert.StartsWith("Ironvale: --data", errors.ToString());

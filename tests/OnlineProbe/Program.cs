@@ -1,3 +1,7 @@
+// A probe program: it polls the real services until their answer has come (the deadline only guards against a
+// hang) and prints its results on the console.
+#pragma warning disable RS0030, CA1849
+
 using System.Globalization;
 using Ironvale.Server.Hosting;
 using Ironvale.Services;

@@ -471,7 +471,7 @@ public sealed class World
         t.accumulator += (double)unscaled * t.TimeScale;
         double step = t.FixedDeltaTime;
         int steps = 0;
-        long stepStart = global::System.Diagnostics.Stopwatch.GetTimestamp();
+        long stepStart = TimeProvider.System.GetTimestamp();
         while (t.accumulator >= step - 1e-7 && step > 0)
         {
             if (steps == t.MaxStepsPerFrame) { t.accumulator = 0; break; }
@@ -489,7 +489,7 @@ public sealed class World
         }
         if (t.accumulator < 0) t.accumulator = 0;
         PhysicsStepsLastFrame = steps;
-        PhysicsSecondsLastFrame = steps == 0 ? 0 : global::System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalSeconds;
+        PhysicsSecondsLastFrame = steps == 0 ? 0 : TimeProvider.System.GetElapsedTime(stepStart).TotalSeconds;
 
         RunStarts();
         RunHook<FrameCall>(frameList);

@@ -55,7 +55,9 @@ public static class Debug
                 while (TailLines.Count > TailCapacity) TailLines.Dequeue();
                 capture = _capture;
             }
+#pragma warning disable RS0030 // the log is the one writer to the console outside the app
             if (WriteToConsole) Console.Error.WriteLine(line);
+#pragma warning restore RS0030
             if (capture != null)
             {
                 foreach (var d in capture.GetInvocationList())

@@ -91,7 +91,9 @@ public sealed class RandomSource
 /// <summary>The engine's one shared random source.</summary>
 public static class Rand
 {
+#pragma warning disable RS0030 // the random source's own seed before the host seeds it
     static RandomSource _source = new(Environment.TickCount);
+#pragma warning restore RS0030
 
     /// <summary>The shared source (game code uses the static members; the headless host seeds it).</summary>
     public static RandomSource Source => _source;

@@ -22,7 +22,7 @@ public sealed class FrameTessellator : IDisposable
     /// <summary>Indices of one chunk drawn in one call: under clip rectangle <see cref="Clip"/> (-1 none), all opaque or all translucent.</summary>
     public readonly record struct Run(int First, int Count, int Clip, bool Opaque);
 
-    public sealed class Chunk
+    public sealed class Chunk : IDisposable
     {
         internal int From, To;
         internal Vertex[] Buffer = new Vertex[4096];
@@ -37,6 +37,8 @@ public sealed class FrameTessellator : IDisposable
         /// <summary>Triangles, three indices into <see cref="Vertices"/> each.</summary>
         public ReadOnlySpan<uint> Indices => IndexBuffer.AsSpan(0, IndexCount);
         public ReadOnlySpan<Run> Runs => CollectionsMarshal.AsSpan(RunList);
+
+        public void Dispose() => Done.Dispose();
     }
 
     public const int MaxChunks = 16;
@@ -252,5 +254,8 @@ public sealed class FrameTessellator : IDisposable
         stopping = true;
         if (threads.Length > 0) start.Release(threads.Length);
         foreach (var t in threads) t.Join();
+        foreach (var c in chunks) c.Dispose();
+        start.Dispose();
+        idle.Dispose();
     }
 }

@@ -9,7 +9,7 @@ public static class DeviceClock
 
     public static DateTime UtcNow => Now().ToUniversalTime();
 
-    static DateTime SystemNow() => DateTime.Now;
+    static DateTime SystemNow() => TimeProvider.System.GetLocalNow().LocalDateTime;
 
     internal static void ResetForTests() => Now = SystemNow;
 }

@@ -43,7 +43,7 @@ public static class PlayerCardCodec
     public static byte[] Encode(OnlinePlayerInfor card)
     {
         ArgumentNullException.ThrowIfNull(card);
-        var w = new Writer();
+        using var w = new Writer();
         const int root = 1, gameLib = 2, backendLib = 3;
         int next = 4;
         var strings = new List<(string s, int id)>();
@@ -124,9 +124,10 @@ public static class PlayerCardCodec
         return w.ToArray();
     }
 
-    private sealed class Writer
+    private sealed class Writer : IDisposable
     {
         private readonly MemoryStream _m = new();
+        public void Dispose() => _m.Dispose();
         public void Byte(byte b) => _m.WriteByte(b);
         public void Int(int v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteInt32LittleEndian(b, v); _m.Write(b); }
         public void Str(string s)

@@ -194,7 +194,7 @@ public static class ServiceHost
     {
         await using var running = await StartAsync(options, ct).ConfigureAwait(false);
         started?.Invoke(running);
-        try { await Task.Delay(Timeout.Infinite, ct).ConfigureAwait(false); }
+        try { await Task.Delay(Timeout.InfiniteTimeSpan, TimeProvider.System, ct).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
     }
 
@@ -214,7 +214,7 @@ public static class ServiceHost
 
     private static int FreePort()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
+        using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         int port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();

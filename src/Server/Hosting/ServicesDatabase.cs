@@ -19,7 +19,9 @@ public sealed class ServicesDatabase : IAsyncDisposable
     private readonly string _connectionString;
     private readonly Channel<Pending> _writes = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
+#pragma warning disable CA2213 // the writer loop opens it and disposes it when it ends
     private SqliteConnection? _writerConnection;
+#pragma warning restore CA2213
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
 
     public ServicesDatabase(string path)
@@ -118,6 +120,8 @@ public sealed class ServicesDatabase : IAsyncDisposable
             while (batch.Count < MaxBatch && _writes.Reader.TryRead(out var p)) batch.Add(p);
             try
             {
+                // The writer loop is the database's one writer; SQLite's own async calls would run synchronously too.
+#pragma warning disable CA1849
                 using (var tx = c.BeginTransaction())
                 {
                     foreach (var p in batch)
@@ -127,6 +131,7 @@ public sealed class ServicesDatabase : IAsyncDisposable
                     }
                     tx.Commit();
                 }
+#pragma warning restore CA1849
                 foreach (var p in batch)
                     if (failures.TryGetValue(p, out var ex)) p.Done.TrySetException(ex); else p.Done.TrySetResult();
             }

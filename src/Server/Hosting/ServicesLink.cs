@@ -101,7 +101,7 @@ public sealed class ServicesLink : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _stop.Cancel();
+        await _stop.CancelAsync().ConfigureAwait(false);
         if (_watch != null) await _watch.ConfigureAwait(false);
         await _gate.WaitAsync().ConfigureAwait(false);
         try
@@ -112,5 +112,6 @@ public sealed class ServicesLink : IAsyncDisposable
         finally { _gate.Release(); }
         _http.Dispose();
         _stop.Dispose();
+        _gate.Dispose();
     }
 }

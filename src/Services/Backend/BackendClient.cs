@@ -52,6 +52,7 @@ public sealed class BackendClient
         _time = time ?? TimeProvider.System;
     }
 
+#pragma warning disable CA2000 // the client owns its handler and disposes it with itself
     public static HttpClient NewHttp() => new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -62,6 +63,7 @@ public sealed class BackendClient
     { Timeout = CallTimeout, MaxResponseContentBufferSize = MaxAnswerBytes };
 
     public BackendTestHooks Hooks { get; } = new();
+#pragma warning restore CA2000
 
     public Uri? FrontDoor => _frontDoor;
 

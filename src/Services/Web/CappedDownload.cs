@@ -13,7 +13,7 @@ public static class CappedDownload
         while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
         {
             if (buffer.Length + n > maxBytes) throw new InvalidDataException("the download is larger than " + maxBytes + " bytes");
-            buffer.Write(chunk, 0, n);
+            await buffer.WriteAsync(chunk.AsMemory(0, n), ct).ConfigureAwait(false);
         }
         return buffer.ToArray();
     }

@@ -108,7 +108,7 @@ public class HookOrderTests
         // Still updated in the frame it was destroyed in; disabled before destroyed, all of it.
         Assert.Equal(["parent.Frame", "child.Frame", "parent.Late", "child.Late",
                       "parent.OnDisable", "child.OnDisable", "child.OnDestroy", "parent.OnDestroy"],
-                     log.Where(l => !l.EndsWith(".Step")));
+                     log.Where(l => !l.EndsWith(".Step", StringComparison.Ordinal)));
         Assert.Null(SceneObject.Find("parent"));
     }
 

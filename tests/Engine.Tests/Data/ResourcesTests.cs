@@ -91,7 +91,7 @@ public class ResourcesTests
         StrictDef? def = null;
         var lines = Capture(() => def = lib.Load<StrictDef>("Defs/D"));
         Assert.Null(def);
-        Assert.Contains(lines, l => l.StartsWith("[error]") && l.Contains("Defs/D") && l.Contains($"'{field}'"));
+        Assert.Contains(lines, l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains("Defs/D") && l.Contains($"'{field}'"));
         Assert.True(lines.Count > 0, name);
     }
 
@@ -125,7 +125,7 @@ public class ResourcesTests
         CheckedDef? loaded = null;
         var lines = Capture(() => loaded = lib.Load<CheckedDef>("Defs/D"));
         Assert.Null(loaded);
-        Assert.Contains(lines, l => l.StartsWith("[error]") && l.Contains(line));
+        Assert.Contains(lines, l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains(line));
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class ResourcesTests
         LevelDef? result = null;
         var lines = Capture(() => result = lib.Load<LevelDef>(path));
         Assert.Null(result);
-        Assert.Contains(lines, l => l.StartsWith("[error]") && l.Contains(path.TrimStart('/')));
+        Assert.Contains(lines, l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains(path.TrimStart('/')));
     }
 
     sealed class TemplateLoader : IResourceLoader
@@ -217,12 +217,12 @@ public class RecordFieldsTests
 
     sealed class Target
     {
-        public int cost;
+        public int cost = -1;
         public string[] Names = [];
         string[] _names = [];
         public string[] names { get => _names; set { _names = value; Set++; } }
-        public double speed; // another type: not carried
-        public float mass;
+        public double speed = -1; // another type: not carried
+        public float mass = -1;
         public int Set;
     }
 
@@ -234,8 +234,8 @@ public class RecordFieldsTests
         Assert.Equal(3, t.cost);
         Assert.Equal(["a"], t.names);
         Assert.Equal(1, t.Set);
-        Assert.Equal(0f, t.mass);
-        Assert.Equal(0d, t.speed);
+        Assert.Equal(-1f, t.mass);
+        Assert.Equal(-1d, t.speed);
         Assert.Equal(["speed", "lost"], RecordFields.Unmatched(typeof(Record), typeof(Target)));
     }
 }

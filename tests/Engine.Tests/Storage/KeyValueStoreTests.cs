@@ -97,7 +97,7 @@ public class KeyValueStoreTests
         using (Debug.Capture(l => { lock (lines) lines.Add(l); }))
             store.Flush();
         Assert.False(File.Exists(store.FilePath));
-        Assert.Contains(lines, l => l.StartsWith("[error]") && l.Contains(store.FilePath));
+        Assert.Contains(lines, l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains(store.FilePath));
 
         Directory.Delete(store.FilePath + ".tmp");
         store.Flush();
@@ -133,7 +133,7 @@ public class KeyValueStoreTests
         Assert.False(File.Exists(file), name);
         Assert.Equal(content, File.ReadAllBytes(file + ".corrupt-2"));
         Assert.Equal("an earlier backup", File.ReadAllText(file + ".corrupt-1"));
-        Assert.Contains(lines, l => l.StartsWith("[error]") && l.Contains(file + ".corrupt-2"));
+        Assert.Contains(lines, l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains(file + ".corrupt-2"));
 
         store.SetInt("gems", 1);
         store.Flush();

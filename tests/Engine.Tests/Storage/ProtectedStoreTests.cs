@@ -71,6 +71,6 @@ public class ProtectedStoreTests
 
         Assert.False(again.HasKey("gems"), name);
         Assert.Equal(damaged, File.ReadAllBytes(store.FilePath + ".corrupt-1"));
-        Assert.Contains(lines, l => l.StartsWith("[error]") && l.Contains(store.FilePath));
+        Assert.Contains(lines, l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains(store.FilePath));
     }
 }

@@ -44,7 +44,7 @@ public abstract class EndOfBattleTest : BattleTest
     protected EndOfBattleTest()
     {
         foreach (var name in Destinations)
-            if (!SceneManager.Registry.Has(name)) SceneManager.Register(name, () => new SceneObject(name + "Root"));
+            if (!SceneManager.Registry.Has(name)) SceneManager.Register(name, () => _ = new SceneObject(name + "Root"));
         SceneManager.Register(ModeScene, () =>
         {
             GameScenes.BuildGame();
@@ -145,9 +145,9 @@ public class DecisionTests : EndOfBattleTest
 
         // The gem count climbs to the amount on the real clock while the battle's time stands still.
         var menu = TheHud.winScreen.GetComponent<WinMenu>()!;
-        Assert.Equal(gems.ToString(), menu.gemsText!.Text);
+        Assert.Equal(gems.ToString(System.Globalization.CultureInfo.InvariantCulture), menu.gemsText!.Text);
         Assert.Equal("00:04", menu.timeText!.Text);
-        Assert.Equal(LootBoxData.STARS_FOR_CAMPAIGN.ToString(), menu.starsText!.Text);
+        Assert.Equal(LootBoxData.STARS_FOR_CAMPAIGN.ToString(System.Globalization.CultureInfo.InvariantCulture), menu.starsText!.Text);
 
         RestartStores();
         ShopData.Load();

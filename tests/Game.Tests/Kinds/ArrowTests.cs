@@ -256,7 +256,7 @@ public class ArrowTests : KindTest
         arrow.Init(Vector2.UnitX, 1f, null);
         Assert.True(RunUntil(() => arrow.hasStopped, 200));
 
-        var impact = SceneObject.FindObjectsOfType<PooledEffect>().Select(e => e.SceneObject).Single(o => o.Name.StartsWith("ArrowImpact"));
+        var impact = SceneObject.FindObjectsOfType<PooledEffect>().Select(e => e.SceneObject).Single(o => o.Name.StartsWith("ArrowImpact", StringComparison.Ordinal));
         Assert.Equal(arrow.Transform.Position.X + 0.3f, impact.Transform.Position.X, 2);
         Assert.Null(flame.Parent);
         Assert.False(arrow.hasEffect);

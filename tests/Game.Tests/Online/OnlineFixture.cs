@@ -7,7 +7,7 @@ namespace Ironvale.Game.Tests.Online;
 /// 127.0.0.1, with their own services folder. They start on the first <see cref="Address"/> call, so tests that stay
 /// offline pay nothing.
 /// </summary>
-public sealed class OnlineFixture : IAsyncLifetime
+public sealed class OnlineFixture : IAsyncLifetime, IDisposable
 {
     public const string Secret = "test-secret";
     public const int StatisticPool = 100;
@@ -46,4 +46,6 @@ public sealed class OnlineFixture : IAsyncLifetime
         if (_services != null) await _services.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
+
+    public void Dispose() => _gate.Dispose();
 }

@@ -16,7 +16,7 @@ public sealed class ServerControlHostTests : GameTest
     [Fact]
     public void The_first_host_starts_its_control_and_outlives_scene_loads_and_a_second_one_destroys_itself()
     {
-        SceneManager.Register("HostTestScene", () => new SceneObject("floor"));
+        SceneManager.Register("HostTestScene", () => _ = new SceneObject("floor"));
         var first = Make()!;
         Assert.Same(first.Control, ServerControl.Instance);
         Assert.Null(Context.CurrentUserPlayfabProfile);

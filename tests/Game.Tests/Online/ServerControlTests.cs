@@ -46,6 +46,8 @@ public sealed class ServerControlTests : GameTest
     private ServerControl NewControl(ISocialClient? social = null, bool autoLogin = false, bool offline = false) =>
         new(NewBackend(offline), social ?? NewSocial(), _queue) { isAutoLoginDevice = autoLogin };
 
+    // Polls the real services until their answer has come; the deadline only guards against a hang.
+#pragma warning disable RS0030
     private void PumpUntil(Func<bool> done, string what)
     {
         var until = DateTime.UtcNow.AddSeconds(10);
@@ -56,6 +58,7 @@ public sealed class ServerControlTests : GameTest
             Thread.Sleep(1);
         }
     }
+#pragma warning restore RS0030
 
     /// <summary>
     /// For answers that must never come: waits until every backend call made so far has answered and pumps those

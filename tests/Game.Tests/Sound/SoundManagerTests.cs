@@ -111,7 +111,7 @@ public sealed class SoundManagerTests : GameTest
         Assert.StartsWith("CashGold_", sm.audioSources[3].Clip!.Name);
         Play("PickAxe", 150);
         Assert.StartsWith("PickAxe_", sm.audioSources[7].Clip!.Name);
-        Assert.Equal(1, sm.audioSources.Count(s => s.Clip!.Name.StartsWith("PickAxe_")));
+        Assert.Equal(1, sm.audioSources.Count(s => s.Clip!.Name.StartsWith("PickAxe_", StringComparison.Ordinal)));
 
         // An idle source is taken before any busy one, whatever the priorities.
         sm.audioSources[12].Stop();
