@@ -87,7 +87,7 @@ async Task<(double perSecond, double p50, double p99, int failed)> Run(Func<int,
     return (calls / seconds, latencies[calls / 2], latencies[(int)(calls * 0.99)], failed);
 }
 
-Console.WriteLine($"{players} players, {calls} calls a row; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+Console.WriteLine($"{players} players, {calls} calls a row; {Environment.ProcessorCount} cores, load average {(await File.ReadAllTextAsync("/proc/loadavg")).Split(' ')[0]}");
 Console.WriteLine("| calls | through the front door | on the grains directly |");
 Console.WriteLine("|---|---|---|");
 foreach (var (name, front, direct) in kinds)

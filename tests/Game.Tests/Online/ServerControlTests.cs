@@ -166,11 +166,11 @@ public sealed class ServerControlTests : GameTest
     }
 
     [Fact]
-    public void When_the_services_restart_the_session_is_renewed_and_the_signed_in_state_follows()
+    public async Task When_the_services_restart_the_session_is_renewed_and_the_signed_in_state_follows()
     {
         var folder = Path.Combine(Path.GetTempPath(), "ironvale-restart-" + Guid.NewGuid().ToString("N"));
         var options = new Ironvale.Server.Hosting.ServicesOptions { ServicesFolder = folder, FrontDoorPort = FreePort(), TitleSecretKey = OnlineFixture.Secret };
-        var services = Ironvale.Server.Hosting.ServiceHost.StartAsync(options).GetAwaiter().GetResult();
+        var services = await Ironvale.Server.Hosting.ServiceHost.StartAsync(options);
         try
         {
             var backend = new BackendClient(services.Address, _queue) { TitleId = "ironvale", DeveloperSecretKey = null };
@@ -180,17 +180,17 @@ public sealed class ServerControlTests : GameTest
             var id = control.PlayFabUserId;
 
             // Restarted on the same state: the old ticket is unknown, one login renews it, same account.
-            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            services = Ironvale.Server.Hosting.ServiceHost.StartAsync(options).GetAwaiter().GetResult();
+            await services.DisposeAsync();
+            services = await Ironvale.Server.Hosting.ServiceHost.StartAsync(options);
             List<StatisticValue>? posted = null;
             control.PostScore("EndlessNight", 3, r => posted = r);
             PumpUntil(() => posted != null, "the post after the restart");
             Assert.Equal((true, id), (control.IsLoggedOnPlayFab, control.PlayFabUserId));
 
             // Restarted on a fresh folder: the renewing login makes a new account, and the game follows it.
-            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            await services.DisposeAsync();
             options.ServicesFolder = folder + "-fresh";
-            services = Ironvale.Server.Hosting.ServiceHost.StartAsync(options).GetAwaiter().GetResult();
+            services = await Ironvale.Server.Hosting.ServiceHost.StartAsync(options);
             posted = null;
             control.PostScore("EndlessNight", 4, r => posted = r);
             PumpUntil(() => posted != null, "the post on fresh services");
@@ -201,7 +201,7 @@ public sealed class ServerControlTests : GameTest
         }
         finally
         {
-            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            await services.DisposeAsync();
             foreach (var f in new[] { folder, folder + "-fresh" })
                 try { Directory.Delete(f, true); } catch (IOException) { }
         }
@@ -209,7 +209,7 @@ public sealed class ServerControlTests : GameTest
 
     private static int FreePort()
     {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         l.Start();
         int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
