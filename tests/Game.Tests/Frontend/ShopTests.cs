@@ -67,7 +67,7 @@ public class ShopTests : ShopTest
         Assert.Equal(bought, ShopData.GetNumberOfItemInInventory(ShopData.Item.MINER_GOLD_RUSH));
         Assert.Equal(bought, SceneObject.FindObjectsOfType<ItemRewardEffect>().Count);
         Step();
-        Assert.Equal(bought.ToString(), card.numberInInventory!.Text);
+        Assert.Equal(bought.ToString(System.Globalization.CultureInfo.InvariantCulture), card.numberInInventory!.Text);
         Assert.Equal(bought == 1, card.boughtItemAnimator!.IsTriggerSet("BoughtItem"));
         // The purchase is kept.
         RestartStores();
@@ -351,7 +351,7 @@ public class GemCounterTests : ShopTest
         RunEffectsOut();
         RunSeconds(3);
         Assert.Equal(ShopData.gems, (int)MathF.Round(ShopData.gemsToDisplay));
-        Assert.Equal(ShopData.gems.ToString(), TheShop.gemsText!.Text);
+        Assert.Equal(ShopData.gems.ToString(System.Globalization.CultureInfo.InvariantCulture), TheShop.gemsText!.Text);
     }
 
     [Fact]
