@@ -274,12 +274,12 @@ public static class ServiceHost
         services.AddSingleton<ICloudScript, AddScorePvPScript>();
         services.AddSingleton<CloudScriptRegistry>();
         services.AddSingleton<BackendService>();
-        var hubLimit = new HubSessionLimit(options.SessionCallsPerWindow, options.RateWindow);
-        services.AddSingleton(hubLimit);
+        // Made by the container, which disposes it with the host.
+        services.AddSingleton(_ => new HubSessionLimit(options.SessionCallsPerWindow, options.RateWindow));
         services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = 64 * 1024;
-            o.AddFilter(hubLimit);
+            o.AddFilter<HubSessionLimit>();
         });
         services.AddRateLimiter(o =>
         {
