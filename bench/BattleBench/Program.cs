@@ -108,8 +108,8 @@ Prefs.SaveInBackground = ProtectedPrefs.SaveInBackground = true; // as the game 
 using var backend = new RaylibBackend();
 if (!backend.Open()) return;
 bool gameCamera = args.Contains("--game-camera");
-string? shotPrefix = args.FirstOrDefault(a => a.StartsWith("--screenshot="))?["--screenshot=".Length..];
-string? only = args.FirstOrDefault(a => a.StartsWith("--path="))?["--path=".Length..];
+string? shotPrefix = args.FirstOrDefault(a => a.StartsWith("--screenshot=", StringComparison.Ordinal))?["--screenshot=".Length..];
+string? only = args.FirstOrDefault(a => a.StartsWith("--path=", StringComparison.Ordinal))?["--path=".Length..];
 bool timeline = args.Contains("--timeline"); // frame costs second by second, from the first frame
 DrawPath[] paths = only switch
 {
@@ -162,7 +162,9 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
         path.Draws += backend.LastDrawCalls;
     }
     double spare = 1 / 60.0 - (clock.Elapsed.TotalSeconds - start);
+#pragma warning disable RS0030 // the windowed bench keeps to the frame rate on the wall clock
     if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
+#pragma warning restore RS0030
     // The whole process's processor time over the frame, the GL's threads too: the work, whoever else runs.
     process.Refresh();
     var cpuNow = process.TotalProcessorTime;
@@ -226,7 +228,7 @@ if (args.Contains("--stats"))
     foreach (var cmd in world.DrawList.Commands)
     {
         tess.Build(world.DrawList, cmd, cmd.Space == DrawSpace.Screen ? Tessellator.View.Pixels : v);
-        string key = cmd.Space + " " + cmd.Kind + (cmd.Kind is DrawKind.Lines or DrawKind.Polygon ? " n=" + cmd.Count + (cmd.Closed ? "c" : "") + " w=" + (cmd.Width).ToString("0.00") : cmd.Kind == DrawKind.Mesh ? " n=" + cmd.Mesh!.Outline.Length : "");
+        string key = cmd.Space + " " + cmd.Kind + (cmd.Kind is DrawKind.Lines or DrawKind.Polygon ? " n=" + cmd.Count + (cmd.Closed ? "c" : "") + " w=" + cmd.Width.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) : cmd.Kind == DrawKind.Mesh ? " n=" + cmd.Mesh!.Outline.Length : "");
         double area = 0;
         var t = tess.Triangles;
         for (int i = 0; i + 2 < t.Count; i += 3) area += Math.Abs((t[i + 1].X - t[i].X) * (t[i + 2].Y - t[i].Y) - (t[i + 2].X - t[i].X) * (t[i + 1].Y - t[i].Y)) / 2;
@@ -296,7 +298,7 @@ static ulong Checksum(Game game)
 }
 
 double Arg(string name, double fallback) =>
-    args.FirstOrDefault(a => a.StartsWith(name)) is { } v ? double.Parse(v[name.Length..], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+    args.FirstOrDefault(a => a.StartsWith(name, StringComparison.Ordinal)) is { } v ? double.Parse(v[name.Length..], System.Globalization.CultureInfo.InvariantCulture) : fallback;
 
 // Tops each side back up to the population limit with the next kind of the mix, so the battle stays full.
 static void Refill(Game game, Unit.Type[] mix)

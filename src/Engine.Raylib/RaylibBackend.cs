@@ -187,13 +187,13 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         var worldView = camera != null ? Tessellator.View.Of(camera, world.Screen) : (Tessellator.View?)null;
         var list = world.DrawList;
 
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = TimeProvider.System.GetTimestamp();
         // The target still holds this very picture: show it again as it is.
         bool changed = change.Changed(list, new FrameChange.Setting(clear, width, height, supersample, worldView));
         LastFrameReused = !changed && !resized;
         if (LastFrameReused)
         {
-            LastSubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            LastSubmitSeconds = TimeProvider.System.GetElapsedTime(t0).TotalSeconds;
             LastVertexCount = LastIndexCount = LastDrawCalls = 0;
             LastRedrawShare = 0f;
             drawn = true;
@@ -216,7 +216,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         redraw = null;
         RL.EndTextureMode();
         if (glFlush != null) glFlush();
-        LastSubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        LastSubmitSeconds = TimeProvider.System.GetElapsedTime(t0).TotalSeconds;
         drawn = true;
         polledSinceDraw = false;
         drawnWidth = width;
@@ -229,7 +229,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         if (!drawn) return null;
         drawn = false;
         int width = drawnWidth, height = drawnHeight;
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t1 = TimeProvider.System.GetTimestamp();
         RL.BeginDrawing();
         // Copy, not blend: the target's alpha is not meaningful after translucent shapes.
         Rlgl.DrawRenderBatchActive();
@@ -247,7 +247,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         // read afresh before the next frame.
         pendingWheel += RL.GetMouseWheelMove();
         ReadTypedText(pendingText);
-        LastSwapSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalSeconds;
+        LastSwapSeconds = TimeProvider.System.GetElapsedTime(t1).TotalSeconds;
         if (!polledSinceDraw && shot == null) showAtOnceSeconds += (LastSwapSeconds - showAtOnceSeconds) * 0.1;
         return shot;
     }
