@@ -123,14 +123,18 @@ public class Controls : Component
             return;
         }
 
-        var dir = KeyDirection();
-        if (KeyHeld(Key.Q))
+        // The keys, or the on-screen stick and buttons under the mouse.
+        var dir = isTouchingJoystick ? JoystickDirection() : KeyDirection();
+        bool miner = unit.type == Unit.Type.MINER;
+        bool spaceHeld = KeyHeld(Key.Space) || (miner ? secondaryButtonIsDown : primaryButtonIsDown);
+        bool qHeld = KeyHeld(Key.Q) || (miner ? primaryButtonIsDown : secondaryButtonIsDown);
+        if (qHeld)
         {
             if (unit is Miner && unit.type == Unit.Type.MINER) unit.Attack();
             else if (unit is Dudozedi dz && unit.type == Unit.Type.DUDOZEDI) dz.CastSummon();
             else unit.Block();
         }
-        if (KeyHeld(Key.Space))
+        if (spaceHeld)
         {
             if (unit.type != Unit.Type.MINER) unit.Attack();
             else MineOrAttack(unit);
@@ -167,7 +171,11 @@ public class Controls : Component
             if (primaryCooldown != null) primaryCooldown.FillAmount = 1f - dz.StunCooldown();
             if (secondaryCooldown != null) secondaryCooldown.FillAmount = 1f - dz.SummonCooldown();
         }
-        if (!isMobilePlatform) return;
+        if (!isMobilePlatform)
+        {
+            MouseOnJoystick();
+            return;
+        }
 
         isTouchingJoystick = false;
         var screen = World.Current.Screen;
@@ -192,12 +200,26 @@ public class Controls : Component
         }
     }
 
+    /// <summary>Without touch, the mouse held on the stick's ring (or a little around it) steers too.</summary>
+    void MouseOnJoystick()
+    {
+        isTouchingJoystick = false;
+        var ring = joystick?.Parent?.GetComponent<RectTransform>();
+        if (ring == null || !Input.GetMouseButton(0)) return;
+        var r = ring.ScreenRect;
+        var p = Input.mousePosition;
+        if (Vector2.Distance(p, r.Center) > 0.8f * Math.Max(r.Width, r.Height)) return;
+        DetectJoystickPositions(PlaceKnob(p));
+        isTouchingJoystick = true;
+    }
+
     /// <summary>Puts the knob under the finger, at most <see cref="KNOB_LIMIT"/> from its origin; answers the offset.</summary>
     protected Vector3 PlaceKnob(Vector2 screenPoint)
     {
         if (joystick == null) return Vector3.Zero;
         var parent = joystick.Parent?.GetComponent<RectTransform>();
-        var local = parent != null ? parent.ScreenToLocal(screenPoint) : screenPoint;
+        // The knob is anchored at the ring's middle.
+        var local = parent != null ? parent.ScreenToLocal(screenPoint) - parent.Rect.Center : screenPoint;
         var knob = new Vector3(local, joystickOrigin.Z);
         var o = knob - joystickOrigin;
         if (o.Length() > KNOB_LIMIT)

@@ -253,7 +253,7 @@ public class Hud : Component
         {
             if (!Input.GetKeyDown(buildKeys[i])) continue;
             var b = unitBuildButtons[i];
-            if (b == null || !b.SceneObject.ActiveInHierarchy || !b.IsInteractable()) continue;
+            if (b == null || !b.IsActiveAndEnabled || !b.IsInteractable()) continue;
             BuildByIndex(i);
         }
     }

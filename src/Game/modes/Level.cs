@@ -172,6 +172,7 @@ public partial class Level : Component
         [nameof(LastAmbushLevel)] = o => o.AddComponent<LastAmbushLevel>(),
         [nameof(TournamentLevel)] = o => o.AddComponent<TournamentLevel>(),
         [nameof(SuperDeathMatchLevel)] = o => o.AddComponent<SuperDeathMatchLevel>(),
+        [nameof(Tutorial)] = o => o.AddComponent<Tutorial>(),
     };
 
     public static bool IsKnownClass(string levelClass) => classes.ContainsKey(levelClass);
@@ -366,6 +367,28 @@ public partial class Level : Component
         game.SetCameraPosition(x + (target - x) * 0.1f, 1f);
     }
 
+    /// <summary>The stance toggles, every build button and the inventory toggle stop taking input.</summary>
+    public void DisableAllInteractions() => SetInteractions(false);
+
+    /// <summary>The stance toggles and every build button (its button component too) take input again, and the inventory toggle.</summary>
+    public void EnableAllInteractions() => SetInteractions(true);
+
+    static void SetInteractions(bool on)
+    {
+        var hud = Game.instance?.hud ?? Hud.instance;
+        if (hud == null) return;
+        foreach (var t in new[] { hud.attackButton, hud.defendButton, hud.garrisonButton })
+            if (t != null) t.Interactable = on;
+        foreach (var b in hud.unitBuildButtons)
+        {
+            if (b == null) continue;
+            b.Interactable = on;
+            if (on) b.Enabled = true;
+        }
+        var inventory = HudInventory.instance?.toggle;
+        if (inventory != null) inventory.Interactable = on;
+    }
+
     public void FixCameraToPosition(float x)
     {
         var cam = Camera.main;
@@ -423,7 +446,7 @@ public partial class Level : Component
     public void ShowAttackTip()
     {
         var target = Hud.instance?.attackToggle;
-        if (target != null) TutorialArrow.instance?.PointAt(target.Transform.Position, 1.5f, 1f);
+        if (target != null) TutorialArrow.instance?.PointAt(target, 1.5f, 1f);
         ShowTutorialMessage("tip_attack");
         Invoke(nameof(HideTips), 4f);
     }
@@ -431,7 +454,7 @@ public partial class Level : Component
     public void ShowDefendTip()
     {
         var target = Hud.instance?.defendToggle;
-        if (target != null) TutorialArrow.instance?.PointAt(target.Transform.Position, 1.5f, 1f);
+        if (target != null) TutorialArrow.instance?.PointAt(target, 1.5f, 1f);
         ShowTutorialMessage("tip_defend");
         Invoke(nameof(HideTips), 4f);
     }

@@ -95,6 +95,7 @@ public static class GameScenes
         // Spells: their templates and effects for the asset cache, and the HUD's spell panel.
         SpellTemplates.RegisterAll();
         HudInventoryLayout.Build(hud);
+        TutorialHudLayout.Build(hud);
         hud.pauseMenu = BuildPauseMenu(hudObj, game);
         BuildPauseButton(hud, game);
     }

@@ -6,7 +6,7 @@ namespace Ironvale.Game.Tests.Battle;
 public class BattleStartTests : BattleTest
 {
     [Fact]
-    public void Level1_places_statues_and_walls_from_the_field_edges()
+    public void TestBattle_places_statues_and_walls_from_the_field_edges()
     {
         LoadBattle();
         float middle = (global::Game.BATTLEFIELD_TOP + global::Game.BATTLEFIELD_BOTTOM) / 2f;

@@ -17,7 +17,7 @@ public abstract class BattleTest : GameTest
     protected Team Friendly => Battle.friendlyTeam!;
     protected Team Enemy => Battle.enemyTeam!;
 
-    protected void LoadBattle(string level = "Level1")
+    protected void LoadBattle(string level = "TestBattle")
     {
         global::Game.levelToLoad = level;
         World.LoadScene("Game");
@@ -26,7 +26,7 @@ public abstract class BattleTest : GameTest
     }
 
     /// <summary>Loads the battle and closes the intro scroll, as a player tapping it.</summary>
-    protected void StartBattle(string level = "Level1")
+    protected void StartBattle(string level = "TestBattle")
     {
         LoadBattle(level);
         Tap();

@@ -26,7 +26,7 @@ public sealed class CountingAds : MyAPI.Advertisements
     }
 }
 
-/// <summary>A level of any game type over the definition of "Level1".</summary>
+/// <summary>A level of any game type over the definition of "TestBattle".</summary>
 public sealed class ModeLevel : Level
 {
     public static GAME_TYPE mode;
@@ -49,7 +49,7 @@ public abstract class EndOfBattleTest : BattleTest
         {
             GameScenes.BuildGame();
             var obj = new SceneObject("ModeLevel") { Tag = "Level" };
-            obj.AddComponent<ModeLevel>().Apply(Resources.Load<Level.Definition>("Levels/Level1")!);
+            obj.AddComponent<ModeLevel>().Apply(Resources.Load<Level.Definition>("Levels/TestBattle")!);
         });
         Ads = new SceneObject("Ads").AddComponent<CountingAds>();
     }
@@ -69,7 +69,7 @@ public abstract class EndOfBattleTest : BattleTest
         CampaignData.Save();
     }
 
-    /// <summary>Starts a battle of the mode: campaign on "Level1", a tournament round or an undead night.</summary>
+    /// <summary>Starts a battle of the mode: campaign on "TestBattle", a tournament round or an undead night.</summary>
     protected void StartMode(Level.GAME_TYPE mode)
     {
         switch (mode)

@@ -37,7 +37,7 @@ public class WholeBattleTests : BattleTest
         base.Dispose();
     }
 
-    TeamAi StartComputerBattle(string level = "Level1")
+    TeamAi StartComputerBattle(string level = "TestBattle")
     {
         StartBattle(level);
         Run.FrameSeconds = 0.05;
@@ -59,7 +59,7 @@ public class WholeBattleTests : BattleTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Level1_played_by_two_computers_ends_once_with_the_winners_screen(bool friendlyWins)
+    public void TestBattle_played_by_two_computers_ends_once_with_the_winners_screen(bool friendlyWins)
     {
         var ai = StartComputerBattle();
         if (!friendlyWins) Enemy.gold += 3000; // the enemy's army then outgrows the friendly one

@@ -2,7 +2,7 @@ using Ironvale.Game.Tests.Battle;
 
 namespace Ironvale.Game.Tests.Field;
 
-/// <summary>A loaded battle on "Level1" with the intro scroll still up: time stands still and nothing steps.</summary>
+/// <summary>A loaded battle on "TestBattle" with the intro scroll still up: time stands still and nothing steps.</summary>
 public abstract class FieldTest : BattleTest
 {
     protected static float Band(float f) => global::Game.BATTLEFIELD_TOP + (global::Game.BATTLEFIELD_BOTTOM - global::Game.BATTLEFIELD_TOP) * f;

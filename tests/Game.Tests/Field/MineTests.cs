@@ -47,7 +47,7 @@ public class MineTests : FieldTest
     {
         _ = name;
         LoadBattle();
-        Assert.Equal(8, Battle.mines.Count); // Level1 is a standard level with the standard layout
+        Assert.Equal(8, Battle.mines.Count); // TestBattle is a standard level with the standard layout
         foreach (var m in Battle.mines) SceneObject.Destroy(m.SceneObject);
         Battle.mines.Clear();
         Level.instance!.goldDistrubtionType = layout;

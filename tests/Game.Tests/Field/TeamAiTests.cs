@@ -83,7 +83,7 @@ public class TeamAiTests : FieldTest
     {
         LoadBattle();
         Battle.enemyStatue!.isPassiveIncomeEnabled = false; // only purchases move the gold here
-        // Level1's enemy: 400 gold, targets MINER 3 and ZUZUDIVARE 4.
+        // TestBattle's enemy: 400 gold, targets MINER 3 and ZUZUDIVARE 4.
         World.Time.TimeScale = 1f;
         RunSeconds(5);
         Assert.Empty(Enemy.buildQueue);
@@ -144,7 +144,7 @@ public class TeamAiTests : FieldTest
     public void It_switches_stance_by_its_rules(string name, Scene scene, S expected)
     {
         _ = name;
-        // Level1's enemy attacks at a military population of 6.
+        // TestBattle's enemy attacks at a military population of 6.
         Setup([K.ZUZUDIVARE], (K.ZUZUDIVARE, 0));
         RunSeconds(9); // more than 10 s into the battle
         Enemy.gold = 0;
@@ -174,7 +174,7 @@ public class TeamAiTests : FieldTest
     {
         LoadBattle();
         Level.instance!.enemyAi = null;
-        var ai = new TeamAi(Friendly); // Level1's player: MINER and ZUZUDIVARE, default targets 5 and 3
+        var ai = new TeamAi(Friendly); // TestBattle's player: MINER and ZUZUDIVARE, default targets 5 and 3
         Assert.Equal([K.ZUZUDIVARE, K.MINER], Friendly.teamVariables!.unitTypes);
         World.Time.TimeScale = 1f;
         RunSeconds(9.1);

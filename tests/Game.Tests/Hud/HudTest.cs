@@ -10,7 +10,7 @@ public class TournamentTestLevel : Level
     public override GAME_TYPE GetGameType() => GAME_TYPE.TOURNAMENT;
 }
 
-/// <summary>A started battle on "Level1" with every build button unlocked, driven through the HUD as a player would.</summary>
+/// <summary>A started battle on "TestBattle" with every build button unlocked, driven through the HUD as a player would.</summary>
 public abstract class HudTest : BattleTest
 {
     protected global::Hud Hud => Battle.hud!;

@@ -5,7 +5,7 @@ namespace Ironvale.Game.Tests.Units;
 public class BattleOfStartingUnitsTests : UnitTest
 {
     [Fact]
-    public void Level1_runs_a_minute_in_which_units_meet_fight_and_die()
+    public void TestBattle_runs_a_minute_in_which_units_meet_fight_and_die()
     {
         var errors = new List<string>();
         using var capture = Debug.Capture(line => { if (line.Contains("[error]") && !line.Contains("Localization") && !line.Contains("QueueUnit Enemy=")) errors.Add(line); });

@@ -4,7 +4,7 @@ using Ironvale.Game.Tests.Battle;
 
 namespace Ironvale.Game.Tests.Units;
 
-/// <summary>A started Level1 battle with helpers to place units by hand.</summary>
+/// <summary>A started TestBattle battle with helpers to place units by hand.</summary>
 public abstract class UnitTest : BattleTest
 {
     protected float Middle => (global::Game.BATTLEFIELD_TOP + global::Game.BATTLEFIELD_BOTTOM) / 2f;
