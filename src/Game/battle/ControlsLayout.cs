@@ -87,7 +87,7 @@ public static class ControlsLayout
 
         // The joystick: a ring (its base) with the knob at its centre; the knob's parent is the base.
         var baseRt = UiKit.Rect(o, "Joystick", new Vector2(0f, 0f), new Vector2(BaseSize, BaseSize), new Vector2(70f, 70f));
-        Shape(baseRt.SceneObject, Plate.WithAlpha(0.45f), Ink.WithAlpha(0.7f), 4f, ImageShape.Circle, true);
+        Shape(baseRt.SceneObject, Plate.WithAlpha(0.45f), Ink.WithAlpha(0.7f), 4f, ImageShape.Circle, false);
         var knobRt = baseRt.SceneObject.CreateChild("Knob").AddComponent<RectTransform>();
         knobRt.Place(new Vector2(0.5f, 0.5f), new Vector2(KnobSize, KnobSize), Vector2.Zero, new Vector2(0.5f, 0.5f));
         Shape(knobRt.SceneObject, Color.Hex("#dce6f5").WithAlpha(0.9f), Ink, 4f, ImageShape.Circle, false);

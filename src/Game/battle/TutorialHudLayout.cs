@@ -50,7 +50,7 @@ public static class TutorialHudLayout
         trail.RaycastTarget = false;
         for (int i = 0; i < 3; i++)
         {
-            var chevron = Ui.Poly(o, "Chevron" + i, Ui.Center, new Vector2(60f, 80f), new Vector2(-140f - i * 70f, 0f), ArrowFill,
+            var chevron = Ui.Poly(o, "Chevron" + i, Ui.Center, new Vector2(60f, 80f), new Vector2(160f - i * 160f, 0f), ArrowFill,
                 [new(-1f, 0f), new(0.2f, 1f), new(1f, 1f), new(-0.2f, 0f), new(1f, -1f), new(0.2f, -1f)], 4f);
             chevron.RaycastTarget = false;
             hint.chevrons.Add(chevron);

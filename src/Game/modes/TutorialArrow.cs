@@ -133,7 +133,7 @@ public class TutorialArrow : Component
         float ppu = cam == null ? 100f : 1f / cam.UnitsPerPixel;
         // A gentle bob toward the target.
         float bob = 0.12f * (0.5f + 0.5f * MathF.Sin(Time.unscaledTime * 7f));
-        var tip = target - dir * (distance * 0.45f + bob) * ppu;
+        var tip = target - dir * (distance * 0.7f + bob) * ppu;
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         rt.AnchoredPosition = canvas.ScreenToCanvas(tip);
         Transform.LocalRotation = MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI;

@@ -67,8 +67,8 @@ public static class GameScenes
         var hudObj = hud.SceneObject;
         hud.startOfGameScroll = BuildIntroScroll(hudObj);
         var message = hudObj.CreateChild("TutorialMessage");
-        ScreenShape(message, "Box", ShapeKind.RoundedRect, new Vector2(620, 70), new Vector2(640, 600), Color.Hex("#f3e6c4"), 40);
-        ScreenText(message, "Text", new Vector2(640, 588), 26, BattleArt.Outline, 0.5f, 41);
+        ScreenShape(message, "Box", ShapeKind.RoundedRect, new Vector2(820, 70), new Vector2(640, 440), Color.Hex("#f3e6c4"), 40);
+        ScreenText(message, "Text", new Vector2(640, 428), 26, BattleArt.Outline, 0.5f, 41);
 
         var scrollObj = canvas.CreateChild("BackgroundScroll");
         var scroll = scrollObj.AddComponent<BackgroundScroll>();
