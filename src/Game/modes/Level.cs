@@ -80,6 +80,10 @@ public partial class Level : Component
         [ReadFromRecord] public float timeForSunToSet = Sunset.DEFAULT_TIME;
         [ReadFromRecord] public float sunSetPositionY = Sunset.DEFAULT_END_Y;
         [ReadFromRecord] public SuperDeathMatchLevel.GoldGift[] goldGifts = [];
+        /// <summary>Music track of the giant boss's phase.</summary>
+        [ReadFromRecord] public string giantBossMusic = "";
+        /// <summary>Music track of the ambush level's opening (the field is spelled so).</summary>
+        [ReadFromRecord] public string beginingAudioLoop = "";
 
         public void Check(AssetCheck check)
         {

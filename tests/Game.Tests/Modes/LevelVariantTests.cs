@@ -8,13 +8,13 @@ public class LevelVariantTests : BattleTest
 {
     const string ScriptedScene = "LevelVariantTestGame";
 
-    /// <summary>The battle scene on a level placed in the scene: the rules class T with Level1's definition, changed by <paramref name="edit"/>.</summary>
+    /// <summary>The battle scene on a level placed in the scene: the rules class T with TestBattle's definition, changed by <paramref name="edit"/>.</summary>
     void StartScripted<T>(Action<Level.Definition> edit) where T : Level, new()
     {
         SceneManager.Register(ScriptedScene, () =>
         {
             GameScenes.BuildGame();
-            var def = Resources.Clone(Resources.Load<Level.Definition>("Levels/Level1")!);
+            var def = Resources.Clone(Resources.Load<Level.Definition>("Levels/TestBattle")!);
             edit(def);
             var obj = new SceneObject("ScriptedLevel") { Tag = "Level" };
             obj.AddComponent<T>().Apply(def);
@@ -61,7 +61,8 @@ public class LevelVariantTests : BattleTest
     }
 
     [Theory]
-    [InlineData("Level1", typeof(Level))]
+    [InlineData("TestBattle", typeof(Level))]
+    [InlineData("Level1", typeof(Tutorial))]
     [InlineData("Level9", typeof(ZuzudivareCounterLevel))]
     [InlineData("Level11", typeof(LastAmbushLevel))]
     [InlineData("DemoBattle", typeof(ArenaLevel))]
@@ -215,16 +216,16 @@ public class LevelVariantTests : BattleTest
     [Fact]
     public void A_second_battle_on_a_level_starts_as_the_first_did()
     {
-        StartBattle("Level1");
+        StartBattle("TestBattle");
         var level = Level.instance!;
         RunUntil(() => level.enemyTeam.spawnGroups[0].hasSpawned);
         level.enemyTeam.statueHealth = 1;
 
-        LoadBattle("Level1");
+        LoadBattle("TestBattle");
         var again = Level.instance!;
         Assert.NotSame(level, again);
         Assert.All(again.enemyTeam.spawnGroups, g => Assert.False(g.hasSpawned));
         Assert.Equal(800, again.enemyTeam.statueHealth);
-        Assert.All(Resources.Load<Level.Definition>("Levels/Level1")!.enemyTeam.spawnGroups, g => Assert.False(g.hasSpawned));
+        Assert.All(Resources.Load<Level.Definition>("Levels/TestBattle")!.enemyTeam.spawnGroups, g => Assert.False(g.hasSpawned));
     }
 }

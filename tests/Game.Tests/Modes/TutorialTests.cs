@@ -44,6 +44,7 @@ public class TutorialTests : HudTest
     void Hold(Vector2 at, Func<bool> until, int maxFrames = 2000)
     {
         World.Input.Next.MousePosition = at;
+        Step();
         World.Input.Next.MouseButtons[0] = true;
         Assert.True(RunUntil(until, maxFrames));
         World.Input.Next.MouseButtons[0] = false;
@@ -123,6 +124,7 @@ public class TutorialTests : HudTest
             return miner.CanMine(mine);
         });
         Assert.True(RunUntil(() => ArrowTarget == MinerPanel.attackButton, 30));
+        Step(5); // a moment later, as a player's hand moves
         Hold(Centre(MinerPanel.attackButton!), () => InState(Level.DeselectMiner), 60 * 20);
         Assert.True(miner.IsBagFull());
         Assert.True(((MinerAi)miner.ai!).isAbleToMine);

@@ -10,12 +10,16 @@ public static class GameMusic
     public const string Menu = "Menu";
     /// <summary>The undead mode's end screen asks for its track by this name; it is the menu theme.</summary>
     public const string EndOfDeadsTrack = "Age_run_menu_music_1.1_(1)";
+    /// <summary>The giant boss's phase: a heavy, low march.</summary>
+    public const string GiantBoss = "GiantBoss";
+    /// <summary>The ambush level's quiet opening, before the ambush comes.</summary>
+    public const string AmbushOpening = "AmbushOpening";
 
     static readonly object gate = new();
     static readonly Dictionary<string, AudioClip> built = new(StringComparer.Ordinal);
 
     /// <summary>Every track name.</summary>
-    public static IReadOnlyList<string> Tracks { get; } = new[] { Battle, Menu, EndOfDeadsTrack };
+    public static IReadOnlyList<string> Tracks { get; } = new[] { Battle, Menu, EndOfDeadsTrack, GiantBoss, AmbushOpening };
 
     /// <summary>A track by name, built on first use; null for an unknown name.</summary>
     public static AudioClip? Get(string name)
@@ -24,6 +28,8 @@ public static class GameMusic
         {
             Battle => BuildBattle,
             Menu or EndOfDeadsTrack => BuildMenu,
+            GiantBoss => BuildGiantBoss,
+            AmbushOpening => BuildAmbushOpening,
             _ => null,
         };
         if (build == null) return null;
@@ -68,6 +74,35 @@ public static class GameMusic
             "Bb4 - D5 - F5 - D5 - | C5 - E5 - G5 - E5 - | C#5 - E5 - A5 - - - | A5 - G5 - E5 - C#5 .",
             March, stepBeats: 0.5f, volume: 0.5f);
         return q.ToClip(Battle, peak: 0.75f);
+    }
+
+    static AudioClip BuildGiantBoss()
+    {
+        // Eight bars in C minor, a pounding low ostinato under slow horns: Cm Cm Ab G | Cm Fm Ab G.
+        string[] chords = { "C3 Eb3 G3", "C3 Eb3 G3", "Ab2 C3 Eb3", "G2 B2 D3", "C3 Eb3 G3", "F2 Ab2 C3", "Ab2 C3 Eb3", "G2 B2 D3" };
+        string[] roots = { "C2", "C2", "Ab1", "G1", "C2", "F1", "Ab1", "G1" };
+        var q = new Sequence(bpm: 124, bars: 8, seed: 11)
+            .Drums("X..xX...X..xX.x.", Drum.Kick, 0.95f)
+            .Drums("....X.......X...", Drum.Snare, 0.6f)
+            .Drums("x.xxx.xxx.xxx.xx", Drum.Hat, 0.22f);
+        q.Line(string.Join(" | ", roots.Select(r => $"{r} {r} {r} {r} {r} {r} {r} {r}")), LowBass, stepBeats: 0.5f, volume: 0.8f);
+        for (int bar = 0; bar < chords.Length; bar++) q.Chord(bar * 4, 4, chords[bar], Horn, 0.6f);
+        q.Line("C5 - - - G4 - - - | Eb5 - - D5 C5 - - - | Ab4 - - - C5 - Eb5 - | D5 - - - - - - . | " +
+               "C5 - - - Eb5 - G5 - | F5 - - Eb5 Ab4 - - - | C5 - Eb5 - Ab5 - G5 - | G5 - F5 - D5 - B4 .",
+            March, stepBeats: 0.5f, volume: 0.45f);
+        return q.ToClip(GiantBoss, peak: 0.8f);
+    }
+
+    static AudioClip BuildAmbushOpening()
+    {
+        // Eight quiet bars: Am F C G | Am F E E, a plucked line over a soft pad, a faint drum like footsteps far away.
+        string[] chords = { "A2 C3 E3", "F2 A2 C3", "C3 E3 G3", "G2 B2 D3", "A2 C3 E3", "F2 A2 C3", "E2 G#2 B2", "E2 G#2 B2" };
+        var q = new Sequence(bpm: 84, bars: 8, seed: 5)
+            .Drums("x.......x.......", Drum.Kick, 0.35f);
+        for (int bar = 0; bar < chords.Length; bar++) q.Chord(bar * 4, 4, chords[bar], SoftPad, 0.5f);
+        q.Line("A4 C5 E5 C5 | F4 A4 C5 A4 | G4 C5 E5 C5 | G4 B4 D5 B4 | A4 C5 E5 A5 | F5 C5 A4 C5 | E4 G#4 B4 E5 | B4 G#4 E4 .",
+            Harp, stepBeats: 1f, volume: 0.5f);
+        return q.ToClip(AmbushOpening, peak: 0.6f);
     }
 
     static AudioClip BuildMenu()
