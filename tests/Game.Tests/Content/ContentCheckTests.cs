@@ -22,8 +22,8 @@ public class ContentCheckTests : GameTest
     {
         { "a level names a unit kind with no file", a => a.Delete("Units/GIANT.json"),
             "': unit kind GIANT has no asset Units/GIANT.json" },
-        { "a spawn group names a unit kind with no file", a => a.Edit("Levels/Level1.json", l => l["enemyTeam"]!["spawnGroups"]![0]!["units"]![0] = "STATUE"),
-            "Levels/Level1.json: error: field 'enemyTeam.spawnGroups[0].units[0]': unit kind STATUE has no asset Units/STATUE.json" },
+        { "a spawn group names a unit kind with no file", a => a.Edit("Levels/TestBattle.json", l => l["enemyTeam"]!["spawnGroups"]![0]!["units"]![0] = "STATUE"),
+            "Levels/TestBattle.json: error: field 'enemyTeam.spawnGroups[0].units[0]': unit kind STATUE has no asset Units/STATUE.json" },
         { "a statue", a => a.Edit("Levels/Level2.json", l => l["enemyTeam"]!["statue"] = "Statues/Nobody"),
             "Levels/Level2.json: error: field 'enemyTeam.statue': no statue template 'Statues/Nobody'" },
         { "a backdrop", a => a.Edit("Levels/Level3.json", l => l["foreground"] = "LevelBackgrounds/Nowhere"),
@@ -108,7 +108,7 @@ public class PackagedValuesTests : GameTest
         Assert.Equal(file.standWhileBlockingAnimations, archer.standWhileBlockingAnimations);
         Assert.Equal(file.hitBox[1] * file.scale, archer.SceneObject.FindChild("HitBox")!.GetComponent<BoxCollider2D>()!.size.Y, 4);
 
-        var def = Resources.Load<Level.Definition>("Levels/Level1")!;
+        var def = Resources.Load<Level.Definition>("Levels/TestBattle")!;
         var level = new SceneObject("L").AddComponent<Level>();
         level.Apply(def);
         Assert.Equal((def.title, def.backgroundMusic, def.enemyTeam.statueHealth), (level.title, level.backgroundMusic, level.enemyTeam.statueHealth));

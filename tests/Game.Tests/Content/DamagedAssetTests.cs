@@ -17,10 +17,10 @@ public class DamagedAssetTests : BattleTest
         { "unknown unit class", "Units/ZUZUDIVARE.json", u => u["unitClass"] = "Wizard", "field 'unitClass': 'Wizard' is not a unit class" },
         { "misspelt field", "Units/ZUZUDIVARE.json", u => u["atackDamage"] = 5, "field 'atackDamage': unknown key" },
         { "required field missing", "Units/ZUZUDIVARE.json", u => u.Remove("cost"), "field 'cost': required field missing" },
-        { "null friendly team", "Levels/Level1.json", l => l["friendlyTeam"] = null, "Levels/Level1.json(1," },
-        { "null unit types", "Levels/Level1.json", l => l["enemyTeam"]!["unitTypes"] = null, "field 'enemyTeam.unitTypes': null is not allowed" },
-        { "misspelt level field", "Levels/Level1.json", l => l["toWinn"] = "x", "field 'toWinn': unknown key" },
-        { "no statue", "Levels/Level1.json", l => l["enemyTeam"]!["statue"] = "", "field 'enemyTeam.statue': names no statue" },
+        { "null friendly team", "Levels/TestBattle.json", l => l["friendlyTeam"] = null, "Levels/TestBattle.json(1," },
+        { "null unit types", "Levels/TestBattle.json", l => l["enemyTeam"]!["unitTypes"] = null, "field 'enemyTeam.unitTypes': null is not allowed" },
+        { "misspelt level field", "Levels/TestBattle.json", l => l["toWinn"] = "x", "field 'toWinn': unknown key" },
+        { "no statue", "Levels/TestBattle.json", l => l["enemyTeam"]!["statue"] = "", "field 'enemyTeam.statue': names no statue" },
     };
 
     [Theory]
