@@ -165,7 +165,7 @@ public class Arrow : Component, ITriggerEnter2D
             var first = ArrowEffect.Children.Count > 0 ? ArrowEffect.Children[0].GetComponent<ParticleSystem>() : null;
             first?.Stop();
             ArrowEffect.SetParent(null, true);
-            ArrowEffect.GetComponent<SetInActiveAfterTime>()?.StartTimer();
+            ArrowEffect.GetComponent<SetInActiveAfterTimeOnDemand>()?.StartTimer();
             ArrowEffect = null;
             hasEffect = false;
         }
@@ -199,18 +199,4 @@ public class Arrow : Component, ITriggerEnter2D
 public class ArrowEffect : Component
 {
     protected override void Start() { }
-}
-
-/// <summary>Deactivates its object a while after <see cref="StartTimer"/> (a detached flame fading out on its own).</summary>
-public class SetInActiveAfterTime : Component
-{
-    public float time = 1f;
-
-    public void StartTimer()
-    {
-        CancelInvoke(nameof(Off));
-        Invoke(nameof(Off), time);
-    }
-
-    void Off() => SceneObject.SetActive(false);
 }

@@ -266,15 +266,12 @@ public partial class Unit
             AssetCache.GetEffect("Blood").Transform.Position = p;
             return;
         }
-        var stones = StoneParticles;
+        // No emitter in the scene, no debris.
+        var stones = StoneParticleSystem.instance;
         if (stones == null || stones.IsDestroyed) return;
         float z = MainRenderer?.Transform.Position.Z ?? p.Z;
-        stones.Transform.Position = new Vector3(p.X, p.Y, z);
-        stones.Emit(Rand.Range(1, 3));
+        stones.EmitAt(new Vector3(p.X, p.Y, z), Rand.Range(1, 3));
     }
-
-    /// <summary>The battle's stone-chip particles (the battle effects set it).</summary>
-    public static ParticleSystem? StoneParticles;
 
     public static HealthTick.DisplayType DisplayTypeFromDamageType(DAMAGE_TYPE t) => t switch
     {

@@ -90,7 +90,7 @@ public static class KindEffects
     static SceneObject BuildFlame()
     {
         var o = SceneObject.CreateTemplate("ArrowFlame");
-        o.AddComponent<SetInActiveAfterTime>().time = 0.8f;
+        o.AddComponent<SetInActiveAfterTimeOnDemand>().secondsToWait = 0.8f;
         var ps = o.AddComponent<ParticleSystem>();
         ps.SortingLayer = Game.LAYER_STAGE;
         ps.SortingOrder = 4;

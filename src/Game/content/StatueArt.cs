@@ -27,6 +27,14 @@ public static class StatueArt
             Templates.Register("Statues/Player", () => Build("Statues/Player", BattleArt.Steel, BattleArt.SteelDark, BattleArt.Blue));
         if (!Templates.Has("Statues/Enemy"))
             Templates.Register("Statues/Enemy", () => Build("Statues/Enemy", BattleArt.Iron, BattleArt.IronDark, BattleArt.Crimson));
+        // Each computer opponent's own statue, in its colours.
+        foreach (var d in Personality.LoadAllData())
+        {
+            string path = Personality.STATUE_FOLDER + d.type;
+            var look = d.statueLook;
+            if (!Templates.Has(path))
+                Templates.Register(path, () => Build(path, Color.Hex(look.stone), Color.Hex(look.stoneDark), Color.Hex(look.banner)));
+        }
         RegisterIncome("Effects/" + Statue.GOLD_INCOME_EFFECT, BattleArt.Gold, 0.42f);
         RegisterIncome("Effects/" + MainStatue.GOLD_INCOME_SASH_EFFECT, Color.Hex("#ffe08a"), 0.36f);
     }

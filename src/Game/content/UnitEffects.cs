@@ -25,17 +25,12 @@ public class PooledEffect : Component
     }
 }
 
-/// <summary>The effect templates the units ask for: blood, damage numbers, snowflake, resist tick, slam, selection ring.</summary>
+/// <summary>The effect templates the units ask for: the battle effects, damage numbers, snowflake, resist tick, slam, selection ring.</summary>
 public static class UnitEffects
 {
     public static void RegisterAll()
     {
-        Register("Blood", 0.35f, o =>
-        {
-            for (int i = 0; i < 4; i++)
-                BattleArt.Shape(o, "Drop" + i, ShapeKind.Circle, new Vector2(0.09f, 0.09f), new Vector2(-0.15f + i * 0.1f, 0.6f + (i % 2) * 0.12f),
-                    Color.Hex("#a3122a"), Game.LAYER_FOREGROUND, 5, 0f);
-        }, 0.8f);
+        BattleEffects.RegisterAll();
         Register("HealthTick", HealthTick.LIFETIME, o =>
         {
             o.AddComponent<HealthTick>();
@@ -54,7 +49,10 @@ public static class UnitEffects
         });
         Register("SnowFlake", 1f, o => BattleArt.Poly(o, "Flake", BattleArt.StarPoints(0.16f, 0.06f), Color.Hex("#cfeaff"), Game.LAYER_FOREGROUND, 30, 0.02f));
         Register("GroundSlam", 0.5f, o =>
-            BattleArt.Shape(o, "Dust", ShapeKind.Ellipse, new Vector2(1.2f, 0.3f), Vector2.Zero, Color.Hex("#c9b48a").WithAlpha(0.67f), Game.LAYER_STAGE, -1, 0f), 1.5f);
+        {
+            o.AddComponent<GroundSlam>();
+            BattleArt.Shape(o, "Dust", ShapeKind.Ellipse, new Vector2(1.2f, 0.3f), Vector2.Zero, Color.Hex("#c9b48a").WithAlpha(0.67f), Game.LAYER_STAGE, -1, 0f);
+        }, 1.5f);
         Register("UnitSelect", 0.8f, o =>
             BattleArt.Shape(o, "Ring", ShapeKind.Ellipse, new Vector2(0.8f, 0.22f), Vector2.Zero, Color.Hex("#ffe9a8").WithAlpha(0.55f), Game.LAYER_STAGE, -1, 0f), 0.5f);
         Register("UnitSelectLarge", 0.8f, o =>

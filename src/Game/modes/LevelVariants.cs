@@ -129,14 +129,26 @@ public class TournamentLevel : Level
             var copy = SceneObject.Instantiate(pending.SceneObject);
             copy.SetActive(true);
             personality = copy.GetComponent<Personality>();
-            personality?.Init(this);
+            Apply(personality);
             Game.personalityToLoad = null;
         }
         else if (definition != null && definition.personality.Length > 0)
         {
             personality = Personality.Create(definition.personality);
-            personality?.Init(this);
+            Apply(personality);
         }
+    }
+
+    /// <summary>Applies the opponent to the settings, and its extra statue health and gold to the battle, whose
+    /// statue and purse were set from the settings before the level started.</summary>
+    void Apply(Personality? p)
+    {
+        if (p == null) return;
+        p.Init(this);
+        var game = Game.instance;
+        if (game == null || game.hasStarted) return;
+        if (game.enemyStatue != null && !game.enemyStatue.IsDestroyed) game.enemyStatue.SetHealth(enemyTeam.statueHealth);
+        if (game.enemyTeam != null) game.enemyTeam.gold += p.startingGold;
     }
 }
 

@@ -60,6 +60,7 @@ public static class GameScenes
         right.AddComponent<BoxCollider2D>().size = new Vector2(2f, 20f);
 
         BuildBackdrop(camObj);
+        BattleEffects.BuildStoneEmitter();
 
         var canvas = new SceneObject("ScreenSpaceCanvas");
         var hud = HudLayout.Build(canvas);
