@@ -9,6 +9,8 @@ public class Blood : Component
     public const float SPLASH_LENGTH = 0.55f;
 
     static readonly Vector2 Centre = new(0f, 0.6f);
+    // Its own random source: the look never shifts the battle's seeded draws.
+    static readonly RandomSource looks = new(7331);
 
     public float normalizedStart;
     float startedAt;
@@ -24,7 +26,7 @@ public class Blood : Component
     protected override void OnEnable()
     {
         // Copies of one splash do not all look alike: each starts from a random point of it.
-        normalizedStart = Rand.Value;
+        normalizedStart = looks.Value;
         startedAt = Time.time - normalizedStart * SPLASH_LENGTH * 0.35f;
         CancelInvoke(nameof(SetInActive));
         Invoke(nameof(SetInActive), LIFETIME);
@@ -53,12 +55,13 @@ public class GutSpinner : Component
 {
     public float turnSpeed = 1f;
     public float angle;
+    static readonly RandomSource looks = new(1297);
     float baseScaleX = 1f;
 
     protected override void Start()
     {
         baseScaleX = Transform.LocalScale.X;
-        angle = Rand.Range(0f, 10f);
+        angle = looks.Range(0f, 10f);
         Turn();
     }
 

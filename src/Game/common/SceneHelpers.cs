@@ -225,3 +225,72 @@ public class AnimationTimeOffset : Component
         Invoke(nameof(SetAnimation), NextWait());
     }
 }
+
+/// <summary>Repeats its animator's default state after random waits.</summary>
+public class AnimationTimeOffsetForAnimations : Component
+{
+    public float randomPeriodToWaitFor, constantPeriodToWaitFor;
+    Animator? animator;
+
+    protected override void OnEnable()
+    {
+        animator ??= GetComponent<Animator>();
+        if (animator != null) animator.Speed = 0f;
+        CancelInvoke(nameof(SetAnimation));
+        Invoke(nameof(SetAnimation), Rand.Value * randomPeriodToWaitFor + constantPeriodToWaitFor);
+    }
+
+    public void SetAnimation()
+    {
+        if (animator?.Controller?.DefaultState is { } state)
+        {
+            animator.Speed = 1f;
+            animator.Play(state.Name, 0f);
+        }
+        Invoke(nameof(SetAnimation), Rand.Value * randomPeriodToWaitFor + constantPeriodToWaitFor);
+    }
+}
+
+/// <summary>Keeps a canvas drawn for the current main camera. Screen-space canvases follow the window on their own,
+/// so this only remembers the canvas for the scenes that carry it.</summary>
+public class SetCanvasCameraToMain : Component
+{
+    public Canvas? canvas;
+    public Camera? worldCamera;
+
+    protected override void Start() => canvas = GetComponent<Canvas>();
+
+    protected override void OnFrame() => worldCamera = Camera.main;
+}
+
+/// <summary>Animation events of the chest: start its opening and play its sounds.</summary>
+public class AnimationChestEvent : Component
+{
+    public OpenLootBoxScreen? openLootBoxScreen;
+
+    public void StartChestAnimation() => openLootBoxScreen?.StartChestAnimation();
+
+    public void PlaySound(string sound) =>
+        SoundManager.PlayRandomSound(sound, System.Numerics.Vector3.Zero, 1f, false, 128, SoundManager.MIXER_GROUP.DEFAULT);
+}
+
+/// <summary>Plays its animation once the music it starts is ready; the animation's event then starts the music.</summary>
+public class AnimationControlledMusic : Component
+{
+    public const string ANIMATION = "ComicSinglePanelAnimation";
+    public AudioSource? backgroundAudio;
+    public Animator? ourAnim;
+    public bool hasPlayed;
+
+    protected override void Start() => ourAnim = GetComponent<Animator>();
+
+    protected override void OnFrame()
+    {
+        if (hasPlayed || ourAnim == null || backgroundAudio?.Clip == null) return;
+        if (ourAnim.IsInState(ANIMATION)) return;
+        ourAnim.Play(ANIMATION, 0f);
+        hasPlayed = true;
+    }
+
+    public void PlayBackground() => backgroundAudio?.Play();
+}
