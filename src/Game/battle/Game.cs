@@ -251,9 +251,16 @@ public partial class Game : Component
         else if (!music.IsPlaying)
         {
             if (music.IsPaused) music.UnPause();
-            else music.Play();
+            // A track set to play once (the counter-attack level's) is not started again when it ends.
+            else if (music.Loop || !musicStarted)
+            {
+                music.Play();
+                musicStarted = true;
+            }
         }
     }
+
+    bool musicStarted;
 
     /// <summary>The back key and the HUD's pause button: opens or closes the pause menu while the battle runs.</summary>
     public void TogglePauseMenu()

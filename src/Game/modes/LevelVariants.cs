@@ -145,6 +145,7 @@ public class TournamentLevel : Level
     {
         if (p == null) return;
         p.Init(this);
+        PersonalityMessage.Show();
         var game = Game.instance;
         if (game == null || game.hasStarted) return;
         if (game.enemyStatue != null && !game.enemyStatue.IsDestroyed) game.enemyStatue.SetHealth(enemyTeam.statueHealth);

@@ -71,6 +71,8 @@ public static class GameScenes
         ScreenShape(message, "Box", ShapeKind.RoundedRect, new Vector2(820, 70), new Vector2(640, 440), Color.Hex("#f3e6c4"), 40);
         ScreenText(message, "Text", new Vector2(640, 428), 26, BattleArt.Outline, 0.5f, 41);
 
+        PersonalityMessage.Build(hudObj);
+
         var scrollObj = canvas.CreateChild("BackgroundScroll");
         var scroll = scrollObj.AddComponent<BackgroundScroll>();
 

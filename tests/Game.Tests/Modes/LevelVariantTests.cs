@@ -129,6 +129,7 @@ public class LevelVariantTests : BattleTest
         Quiet(spawnGroupsDone: false);
         Step(5);
         Assert.Equal(Team.Stance.DEFEND, Enemy.stance);
+        Assert.False(Battle.backgroundMusic!.Loop); // the battle music plays once here
 
         // One hit on any enemy unit turns it to attack for good.
         var target = Enemy.units.First(u => u.type != Unit.Type.STATUE);

@@ -116,7 +116,20 @@ public class PersonalityTests : BattleTest
         int levelHealth = Resources.Load<Level.Definition>("Levels/Level1")!.enemyTeam.statueHealth;
         Assert.Equal(levelHealth + data.statueHealth, level.enemyTeam.statueHealth);
         Assert.Equal(level.enemyTeam.statueHealth, Battle.enemyStatue.maxHealth, 1);
-        Step(3);
+        // The opponent's card shows its own portrait only, and goes 5 s after the message box is hidden.
+        var card = PersonalityMessage.instance!;
+        Assert.True(card.SceneObject.ActiveSelf);
+        Assert.Equal(["VEXMORE"], card.personalityImages!.SceneObject.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
+        Battle.tutorialMessage!.SetActive(true);
+        RunSeconds(8);
+        Assert.True(card.SceneObject.ActiveSelf);
+        Assert.False(card.contents!.ActiveSelf);
+        Battle.tutorialMessage.SetActive(false);
+        RunSeconds(4.5);
+        Assert.True(card.contents.ActiveSelf);
+        RunSeconds(1);
+        Assert.False(card.SceneObject.ActiveSelf);
+
         foreach (var kind in data.startingUnits.Distinct())
             Assert.True(Enemy.NumberOfUnitsOfType(kind) >= data.startingUnits.Count(k => k == kind), kind.ToString());
     }
@@ -149,6 +162,8 @@ public class PersonalityTests : BattleTest
         var d = Fixture(Personality.UserControlSkill.LIMITED);
         StartTournament(Live(d));
         var p = Level.instance!.personality!;
+        Battle.friendlyStatue!.SetHealth(1e7f);
+        Battle.enemyStatue!.SetHealth(1e7f);
         Battle.InitBarricade(Enemy);
         RunSeconds(100);
         Assert.Null(Enemy.UnitSelected);
