@@ -13,6 +13,7 @@ public static class ContentCheck
     public static readonly (string Path, Type Record)[] Records =
     [
         ("Levels", typeof(Level.Definition)),
+        (Personality.FOLDER, typeof(Personality.Data)),
         ("Units", typeof(UnitTemplateData)),
         ("Skins", typeof(Brakmor.Skin)),
         ("CampaignData", typeof(CampaignData)),
@@ -67,6 +68,7 @@ public static class ContentCheck
                 switch (value)
                 {
                     case Level.Definition level: CheckLevel(file, level, terms, findings); break;
+                    case Personality.Data personality: CheckPersonality(file, path, personality, findings); break;
                     case UnitTemplateData unit: CheckUnit(file, unit, findings); break;
                     case Brakmor.Skin skin: CheckSkin(file, skin, findings); break;
                 }
@@ -167,12 +169,23 @@ public static class ContentCheck
             if (!Templates.Has(statue)) findings.Add(new(file, $"field '{field}': no statue template '{statue}'"));
         foreach (var (field, backdrop) in new[] { ("background", level.background), ("middleground", level.middleground), ("foreground", level.foreground) })
             if (backdrop.Length > 0 && !Templates.Has(backdrop)) findings.Add(new(file, $"field '{field}': no backdrop template '{backdrop}'"));
+        if (!Level.IsKnownClass(level.levelClass)) findings.Add(new(file, $"field 'levelClass': no rules class '{level.levelClass}'"));
+        if (level.personality.Length > 0 && !(Enum.TryParse<Personality.Type>(level.personality, out var who) && Personality.Packaged(who)))
+            findings.Add(new(file, $"field 'personality': no personality '{level.personality}'"));
         if (level.backgroundMusic.Length > 0 && !GameMusic.Tracks.Contains(level.backgroundMusic))
             findings.Add(new(file, $"field 'backgroundMusic': no music track '{level.backgroundMusic}' (tracks: {string.Join(", ", GameMusic.Tracks)})"));
         CheckTerm(file, "field 'title'", level.title, terms, findings);
         CheckTerm(file, "field 'description'", level.description, terms, findings);
         CheckTerm(file, "field 'toWin'", level.toWin, terms, findings);
         CheckTerm(file, "field 'winMessage'", level.winMessage, terms, findings);
+    }
+
+    static void CheckPersonality(string file, string path, Personality.Data p, List<Finding> findings)
+    {
+        foreach (var problem in Personality.Validate(p, Path.GetFileName(path)))
+            findings.Add(new(file, problem));
+        foreach (var (field, kind) in p.UnitKinds())
+            if (!Templates.Has("Units/" + kind)) findings.Add(new(file, $"field '{field}': unit kind {kind} has no asset Units/{kind}.json"));
     }
 
     static void CheckUnit(string file, UnitTemplateData unit, List<Finding> findings)

@@ -34,7 +34,7 @@ public class Personality : Component
     }
 
     /// <summary>A personality as packaged ("Personalities/" + type name).</summary>
-    public sealed class Data
+    public sealed class Data : IAssetRecord
     {
         public required Type type;
         public UserControlSkill userControlSkill = UserControlSkill.USES_IT_BUT_NOT_WELL;
@@ -53,6 +53,34 @@ public class Personality : Component
         public Level.SpawnGroup desperationSpawnGroup = new();
         public List<string> startOfBattle = [], whenUsingGlobalSpells = [], aiHasAdvantage = [], aiHasJustLostAFairBitOfStatueHealth = [], aiWon = [], aiLost = [];
         public SpecialAbilityConfig[] specialAbilities = [];
+
+        public void Check(AssetCheck check)
+        {
+            check.Require(type != Type.PLAYER, nameof(type), "PLAYER marks the player's place and has no personality");
+            check.Require(!string.IsNullOrWhiteSpace(name), nameof(name), "no display name");
+            foreach (var (what, c) in new[] { ("stone", statueLook.stone), ("stoneDark", statueLook.stoneDark), ("banner", statueLook.banner) })
+                check.Require(Color.TryHex(c, out _), "statueLook." + what, $"colour '{c}' is not #rrggbb");
+            check.Require(statueHealth >= 0, nameof(statueHealth), "must not be negative");
+            check.Require(startingGold >= 0, nameof(startingGold), "must not be negative");
+            check.Require(aiAttackMilitaryPopulationTarget >= 0, nameof(aiAttackMilitaryPopulationTarget), "must not be negative");
+            for (int i = 0; i < buildTargets.Length; i++)
+                check.Require(buildTargets[i].numberOfUnit >= 0, $"buildTargets[{i}].numberOfUnit", "must not be negative");
+            for (int i = 0; i < spawnGroups.Length; i++)
+                check.Require(spawnGroups[i].time >= 0 && float.IsFinite(spawnGroups[i].time), $"spawnGroups[{i}].time", "must be a time of 0 or more");
+            for (int i = 0; i < specialAbilities.Length; i++)
+                check.Require(specialAbilities[i].timeToWaitBetweenCasts > 0f, $"specialAbilities[{i}].timeToWaitBetweenCasts", "needs a positive time between casts");
+        }
+
+        /// <summary>Every unit kind the record names.</summary>
+        public IEnumerable<(string Field, Unit.Type Kind)> UnitKinds()
+        {
+            for (int i = 0; i < startingUnits.Length; i++) yield return ($"startingUnits[{i}]", startingUnits[i]);
+            for (int i = 0; i < customUnits.Length; i++) yield return ($"customUnits[{i}].unit", customUnits[i].unit);
+            for (int i = 0; i < buildTargets.Length; i++) yield return ($"buildTargets[{i}].unitType", buildTargets[i].unitType);
+            for (int i = 0; i < spawnGroups.Length; i++)
+                for (int j = 0; j < spawnGroups[i].units.Length; j++) yield return ($"spawnGroups[{i}].units[{j}]", spawnGroups[i].units[j]);
+            for (int j = 0; j < desperationSpawnGroup.units.Length; j++) yield return ($"desperationSpawnGroup.units[{j}]", desperationSpawnGroup.units[j]);
+        }
     }
 
     public const string FOLDER = "Personalities";
@@ -109,27 +137,10 @@ public class Personality : Component
     /// <summary>What is wrong with a record, one line each (empty when it is sound).</summary>
     public static List<string> Validate(Data d, string fileName)
     {
-        var p = new List<string>();
-        if (d.type.ToString() != fileName) p.Add($"type {d.type} does not match the file name");
-        if (d.type == Type.PLAYER) p.Add("PLAYER marks the player's place and has no personality");
-        if (!Enum.IsDefined(d.tier)) p.Add($"unknown tier {(int)d.tier}");
-        if (!Enum.IsDefined(d.userControlSkill)) p.Add($"unknown control skill {(int)d.userControlSkill}");
-        if (string.IsNullOrWhiteSpace(d.name)) p.Add("no display name");
-        foreach (var (what, c) in new[] { ("stone", d.statueLook.stone), ("stoneDark", d.statueLook.stoneDark), ("banner", d.statueLook.banner) })
-            if (!Color.TryHex(c, out _)) p.Add($"statue {what} colour '{c}' is not #rrggbb");
-        if (d.statueHealth < 0) p.Add("negative statueHealth");
-        if (d.startingGold < 0) p.Add("negative startingGold");
-        if (d.aiAttackMilitaryPopulationTarget < 0) p.Add("negative aiAttackMilitaryPopulationTarget");
-        foreach (var u in d.startingUnits.Concat(d.spawnGroups.SelectMany(g => g.units)).Concat(d.desperationSpawnGroup.units)
-                     .Concat(d.buildTargets.Select(b => b.unitType)).Concat(d.customUnits.Select(c => c.unit)))
-            if (!Enum.IsDefined(u)) p.Add($"unknown unit kind {(int)u}");
-        foreach (var b in d.buildTargets)
-            if (b.numberOfUnit < 0) p.Add($"negative build target for {b.unitType}");
-        foreach (var s in d.specialAbilities)
-        {
-            if (!Enum.IsDefined(s.spell)) p.Add($"unknown spell item {(int)s.spell}");
-            if (!(s.timeToWaitBetweenCasts > 0f)) p.Add($"spell {s.spell} needs a positive time between casts");
-        }
+        var check = new AssetCheck();
+        d.Check(check);
+        var p = check.Problems.Select(x => $"{x.Field}: {x.Problem}").ToList();
+        if (d.type.ToString() != fileName) p.Insert(0, $"type {d.type} does not match the file name");
         return p;
     }
 

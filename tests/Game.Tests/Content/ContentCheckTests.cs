@@ -46,8 +46,8 @@ public class ContentCheckTests : GameTest
             "Units/GIANT.json: error: field 'prefabType': GIANT_BOSS belongs in Units/GIANT_BOSS.json" },
         { "a misspelt field", a => a.Edit("Units/ZUZUDIVARE.json", u => u["maxHealht"] = 10),
             "Units/ZUZUDIVARE.json(1," },
-        { "an asset of no known kind", a => a.Write("Personalities/Bold.json", "{}"),
-            "Personalities/Bold.json: error: no record type is known for this asset" },
+        { "an asset of no known kind", a => a.Write("Oddities/Bold.json", "{}"),
+            "Oddities/Bold.json: error: no record type is known for this asset" },
     };
 
     [Theory]

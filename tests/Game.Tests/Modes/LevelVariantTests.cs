@@ -42,22 +42,15 @@ public class LevelVariantTests : BattleTest
     }
 
     [Fact]
-    public void Every_level_names_known_rules_and_backdrop_layers_and_the_campaign_has_several_settings()
+    public void The_campaign_crosses_at_least_three_settings_and_a_bad_rules_class_is_reported()
     {
-        BackdropArt.RegisterTemplates();
-        var settings = new HashSet<string>();
-        var problems = new List<string>();
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(Resources.Root, "Levels"), "*.json"))
-        {
-            string name = Path.GetFileNameWithoutExtension(file);
-            var d = Resources.Load<Level.Definition>("Levels/" + name)!;
-            if (!Level.IsKnownClass(d.levelClass)) problems.Add($"{name}: unknown rules class '{d.levelClass}'");
-            foreach (var layer in new[] { d.background, d.middleground, d.foreground })
-                if (!Templates.Has(layer)) problems.Add($"{name}: no backdrop layer '{layer}'");
-            if (name.StartsWith("Level", StringComparison.Ordinal) && d.background.Split('/') is [_, var setting, _]) settings.Add(setting);
-        }
-        Assert.Empty(problems);
+        // Each level's class and layers are checked with the rest of the content; here, the spread of settings.
+        var settings = Enumerable.Range(1, 18).Select(i => Resources.Load<Level.Definition>("Levels/Level" + i)!.background.Split('/')[1]).ToHashSet();
         Assert.True(settings.Count >= 3, "campaign settings: " + string.Join(", ", settings));
+
+        var obj = new SceneObject("L");
+        Assert.Equal(typeof(Level), Level.AddTo(obj, "NoSuchLevel").GetType());
+        Assert.False(Level.IsKnownClass("NoSuchLevel"));
     }
 
     [Theory]

@@ -50,8 +50,8 @@ public class PersonalityTests : BattleTest
 
     [Theory]
     [InlineData("type GOTH does not match the file name", "BIKER")]
-    [InlineData("statue banner colour 'red' is not #rrggbb", "GOTH")]
-    [InlineData("spell ZUZUDIVARE_RAGE needs a positive time between casts", "GOTH")]
+    [InlineData("statueLook.banner: colour 'red' is not #rrggbb", "GOTH")]
+    [InlineData("specialAbilities[0].timeToWaitBetweenCasts: needs a positive time between casts", "GOTH")]
     public void A_broken_record_is_reported(string problem, string fileName)
     {
         var d = Fixture();
