@@ -104,7 +104,10 @@ public class LevelVariantTests : BattleTest
         Assert.InRange(level.sunset.Progress, 0.49f, 0.52f);
         Assert.InRange(sky.Progress, 0.48f, 0.53f);
 
-        RunUntil(() => level.sunset.timeElapsed >= 160f);
+        // Past its end, both hold.
+        level.sunset.timeElapsed = 150f;
+        sky.timePassed = 150f;
+        Step(2);
         Assert.Equal(Sunset.DEFAULT_END_Y, sun.Transform.LocalPosition.Y, 4);
         Assert.Equal(1f, sky.Progress);
         Assert.Equal(sky.goalOffsetY, sky.material!.mainTextureOffset.Y, 4);

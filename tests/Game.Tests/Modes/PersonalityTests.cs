@@ -172,10 +172,12 @@ public class PersonalityTests : BattleTest
         // In the tournament slot no unit is taken and no spell cast.
         CampaignData.SetSaveSlot(CampaignData.TOURNAMENT_SAVE_SLOT);
         Battle.barricades.Clear();
+        p.timeOfNextUserControlAction = World.Time.Time;
+        float lastCast = p.specialAbilities[0].lastCastTime;
         for (int i = 0; i < 3; i++) Enemy.BuildUnit(Unit.Type.ZUZUDIVARE, true);
-        RunSeconds(200);
+        RunSeconds(40); // past the next choice and the spell's 30 s
         Assert.Null(Enemy.UnitSelected);
-        Assert.False(Enemy.IsSpellActive(ShopData.Item.ZUZUDIVARE_RAGE));
+        Assert.Equal(lastCast, p.specialAbilities[0].lastCastTime);
     }
 
     [Fact]
