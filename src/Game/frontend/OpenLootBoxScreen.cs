@@ -52,7 +52,10 @@ public class OpenLootBoxScreen : Component
         if (!World.HasCurrent) return;
         var screen = Active ?? Create();
         RewardEffects.PlaySound("Open_Chest_key_turn", Vector3.Zero, 128, SoundSeam.MIXER_DEFAULT);
+        // The box shown before ("open next"): what its cards have not flown yet lands now.
+        if (screen.lootBox != lootBox) screen.lootBox?.ReleaseAllGems();
         screen.lootBox = lootBox;
+        lootBox.onScreen = true;
         screen.SceneObject.SetActive(true);
         screen.openMenu?.SetActive(true);
         var cards = screen.SceneObject.GetComponentsInChildren<ChestItemCard>(true);
@@ -123,6 +126,8 @@ public class OpenLootBoxScreen : Component
 
     protected override void OnEnable() => openMenu?.SetActive(false);
 
+    protected override void OnDestroy() => lootBox?.ReleaseAllGems();
+
     protected override void OnFrame()
     {
         int n = ShopData.GetNumberOfItemInInventory(ShopData.Item.BASIC_LOOT_BOX);
@@ -149,11 +154,14 @@ public class ChestItemCard : Component
     public Text? caption;
 
     Routine? pending;
+    /// <summary>The box whose held gems this card flies in once it says "already owned".</summary>
+    LootBoxData.LootBox? heldBox;
 
     public void Init(LootBoxData.LootBoxItem? item, int index)
     {
         StopRoutine(pending);
         pending = null;
+        heldBox = null;
         CancelInvoke();
         this.index = index;
         SetPanelAlpha(1f);
@@ -228,7 +236,10 @@ public class ChestItemCard : Component
         SceneObject.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1f);
         Tween.Scale(SceneObject.Transform, 1f, 0.3f).SetEase(Ease.OutBack).SetUpdate(true).SetTarget(SceneObject.Transform);
         if (item.lootType == LootBoxData.LootBoxItem.LootType.SKIN && !GrantedAsDrawn())
+        {
+            heldBox = SceneObject.GetComponentInParent<OpenLootBoxScreen>()?.lootBox;
             pending = StartRoutine(AfterRealSeconds(1f));
+        }
         canGive = false;
     }
 
@@ -254,6 +265,9 @@ public class ChestItemCard : Component
         }
         if (gemAmount != null) gemAmount.Text = item.skin.cost.ToString(CultureInfo.InvariantCulture);
         gemPanel?.SetActive(true);
+        // The skin's price flies from this card into the counter.
+        heldBox?.ReleaseGems(index, gemPanel ?? SceneObject);
+        heldBox = null;
         alreadyOwnedText?.SceneObject.SetActive(true);
         SetPanelAlpha(0.7f);
     }
@@ -265,7 +279,9 @@ public class ChestItemCard : Component
             StopRoutine(pending);
             pending = null;
             Debug.Log("Just give them the item cause something happened");
+            heldBox?.ReleaseGems(index, null);
         }
+        heldBox = null;
         item = null;
     }
 }

@@ -22,6 +22,19 @@ public static class RewardEffects
 
     internal static void Fly(float amount) => UnlandedGems += amount;
 
+    /// <summary>Gems in the wallet whose flight starts later; they stay off the counter until then.</summary>
+    internal static void Hold(float amount) => Fly(amount);
+
+    /// <summary>Starts the flight of held gems from <paramref name="origin"/>; without one they land at once.</summary>
+    internal static void FlyHeld(int amount, SceneObject? origin)
+    {
+        if (amount <= 0) return;
+        UnlandedGems = Math.Max(0f, UnlandedGems - amount);
+        // The effect books them as flying again; whatever it does not carry lands now.
+        if (origin != null) StartGemReward(ShopData.gems - amount, ShopData.gems, origin);
+        Land(0f);
+    }
+
     /// <summary>Lands part of a grant on the counters: the shown count and the open shop's.</summary>
     internal static void Land(float amount)
     {

@@ -121,6 +121,8 @@ public static class LootBoxData
         var box = new LootBox();
         box.GiveAll(null);
         ProgressPopups.OpenLootBox(box);
+        // No screen took the box: an owned skin's gems have no card to fly from.
+        if (!box.onScreen) box.ReleaseAllGems();
         BrakmorAnalytics.ReportEvent("Open Loot Box");
     }
 
@@ -130,6 +132,10 @@ public static class LootBoxData
         public List<LootBoxItem> items = new();
         /// <summary>Per row, once given: true when granted as drawn, false when an owned skin became gems.</summary>
         public List<bool> given = new();
+        /// <summary>Per row, the gems of an owned skin already in the wallet that wait for its card to fly them in.</summary>
+        public List<int> heldGems = new();
+        /// <summary>Set by the opening screen that shows the box and releases its held gems.</summary>
+        public bool onScreen;
 
         /// <summary>Draws four different rows; a table with fewer rows of positive weight gives what it has.</summary>
         public LootBox()
@@ -149,7 +155,29 @@ public static class LootBoxData
         public void GiveAll(SceneObject? origin)
         {
             if (given.Count > 0) return;
-            foreach (var row in items) given.Add(row.GiveToUser(origin));
+            foreach (var row in items)
+            {
+                // An owned skin's gems go into the wallet now and onto the counter when its card shows them.
+                int held = row.OwnedSkinGems();
+                if (held > 0) ShopData.GiveGemsHeld(held);
+                given.Add(held > 0 ? false : row.GiveToUser(origin));
+                heldGems.Add(held);
+            }
+        }
+
+        /// <summary>Starts the flight of a row's held gems from <paramref name="from"/> (at once on the counter without
+        /// one); a row's gems are released once.</summary>
+        public void ReleaseGems(int index, SceneObject? from)
+        {
+            if (index < 0 || index >= heldGems.Count || heldGems[index] <= 0) return;
+            int amount = heldGems[index];
+            heldGems[index] = 0;
+            RewardEffects.FlyHeld(amount, from);
+        }
+
+        public void ReleaseAllGems()
+        {
+            for (int i = 0; i < heldGems.Count; i++) ReleaseGems(i, null);
         }
     }
 
@@ -235,6 +263,10 @@ public static class LootBoxData
             }
             return null;
         }
+
+        /// <summary>The gem cost an owned skin pays instead of itself; 0 for any other row.</summary>
+        public int OwnedSkinGems() =>
+            lootType == LootType.SKIN && skin != null && SkinData.IsPurchased(Skin.GetTypeFromSkinnableUnit(skin.unit), skin.name) ? skin.cost : 0;
 
         /// <summary>Grants the row; a skin the player owns already gives its gem cost instead (false).</summary>
         public bool GiveToUser(SceneObject? origin)

@@ -213,15 +213,26 @@ public class ShopData
 
     public static void GiveGems(int amount, string? googlePlayEvent, bool hasAnimation, string? analyticsEventName, SceneObject? origin)
     {
+        if (!AddGems(amount, googlePlayEvent, analyticsEventName)) return;
+        if (hasAnimation) RewardEffects.StartGemReward(gems - amount, gems, origin);
+        else gemsToDisplay += amount;
+    }
+
+    /// <summary>Gems that reach the counter later, when <see cref="RewardEffects.FlyHeld"/> starts their flight.</summary>
+    public static void GiveGemsHeld(int amount)
+    {
+        if (AddGems(amount, null, null)) RewardEffects.Hold(amount);
+    }
+
+    static bool AddGems(int amount, string? googlePlayEvent, string? analyticsEventName)
+    {
         Debug.Log("Give gems: " + amount.ToString(CultureInfo.InvariantCulture));
-        if (amount == 0) return;
+        if (amount == 0) return false;
         Load(); // a grant made before the menu loaded the wallet must not be dropped by Save
-        int old = gems;
         gems += amount;
         BrakmorAnalytics.ReportEvent(analyticsEventName, googlePlayEvent, amount);
         Save();
-        if (hasAnimation) RewardEffects.StartGemReward(old, gems, origin);
-        else gemsToDisplay += amount;
+        return true;
     }
 
     public static void GiveGemsSpecial(int amount, string? googlePlayEvent, string? analyticsEventName)

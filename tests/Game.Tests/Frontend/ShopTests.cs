@@ -224,8 +224,10 @@ public class ShopTests : ShopTest
         Assert.Equal(opened.skins, after.skins);
     }
 
-    [Fact]
-    public void AnOwnedSkinInAChestShowsAsItsGemPriceASecondAfterItsCard()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOwnedSkinInAChestPaysItsGemPriceFlyingFromItsCardASecondAfterTheCard(bool closedBeforeTheCard)
     {
         Prefs.SetInt(WelcomeToTheShopMessage.SeenKey, 1);
         Run.LoadScene("Shop");
@@ -242,16 +244,41 @@ public class ShopTests : ShopTest
             new(LootBoxData.LootBoxItem.LootType.GEM, 10, 1),
         ];
         int gemsBefore = ShopData.gems;
+        float shownBefore = ShopData.gemsToDisplay;
         box.GiveAll(null);
         OpenLootBoxScreen.OpenLootBox(box);
+        var screen = OpenLootBoxScreen.Active!;
+        // The wallet has everything at once; the counter only the plain gems until the card shows the skin's price.
         Assert.Equal(gemsBefore + 20 + 500 + 10, ShopData.gems);
-        var card = OpenLootBoxScreen.Active!.SceneObject.GetComponentsInChildren<ChestItemCard>(true)[1];
+        Assert.Equal(shownBefore + 30, ShopData.gemsToDisplay);
+        Assert.Empty(SceneObject.FindObjectsOfType<GemRewardEffect>());
+
+        if (closedBeforeTheCard)
+        {
+            Step();
+            screen.Close();
+            Step();
+            Assert.Equal(ShopData.gems, ShopData.gemsToDisplay);
+            Assert.Equal(0f, RewardEffects.UnlandedGems);
+            return;
+        }
+
+        var card = screen.SceneObject.GetComponentsInChildren<ChestItemCard>(true)[1];
         RunUntil(() => card.SceneObject.ActiveSelf, 600);
         Assert.True(card.skinPanel!.ActiveSelf);
         Assert.False(card.alreadyOwnedText!.SceneObject.ActiveSelf);
-        RunSeconds(1.1);
+        RunSeconds(0.9);
+        Assert.Empty(SceneObject.FindObjectsOfType<GemRewardEffect>());
+        Assert.Equal(shownBefore + 30, ShopData.gemsToDisplay);
+        RunSeconds(0.2);
         Assert.True(card.alreadyOwnedText.SceneObject.ActiveSelf);
         Assert.Equal("500", card.gemAmount!.Text);
+        var effect = Assert.Single(SceneObject.FindObjectsOfType<GemRewardEffect>());
+        Assert.True(effect.HasOrigin);
+        Assert.Same(card.gemPanel, effect.origin);
+        Assert.Equal(500, effect.endGems - effect.startGems);
+        Assert.True(RunUntil(() => effect.IsDestroyed, 600));
+        Assert.Equal(ShopData.gems, ShopData.gemsToDisplay);
         Assert.Equal(gemsBefore + 530, ShopData.gems);
     }
 
