@@ -8,7 +8,8 @@ namespace Ironvale.Engine;
 /// vertices and triangle indices for a target some whole number of times the window with rows counted from the top,
 /// plus the runs of indices that share a clip and opacity. Feathered, every edge carries its own anti-aliased fringe
 /// and every run is blended. Chunks are handed back in draw order, so the caller can submit one while the
-/// later ones are still being built. Each thread has its own tessellator; nothing is allocated once buffers have grown.
+/// later ones are still being built; a caller waiting for a chunk builds one itself meanwhile. Each thread has its own
+/// tessellator; nothing is allocated once buffers have grown.
 /// </summary>
 public sealed class FrameTessellator : IDisposable
 {
@@ -168,7 +169,16 @@ public sealed class FrameTessellator : IDisposable
     {
         var chunk = chunks[k];
         if (threads.Length == 0) Build(chunk, own);
-        else chunk.Done.Wait();
+        else
+        {
+            // Rather than wait, build the next chunk no worker has taken up yet: this one, or a later one.
+            while (!chunk.Done.IsSet)
+            {
+                int j = Interlocked.Increment(ref next) - 1;
+                if (j >= chunkCount) { chunk.Done.Wait(); break; }
+                BuildOne(chunks[j], own);
+            }
+        }
         if (chunk.Error is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
         return chunk;
     }
@@ -179,15 +189,16 @@ public sealed class FrameTessellator : IDisposable
         {
             start.Wait();
             if (stopping) return;
-            for (int k; (k = Interlocked.Increment(ref next) - 1) < chunkCount;)
-            {
-                var chunk = chunks[k];
-                try { Build(chunk, tessellator); }
-                catch (Exception e) { chunk.Error = e; }
-                chunk.Done.Set();
-            }
+            for (int k; (k = Interlocked.Increment(ref next) - 1) < chunkCount;) BuildOne(chunks[k], tessellator);
             if (Interlocked.Decrement(ref pending) == 0) idle.Set();
         }
+    }
+
+    void BuildOne(Chunk chunk, Tessellator tessellator)
+    {
+        try { Build(chunk, tessellator); }
+        catch (Exception e) { chunk.Error = e; }
+        chunk.Done.Set();
     }
 
     void Build(Chunk chunk, Tessellator tessellator)
