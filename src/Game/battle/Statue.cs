@@ -240,11 +240,33 @@ public class MainStatue : Statue
     /// <summary>Decides <see cref="isAllSameSkin"/> and shows the matching sash.</summary>
     public void SetupSkinSash()
     {
+        OwnSashes();
         var families = EquippedFamilies();
         string first = families[0];
         isAllSameSkin = first != SkinData.none.name && first != "default" && families.All(f => f == first);
         foreach (var sash in sashSkins)
             sash.sprite?.SceneObject.SetActive(isAllSameSkin && sash.name == first);
+    }
+
+    // A copy shares its template's sash records, whose pictures are the template's: point them at its own.
+    void OwnSashes()
+    {
+        for (int i = 0; i < sashSkins.Length; i++)
+        {
+            var sprite = sashSkins[i].sprite;
+            if (sprite == null || Within(sprite.SceneObject, SceneObject)) continue;
+            var path = new List<string>();
+            for (var o = sprite.SceneObject; o.Parent != null; o = o.Parent) path.Insert(0, o.Name);
+            var mine = Transform.Find(string.Join("/", path))?.SceneObject.GetComponent<Renderer>();
+            sashSkins[i] = sashSkins[i] with { sprite = mine };
+        }
+    }
+
+    static bool Within(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
     }
 
     protected override void OnPhysicsStep()

@@ -119,13 +119,7 @@ public class ArmoryMenu : Component
         ];
         foreach (var (preview, unit) in pairs) if (preview != null) preview.unit = unit;
 
-        if (statueView != null && Templates.Has("Statues/Player"))
-        {
-            var o = SceneObject.Instantiate(Resources.Load<SceneObject>("Statues/Player")!, SceneObject);
-            o.SetActive(false);
-            statue = o.GetComponent<MainStatue>();
-            statueView.source = o;
-        }
+        statue = statueView?.ShowPlayerStatue(SceneObject);
     }
 
     public void ShowUnitsAndUpgradesForLevel()
@@ -335,6 +329,17 @@ public sealed class UiShapeMirror : Graphic
     public float pixelsPerUnit = 100f;
 
     public UiShapeMirror() => RaycastTarget = false;
+
+    /// <summary>Draws a hidden copy of the player's battle statue, made under <paramref name="owner"/>; none without
+    /// the statue's template.</summary>
+    public MainStatue? ShowPlayerStatue(SceneObject owner)
+    {
+        if (!Templates.Has("Statues/Player")) return null;
+        var o = SceneObject.Instantiate(Resources.Load<SceneObject>("Statues/Player")!, owner);
+        o.SetActive(false);
+        source = o;
+        return o.GetComponent<MainStatue>();
+    }
 
     public override void DrawUi(UiDrawContext ctx)
     {

@@ -86,6 +86,8 @@ public class SkinShop : Component
     public Text? selectedUnitTitle;
     public SelectedSkinPanel? selectedSkinPanel;
     public MainStatue? mainStatue;
+    /// <summary>Draws <see cref="mainStatue"/>, a hidden copy of the battle statue, on the stage.</summary>
+    public UiShapeMirror? statueView;
     public Skin.SkinableUnit[] units = [Skin.SkinableUnit.MINER, Skin.SkinableUnit.ZUZUDIVARE, Skin.SkinableUnit.ARCHER, Skin.SkinableUnit.VOZIRERE, Skin.SkinableUnit.DUDOZEDI];
     public Dictionary<Skin.SkinableUnit, UnitSkinDisplay> unitsToDisplays = new();
 
@@ -94,6 +96,16 @@ public class SkinShop : Component
 
     protected override void OnEnable()
     {
+        if (mainStatue == null && statueView != null)
+        {
+            mainStatue = statueView.ShowPlayerStatue(SceneObject);
+            if (mainStatue != null)
+            {
+                // Its income crown, at the stage's one size.
+                mainStatue.SetUpgrades(mainStatue);
+                mainStatue.Transform.LocalScale = mainStatue.BaseScale;
+            }
+        }
         var displays = SceneObject.GetComponentsInChildren<UnitSkinDisplay>(true);
         for (int i = 0; i < units.Length && i < displays.Count; i++)
         {

@@ -31,6 +31,7 @@ public static class ShopScene
         GemRewardEffect.RegisterTemplates();
         AwardPopups.RegisterTemplates();
         FadeOutIn.RegisterTemplate();
+        StatueArt.RegisterTemplates();
     }
 
     static void BuildScene()
@@ -229,6 +230,7 @@ public static class ShopScene
 
     static readonly Unit.Type[] SkinKinds = [Unit.Type.MINER, Unit.Type.ZUZUDIVARE, Unit.Type.ARCHER, Unit.Type.VOZIRERE, Unit.Type.DUDOZEDI];
     const int SkinCards = 6, DescriptionBoxes = 4;
+    const float StatuePixelsPerUnit = 66f;
 
     static SceneObject SkinsTab(SceneObject content)
     {
@@ -238,15 +240,19 @@ public static class ShopScene
         stage.GetComponent<Image>()!.RaycastTarget = false;
         var sky = Ui.Panel(stage, "Sky", new Vector2(0.5f, 1f), new Vector2(1208, 230), new Vector2(0, -121), Color.Hex("#8fb8d8"), 22f, 0f);
         sky.RaycastTarget = false;
+        // The statue at the left wears the sash of a full set; the five kinds stand beside it.
+        var statue = Ui.Node(stage, "Statue", new Vector2(0f, 0f), new Vector2(10, 10), new Vector2(118, 46 + 0.7f * StatuePixelsPerUnit));
+        shop.statueView = statue.AddComponent<UiShapeMirror>();
+        shop.statueView.pixelsPerUnit = StatuePixelsPerUnit;
         for (int i = 0; i < SkinKinds.Length; i++)
         {
             var kind = SkinKinds[i];
-            var b = Ui.Button(stage, kind.ToString(), "", new Vector2(0f, 0f), new Vector2(210, 320), new Vector2(122 + i * 244, 172), Color.Clear, null);
+            var b = Ui.Button(stage, kind.ToString(), "", new Vector2(0f, 0f), new Vector2(190, 320), new Vector2(334 + i * 196, 172), Color.Clear, null);
             var face = Ui.FaceOf(b)!;
             face.OutlineWidth = 0f;
             b.SceneObject.Transform.Find("Shadow")!.SceneObject.SetActive(false);
             face.SceneObject.Transform.Find("Shine")!.SceneObject.SetActive(false);
-            var star = Ui.Panel(b.SceneObject, "Selected", Ui.Center, new Vector2(214, 324), Vector2.Zero, Ui.Gold.WithAlpha(0.18f), 24f, 6f, Ui.Gold);
+            var star = Ui.Panel(b.SceneObject, "Selected", Ui.Center, new Vector2(194, 324), Vector2.Zero, Ui.Gold.WithAlpha(0.18f), 24f, 6f, Ui.Gold);
             star.RaycastTarget = false;
             Ui.Poly(star.SceneObject, "Star", new Vector2(0.5f, 1f), new Vector2(54, 54), new Vector2(0, -34), Ui.Gold, Ui.StarPoints(5, 1f, 0.45f), 3f).RaycastTarget = false;
             var feet = Ui.Node(b.SceneObject, "Figure", new Vector2(0.5f, 0f), new Vector2(10, 10), new Vector2(0, 34));

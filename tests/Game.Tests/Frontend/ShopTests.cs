@@ -318,6 +318,45 @@ public class ShopTests : ShopTest
     }
 
     [Fact]
+    public void TheSkinTabsStatueWearsTheSashOfAFullSetAndLosesItWhenTheSetBreaks()
+    {
+        SetGems(600);
+        var kinds = MainStatue.sashKinds;
+        // Four of the five already wear the set; the miner's piece is bought on the tab.
+        foreach (var k in kinds.Where(k => k != Unit.Type.MINER))
+        {
+            var piece = SkinData.GetSkins(k)!.First(s => s.GetType() == "bastion");
+            SkinData.Purchase(piece, true);
+            SkinData.SetSkin(k, piece.name, true);
+        }
+        Shop.shouldOpenSkinShop = true;
+        OpenShopScene();
+        var tab = Find<SkinShop>();
+        var statue = tab.mainStatue!;
+        Assert.NotNull(statue);
+        Assert.Same(statue.SceneObject, tab.statueView!.source);
+        SceneObject Sash(string family) => statue.sashSkins.Single(s => s.name == family).sprite!.SceneObject;
+        bool AnySash() => statue.sashSkins.Any(s => s.sprite!.SceneObject.ActiveSelf);
+        Assert.False(AnySash());
+
+        ClickOn(tab.unitsToDisplays[Skin.SkinableUnit.MINER].SceneObject);
+        var cards = tab.SceneObject.GetComponentsInChildren<SkinCard>().ToList();
+        var bastion = cards.First(c => c.skin!.GetType() == "bastion");
+        ClickOn(bastion.SceneObject);
+        ClickOn(tab.selectedSkinPanel!.buyButton!.SceneObject);
+        Assert.True(Sash("bastion").ActiveSelf);
+        Assert.Single(statue.sashSkins, s => s.sprite!.SceneObject.ActiveSelf);
+        // The picture drawn is the copy's own sash, not its template's.
+        Assert.Contains(Sash("bastion").GetComponent<Renderer>()!, statue.SceneObject.GetComponentsInChildren<Renderer>(true));
+
+        // Back to the miner's own look: the set is broken.
+        ClickOn(cards[0].SceneObject);
+        ClickOn(tab.selectedSkinPanel.equipButton!.SceneObject);
+        Assert.Equal(cards[0].skin!.name, SkinData.GetCurrentSkin(Unit.Type.MINER).name);
+        Assert.False(AnySash());
+    }
+
+    [Fact]
     public void OverABattleAnOwnedSkinCannotBeEquipped()
     {
         SetGems(0);

@@ -169,6 +169,9 @@ public class StatueTests : UnitTest
         var statue = FriendlyStatue;
         Assert.Equal(sash, statue.isAllSameSkin);
         Assert.Equal(sash ? ["frost"] : [], statue.sashSkins.Where(s => s.sprite!.SceneObject.ActiveSelf).Select(s => s.name));
+        // The pictures are the live statue's own, not its template's.
+        var own = statue.SceneObject.GetComponentsInChildren<Renderer>(true);
+        Assert.All(statue.sashSkins, s => Assert.Contains(s.sprite!, own));
         Assert.False(EnemyStatue.isAllSameSkin);
     }
 
