@@ -369,7 +369,7 @@ public class WelcomeToTheShopMessage : Component
     }
 }
 
-/// <summary>A gem count that creeps toward the wallet's (a tenth of the way each frame).</summary>
+/// <summary>A gem count that creeps toward the shown count (a tenth of the way each frame).</summary>
 public class GemsDisplay : Component
 {
     public Text? text;
@@ -379,13 +379,15 @@ public class GemsDisplay : Component
     {
         text = SceneObject.GetComponent<Text>();
         ShopData.Load();
-        currentGems = ShopData.gems;
+        currentGems = ShopData.gemsToDisplay;
         Show();
     }
 
+    // It follows the shown count, not the wallet, so gems still flying in are not counted before they land.
     protected override void OnFrame()
     {
-        if (currentGems != ShopData.gems) currentGems += (ShopData.gems - currentGems) * 0.1f;
+        float target = ShopData.gemsToDisplay;
+        if (currentGems != target) currentGems += (target - currentGems) * 0.1f;
         Show();
     }
 

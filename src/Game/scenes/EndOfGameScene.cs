@@ -21,7 +21,7 @@ public static class EndOfGameScene
         var screen = canvas.AddComponent<EndOfGame>();
         screen.panelAnimator = canvas.AddComponent<Animator>();
 
-        FrontendScenes.GemPlate(canvas, new Vector2(1f, 1f), new Vector2(-190, -70));
+        FrontendScenes.GemPlate(canvas, new Vector2(1f, 1f), new Vector2(-190, -70)).SceneObject.AddComponent<GemsDisplay>();
         var banner = Ui.Panel(canvas, "Banner", new Vector2(0.5f, 1f), new Vector2(1100, 150), new Vector2(0, -150), Ui.Gold, 34f, 6f);
         Ui.Label(banner.SceneObject, "Title", L("tit_campaign_complete"), 76, Ui.Ink, Ui.Center, new Vector2(1040, 130), default, TextAnchor.MiddleCenter);
         for (int side = -1; side <= 1; side += 2)

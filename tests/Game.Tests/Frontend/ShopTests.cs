@@ -570,6 +570,46 @@ public class EndOfGameTests : GameTest
     }
 
     [Fact]
+    public void TheEndScreensGemCounterRisesAsTheRewardsGemsLandNotBefore()
+    {
+        ShopData.Load();
+        Finish(1);
+        var plate = SceneObject.FindWithTag("gemsText")!.GetComponent<Text>()!;
+        Assert.NotNull(plate.GetComponent<GemsDisplay>());
+        Assert.Equal("0", plate.Text);
+        RunSeconds(1.6);
+        Assert.Equal(1000, ShopData.gems);
+        Assert.NotNull(SceneObject.FindObjectOfType<GemRewardEffect>());
+        // Never ahead of the gems that have landed.
+        int frames = 0;
+        while (SceneObject.FindObjectOfType<GemRewardEffect>() != null && frames++ < 1200)
+        {
+            Assert.True(int.Parse(plate.Text, System.Globalization.CultureInfo.InvariantCulture) <= MathF.Round(ShopData.gemsToDisplay));
+            Step();
+        }
+        Assert.Null(SceneObject.FindObjectOfType<GemRewardEffect>());
+        RunSeconds(1);
+        Assert.Equal("1000", plate.Text);
+    }
+
+    [Fact]
+    public void AGemCounterCreepsATenthOfTheWayEachFrame()
+    {
+        ShopData.Load();
+        ShopData.gemsToDisplay = 0;
+        var o = new SceneObject("Counter");
+        var text = o.AddComponent<Text>();
+        o.AddComponent<GemsDisplay>();
+        Step();
+        Assert.Equal("0", text.Text);
+        ShopData.gemsToDisplay = 100;
+        Step();
+        Assert.Equal("10", text.Text);
+        Step();
+        Assert.Equal("19", text.Text);
+    }
+
+    [Fact]
     public void TheMarkerIsOnDiskBeforeTheGemsSoAKillInBetweenCannotPayTwice()
     {
         ShopData.Load();
