@@ -45,6 +45,7 @@ public static class BattleArt
     {
         if (!Templates.Has("Wall")) Templates.Register("Wall", BuildWall);
         StatueArt.RegisterTemplates();
+        BossArt.RegisterTemplates();
         if (!Templates.Has("Star")) Templates.Register("Star", () => BuildMarker("Star", Blue));
         if (!Templates.Has("EnemyStar")) Templates.Register("EnemyStar", () => BuildMarker("EnemyStar", Crimson));
         ShopScene.RegisterTemplates();

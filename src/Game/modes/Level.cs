@@ -177,6 +177,8 @@ public partial class Level : Component
         [nameof(TournamentLevel)] = o => o.AddComponent<TournamentLevel>(),
         [nameof(SuperDeathMatchLevel)] = o => o.AddComponent<SuperDeathMatchLevel>(),
         [nameof(Tutorial)] = o => o.AddComponent<Tutorial>(),
+        [nameof(GiantBossLevel)] = o => o.AddComponent<GiantBossLevel>(),
+        [nameof(AmbushLevel)] = o => o.AddComponent<AmbushLevel>(),
     };
 
     public static bool IsKnownClass(string levelClass) => classes.ContainsKey(levelClass);
