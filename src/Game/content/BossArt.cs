@@ -93,8 +93,8 @@ public static class BossArt
         var burst = chunks.SceneObject;
         burst.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
         Burst(burst, "Embers", EmberHot, Ember, ParticleShape.Circle, 70, 2f, 7f, 0.05f, 0.14f, 0.6f, 1.4f, 0.5f);
-        var dust = Burst(burst, "Dust", Color.Hex("#c9b48a"), Color.Hex("#6e6250"), ParticleShape.Circle, 40, 0.6f, 2.2f, 0.5f, 1.1f, 1.8f, 3f, 0f);
-        dust.SizeOverLife = new Curve((0f, 0.6f), (1f, 2.2f));
+        var dust = Burst(burst, "Dust", Color.Hex("#e6dcc4").WithAlpha(0.85f), Color.Hex("#b9ad94").WithAlpha(0.6f), ParticleShape.Circle, 22, 0.6f, 2f, 0.3f, 0.6f, 1.4f, 2.4f, 0f);
+        dust.SizeOverLife = new Curve((0f, 0.7f), (1f, 1.8f));
         dust.EmitterSize = new Vector2(2.6f, 2f);
         burst.SetActive(false);
     }

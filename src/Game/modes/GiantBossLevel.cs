@@ -310,6 +310,7 @@ public class GiantBossLevel : Level
             sa.Skeleton.FlipX = false;
             sa.Skeleton.SetSkin("Vozirere");
             sa.Skeleton.SetToSetupPose();
+            UnitArt.ApplySide(sa.Skeleton, 1);
             v.SetSlotsFromCampaignData(sa.Skeleton);
             var sp = sa.Transform.Position;
             float z = EnemyStatue?.renderer?.Transform.Position.Z ?? sp.Z;
@@ -494,4 +495,11 @@ public class GiantBossLevel : Level
 public class StatueGiantFigure : Component
 {
     public Unit.Type kind = Unit.Type.GIANT;
+
+    // Dressed in the opponent's colours, like the boss it becomes.
+    protected override void OnEnable()
+    {
+        var sa = SceneObject.GetComponentInChildren<SkeletonAnimation>(true);
+        if (sa != null && sa.IsValid) UnitArt.ApplySide(sa.Skeleton, -1);
+    }
 }
