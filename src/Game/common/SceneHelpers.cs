@@ -198,12 +198,11 @@ public class AnimationActions : Component
     }
 }
 
-/// <summary>Repeats an animator state after random waits.</summary>
-public class AnimationTimeOffset : Component
+/// <summary>Stops its animator on each activation and plays an animation again after each random wait.</summary>
+public abstract class RandomlyRepeatedAnimation : Component
 {
-    public string animation = "";
     public float randomPeriodToWaitFor, constantPeriodToWaitFor;
-    Animator? animator;
+    protected Animator? animator;
 
     protected override void OnEnable()
     {
@@ -215,40 +214,32 @@ public class AnimationTimeOffset : Component
 
     float NextWait() => Rand.Value * randomPeriodToWaitFor + constantPeriodToWaitFor;
 
+    /// <summary>The animator state to play, or null for none.</summary>
+    protected abstract string? StateToPlay();
+
     public void SetAnimation()
     {
-        if (animator != null)
+        if (animator != null && StateToPlay() is { } state)
         {
             animator.Speed = 1f;
-            animator.Play(animation, 0f);
+            animator.Play(state, 0f);
         }
         Invoke(nameof(SetAnimation), NextWait());
     }
 }
 
-/// <summary>Repeats its animator's default state after random waits.</summary>
-public class AnimationTimeOffsetForAnimations : Component
+/// <summary>Repeats an animator state after random waits.</summary>
+public class AnimationTimeOffset : RandomlyRepeatedAnimation
 {
-    public float randomPeriodToWaitFor, constantPeriodToWaitFor;
-    Animator? animator;
+    public string animation = "";
 
-    protected override void OnEnable()
-    {
-        animator ??= GetComponent<Animator>();
-        if (animator != null) animator.Speed = 0f;
-        CancelInvoke(nameof(SetAnimation));
-        Invoke(nameof(SetAnimation), Rand.Value * randomPeriodToWaitFor + constantPeriodToWaitFor);
-    }
+    protected override string? StateToPlay() => animation;
+}
 
-    public void SetAnimation()
-    {
-        if (animator?.Controller?.DefaultState is { } state)
-        {
-            animator.Speed = 1f;
-            animator.Play(state.Name, 0f);
-        }
-        Invoke(nameof(SetAnimation), Rand.Value * randomPeriodToWaitFor + constantPeriodToWaitFor);
-    }
+/// <summary>Repeats its animator's default state after random waits.</summary>
+public class AnimationTimeOffsetForAnimations : RandomlyRepeatedAnimation
+{
+    protected override string? StateToPlay() => animator?.Controller?.DefaultState?.Name;
 }
 
 /// <summary>Keeps a canvas drawn for the current main camera. Screen-space canvases follow the window on their own,

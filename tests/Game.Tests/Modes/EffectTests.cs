@@ -146,4 +146,27 @@ public class EffectTests : BattleTest
         Assert.Equal("https://example.org/news", opened);
         Assert.Equal("Game", World.ActiveScene.Name);
     }
+
+    [Fact]
+    public void A_repeated_animation_waits_its_period_after_each_activation_and_plays_again_after_each()
+    {
+        StartBattle();
+        var o = new SceneObject("Flag");
+        o.SetActive(false);
+        var c = new AnimatorController();
+        c.State("Still", 1f, loop: true);
+        c.State("Wave", 0.5f);
+        c.DefaultState = c.States.First(st => st.Name == "Still");
+        o.AddComponent<Animator>().Controller = c;
+        var repeat = o.AddComponent<AnimationTimeOffset>();
+        repeat.animation = "Wave";
+        repeat.constantPeriodToWaitFor = 2f;
+        o.SetActive(true);
+        var animator = o.GetComponent<Animator>()!;
+        RunSeconds(1.9);
+        Assert.False(animator.IsInState("Wave"));
+        RunSeconds(0.2);
+        Assert.True(animator.IsInState("Wave"));
+        Assert.True(repeat.IsInvoking(nameof(AnimationTimeOffset.SetAnimation)));
+    }
 }
