@@ -75,6 +75,8 @@ namespace Ironvale.App
             // Saves during play do not hold up a frame for the disk; what is still waiting is written at exit.
             Prefs.SaveInBackground = ProtectedPrefs.SaveInBackground = true;
             var world = new World { Headless = sw.Headless, DeveloperMode = sw.Developer }.MakePrimary();
+            world.Screen.Width = sw.Width;
+            world.Screen.Height = sw.Height;
             // Ctrl+C, SIGTERM and a closed terminal end the loop like the close button: the game saves and quits.
             using var signals = QuitSignals.Register(world);
             var online = sw.StartsServices ? OnlineServices.Start(DataFolder.Path, sw.ServicesFolder) : null;
@@ -190,7 +192,7 @@ namespace Ironvale.App
         static int RunWindow(World world, RunSwitches sw, InputScript? script)
         {
             using var backend = new RaylibBackend { Supersample = sw.Supersample ? 2 : 1 };
-            if (!backend.Open()) return 1;
+            if (!backend.Open(width: sw.Width, height: sw.Height)) return 1;
             using var audioOut = new Ironvale.Engine.Raylib.RaylibAudioOutput();
             var audio = world.System<AudioSystem>();
             audio.Output = audioOut;

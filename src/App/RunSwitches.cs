@@ -27,11 +27,14 @@ public sealed class RunSwitches
     public string? InputFile { get; private set; }
     /// <summary>Draw at twice the window's size and filter down instead of feathering edges at its own size (to compare).</summary>
     public bool Supersample { get; private set; }
+    /// <summary>The window's size at start (headless: the picture's), in pixels.</summary>
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
     /// <summary>Developer: the level the battle scene opens on (the battle scene then opens first).</summary>
     public string? Level { get; private set; }
 
     public const string Usage =
-        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--online] [--serve] [--services DIR] [--check] [--supersample] [--dev --level NAME]";
+        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--size WxH] [--online] [--serve] [--services DIR] [--check] [--supersample] [--dev --level NAME]";
 
     /// <summary>Parses the command line; a bad or unknown switch throws an <see cref="ArgumentException"/> saying which.</summary>
     public static RunSwitches Parse(IReadOnlyList<string> args)
@@ -71,6 +74,13 @@ public sealed class RunSwitches
                         throw new ArgumentException("--screenshot writes a PNG: give a file name ending in .png");
                     break;
                 case "--input": s.InputFile = Value(); break;
+                case "--size":
+                    var size = Value().Split('x');
+                    if (size.Length != 2 || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                        !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 320 || h < 180 || w > 8192 || h > 8192)
+                        throw new ArgumentException("--size needs a width and height in pixels such as 1280x720, from 320x180 up");
+                    (s.Width, s.Height) = (w, h);
+                    break;
                 case "--level": s.Level = Value(); break;
                 case "--check": s.Check = true; break;
                 default: throw new ArgumentException($"unknown switch '{flag}'");

@@ -21,8 +21,9 @@ public class RunSwitchesTests
     public void Every_switch_is_read()
     {
         var s = RunSwitches.Parse(["--headless", "--scene", "Battle", "--frames", "90", "--screenshot", "out/a.PNG",
-            "--data", "/tmp/d", "--seed", "-7", "--dev", "--input", "play.txt", "--serve", "--check", "--supersample"]);
+            "--data", "/tmp/d", "--seed", "-7", "--dev", "--input", "play.txt", "--serve", "--check", "--supersample", "--size", "800x600"]);
         Assert.True(s.Headless && s.Developer && s.Serve && s.Check && s.Supersample);
+        Assert.Equal((800, 600), (s.Width, s.Height));
         Assert.Equal("Battle", s.Scene);
         Assert.Equal(90, s.Frames);
         Assert.Equal("out/a.PNG", s.Screenshot);
@@ -54,6 +55,8 @@ public class RunSwitchesTests
     [InlineData("unknown switch 'Start'", "Start")]
     [InlineData("--scene needs a value", "--scene")]
     [InlineData("--scene needs a value", "--scene", "--dev")]
+    [InlineData("--size needs a width and height in pixels such as 1280x720, from 320x180 up", "--size", "800")]
+    [InlineData("--size needs a width and height in pixels such as 1280x720, from 320x180 up", "--size", "10x10")]
     [InlineData("--frames needs a whole number of at least 1, not '0'", "--frames", "0")]
     [InlineData("--frames needs a whole number of at least 1, not '1.5'", "--frames", "1.5")]
     [InlineData("--seed needs a whole number, not 'x'", "--seed", "x")]

@@ -35,6 +35,11 @@ public enum CanvasScaleMode
     ScaleWithScreenSize,
     /// <summary>One unit is one window pixel (a full-screen drag surface sized in pixels).</summary>
     ConstantPixelSize,
+    /// <summary>
+    /// Reference pixels scaled by the smaller of the width and height ratios, so the whole reference rectangle fits
+    /// any window: the canvas is at least the reference size both ways and grows along the longer side.
+    /// </summary>
+    Expand,
 }
 
 /// <summary>
@@ -97,7 +102,18 @@ public sealed class Canvas : Component, IDrawable
     }
 
     /// <summary>Window pixels per reference pixel.</summary>
-    public float ScaleFactor => ScaleMode == CanvasScaleMode.ConstantPixelSize ? 1f : ComputeScale(ScreenSize, ReferenceResolution, MatchWidthOrHeight);
+    public float ScaleFactor => ScaleMode switch
+    {
+        CanvasScaleMode.ConstantPixelSize => 1f,
+        CanvasScaleMode.Expand => ExpandScale(ScreenSize, ReferenceResolution),
+        _ => ComputeScale(ScreenSize, ReferenceResolution, MatchWidthOrHeight),
+    };
+
+    public static float ExpandScale(Vector2 screen, Vector2 reference)
+    {
+        if (screen.X <= 0 || screen.Y <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
+        return MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+    }
 
     public static float ComputeScale(Vector2 screen, Vector2 reference, float match)
     {

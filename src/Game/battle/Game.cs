@@ -237,6 +237,22 @@ public partial class Game : Component
     {
         if (Input.GetKeyDown(Key.Escape)) TogglePauseMenu();
         FollowPauseWithMusic();
+        FollowWindowSize();
+    }
+
+    int laidOutWidth, laidOutHeight;
+
+    /// <summary>
+    /// A resized window shows more or less of the field: the camera's range is worked out again and the camera kept
+    /// inside it, so the hidden ends of the field never come into view.
+    /// </summary>
+    void FollowWindowSize()
+    {
+        var screen = World.Current.Screen;
+        if (screen.Width == laidOutWidth && screen.Height == laidOutHeight) return;
+        SetUpScrollRect();
+        var cam = Camera.main;
+        if (cam != null) SetCameraPosition(cam.Transform.Position.X, 1f);
     }
 
     /// <summary>The music pauses while time stands still and plays (on from where it paused) while it runs.</summary>
@@ -320,6 +336,8 @@ public partial class Game : Component
         float l = ColliderMaxX(screenEdgeLeft), r = ColliderMinX(screenEdgeRight);
         float w = r - l, sw = ScreenWidth();
         var screen = World.Current.Screen;
+        laidOutWidth = screen.Width;
+        laidOutHeight = screen.Height;
         // A field narrower than the screen leaves the camera no room: it stays on the field's middle.
         cameraBoundsCenter = (l + r) / 2f;
         cameraBoundsSize = Math.Max(0f, w - sw);

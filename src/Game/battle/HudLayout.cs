@@ -27,6 +27,7 @@ public static class HudLayout
         var canvas = root.AddComponent<Canvas>();
         // Screen overlays drawn by renderers (pause menu, intro scroll) sit on the UI layer; the HUD goes just under them.
         canvas.SortingOrder = Game.LAYER_UI - 1 - Canvas.BaseSortingLayer;
+        canvas.ScaleMode = CanvasScaleMode.Expand;
         var hud = root.AddComponent<Hud>();
         hud.inputGroup = root.AddComponent<CanvasGroup>();
 

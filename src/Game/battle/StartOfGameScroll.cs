@@ -3,9 +3,9 @@ using Ironvale.Engine;
 /// <summary>The intro scroll: the level's title and goal. Closing it starts the battle.</summary>
 public class StartOfGameScroll : Component
 {
-    public TextRenderer? titleText;
-    public TextRenderer? descriptionText;
-    public TextRenderer? toWinText;
+    public TextGraphic? titleText;
+    public TextGraphic? descriptionText;
+    public TextGraphic? toWinText;
 
     static string Term(string term)
     {

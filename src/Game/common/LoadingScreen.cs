@@ -96,6 +96,7 @@ public class LoadingScreen : Component
         root.SetActive(false);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 900;
+        canvas.ScaleMode = CanvasScaleMode.Expand;
         Ui.Backdrop(root, Color.Hex("#1b2740"), Color.Hex("#0c111b"));
         Ui.Fill(root, "Blocker").AddComponent<Image>().Color = Color.Clear;
         var shield = Ui.Poly(root, "Crest", Ui.Center, new Vector2(170, 200), new Vector2(0, 60), Ui.BlueDark,

@@ -429,7 +429,7 @@ public partial class Level : Component
         {
             box.SetActive(false);
             box.SetActive(true);
-            var text = box.GetComponentInChildren<TextRenderer>(true);
+            var text = box.GetComponentInChildren<TextGraphic>(true);
             if (text != null)
             {
                 string t = Localization.Get(term);

@@ -37,7 +37,9 @@ public static class EndOfBattleScenes
     static SceneObject ScreenCanvas(SceneObject hudObj, string name)
     {
         var o = hudObj.CreateChild(name);
-        o.AddComponent<Canvas>().SortingOrder = SCREEN_ORDER;
+        var canvas = o.AddComponent<Canvas>();
+        canvas.SortingOrder = SCREEN_ORDER;
+        canvas.ScaleMode = CanvasScaleMode.Expand;
         return o;
     }
 

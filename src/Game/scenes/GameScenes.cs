@@ -14,28 +14,6 @@ public static class GameScenes
         DemoBattleScene.Register();
     }
 
-    static TextRenderer ScreenText(SceneObject parent, string name, Vector2 at, float size, Color color, float align, int order)
-    {
-        var o = parent.CreateChild(name);
-        o.Transform.LocalPosition = new Vector3(at, 0f);
-        var t = o.AddComponent<TextRenderer>();
-        t.Space = DrawSpace.Screen;
-        t.SortingLayer = Game.LAYER_UI;
-        t.SortingOrder = order;
-        t.Size = size;
-        t.Color = color;
-        t.Align = align;
-        return t;
-    }
-
-    static ShapeRenderer ScreenShape(SceneObject parent, string name, ShapeKind kind, Vector2 size, Vector2 at, Color fill, int order, float outline = 3f)
-    {
-        var s = BattleArt.Shape(parent, name, kind, size, at, fill, Game.LAYER_UI, order, outline);
-        s.Space = DrawSpace.Screen;
-        s.CornerRadius = Math.Min(size.X, size.Y) * 0.3f;
-        return s;
-    }
-
     public static void BuildGame()
     {
         BattleArt.RegisterTemplates();
@@ -67,9 +45,7 @@ public static class GameScenes
         ControlsLayout.Build(hud);
         var hudObj = hud.SceneObject;
         hud.startOfGameScroll = BuildIntroScroll(hudObj);
-        var message = hudObj.CreateChild("TutorialMessage");
-        ScreenShape(message, "Box", ShapeKind.RoundedRect, new Vector2(820, 70), new Vector2(640, 440), Color.Hex("#f3e6c4"), 40);
-        ScreenText(message, "Text", new Vector2(640, 428), 26, BattleArt.Outline, 0.5f, 41);
+        var message = BuildTutorialMessage(hudObj);
 
         PersonalityMessage.Build(hudObj);
 
@@ -195,18 +171,31 @@ public static class GameScenes
             Ui.Panel(face, side < 0 ? "BarLeft" : "BarRight", Ui.Center, new Vector2(18, 50), new Vector2(side * 15, 0), Ui.TextLight, 5f, 3f).RaycastTarget = false;
     }
 
+    /// <summary>The level's message box, under the top strip in the middle: on the HUD's canvas, so it lays out for any window.</summary>
+    static SceneObject BuildTutorialMessage(SceneObject hudObj)
+    {
+        var message = Ui.Canvas("TutorialMessage", EndOfBattleScenes.SCREEN_ORDER - 2, hudObj).SceneObject;
+        var box = Ui.Panel(message, "Box", new Vector2(0.5f, 1f), new Vector2(1230, 105), new Vector2(0, -420), Color.Hex("#f3e6c4"), 30f, 4f);
+        box.RaycastTarget = false;
+        Ui.Label(box.SceneObject, "Text", "", 39, BattleArt.Outline, Ui.Center, new Vector2(1180, 90));
+        return message;
+    }
+
+    /// <summary>The intro scroll in the middle of the screen: the level's title, its story and its goal.</summary>
     static StartOfGameScroll BuildIntroScroll(SceneObject hudObj)
     {
-        var obj = hudObj.CreateChild("StartOfGameScroll");
+        var obj = Ui.Canvas("StartOfGameScroll", EndOfBattleScenes.SCREEN_ORDER + 4, hudObj).SceneObject;
         var scroll = obj.AddComponent<StartOfGameScroll>();
-        ScreenShape(obj, "RollTop", ShapeKind.Capsule, new Vector2(640, 40), new Vector2(640, 622), Color.Hex("#b98b52"), 72);
-        ScreenShape(obj, "RollBottom", ShapeKind.Capsule, new Vector2(640, 40), new Vector2(640, 318), Color.Hex("#b98b52"), 72);
-        var paper = ScreenShape(obj, "Parchment", ShapeKind.Rect, new Vector2(580, 300), new Vector2(640, 470), Color.Hex("#f1e2bd"), 71);
-        paper.CornerRadius = 6f;
-        scroll.titleText = ScreenText(obj, "Title", new Vector2(640, 563), 44, Color.Hex("#3a2a18"), 0.5f, 73);
-        scroll.descriptionText = ScreenText(obj, "Description", new Vector2(640, 495), 24, Color.Hex("#5a4630"), 0.5f, 73);
-        scroll.toWinText = ScreenText(obj, "ToWin", new Vector2(640, 435), 26, BattleArt.BlueDark, 0.5f, 73);
-        ScreenText(obj, "Prompt", new Vector2(640, 340), 22, Color.Hex("#7a6244"), 0.5f, 73).Text = "Tap to begin";
+        // Clear of the top strip and the spell cards in any window.
+        var root = Ui.Node(obj, "Scroll", Ui.Center, new Vector2(820, 520), new Vector2(0, 20));
+        var roll = Color.Hex("#b98b52");
+        Ui.Panel(root, "Parchment", Ui.Center, new Vector2(750, 450), Vector2.Zero, Color.Hex("#f1e2bd"), 9f, 4f).RaycastTarget = false;
+        Ui.Panel(root, "RollTop", Ui.Center, new Vector2(820, 60), new Vector2(0, 228), roll, 30f, 4f).RaycastTarget = false;
+        Ui.Panel(root, "RollBottom", Ui.Center, new Vector2(820, 60), new Vector2(0, -228), roll, 30f, 4f).RaycastTarget = false;
+        scroll.titleText = Ui.Label(root, "Title", "", 66, Color.Hex("#3a2a18"), Ui.Center, new Vector2(700, 80), new Vector2(0, 140));
+        scroll.descriptionText = Ui.Label(root, "Description", "", 36, Color.Hex("#5a4630"), Ui.Center, new Vector2(700, 70), new Vector2(0, 38));
+        scroll.toWinText = Ui.Label(root, "ToWin", "", 39, BattleArt.BlueDark, Ui.Center, new Vector2(700, 60), new Vector2(0, -52));
+        Ui.Label(root, "Prompt", "Tap to begin", 33, Color.Hex("#7a6244"), Ui.Center, new Vector2(700, 50), new Vector2(0, -165));
         obj.SetActive(false);
         return scroll;
     }

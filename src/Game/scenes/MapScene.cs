@@ -125,6 +125,10 @@ public static class MapScene
             var ground = region.AddComponent<Image>();
             ground.Color = near.Shade(1.15f);
             ground.RaycastTarget = false;
+            // A window taller than 16:9 shows more above the map: the land goes on up instead of a dark band.
+            var above = Ui.Node(content, "Above" + r, Vector2.Zero, new Vector2(regionW + 2, 1400), new Vector2(r * regionW, 1079), Vector2.Zero).AddComponent<Image>();
+            above.Color = ground.Color;
+            above.RaycastTarget = false;
             // Rolling ground bands.
             for (int b = 0; b < 3; b++)
             {
@@ -155,6 +159,9 @@ public static class MapScene
             Ui.Label(plate.SceneObject, "Text", L(names[r]), 46, Color.Hex("#3a2a18"), Ui.Center, new Vector2(520, 80));
         }
         // A river between the first two regions and a ridge before the peaks.
+        var riverAbove = Ui.Node(content, "RiverAbove", Vector2.Zero, new Vector2(48, 1400), new Vector2(regionW - 8, 1079), Vector2.Zero).AddComponent<Image>();
+        riverAbove.Color = Color.Hex("#4f86b8");
+        riverAbove.RaycastTarget = false;
         Ui.Poly(content, "River", Vector2.Zero, new Vector2(160, 1080), new Vector2(regionW, 540), Color.Hex("#4f86b8"),
             [new(-0.4f, -1), new(0.3f, -0.5f), new(-0.2f, 0), new(0.4f, 0.5f), new(-0.1f, 1), new(0.5f, 1), new(0.9f, 0.5f), new(0.3f, 0), new(0.8f, -0.5f), new(0.1f, -1)], 4f).RaycastTarget = false;
     }
@@ -163,7 +170,7 @@ public static class MapScene
     {
         var bar = Ui.Canvas("TopBar", 10).SceneObject;
         var menu = bar.AddComponent<MapMenu>();
-        Ui.Panel(bar, "Strip", new Vector2(0.5f, 1f), new Vector2(2200, 150), new Vector2(0, -40), Ui.Night.WithAlpha(0.75f), 0f, 0f).RaycastTarget = false;
+        Ui.Panel(bar, "Strip", new Vector2(0.5f, 1f), new Vector2(6000, 150), new Vector2(0, -40), Ui.Night.WithAlpha(0.75f), 0f, 0f).RaycastTarget = false;
         Ui.IconButton(bar, "BackButton", new Vector2(0f, 1f), 110, new Vector2(100, -75), Ui.PanelLightColor, Ui.ArrowLeft, menu.Back);
         menu.gemsText = FrontendScenes.GemPlate(bar, new Vector2(0f, 1f), new Vector2(380, -75));
         var points = Ui.Panel(bar, "PointsPlate", new Vector2(0f, 1f), new Vector2(300, 90), new Vector2(720, -75), Ui.PanelColor, 45f, 4f);

@@ -59,6 +59,19 @@ public class LayoutTests
         Assert.Equal(expected, ui.Canvas.ScaleFactor, 4);
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 1920, 1080)]
+    [InlineData(800, 600, 1920, 1440)]
+    [InlineData(1280, 540, 2560, 1080)]
+    public void An_expanding_canvas_holds_the_whole_reference_rectangle(int w, int h, float canvasW, float canvasH)
+    {
+        using var ui = new UiFixture(w, h);
+        ui.Canvas.ScaleMode = CanvasScaleMode.Expand;
+        var r = ui.Canvas.CanvasRect;
+        Assert.Equal(canvasW, r.Width, 1);
+        Assert.Equal(canvasH, r.Height, 1);
+    }
+
     [Fact]
     public void A_constant_pixel_canvas_lays_out_in_window_pixels()
     {

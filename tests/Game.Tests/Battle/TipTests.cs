@@ -23,7 +23,7 @@ public class TipTests : BattleTest
         Step();
         var box = Battle.tutorialMessage!;
         Assert.True(box.ActiveSelf);
-        string shown = box.GetComponentInChildren<TextRenderer>()!.Text;
+        string shown = box.GetComponentInChildren<TextGraphic>()!.Text;
         Assert.False(string.IsNullOrWhiteSpace(shown));
         Assert.DoesNotContain("tip_", shown);
     }

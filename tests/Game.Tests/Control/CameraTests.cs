@@ -35,6 +35,31 @@ public class CameraTests : ControlTest
         Assert.Equal(min, CamX, 3);
     }
 
+    [Fact]
+    public void A_resized_window_keeps_the_camera_within_the_field()
+    {
+        Start();
+        for (int i = 0; i < 10; i++) Drag(-200f, 10);
+        Assert.Equal(Battle.CameraMaxX, CamX, 3);
+        float fieldRight = global::Game.ColliderMinX(Battle.screenEdgeRight);
+
+        // A narrower, taller window sees less of the field: the camera's range grows, the camera stays where it was.
+        float before = CamX, maxBefore = Battle.CameraMaxX;
+        World.Screen.Width = 800;
+        World.Screen.Height = 600;
+        Step(2);
+        Assert.True(Battle.CameraMaxX > maxBefore);
+        Assert.Equal(before, CamX, 3);
+        Assert.True(CamX + global::Game.ScreenWidth() / 2f <= fieldRight + 0.01f);
+
+        // A wider one sees more: the camera comes back in so the far end past the enemy castle stays hidden.
+        World.Screen.Width = 2560;
+        World.Screen.Height = 720;
+        Step(2);
+        Assert.Equal(Battle.CameraMaxX, CamX, 3);
+        Assert.True(CamX + global::Game.ScreenWidth() / 2f <= fieldRight + 0.01f, "the view runs past the field's end");
+    }
+
     [Theory]
     [InlineData(Key.Right, Key.Left)]
     [InlineData(Key.D, Key.A)]

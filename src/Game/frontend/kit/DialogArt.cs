@@ -19,7 +19,9 @@ public static class DialogArt
     {
         var root = new SceneObject(name);
         root.SetActive(false);
-        root.AddComponent<Canvas>().SortingOrder = order;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = order;
+        canvas.ScaleMode = CanvasScaleMode.Expand;
         var dim = Ui.Fill(root, "BlackGround");
         var img = dim.AddComponent<Image>();
         img.Color = Ui.Ink.WithAlpha(0.62f);

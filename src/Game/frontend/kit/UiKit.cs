@@ -60,6 +60,7 @@ public static class Ui
         var o = parent == null ? new SceneObject(name) : parent.CreateChild(name);
         var c = o.AddComponent<Canvas>();
         c.SortingOrder = order;
+        c.ScaleMode = CanvasScaleMode.Expand; // every layout of 1920x1080 fits whole in any window
         return c;
     }
 
@@ -242,7 +243,13 @@ public static class Ui
         const int bands = 12;
         for (int i = 0; i < bands; i++)
         {
-            var band = Node(root, "Band" + i, new Vector2(0.5f, 0f), new Vector2(1920 * 1.4f, 1080f / bands + 2), new Vector2(0, (i + 0.5f) * 1080f / bands), new Vector2(0.5f, 0.5f)).AddComponent<Image>();
+            // Each band a share of the canvas's height, whatever the window's shape (a little overlap hides seams).
+            var bandObj = root.CreateChild("Band" + i);
+            var rt = bandObj.AddComponent<RectTransform>();
+            rt.AnchorMin = new Vector2(0f, i / (float)bands);
+            rt.AnchorMax = new Vector2(1f, (i + 1) / (float)bands);
+            rt.SizeDelta = new Vector2(0f, 2f);
+            var band = bandObj.AddComponent<Image>();
             band.Color = Color.Lerp(bottom, top, i / (float)(bands - 1));
             band.RaycastTarget = false;
         }
