@@ -6,14 +6,13 @@ using Ironvale.Engine;
 /// (won at sunset). Where the player must act the game slows toward a standstill. The opening may be skipped by a
 /// player who has finished it before.
 /// </summary>
-public class AmbushLevel : Level
+public class AmbushLevel : SunsetLevel
 {
     public delegate void State();
 
     public const string SEEN_KEY = "hasSeenTheAmbushTutorial";
     public const ShopData.Item LENT = ShopData.Item.MINER_GOLD_RUSH;
 
-    public readonly Sunset sunset = new();
     public State? state;
     public float timeInState;
     /// <summary>1 while the free Miner Gold Rush is on loan; 0 once the player has cast one in this battle.</summary>
@@ -28,23 +27,10 @@ public class AmbushLevel : Level
     public override void Apply(Definition source)
     {
         base.Apply(source);
-        sunset.Configure(definition);
         string track = definition?.beginingAudioLoop ?? "";
         if (track.Length == 0) return;
         SoundResources.Register();
         beginingAudioLoop = Resources.Load<AudioClip>("Music/" + track);
-    }
-
-    public override void LoadBackground()
-    {
-        base.LoadBackground();
-        sunset.Load(this);
-    }
-
-    public override void DestroyBackground()
-    {
-        base.DestroyBackground();
-        Sunset.Destroy();
     }
 
     protected override void Start()

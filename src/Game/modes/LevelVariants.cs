@@ -12,14 +12,10 @@ namespace Brakmor.UserInterface
     public class SagaLevel : global::Level { }
 }
 
-/// <summary>
-/// The enemy sits tight behind its wall until it is hurt or the sun has set, then counter-attacks for good. Won
-/// when the enemy's army is gone and every reinforcement has come.
-/// </summary>
-public class ZuzudivareCounterLevel : Level
+/// <summary>A level under the sinking sun: the sky and light follow it from the level's start to its end.</summary>
+public abstract class SunsetLevel : Level
 {
     public readonly Sunset sunset = new();
-    public bool hasBeenAgroed;
 
     public override void Apply(Definition source)
     {
@@ -38,6 +34,15 @@ public class ZuzudivareCounterLevel : Level
         base.DestroyBackground();
         Sunset.Destroy();
     }
+}
+
+/// <summary>
+/// The enemy sits tight behind its wall until it is hurt or the sun has set, then counter-attacks for good. Won
+/// when the enemy's army is gone and every reinforcement has come.
+/// </summary>
+public class ZuzudivareCounterLevel : SunsetLevel
+{
+    public bool hasBeenAgroed;
 
     protected override void Start()
     {
@@ -71,28 +76,18 @@ public class ZuzudivareCounterLevel : Level
 }
 
 /// <summary>The enemy attacks without pause; the player wins by holding until sunset and clearing the field.</summary>
-public class LastAmbushLevel : Level
+public class LastAmbushLevel : SunsetLevel
 {
-    public readonly Sunset sunset = new();
-
-    public override void Apply(Definition source)
-    {
-        base.Apply(source);
-        sunset.Configure(definition);
-    }
-
     public override void LoadBackground()
     {
         Debug.Log("Create background");
         base.LoadBackground();
-        sunset.Load(this);
     }
 
     public override void DestroyBackground()
     {
         Debug.Log("Destory background");
         base.DestroyBackground();
-        Sunset.Destroy();
     }
 
     protected override void OnFrame()
