@@ -446,3 +446,35 @@ public class ArcherControls : Controls
             attackButton.Transform.LocalPosition = new Vector3(rt.ScreenToLocal(position), 0f);
     }
 }
+
+/// <summary>
+/// On a panel other than the archer's: shows the follow button while the archer panel holds a live projectile of the
+/// controlled unit (a thrown spear), and lets go of the camera once it is gone.
+/// </summary>
+public class ProjectileFollowButton : Component
+{
+    ArcherControls? source;
+    SceneObject? button;
+
+    public void Init(ArcherControls archer, SceneObject followButton)
+    {
+        source = archer;
+        button = followButton;
+        button.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        if (source != null) source.arrowMouseDown = false;
+        button?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (source == null || button == null) return;
+        if (source.arrow != null && (source.arrow.IsDestroyed || !source.arrow.ActiveInHierarchy)) source.arrow = null;
+        bool live = source.arrow != null;
+        if (!live) source.arrowMouseDown = false;
+        if (button.ActiveSelf != live) button.SetActive(live);
+    }
+}

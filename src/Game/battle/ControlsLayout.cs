@@ -53,7 +53,23 @@ public static class ControlsLayout
         hud.vozirereControls = Panel<Controls>(root, "VozirereControls", "ATTACK", "BLOCK", false);
         hud.dudozediControls = Panel<Controls>(root, "DudozediControls", "STUN", "SUMMON", true);
         hud.archerControls = Panel<ArcherControls>(root, "ArcherControls", "SHOOT", "", false);
+        // A thrown spear goes to the archer panel like an arrow; the spearman's panel carries its own follow button.
+        var archer = hud.archerControls.GetComponent<ArcherControls>()!;
+        var spearCam = FollowButton(hud.vozirereControls, archer, new Vector2(-60f, 260f));
+        hud.vozirereControls.AddComponent<ProjectileFollowButton>().Init(archer, spearCam);
         BuildSelectedUnit(hud);
+    }
+
+    /// <summary>The "FOLLOW" button: while held, the camera follows the panel's last projectile.</summary>
+    static SceneObject FollowButton(SceneObject panel, ArcherControls archer, Vector2 at)
+    {
+        var camRt = UiKit.Rect(panel, "ArrowCam", new Vector2(1f, 0f), new Vector2(150f, 110f), at);
+        Shape(camRt.SceneObject, Plate, Ink, 3f, ImageShape.RoundedRect, true);
+        Label(camRt.SceneObject, "FOLLOW", 28f).RectTransform.Stretch();
+        var hold = camRt.SceneObject.AddComponent<HoldButton>();
+        hold.onDown += archer.OnPointerDown;
+        hold.onUp += archer.OnPointerUp;
+        return camRt.SceneObject;
     }
 
     static Image Shape(SceneObject o, Color fill, Color outline, float width, ImageShape shape, bool raycast)
@@ -104,13 +120,7 @@ public static class ControlsLayout
 
         if (panel is ArcherControls archer)
         {
-            var camRt = UiKit.Rect(o, "ArrowCam", new Vector2(1f, 0f), new Vector2(150f, 110f), new Vector2(-60f, 60f));
-            Shape(camRt.SceneObject, Plate, Ink, 3f, ImageShape.RoundedRect, true);
-            Label(camRt.SceneObject, "FOLLOW", 28f).RectTransform.Stretch();
-            var hold = camRt.SceneObject.AddComponent<HoldButton>();
-            hold.onDown += archer.OnPointerDown;
-            hold.onUp += archer.OnPointerUp;
-            archer.arrowCam = camRt.SceneObject;
+            archer.arrowCam = FollowButton(o, archer, new Vector2(-60f, 60f));
 
             var line = o.CreateChild("PullBackLine").AddComponent<LineRenderer>();
             line.SortingLayer = Game.LAYER_FOREGROUND;
