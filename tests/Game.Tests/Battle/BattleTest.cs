@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ironvale.Engine;
 
 namespace Ironvale.Game.Tests.Battle;
@@ -31,6 +32,14 @@ public abstract class BattleTest : GameTest
         LoadBattle(level);
         Tap();
         Assert.Equal(1f, World.Time.TimeScale);
+    }
+
+    /// <summary>The mouse moved to a window point, then pressed and released there.</summary>
+    protected void ClickAt(Vector2 at)
+    {
+        World.Input.Next.MousePosition = at;
+        Step();
+        Tap();
     }
 
     protected void Tap()

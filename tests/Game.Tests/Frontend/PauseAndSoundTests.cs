@@ -11,12 +11,7 @@ public class PauseAndSoundTests : Battle.BattleTest
     /// <summary>A mouse click at window pixels with the origin at the top left (as read off a screenshot), then the button's animation.</summary>
     void Click(float x, float y)
     {
-        World.Input.Next.MousePosition = new Vector2(x, World.Screen.Height - y);
-        Step();
-        World.Input.Next.MouseButtons[0] = true;
-        Step();
-        World.Input.Next.MouseButtons[0] = false;
-        Step();
+        ClickAt(new Vector2(x, World.Screen.Height - y));
         for (int i = 0; i < 60; i++) Run.World.Frame(1.0 / 60.0);
     }
 

@@ -12,13 +12,7 @@ public abstract class ShopTest : Battle.BattleTest
     /// <summary>A mouse click at the centre of a UI object, then the kit button's animation.</summary>
     protected void ClickOn(SceneObject o)
     {
-        var at = o.GetComponent<RectTransform>()!.ScreenRect.Center;
-        World.Input.Next.MousePosition = at;
-        Step();
-        World.Input.Next.MouseButtons[0] = true;
-        Step();
-        World.Input.Next.MouseButtons[0] = false;
-        Step();
+        ClickAt(o.GetComponent<RectTransform>()!.ScreenRect.Center);
         for (int i = 0; i < 40; i++) Run.World.Frame(1.0 / 60.0);
     }
 

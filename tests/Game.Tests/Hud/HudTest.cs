@@ -26,13 +26,7 @@ public abstract class HudTest : BattleTest
     /// <summary>Presses and releases the mouse over a UI object's middle.</summary>
     protected void Click(SceneObject target)
     {
-        var centre = target.GetComponent<RectTransform>()!.ScreenRect.Center;
-        World.Input.Next.MousePosition = centre;
-        Step();
-        World.Input.Next.MouseButtons[0] = true;
-        Step();
-        World.Input.Next.MouseButtons[0] = false;
-        Step();
+        ClickAt(target.GetComponent<RectTransform>()!.ScreenRect.Center);
     }
 
     protected void PressKey(Key key)

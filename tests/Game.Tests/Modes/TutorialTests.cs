@@ -58,16 +58,6 @@ public class TutorialTests : HudTest
         Step(2);
     }
 
-    void ClickAt(Vector2 at)
-    {
-        World.Input.Next.MousePosition = at;
-        Step();
-        World.Input.Next.MouseButtons[0] = true;
-        Step();
-        World.Input.Next.MouseButtons[0] = false;
-        Step();
-    }
-
     static Vector2 OnScreen(Vector3 world) => Camera.main!.WorldToScreenPoint(new Vector2(world.X, world.Y));
 
     Mine NearestMine(Unit u) =>
