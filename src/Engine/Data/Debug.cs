@@ -7,6 +7,7 @@ public static class Debug
     public const int TailCapacity = 200;
 
     static readonly object Gate = new();
+    static readonly object SinkGate = new();
     static readonly Queue<string> TailLines = new();
     static Action<string>? _capture;
 
@@ -60,9 +61,14 @@ public static class Debug
 #pragma warning restore RS0030
             if (capture != null)
             {
-                foreach (var d in capture.GetInvocationList())
+                // One line at a time, and never to a sink whose capture has ended: tests on other threads log too.
+                lock (SinkGate)
                 {
-                    try { ((Action<string>)d)(line); } catch { /* a faulty sink must not break logging */ }
+                    lock (Gate) capture = _capture;
+                    foreach (var d in capture?.GetInvocationList() ?? [])
+                    {
+                        try { ((Action<string>)d)(line); } catch { /* a faulty sink must not break logging */ }
+                    }
                 }
             }
         }
@@ -78,7 +84,8 @@ public static class Debug
         public void Dispose()
         {
             if (Interlocked.Exchange(ref _done, 1) != 0) return;
-            lock (Gate) _capture -= sink;
+            lock (SinkGate)
+                lock (Gate) _capture -= sink;
         }
     }
 }

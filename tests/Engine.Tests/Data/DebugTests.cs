@@ -31,4 +31,28 @@ public class DebugTests
         Assert.Contains($"[info] fill {id} 249", tail);
         Assert.DoesNotContain($"[info] fill {id} 0", tail);
     }
+
+    [Fact]
+    public async Task A_capture_that_has_ended_is_never_written_to_by_another_thread_s_log()
+    {
+        using var stop = new CancellationTokenSource();
+        var other = Task.Run(() => { while (!stop.IsCancellationRequested) Debug.Log("from another thread"); });
+        try
+        {
+            for (int round = 0; round < 200; round++)
+            {
+                var lines = new List<string>();
+                using (Debug.Capture(lines.Add)) Debug.Log("mine");
+                int count = lines.Count;
+                // An unsynchronised late write would change the list under this enumeration.
+                Assert.Contains("[info] mine", lines);
+                Assert.Equal(count, lines.Count);
+            }
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await other;
+        }
+    }
 }
