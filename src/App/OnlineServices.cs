@@ -2,6 +2,7 @@ using Ironvale.Engine;
 using Ironvale.Server.Hosting;
 using Ironvale.Services;
 using Ironvale.Services.Backend;
+using Ironvale.Services.RemoteConfig;
 using Ironvale.Services.Social;
 
 namespace Ironvale.App;
@@ -20,12 +21,16 @@ sealed class OnlineServices : IDisposable
     readonly CancellationTokenSource _cancel = new();
     readonly Action _pump = () => ServiceCallbackQueue.Main.Pump();
     readonly Task<ServicesLink> _starting;
+    readonly RemoteConfigClient _remoteConfig;
 
     OnlineServices(string dataDir, string? servicesFolder)
     {
         MainThread.AddPump(_pump);
         var token = _cancel.Token;
         var options = Options(servicesFolder);
+        // The remote configuration is fetched at start even while the services are still starting here.
+        _remoteConfig = new RemoteConfigClient(() => ServicesAddress.Current ?? options.FrontDoor, ServiceCallbackQueue.Main);
+        RemoteConfigClient.Use(_remoteConfig);
         _starting = Task.Run(() => ServicesLink.StartOrJoinAsync(options, token), token);
         _starting.ContinueWith(t =>
         {
@@ -52,7 +57,10 @@ sealed class OnlineServices : IDisposable
         var queue = ServiceCallbackQueue.Main;
         var who = string.IsNullOrWhiteSpace(Environment.UserName) ? "Player" : Environment.UserName;
         var credential = SimulatedSocialClient.LoadOrCreateCredential(Path.Combine(dataDir, CredentialFile));
-        ServerControlHost.Create(new BackendClient(link.Address, queue), new SimulatedSocialClient(link.Address, queue, credential, who));
+        var backend = new BackendClient(link.Address, queue);
+        ServerControlHost.Create(backend, new SimulatedSocialClient(link.Address, queue, credential, who));
+        // Changes to the remote configuration are pushed through the hub once the player is logged in.
+        RemoteConfigClient.Instance.Watch(backend);
     }
 
     /// <summary>Stops a start still under way, or lets go of the services (stopping them when hosted here); waits a few seconds at most.</summary>
@@ -67,6 +75,7 @@ sealed class OnlineServices : IDisposable
         }
         catch (AggregateException) { }
         ServicesAddress.Current = null;
+        _remoteConfig.DisposeAsync().AsTask().Wait(StopWait);
         _cancel.Dispose();
     }
 }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Threading.RateLimiting;
 using Ironvale.Server.Backend;
 using Ironvale.Server.FrontDoor;
+using Ironvale.Server.RemoteConfig;
 using Ironvale.Services;
 using Ironvale.Services.Backend;
 using Microsoft.AspNetCore.Builder;
@@ -274,6 +275,8 @@ public static class ServiceHost
         services.AddSingleton<ICloudScript, AddScorePvPScript>();
         services.AddSingleton<CloudScriptRegistry>();
         services.AddSingleton<BackendService>();
+        services.AddSingleton(p => new RemoteConfigStore(options.ServicesFolder, p.GetRequiredService<ILoggerFactory>().CreateLogger<RemoteConfigStore>()));
+        services.AddHostedService<RemoteConfigWatcher>();
         // Made by the container, which disposes it with the host.
         services.AddSingleton(_ => new HubSessionLimit(options.SessionCallsPerWindow, options.RateWindow));
         services.AddSignalR(o =>
@@ -303,6 +306,7 @@ public static class ServiceHost
         app.UseRateLimiter();
         app.UseHubSessions();
         app.MapFrontDoor(options.Web);
+        app.MapRemoteConfig();
         return app;
     }
 
