@@ -214,14 +214,7 @@ public partial class Game
         hud?.winScreen?.SetActive(false);
     }
 
-    static void PostNightScores()
-    {
-        int kills = EndlessDeadsData._totalZombiesKilled;
-        int version = ZephrinDataManager.GetPvPLeagueLeaderBoardVersion(EndlessDeadsData.LeagueBoard);
-        ZephrinDataManager.SetPvPLeagueCacheValue(version, kills, EndlessDeadsData.LeagueBoard);
-        ServerControl.Instance?.PostScore(EndlessDeadsData.LeagueBoard, kills, null);
-        ServerControl.Instance?.PostScore("EndlessNight", EndlessDeadsData._currentDay + 1, null);
-    }
+    static void PostNightScores() => EndlessDeadsData.PostScores();
 
     public void UpdateLevelFinishedEvents()
     {

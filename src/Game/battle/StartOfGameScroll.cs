@@ -6,6 +6,9 @@ public class StartOfGameScroll : Component
     public TextGraphic? titleText;
     public TextGraphic? descriptionText;
     public TextGraphic? toWinText;
+    /// <summary>The undead night's army summary and its gold, shown only on an undead night.</summary>
+    public SceneObject? endlessDeadSurvivorsDisplay;
+    public TextGraphic? endlessDeadGold;
 
     static string Term(string term)
     {
@@ -18,6 +21,7 @@ public class StartOfGameScroll : Component
         Time.timeScale = 0f;
         var level = Level.instance;
         if (level == null) return;
+        endlessDeadSurvivorsDisplay?.SetActive(level.GetGameType() == Level.GAME_TYPE.ENDLESS_DEADS);
         if (titleText != null) titleText.Text = Term(level.title);
         if (descriptionText != null) descriptionText.Text = Term(level.description);
         if (toWinText != null) toWinText.Text = Term(level.toWin);

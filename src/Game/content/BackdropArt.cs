@@ -7,7 +7,7 @@ using Ironvale.Engine;
 /// camera (it rides with it), the foreground spans the playable field, the middleground is narrower than the field
 /// and slides between the two.
 /// </summary>
-public static class BackdropArt
+public static partial class BackdropArt
 {
     public const string Root = "LevelBackgrounds/";
     public const float FieldLeft = 0f, FieldRight = 50f;
@@ -24,7 +24,7 @@ public static class BackdropArt
         Color[] sky, Color far, Color farCap, Color hills, Color hillsNear, Color trunk, Color tree, Color treeDark,
         Color meadow, Color field, Color fieldEdge, Color stone, Color nearGrass, bool snowCaps, TreeKind trees);
 
-    public enum TreeKind { Pine, Round, Rock }
+    public enum TreeKind { Pine, Round, Rock, Dead }
 
     public static readonly Palette Meadow = new(
         [Color.Hex("#a8cde8"), Color.Hex("#bcd9ee"), Color.Hex("#d3e7f2")],
@@ -66,6 +66,7 @@ public static class BackdropArt
             Register(Root + name + "/Foreground", () => BuildForeground(p));
         }
         Register(Sunset.SUN_TEMPLATE, BuildSun);
+        RegisterNight();
     }
 
     static void Register(string path, Func<SceneObject> build)
@@ -197,6 +198,9 @@ public static class BackdropArt
                 BattleArt.Shape(root, "Trunk", ShapeKind.Rect, new Vector2(0.12f * s, 0.45f * s), new Vector2(x, y + 0.2f * s), p.trunk, L, order, 0.03f);
                 BattleArt.Shape(root, "Crown", ShapeKind.Circle, new Vector2(0.7f * s, 0.7f * s), new Vector2(x, y + 0.65f * s), p.tree, L, order, 0.04f);
                 BattleArt.Shape(root, "Shade", ShapeKind.Circle, new Vector2(0.35f * s, 0.35f * s), new Vector2(x + 0.12f * s, y + 0.55f * s), p.treeDark, L, order, 0f);
+                break;
+            case TreeKind.Dead:
+                DeadTree(root, p, x, y, s, order);
                 break;
             default:
                 // Standing stones and mesas.

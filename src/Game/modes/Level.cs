@@ -84,6 +84,12 @@ public partial class Level : Component
         [ReadFromRecord] public string giantBossMusic = "";
         /// <summary>Music track of the ambush level's opening (the field is spelled so).</summary>
         [ReadFromRecord] public string beginingAudioLoop = "";
+        /// <summary>The undead night's wave table: what one unit of each kind costs out of the wave's rating.</summary>
+        [ReadFromRecord] public EndlessDeads.WaveUnit[] waveUnits = [];
+        /// <summary>Seconds an undead night lasts.</summary>
+        [ReadFromRecord] public float nightTime = 180f;
+        /// <summary>Music tracks of the undead nights, one per night in turn.</summary>
+        [ReadFromRecord] public string[] endlessLevelMusic = [];
 
         public void Check(AssetCheck check)
         {
@@ -95,6 +101,10 @@ public partial class Level : Component
                 for (int i = 0; i < team.spawnGroups.Length; i++)
                     check.Require(team.spawnGroups[i].time >= 0 && float.IsFinite(team.spawnGroups[i].time), $"{side}.spawnGroups[{i}].time", "must be a time of 0 or more");
             }
+            // A row costing nothing would make a wave of endless units.
+            for (int i = 0; i < waveUnits.Length; i++)
+                check.Require(waveUnits[i].value > 0, $"waveUnits[{i}].value", "must be above 0");
+            check.Require(nightTime > 0f && float.IsFinite(nightTime), nameof(nightTime), "must be a time above 0");
             check.Require(castleHealthPercentageToSpawnDesperationSpawnGroup is >= 0f and <= 1f, nameof(castleHealthPercentageToSpawnDesperationSpawnGroup), "must be between 0 and 1");
         }
 
@@ -113,6 +123,8 @@ public partial class Level : Component
             }
             for (int j = 0; j < desperationSpawnGroup.units.Length; j++)
                 yield return ($"desperationSpawnGroup.units[{j}]", desperationSpawnGroup.units[j]);
+            for (int j = 0; j < waveUnits.Length; j++)
+                yield return ($"waveUnits[{j}].unitType", waveUnits[j].unitType);
         }
     }
 
@@ -179,6 +191,7 @@ public partial class Level : Component
         [nameof(Tutorial)] = o => o.AddComponent<Tutorial>(),
         [nameof(GiantBossLevel)] = o => o.AddComponent<GiantBossLevel>(),
         [nameof(AmbushLevel)] = o => o.AddComponent<AmbushLevel>(),
+        [nameof(EndlessDeads)] = o => o.AddComponent<EndlessDeads>(),
     };
 
     public static bool IsKnownClass(string levelClass) => classes.ContainsKey(levelClass);
@@ -208,6 +221,9 @@ public partial class Level : Component
         unit.damageMultiplier = 2f;
         return unit;
     }
+
+    /// <summary>A riser out of the ground; only the undead night has any.</summary>
+    public virtual Unit? RiserSpawn(bool insideFriendlyArmy) => null;
 
     static readonly HashSet<Unit.Type> nonCheering =
     [

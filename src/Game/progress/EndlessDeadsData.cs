@@ -175,17 +175,34 @@ public static class EndlessDeadsData
         CampaignData.Save();
     }
 
+    /// <summary>Where the run's scores go: the backend's statistics.</summary>
+    public static Action<string, int> PostScore = DefaultPostScore;
+
+    static void DefaultPostScore(string statistic, int value) => ServerControl.Instance?.PostScore(statistic, value, null);
+
+    /// <summary>The run's total kills into the league cache and to "PvPLeague", and the nights reached to "EndlessNight".</summary>
+    public static void PostScores()
+    {
+        int total = _totalZombiesKilled;
+        ZephrinDataManager.SetPvPLeagueCacheValue(ZephrinDataManager.GetPvPLeagueLeaderBoardVersion(LeagueBoard), total, LeagueBoard);
+        PostScore(LeagueBoard, total);
+        PostScore(NightsBoard, _currentDay + 1);
+    }
+
+    public const string NightsBoard = "EndlessNight";
+
     /// <summary>Reports the run that has just ended: league cache, backend statistics, analytics.</summary>
     public static void Finish()
     {
-        int total = _totalZombiesKilled;
         int nights = _currentDay + 1;
-        ZephrinDataManager.SetPvPLeagueCacheValue(ZephrinDataManager.GetPvPLeagueLeaderBoardVersion(LeagueBoard), total, LeagueBoard);
-        ServerControl.Instance?.PostScore(LeagueBoard, total, null);
-        ServerControl.Instance?.PostScore("EndlessNight", nights, null);
+        PostScores();
         Debug.Log("Reported endless dead days survived");
         BrakmorAnalytics.ReportEvent("endlessDeadsNightsSurvived", new Dictionary<string, object> { ["nights"] = nights }, null);
     }
 
-    internal static void ResetForTests() => daysSurvivedInLastRun = 0;
+    internal static void ResetForTests()
+    {
+        daysSurvivedInLastRun = 0;
+        PostScore = DefaultPostScore;
+    }
 }
