@@ -71,6 +71,7 @@ public sealed class ServicesOptions
 
     public BackendSettings Backend { get; set; } = new();
     public FrontDoorSettings Web { get; set; } = new();
+    public Chat.ChatSettings Chat { get; set; } = new();
 
     /// <summary>The services' clock; tests hand in one they control.</summary>
     [System.Text.Json.Serialization.JsonIgnore]
@@ -277,6 +278,8 @@ public static class ServiceHost
         services.AddSingleton<BackendService>();
         services.AddSingleton(p => new RemoteConfigStore(options.ServicesFolder, p.GetRequiredService<ILoggerFactory>().CreateLogger<RemoteConfigStore>()));
         services.AddHostedService<RemoteConfigWatcher>();
+        services.AddSingleton(options.Chat);
+        services.AddSingleton<Chat.ChatService>();
         // Made by the container, which disposes it with the host.
         services.AddSingleton(_ => new HubSessionLimit(options.SessionCallsPerWindow, options.RateWindow));
         services.AddSignalR(o =>
