@@ -181,6 +181,7 @@ public sealed class ChatTests(ServicesFixture fx)
         var burst = new ChatSettings().PublishBurst;
         for (int i = 0; i <= burst; i++) ann.Say(channel, "burst " + i);
         await ann.Until(() => ann.Lines.Count == burst, "the burst");
+        await ann.Client.WhenSent();
         fx.Clock.Advance(new ChatSettings().PublishInterval);
         ann.Say(channel, "later");
         await bob.Until(() => bob.Texts(channel).Contains("later"), "the line after the wait");

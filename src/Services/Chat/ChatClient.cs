@@ -266,4 +266,10 @@ public sealed class ChatClient
     }
 
     private Task _tail = Task.CompletedTask;
+
+    /// <summary>Tests: done once every hub call started so far has been answered.</summary>
+    internal Task WhenSent()
+    {
+        lock (_events) return _tail;
+    }
 }
