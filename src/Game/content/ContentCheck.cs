@@ -23,6 +23,7 @@ public static class ContentCheck
         ("Achievements", typeof(AchievementsData)),
         ("GiftDatabase", typeof(GiftDatabase)),
         ("DataDailyGift", typeof(DataDailyGift)),
+        (TournamentData.ASSET, typeof(TournamentData)),
         (Context.SettingsAsset, typeof(ServicesSettings)),
     ];
 
@@ -71,6 +72,7 @@ public static class ContentCheck
                     case Personality.Data personality: CheckPersonality(file, path, personality, findings); break;
                     case UnitTemplateData unit: CheckUnit(file, unit, findings); break;
                     case Brakmor.Skin skin: CheckSkin(file, skin, findings); break;
+                    case TournamentData tournament: CheckTournament(file, assetsRoot, tournament, read, terms, findings); break;
                 }
             }
             // Records whose fields are carried onto a component: a field with no counterpart would be lost.
@@ -178,6 +180,28 @@ public static class ContentCheck
         CheckTerm(file, "field 'description'", level.description, terms, findings);
         CheckTerm(file, "field 'toWin'", level.toWin, terms, findings);
         CheckTerm(file, "field 'winMessage'", level.winMessage, terms, findings);
+    }
+
+    /// <summary>The round levels exist, the terms are in every language, and the personalities fill a ladder.</summary>
+    static void CheckTournament(string file, string assetsRoot, TournamentData t, List<(string Path, object Value)> read,
+        Dictionary<string, HashSet<string>> terms, List<Finding> findings)
+    {
+        for (int i = 0; i < t.levels.Length; i++)
+        {
+            var l = t.levels[i];
+            string level = "Levels/" + TournamentData.LEVEL_FOLDER + l.levelName;
+            if (!File.Exists(Path.Combine(assetsRoot, level + ".json")))
+                findings.Add(new(file, $"field 'levels[{i}].levelName': no level asset {level}.json"));
+            CheckTerm(file, $"field 'levels[{i}].levelTitle'", l.levelTitle, terms, findings);
+            CheckTerm(file, $"field 'levels[{i}].levelDescription'", l.levelDescription, terms, findings);
+        }
+        for (int i = 0; i < t.avatars.Length; i++)
+            CheckTerm(file, $"field 'avatars[{i}].description'", t.avatars[i].description, terms, findings);
+        var people = read.Select(r => r.Value).OfType<Personality.Data>().ToList();
+        int Named(Personality.Tier tier) => people.Count(p => p.tier == tier && !p.type.ToString().StartsWith("FILLER", StringComparison.Ordinal));
+        int fillers = people.Count(p => p.type.ToString().StartsWith("FILLER", StringComparison.Ordinal));
+        if (Named(Personality.Tier.TOP) < 2 || Named(Personality.Tier.MID) < 4 || Named(Personality.Tier.BOTTOM) < 2 || fillers < 7)
+            findings.Add(new(file, "a ladder needs at least two TOP, four MID and two BOTTOM named personalities and seven fillers under " + Personality.FOLDER));
     }
 
     static void CheckPersonality(string file, string path, Personality.Data p, List<Finding> findings)

@@ -2,6 +2,8 @@
 public class OnlinePlayerProperties
 {
     public PlayerOnlineStatus status = PlayerOnlineStatus.TryToConnect;
+    /// <summary>The player card.</summary>
+    public OnlinePlayerInfor infor = new();
     public int versionCode;
     public string countryCode = "";
     public string playFabId = "";
