@@ -9,6 +9,9 @@ public class StartOfGameScroll : Component
     /// <summary>The undead night's army summary and its gold, shown only on an undead night.</summary>
     public SceneObject? endlessDeadSurvivorsDisplay;
     public TextGraphic? endlessDeadGold;
+    /// <summary>How far the story and the goal move up while the survivors show.</summary>
+    public float survivorsLift;
+    bool lifted;
 
     static string Term(string term)
     {
@@ -21,7 +24,15 @@ public class StartOfGameScroll : Component
         Time.timeScale = 0f;
         var level = Level.instance;
         if (level == null) return;
-        endlessDeadSurvivorsDisplay?.SetActive(level.GetGameType() == Level.GAME_TYPE.ENDLESS_DEADS);
+        bool undead = level.GetGameType() == Level.GAME_TYPE.ENDLESS_DEADS;
+        endlessDeadSurvivorsDisplay?.SetActive(undead);
+        if (undead && !lifted && survivorsLift != 0f)
+        {
+            lifted = true;
+            foreach (var t in new[] { descriptionText, toWinText })
+                if (t?.SceneObject.GetComponent<RectTransform>() is { } rt)
+                    rt.AnchoredPosition += new System.Numerics.Vector2(0f, survivorsLift * (t == toWinText ? 1.6f : 0.6f));
+        }
         if (titleText != null) titleText.Text = Term(level.title);
         if (descriptionText != null) descriptionText.Text = Term(level.description);
         if (toWinText != null) toWinText.Text = Term(level.toWin);

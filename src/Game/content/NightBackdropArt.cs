@@ -112,7 +112,7 @@ public static partial class BackdropArt
     static SceneObject BuildMoon()
     {
         var root = SceneObject.CreateTemplate("Moon");
-        root.Transform.LocalPosition = new Vector3(-4.6f, 2.5f, 0f);
+        root.Transform.LocalPosition = new Vector3(-1.6f, 2.4f, 0f);
         BattleArt.Shape(root, "Halo", ShapeKind.Circle, new Vector2(2.4f), Vector2.Zero, Bone.WithAlpha(0.12f), L, ORDER_SUN, 0f);
         BattleArt.Shape(root, "Glow", ShapeKind.Circle, new Vector2(1.6f), Vector2.Zero, Bone.WithAlpha(0.22f), L, ORDER_SUN + 1, 0f);
         BattleArt.Shape(root, "Disc", ShapeKind.Circle, new Vector2(1.05f), Vector2.Zero, Color.Hex("#f1f1e2"), L, ORDER_SUN + 2, 0.04f);

@@ -16,6 +16,7 @@ public static class FrontendScenes
         SceneManager.Register("Armory", ArmoryScene.Build);
         ShopScene.Register();
         EndOfGameScene.Register();
+        EndlessDeadsScenes.Register();
         AwardPopups.Connect();
     }
 

@@ -70,6 +70,7 @@ public static class GameScenes
         gameObj.AddComponent<UserInterface>();
         scroll.onPointerUp += () => UserInterface.instance?.PointerUpOnScrollView();
         EndOfBattleScenes.Build(hudObj, hud, game);
+        EndlessDeadsScenes.BuildBattlePieces(hudObj, game, hud.startOfGameScroll);
 
         // Spells: their templates and effects for the asset cache, and the HUD's spell panel.
         SpellTemplates.RegisterAll();
