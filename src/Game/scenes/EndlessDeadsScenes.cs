@@ -9,7 +9,7 @@ public static class EndlessDeadsScenes
     static readonly Color MossDark = Color.Hex("#243a2d");
     static readonly Color Bone = Color.Hex("#e6e8d6");
 
-    static string L(string term)
+    static string Term(string term)
     {
         string t = Localization.Get(term);
         return string.IsNullOrEmpty(t) ? term : t;
@@ -54,22 +54,22 @@ public static class EndlessDeadsScenes
         var menu = canvas.AddComponent<EndlessDeadsMenu>();
 
         var banner = Ui.Panel(canvas, "Banner", new Vector2(0.5f, 1f), new Vector2(1000, 150), new Vector2(0, -150), Moss, 34f, 6f);
-        Ui.Label(banner.SceneObject, "Title", L("btn_undead"), 80, Bone, Ui.Center, new Vector2(940, 130), default, TextAnchor.MiddleCenter, true);
-        Ui.Label(canvas, "Tagline", L("undead_tagline"), 38, Ui.TextDim, new Vector2(0.5f, 1f), new Vector2(1200, 60), new Vector2(0, -265));
+        Ui.Label(banner.SceneObject, "Title", Term("btn_undead"), 80, Bone, Ui.Center, new Vector2(940, 130), default, TextAnchor.MiddleCenter, true);
+        Ui.Label(canvas, "Tagline", Term("undead_tagline"), 38, Ui.TextDim, new Vector2(0.5f, 1f), new Vector2(1200, 60), new Vector2(0, -265));
 
         var panel = Ui.Panel(canvas, "Records", Ui.Center, new Vector2(760, 250), new Vector2(0, 70), Ui.PanelColor, 30f, 6f).SceneObject;
         Text Row(string name, string term, float y)
         {
             var row = Ui.Node(panel, name, new Vector2(0.5f, 1f), new Vector2(680, 80), new Vector2(0, y));
-            Ui.Label(row, "Label", L(term), 40, Ui.SteelLight, new Vector2(0f, 0.5f), new Vector2(460, 70), new Vector2(230, 0), TextAnchor.MiddleLeft, true);
+            Ui.Label(row, "Label", Term(term), 40, Ui.SteelLight, new Vector2(0f, 0.5f), new Vector2(460, 70), new Vector2(230, 0), TextAnchor.MiddleLeft, true);
             return Ui.Label(row, "Value", "0", 50, Ui.TextLight, new Vector2(1f, 0.5f), new Vector2(220, 70), new Vector2(-110, 0), TextAnchor.MiddleRight, true);
         }
         menu.totalZombiesKilled = Row("TotalKilled", "undead_total_felled", -70);
         menu.bestDaysSurvived = Row("BestNights", "undead_best_nights", -170);
 
-        menu.continueButton = Ui.Button(canvas, "ContinueButton", L("btn_continue_run"), Ui.Center, new Vector2(480, 120), new Vector2(-270, -200), Ui.Green, null, 46);
+        menu.continueButton = Ui.Button(canvas, "ContinueButton", Term("btn_continue_run"), Ui.Center, new Vector2(480, 120), new Vector2(-270, -200), Ui.Green, null, 46);
         menu.currentDayText = Ui.Label(menu.continueButton.SceneObject, "CurrentDay", "", 34, Ui.TextLight, new Vector2(0.5f, 0f), new Vector2(440, 50), new Vector2(0, -38), TextAnchor.MiddleCenter, true);
-        menu.btnNewGame = Ui.Button(canvas, "NewGameButton", L("btn_new_run"), Ui.Center, new Vector2(480, 120), new Vector2(270, -200), Ui.Blue, null, 46);
+        menu.btnNewGame = Ui.Button(canvas, "NewGameButton", Term("btn_new_run"), Ui.Center, new Vector2(480, 120), new Vector2(270, -200), Ui.Blue, null, 46);
         Ui.IconButton(canvas, "BackButton", new Vector2(0f, 1f), 110f, new Vector2(100, -100), Ui.PanelLightColor, Ui.ArrowLeft, menu.MainMenuButton);
 
         menu.areYouSure = AreYouSure(canvas, menu);
@@ -83,9 +83,9 @@ public static class EndlessDeadsScenes
         shade.Color = Ui.Ink.WithAlpha(0.7f);
         shade.RaycastTarget = true;
         var box = Ui.Panel(o, "Box", Ui.Center, new Vector2(900, 420), Vector2.Zero, Ui.PanelColor, 30f, 6f, Ui.Gold).SceneObject;
-        Ui.Label(box, "Text", L("undead_new_run_question"), 42, Ui.TextLight, new Vector2(0.5f, 1f), new Vector2(820, 200), new Vector2(0, -130), TextAnchor.MiddleCenter, true);
-        Ui.Button(box, "Yes", L("btn_yes"), new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(-170, 90), Ui.Red, menu.StartNewGame, 44);
-        Ui.Button(box, "No", L("btn_no"), new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(170, 90), Ui.Green, menu.CancelNewGame, 44);
+        Ui.Label(box, "Text", Term("undead_new_run_question"), 42, Ui.TextLight, new Vector2(0.5f, 1f), new Vector2(820, 200), new Vector2(0, -130), TextAnchor.MiddleCenter, true);
+        Ui.Button(box, "Yes", Term("btn_yes"), new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(-170, 90), Ui.Red, menu.StartNewGame, 44);
+        Ui.Button(box, "No", Term("btn_no"), new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(170, 90), Ui.Green, menu.CancelNewGame, 44);
         o.SetActive(false);
         return o;
     }
@@ -122,10 +122,10 @@ public static class EndlessDeadsScenes
         var menu = canvas.AddComponent<EndOfDeadsMenu>();
 
         var banner = Ui.Panel(canvas, "Banner", new Vector2(0.5f, 1f), new Vector2(1000, 150), new Vector2(0, -170), Moss, 34f, 6f);
-        Ui.Label(banner.SceneObject, "Title", L("undead_run_over"), 76, Bone, Ui.Center, new Vector2(940, 130), default, TextAnchor.MiddleCenter, true);
+        Ui.Label(banner.SceneObject, "Title", Term("undead_run_over"), 76, Bone, Ui.Center, new Vector2(940, 130), default, TextAnchor.MiddleCenter, true);
         var panel = Ui.Panel(canvas, "Panel", Ui.Center, new Vector2(1100, 260), new Vector2(0, 40), Ui.PanelColor, 30f, 6f).SceneObject;
         menu.endOfDeadText = Ui.Label(panel, "EndOfDeadText", "", 58, Ui.TextLight, Ui.Center, new Vector2(1020, 200), Vector2.Zero, TextAnchor.MiddleCenter, true);
-        Ui.Button(canvas, "MainMenuButton", L("btn_main_menu"), new Vector2(0.5f, 0f), new Vector2(460, 120), new Vector2(0, 230), Ui.Blue, menu.MainMenuButton, 46);
+        Ui.Button(canvas, "MainMenuButton", Term("btn_main_menu"), new Vector2(0.5f, 0f), new Vector2(460, 120), new Vector2(0, 230), Ui.Blue, menu.MainMenuButton, 46);
 
         var audio = canvas.CreateChild("Audio");
         menu.trumpet = Source(audio, "Trumpet", GameSounds.Get("ManTheFort").FirstOrDefault(), false);
@@ -211,7 +211,7 @@ public static class EndlessDeadsScenes
         menu.title = Ui.Label(menuObj, "Title", "", 64, Bone, new Vector2(1f, 1f), new Vector2(640, 90), new Vector2(-360, -80), TextAnchor.MiddleLeft, true);
         menu.description = Ui.Label(menuObj, "Description", "", 36, Ui.TextLight, new Vector2(1f, 1f), new Vector2(640, 160), new Vector2(-360, -210), TextAnchor.UpperLeft);
         menu.points = Ui.Label(menuObj, "Points", "", 34, Ui.Gold, new Vector2(1f, 1f), new Vector2(640, 80), new Vector2(-360, -330), TextAnchor.MiddleLeft);
-        Ui.Button(box, "Hide", L("btn_got_it"), new Vector2(1f, 0f), new Vector2(300, 100), new Vector2(-210, 80), Ui.Green, menu.Hide, 44);
+        Ui.Button(box, "Hide", Term("btn_got_it"), new Vector2(1f, 0f), new Vector2(300, 100), new Vector2(-210, 80), Ui.Green, menu.Hide, 44);
         menu.units = UndeadCards;
         menu.animator = canvas.AddComponent<Animator>();
         return menu;
