@@ -179,14 +179,6 @@ public static class BattleEffects
             o.AddComponent<Blood>();
             return o;
         });
-        Register("Effects/Guts", () =>
-        {
-            var o = SceneObject.CreateTemplate("Guts");
-            BattleArt.Shape(o, "Chunk", ShapeKind.Ellipse, new Vector2(0.24f, 0.16f), Vector2.Zero, Palettes.Guts, Game.LAYER_STAGE, 5, 0.03f);
-            BattleArt.Shape(o, "Shine", ShapeKind.Ellipse, new Vector2(0.08f, 0.05f), new Vector2(0.04f, 0.03f), Color.Hex("#e9a0ad"), Game.LAYER_STAGE, 6, 0f);
-            o.AddComponent<GutSpinner>();
-            return o;
-        });
         Register("Effects/ExplosionGroundScorch", () =>
         {
             var o = SceneObject.CreateTemplate("ExplosionGroundScorch");

@@ -213,6 +213,25 @@ public class HealthBar : Component
     }
 
     /// <summary>
+    /// A barricade's bar: over the middle of its first collider, above the top of its picture, scaled by 0.6, hidden
+    /// until it is first damaged.
+    /// </summary>
+    public static HealthBar? CreateForBarricade(Unit barricade, float rendererTop)
+    {
+        var existing = Of(barricade);
+        if (existing != null) return existing;
+        var hb = Instantiate(barricade);
+        if (hb == null) return null;
+        var obj = hb.SceneObject;
+        var col = barricade.SceneObject.GetComponentInChildren<Collider2D>(true);
+        float x = col != null ? (col.bounds.Min.X + col.bounds.Max.X) / 2f : barricade.Transform.Position.X;
+        PlaceAt(obj, new Vector3(x, rendererTop + 0.45f, 0f));
+        obj.Transform.LocalScale *= 0.6f;
+        obj.SetActive(false);
+        return hb;
+    }
+
+    /// <summary>
     /// The height of a statue's bar: above the picture's top, but lowered to stay wholly below the HUD's top strip
     /// and the spell cards under it, which would hide it otherwise.
     /// </summary>

@@ -14,6 +14,22 @@ public partial class Unit
         if (controls != null) controls.arrow = projectile;
     }
 
+    /// <summary>Where a bone of the skeleton is in the world (a thrown thing leaves from the hand); the unit's own position without it.</summary>
+    protected Vector3 HandPosition(string boneName)
+    {
+        var p = Transform.Position;
+        Vector2 hand = Vector2.Zero;
+        float s = 1f;
+        if (skeletonAnimation != null && skeletonAnimation.IsValid)
+        {
+            var bone = skeletonAnimation.Skeleton.FindBone(boneName);
+            if (bone != null) hand = bone.WorldPosition;
+            s = skeletonAnimation.Transform.LocalScale.X;
+        }
+        float f = Sign(Transform.LocalScale.X);
+        return new Vector3(p.X + hand.X * s * f, p.Y + hand.Y * s, p.Z);
+    }
+
     // ---- attacking ---------------------------------------------------------------------------
 
     public virtual bool CanAttack()

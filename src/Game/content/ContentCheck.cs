@@ -76,7 +76,7 @@ public static class ContentCheck
                 }
             }
             // Records whose fields are carried onto a component: a field with no counterpart would be lost.
-            foreach (var (record, component) in new[] { (typeof(UnitTemplateData), typeof(Unit)), (typeof(Level.Definition), typeof(Level)) })
+            foreach (var (record, component) in new[] { (typeof(UnitTemplateData), typeof(Unit)), (typeof(ZombieTemplateData), typeof(Zombie)), (typeof(Level.Definition), typeof(Level)) })
                 foreach (var field in RecordFields.Unmatched(record, component))
                     findings.Add(new(record.Name, $"field '{field}' has no same-named member on {component.Name} and is not [ReadFromRecord]: its value would be lost"));
             if (sourceRoot != null) CheckCode(sourceRoot, assetsRoot, terms, findings);

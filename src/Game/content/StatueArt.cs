@@ -158,7 +158,7 @@ public static class StatueArt
         return root;
     }
 
-    static void Crack(SceneObject parent, Vector2[] line, Color color)
+    internal static void Crack(SceneObject parent, Vector2[] line, Color color)
     {
         // A jagged crack as a thin strip along the line, tapering at its end.
         var pts = new List<Vector2>();
@@ -202,7 +202,7 @@ public static class StatueArt
         return crown;
     }
 
-    static ParticleSystem Particles(SceneObject parent, string name, Color a, Color b)
+    internal static ParticleSystem Particles(SceneObject parent, string name, Color a, Color b)
     {
         var o = parent.CreateChild(name);
         var p = o.AddComponent<ParticleSystem>();
@@ -277,8 +277,8 @@ public class IncomeTick : Component
 }
 
 /// <summary>
-/// The statue's damage look: cracks spread and pieces break off as it loses health, each new stage with a jolt and
-/// a spray of stone chips; when it is destroyed a dust cloud bursts from its base.
+/// The damage look of a stone unit (a statue or a barricade): cracks spread and pieces break off as it loses health,
+/// each new stage with a jolt and a spray of stone chips; when it is destroyed a dust cloud bursts from its base.
 /// </summary>
 public class StatueLook : Component
 {
@@ -288,7 +288,7 @@ public class StatueLook : Component
     public SceneObject[] breakPieces = [];
     public int[] breakStages = [];
     public ParticleSystem? debris, dust;
-    Statue? statue;
+    Unit? statue;
     int stage;
     bool burst;
 
@@ -303,7 +303,7 @@ public class StatueLook : Component
         return s;
     }
 
-    protected override void Awake() => statue = GetComponent<Statue>();
+    protected override void Awake() => statue = GetComponent<Unit>();
 
     protected override void OnEnable()
     {

@@ -58,6 +58,7 @@ public static class UnitEffects
         Register("UnitSelectLarge", 0.8f, o =>
             BattleArt.Shape(o, "Ring", ShapeKind.Ellipse, new Vector2(1.8f, 0.45f), Vector2.Zero, Color.Hex("#ffe9a8").WithAlpha(0.55f), Game.LAYER_STAGE, -1, 0f), 0.5f);
         CasterEffects.RegisterAll();
+        UndeadEffects.RegisterAll();
     }
 
     static void Register(string name, float life, Action<SceneObject> build, float grow = 0f, bool withLife = true)

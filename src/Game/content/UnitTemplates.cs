@@ -33,12 +33,15 @@ public class UnitTemplateData : IAssetRecord
     [ReadFromRecord] public float scale = 1f;
     [ReadFromRecord] public float bodyRadius = 0.25f;
     [ReadFromRecord] public float[] hitBox = [0.5f, 1.2f];
+    /// <summary>An undead kind's own flags and animation sets, carried onto its <see cref="Zombie"/>.</summary>
+    [ReadFromRecord] public ZombieTemplateData? zombie;
 
     /// <summary>Every animation name the kind's data asks its skeleton for.</summary>
     public IEnumerable<string> AnimationNames() =>
         new[] { runAnimations, runWhileBlockingAnimations, standAnimations, standWhileBlockingAnimations, attackAnimations,
             attackAnimationsSecondLine, attackWhileBlockingAnimations, deathAnimations, blockAnimations, idleAnimations,
-            fallAnimations, extraAnimations, neutralAnimationAfterBlocking.Length > 0 ? [neutralAnimationAfterBlocking] : [] }
+            fallAnimations, extraAnimations, neutralAnimationAfterBlocking.Length > 0 ? [neutralAnimationAfterBlocking] : [],
+            zombie?.AnimationNames() ?? [] }
         .SelectMany(a => a);
 
     /// <summary>Every sound group the kind's data names.</summary>
@@ -59,7 +62,53 @@ public class UnitTemplateData : IAssetRecord
         check.Require(cost >= 0, nameof(cost), "must not be negative");
         check.Require(buildTime >= 0, nameof(buildTime), "must not be negative");
         check.Require(population >= 0, nameof(population), "must not be negative");
+        check.Require(zombie == null || unitClass == "Zombie", nameof(zombie), "only an undead kind (unit class Zombie) takes undead flags");
     }
+}
+
+/// <summary>
+/// An undead kind's template values: which of the undead's tricks it has (rising, crawling, pouncing, throwing,
+/// summoning, reaping, head-shot immunity), its walk and crawl powers and the animation sets of its two lives.
+/// The defaults are those of a new <see cref="Zombie"/>.
+/// </summary>
+public class ZombieTemplateData
+{
+    public string transitionToCrawlModeAnimation = "Zombie-Deathinto-Crawl";
+    public string[] crawlWalkAnimations = ["Zombie-Crawl"];
+    public string[] crawlAttackAnimations = ["Zombie-Crawler-Attack1", "Zombie-Crawler-Attack2"];
+    public string[] crawlStandAnimations = ["Zombie-Stand"];
+    public string[] crawlDeathAnimations = ["Zombie-Crawl-Death"];
+    public string[] normalWalkAnimations = ["Zombie-Walk"];
+    public string[] normalAttackAnimations = ["Zombie-Crawler-Attack1", "Zombie-Crawler-Attack2"];
+    public string[] normalStandAnimations = ["Zombie-Crawl"];
+    public string[] normalDeathAnimations = ["Zombie-Deathinto-Crawl"];
+    public bool canPounce = true;
+    public float pounceAttackDamage = 20f;
+    public string[] pounceAttackAnimations = ["Zombie-Pounce"];
+    public float POUNCE_ATTACK_COOLDOWN = 10f;
+    public bool isRiser = true;
+    public bool isAlwaysCrawler;
+    public string riseAnimation = "Zombie-Rise-Up";
+    public float crawlPower = 20f;
+    public float baseWalkPower = 60f;
+    public float walkPowerVariation = 5f;
+    public float runScalingFactor = 1f;
+    public bool isRangedZombie;
+    public string zombieThrowAnimation = "Zombie-Attack2";
+    public bool isSummoner;
+    public float summonCooldown = 5f;
+    public float summonMinCooldown = 2f;
+    public int numSummonsTillMinCooldown = 20;
+    public bool isAbleToCrawl = true;
+    public bool isAbleToConvert;
+    public float convertCooldown = 10f;
+    public bool isImmuneToHeadShots;
+
+    public IEnumerable<string> AnimationNames() =>
+        new[] { crawlWalkAnimations, crawlAttackAnimations, crawlStandAnimations, crawlDeathAnimations, normalWalkAnimations,
+            normalAttackAnimations, normalStandAnimations, normalDeathAnimations, pounceAttackAnimations,
+            [transitionToCrawlModeAnimation, riseAnimation, zombieThrowAnimation] }
+        .SelectMany(a => a);
 }
 
 /// <summary>Registers one template per packaged unit kind ("Units/" + kind): the unit object of the pools.</summary>
@@ -96,6 +145,7 @@ public static class UnitTemplates
         var root = SceneObject.CreateTemplate(d.prefabType.ToString());
         var unit = (Unit)AddComponent(root, classes[d.unitClass]);
         RecordFields.CopyTo(d, unit);
+        if (d.zombie != null && unit is Zombie z) RecordFields.CopyTo(d.zombie, z);
         unit.type = d.prefabType;
         unit.health = d.maxHealth;
 
@@ -114,7 +164,7 @@ public static class UnitTemplates
         box.size = new Vector2(d.hitBox[0], d.hitBox[1]) * d.scale;
         box.offset = new Vector2(0f, d.hitBox[1] * d.scale / 2f);
 
-        if (barricade) BuildBarricade(root);
+        if (barricade && unit is Barricade wall) wall.renderer = BarricadeArt.Build(root);
         else
         {
             var look = root.CreateChild("Skeleton");
@@ -128,17 +178,6 @@ public static class UnitTemplates
         return root;
     }
 
-    static void BuildBarricade(SceneObject root)
-    {
-        var art = root.CreateChild("Art");
-        for (int i = 0; i < 5; i++)
-        {
-            float x = -0.6f + i * 0.3f;
-            BattleArt.Poly(art, "Log" + i, [new(x - 0.12f, 0f), new(x + 0.12f, 0f), new(x + 0.12f, 1.3f), new(x, 1.5f), new(x - 0.12f, 1.3f)],
-                Color.Hex(i % 2 == 0 ? "#8a5a36" : "#7a4e2e"), Game.LAYER_STAGE, 0);
-        }
-        BattleArt.Shape(art, "Band", ShapeKind.Rect, new Vector2(1.6f, 0.14f), new Vector2(0f, 0.8f), Color.Hex("#4b4f57"), Game.LAYER_STAGE, 1);
-    }
 
     static Component AddComponent(SceneObject obj, System.Type t) => obj.AddComponent((Component)Activator.CreateInstance(t)!);
 

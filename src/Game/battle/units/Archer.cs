@@ -251,17 +251,7 @@ public class Archer : Unit
 
         if (isCastleArcher) arrow.AttachFlame();
 
-        var p = Transform.Position;
-        Vector2 hand = Vector2.Zero;
-        float s = 1f;
-        if (skeletonAnimation != null && skeletonAnimation.IsValid)
-        {
-            var bone = skeletonAnimation.Skeleton.FindBone(BOW_HAND_BONE);
-            if (bone != null) hand = bone.WorldPosition;
-            s = skeletonAnimation.Transform.LocalScale.X;
-        }
-        float f = Sign(Transform.LocalScale.X);
-        obj.Transform.Position = new Vector3(p.X + hand.X * s * f, p.Y + hand.Y * s, p.Z);
+        obj.Transform.Position = HandPosition(BOW_HAND_BONE);
 
         float a = currentAim * (0.9f + 0.2f * Rand.Value) * (MathF.PI / 180f);
         arrow.Init(new Vector2(directionToShootArrow * MathF.Cos(a), MathF.Sin(a)), drawPower, this);
