@@ -197,17 +197,21 @@ public class HealthBar : Component
     /// <summary>
     /// A statue's bar: unscaled, 0.65 above the top of its drawing, but never above the HUD's lower edge.
     /// </summary>
-    public static HealthBar? CreateForStatue(Unit statue, float rendererTop)
+    public static HealthBar? CreateForStatue(Unit statue, float rendererTop) =>
+        CreateOverCollider(statue, hb => hb.StatueBarY(rendererTop), 1f);
+
+    /// <summary>A bar once per unit object, over the middle of its collider at a height, scaled, hidden.</summary>
+    static HealthBar? CreateOverCollider(Unit unit, Func<HealthBar, float> y, float scale)
     {
-        var existing = Of(statue);
+        var existing = Of(unit);
         if (existing != null) return existing;
-        var hb = Instantiate(statue);
+        var hb = Instantiate(unit);
         if (hb == null) return null;
         var obj = hb.SceneObject;
-        var col = statue.collider2d ?? statue.SceneObject.GetComponentInChildren<Collider2D>(true);
-        float x = col != null ? (col.bounds.Min.X + col.bounds.Max.X) / 2f : statue.Transform.Position.X;
-        float y = hb.StatueBarY(rendererTop);
-        PlaceAt(obj, new Vector3(x, y, 0f));
+        var col = unit.collider2d ?? unit.SceneObject.GetComponentInChildren<Collider2D>(true);
+        float x = col != null ? (col.bounds.Min.X + col.bounds.Max.X) / 2f : unit.Transform.Position.X;
+        PlaceAt(obj, new Vector3(x, y(hb), 0f));
+        if (scale != 1f) obj.Transform.LocalScale *= scale;
         obj.SetActive(false);
         return hb;
     }
@@ -216,20 +220,8 @@ public class HealthBar : Component
     /// A barricade's bar: over the middle of its first collider, above the top of its picture, scaled by 0.6, hidden
     /// until it is first damaged.
     /// </summary>
-    public static HealthBar? CreateForBarricade(Unit barricade, float rendererTop)
-    {
-        var existing = Of(barricade);
-        if (existing != null) return existing;
-        var hb = Instantiate(barricade);
-        if (hb == null) return null;
-        var obj = hb.SceneObject;
-        var col = barricade.SceneObject.GetComponentInChildren<Collider2D>(true);
-        float x = col != null ? (col.bounds.Min.X + col.bounds.Max.X) / 2f : barricade.Transform.Position.X;
-        PlaceAt(obj, new Vector3(x, rendererTop + 0.45f, 0f));
-        obj.Transform.LocalScale *= 0.6f;
-        obj.SetActive(false);
-        return hb;
-    }
+    public static HealthBar? CreateForBarricade(Unit barricade, float rendererTop) =>
+        CreateOverCollider(barricade, _ => rendererTop + 0.45f, 0.6f);
 
     /// <summary>
     /// The height of a statue's bar: above the picture's top, but lowered to stay wholly below the HUD's top strip

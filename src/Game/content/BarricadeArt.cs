@@ -20,9 +20,9 @@ public static class BarricadeArt
     // face the undead on the right).
     static readonly (Vector2 At, Vector2 Size, int Shade)[] Blocks =
     [
-        (new(-0.72f, 0.2f), new(0.56f, 0.4f), 1), (new(-0.14f, 0.2f), new(0.6f, 0.4f), 0), (new(0.46f, 0.2f), new(0.6f, 0.4f), 1),
-        (new(-0.44f, 0.58f), new(0.62f, 0.36f), 2), (new(0.18f, 0.58f), new(0.62f, 0.36f), 1), (new(0.72f, 0.58f), new(0.44f, 0.36f), 0),
-        (new(-0.7f, 0.92f), new(0.48f, 0.32f), 0), (new(-0.16f, 0.92f), new(0.6f, 0.32f), 1), (new(0.42f, 0.92f), new(0.56f, 0.32f), 2),
+        (new(-0.84f, 0.22f), new(0.5f, 0.42f), 1), (new(-0.3f, 0.22f), new(0.58f, 0.42f), 0), (new(0.28f, 0.22f), new(0.58f, 0.42f), 2), (new(0.84f, 0.22f), new(0.5f, 0.42f), 1),
+        (new(-0.62f, 0.62f), new(0.62f, 0.38f), 2), (new(0.0f, 0.62f), new(0.62f, 0.38f), 1), (new(0.62f, 0.62f), new(0.62f, 0.38f), 0),
+        (new(-0.86f, 0.98f), new(0.44f, 0.34f), 0), (new(-0.32f, 0.98f), new(0.62f, 0.34f), 1), (new(0.3f, 0.98f), new(0.6f, 0.34f), 2), (new(0.82f, 0.98f), new(0.42f, 0.34f), 1),
     ];
 
     static Color Shade(int s) => s switch { 0 => StoneDark, 2 => StoneLit, _ => Stone };
@@ -31,52 +31,53 @@ public static class BarricadeArt
     public static ShapeRenderer Build(SceneObject root)
     {
         var art = root.CreateChild("Art");
-        var shadow = BattleArt.Shape(art, "Shadow", ShapeKind.Ellipse, new Vector2(2.6f, 0.5f), new Vector2(0f, 0.02f),
+        var shadow = BattleArt.Shape(art, "Shadow", ShapeKind.Ellipse, new Vector2(2.9f, 0.55f), new Vector2(0f, 0.02f),
             Color.Hex("#000000").WithAlpha(0.3f), L, 0, 0f);
 
-        // Stakes toward the far edge of the field (behind), smaller with the distance.
-        StakeRow(art, "FarStakes", new Vector2(0.1f, 0.95f), 0.78f, 0.9f);
         var wall = art.CreateChild("Wall");
-        BattleArt.Shape(wall, "Footing", ShapeKind.RoundedRect, new Vector2(2.1f, 0.18f), new Vector2(0f, 0.04f), StoneDark, L, 0);
+        // Sharpened stakes driven in behind the top course, jutting up and out toward the enemy.
+        for (int i = 0; i < 3; i++)
+        {
+            float x = 0.55f - 0.55f * i;
+            Stake(wall, "Spike" + i, new Vector2(x, 0.95f), new Vector2(x - 0.75f, 1.75f + 0.08f * (i % 2)), 0.17f);
+        }
+        BattleArt.Shape(wall, "Footing", ShapeKind.RoundedRect, new Vector2(2.4f, 0.18f), new Vector2(0f, 0.04f), StoneDark, L, 0);
         foreach (var (at, size, shade) in Blocks)
             BattleArt.Shape(wall, "Block", ShapeKind.RoundedRect, size, at, Shade(shade), L, 0, 0.05f);
-        // The timber beam on top, lashed, with stakes jutting out toward the enemy.
-        for (int i = 0; i < 4; i++)
-        {
-            float y = 1.2f + 0.05f * (i % 2);
-            var stake = BattleArt.Poly(wall, "Spike" + i,
-                [new(0.2f - 0.1f * i, y - 0.06f), new(0.2f - 0.1f * i, y + 0.06f), new(-1.25f + 0.05f * i, y + 0.38f - 0.04f * i)], Wood, L, 0, 0.05f);
-            stake.SceneObject.Transform.LocalPosition = new Vector3(0f, -0.1f * i, 0f);
-        }
-        BattleArt.Shape(wall, "Beam", ShapeKind.RoundedRect, new Vector2(2.0f, 0.2f), new Vector2(0f, 1.18f), WoodDark, L, 0, 0.05f);
+        // The timber beam along the top, lashed down.
+        BattleArt.Shape(wall, "Beam", ShapeKind.RoundedRect, new Vector2(2.3f, 0.2f), new Vector2(0f, 1.22f), WoodDark, L, 0, 0.05f);
         for (int i = 0; i < 3; i++)
-            BattleArt.Shape(wall, "Lash" + i, ShapeKind.Rect, new Vector2(0.07f, 0.26f), new Vector2(-0.6f + 0.6f * i, 1.18f), Rope, L, 0, 0.025f);
+            BattleArt.Shape(wall, "Lash" + i, ShapeKind.Rect, new Vector2(0.08f, 0.28f), new Vector2(-0.7f + 0.7f * i, 1.22f), Rope, L, 0, 0.025f);
+        BattleArt.Shape(wall, "Moss", ShapeKind.Ellipse, new Vector2(0.5f, 0.12f), new Vector2(-0.55f, 0.42f), Color.Hex("#6f8a4a"), L, 0, 0.025f);
+        BattleArt.Shape(wall, "Moss2", ShapeKind.Ellipse, new Vector2(0.36f, 0.1f), new Vector2(0.62f, 0.8f), Color.Hex("#6f8a4a"), L, 0, 0.025f);
 
         // Crack stages over the blocks.
         var cracks = wall.CreateChild("Cracks");
         var c1 = cracks.CreateChild("Crack1");
-        StatueArt.Crack(c1, [new(-0.3f, 0.98f), new(-0.2f, 0.8f), new(-0.28f, 0.62f)], CrackColor);
-        StatueArt.Crack(c1, [new(0.55f, 0.35f), new(0.45f, 0.18f), new(0.52f, 0.04f)], CrackColor);
+        StatueArt.Crack(c1, [new(-0.3f, 1.1f), new(-0.2f, 0.86f), new(-0.3f, 0.66f)], CrackColor);
+        StatueArt.Crack(c1, [new(0.55f, 0.4f), new(0.45f, 0.2f), new(0.52f, 0.04f)], CrackColor);
         var c2 = cracks.CreateChild("Crack2");
-        StatueArt.Crack(c2, [new(0.25f, 1.05f), new(0.1f, 0.8f), new(0.2f, 0.55f), new(0.05f, 0.3f)], CrackColor);
-        StatueArt.Crack(c2, [new(-0.8f, 0.5f), new(-0.65f, 0.3f), new(-0.75f, 0.1f)], CrackColor);
+        StatueArt.Crack(c2, [new(0.25f, 1.12f), new(0.1f, 0.84f), new(0.2f, 0.58f), new(0.05f, 0.3f)], CrackColor);
+        StatueArt.Crack(c2, [new(-0.9f, 0.55f), new(-0.75f, 0.32f), new(-0.85f, 0.1f)], CrackColor);
         var c3 = cracks.CreateChild("Crack3");
-        StatueArt.Crack(c3, [new(-0.55f, 1.05f), new(-0.45f, 0.7f), new(-0.6f, 0.45f), new(-0.45f, 0.2f)], CrackColor);
-        StatueArt.Crack(c3, [new(0.75f, 0.85f), new(0.62f, 0.62f)], CrackColor);
-        BattleArt.Poly(c3, "Gap", [new(0.62f, 1.07f), new(0.95f, 1.07f), new(0.95f, 0.76f)], Color.Hex("#2b2d33"), L, 0, 0.02f);
+        StatueArt.Crack(c3, [new(-0.6f, 1.1f), new(-0.5f, 0.75f), new(-0.65f, 0.48f), new(-0.5f, 0.2f)], CrackColor);
+        StatueArt.Crack(c3, [new(0.8f, 0.9f), new(0.66f, 0.66f)], CrackColor);
+        BattleArt.Poly(c3, "Gap", [new(0.7f, 1.13f), new(1.04f, 1.13f), new(1.04f, 0.8f)], Color.Hex("#2b2d33"), L, 0, 0.02f);
         foreach (var c in new[] { c1, c2, c3 }) c.SetActive(false);
-        // Stakes toward the near edge (in front), larger.
-        StakeRow(art, "NearStakes", new Vector2(-0.1f, -0.95f), 1.12f, -0.9f);
 
-        var debris = StatueArt.Particles(root, "Debris", Stone, StoneDark);
-        debris.Shape = ParticleShape.Square;
-        debris.SpeedMin = 1.5f; debris.SpeedMax = 3.5f;
-        debris.SpreadAngle = 110f;
-        debris.SizeMin = 0.06f; debris.SizeMax = 0.14f;
-        debris.LifetimeMin = 0.5f; debris.LifetimeMax = 0.9f;
-        debris.GravityModifier = 1.2f;
-        debris.EmitterSize = new Vector2(1.6f, 1f);
-        debris.Transform.LocalPosition = new Vector3(0f, 0.7f, 0f);
+        // A spiked frame of crossed stakes toward the near edge of the field, drawn in front by its depth.
+        var near = art.CreateChild("NearStakes");
+        near.Transform.LocalPosition = new Vector3(-0.15f, -0.9f, -0.9f);
+        BattleArt.Shape(near, "Shadow", ShapeKind.Ellipse, new Vector2(1.7f, 0.24f), Vector2.Zero, Color.Hex("#000000").WithAlpha(0.25f), L, 0, 0f);
+        for (int i = 0; i < 3; i++)
+        {
+            float x = -0.55f + 0.55f * i;
+            Stake(near, "CrossA" + i, new Vector2(x + 0.3f, 0.02f), new Vector2(x - 0.32f, 0.78f), 0.13f);
+            Stake(near, "CrossB" + i, new Vector2(x - 0.3f, 0.02f), new Vector2(x + 0.28f, 0.74f), 0.13f);
+        }
+        BattleArt.Shape(near, "Log", ShapeKind.RoundedRect, new Vector2(1.6f, 0.16f), new Vector2(0f, 0.36f), Wood, L, 0, 0.05f);
+
+        var debris = StatueArt.Debris(root, Stone, StoneDark, 3.5f, 0.14f, new Vector2(1.6f, 1f), 0.7f);
 
         var look = root.AddComponent<StatueLook>();
         look.body = wall;
@@ -85,21 +86,14 @@ public static class BarricadeArt
         return shadow;
     }
 
-    // A row of three sharpened stakes leaning toward the enemy, placed along the depth of the field; z follows the
-    // offset so units sort against them by depth.
-    static void StakeRow(SceneObject parent, string name, Vector2 at, float scale, float depth)
+    // A sharpened stake from its foot to its point: a shaft of the given width ending in a pale cut tip.
+    static void Stake(SceneObject parent, string name, Vector2 foot, Vector2 point, float width)
     {
-        var row = parent.CreateChild(name);
-        row.Transform.LocalPosition = new Vector3(at, depth);
-        row.Transform.LocalScale = new Vector3(scale, scale, 1f);
-        BattleArt.Shape(row, "Shadow", ShapeKind.Ellipse, new Vector2(1.3f, 0.22f), Vector2.Zero, Color.Hex("#000000").WithAlpha(0.25f), L, 0, 0f);
-        for (int i = 0; i < 3; i++)
-        {
-            float x = -0.45f + 0.45f * i;
-            BattleArt.Poly(row, "Stake" + i, [new(x - 0.07f, 0f), new(x + 0.07f, 0f), new(x - 0.25f, 0.85f + 0.1f * (i % 2)), new(x - 0.33f, 0.8f + 0.1f * (i % 2))],
-                i % 2 == 0 ? Wood : WoodDark, L, 0, 0.05f);
-        }
-        BattleArt.Shape(row, "Rail", ShapeKind.RoundedRect, new Vector2(1.25f, 0.1f), new Vector2(-0.1f, 0.38f), WoodDark, L, 0, 0.04f);
+        var d = Vector2.Normalize(point - foot);
+        var n = new Vector2(-d.Y, d.X) * (width / 2f);
+        var neck = point - d * (width * 1.6f);
+        BattleArt.Poly(parent, name, [foot - n, foot + n, neck + n, point, neck - n], Wood, L, 0, 0.045f);
+        BattleArt.Poly(parent, name + "Tip", [neck + n * 0.7f, point, neck - n * 0.7f], Color.Hex("#d8b98a"), L, 0, 0.02f);
     }
 
     public static void RegisterTemplates()
@@ -117,15 +111,8 @@ public static class BarricadeArt
         var pieces = o.CreateChild("Pieces");
         foreach (var (at, size, shade) in Blocks)
             BattleArt.Shape(pieces, "Block", ShapeKind.RoundedRect, size, at, Shade(shade), L, 0, 0.05f);
-        BattleArt.Shape(pieces, "Beam", ShapeKind.RoundedRect, new Vector2(2.0f, 0.2f), new Vector2(0f, 1.18f), WoodDark, L, 0, 0.05f);
-        var dust = StatueArt.Particles(o, "Dust", Color.Hex("#c9b48a"), Color.Hex("#8d7b5a"));
-        dust.SpeedMin = 0.3f; dust.SpeedMax = 1.4f;
-        dust.SpreadAngle = 160f;
-        dust.SizeMin = 0.25f; dust.SizeMax = 0.6f;
-        dust.SizeOverLife = new Curve((0f, 0.6f), (1f, 1.9f));
-        dust.LifetimeMin = 1.2f; dust.LifetimeMax = 2f;
-        dust.EmitterSize = new Vector2(2.2f, 0.4f);
-        dust.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
+        BattleArt.Shape(pieces, "Beam", ShapeKind.RoundedRect, new Vector2(2.3f, 0.2f), new Vector2(0f, 1.22f), WoodDark, L, 0, 0.05f);
+        var dust = StatueArt.Dust(o, 1.4f, 1.9f, new Vector2(2.2f, 0.4f), 0.2f);
         o.AddComponent<BarricadeFall>().dust = dust;
         return o;
     }

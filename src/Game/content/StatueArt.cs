@@ -129,24 +129,8 @@ public static class StatueArt
             Color.Hex("#ffd36b").WithAlpha(0.6f), Game.LAYER_FOREGROUND, 0, 0f);
         glow.SceneObject.SetActive(false);
 
-        var debris = Particles(root, "Debris", stone, stoneDark);
-        debris.Shape = ParticleShape.Square;
-        debris.SpeedMin = 1.5f; debris.SpeedMax = 4f;
-        debris.SpreadAngle = 110f;
-        debris.SizeMin = 0.06f; debris.SizeMax = 0.15f;
-        debris.LifetimeMin = 0.5f; debris.LifetimeMax = 0.9f;
-        debris.GravityModifier = 1.2f;
-        debris.EmitterSize = new Vector2(1.2f, 1.6f);
-        debris.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
-
-        var dust = Particles(root, "Dust", Color.Hex("#c9b48a"), Color.Hex("#8d7b5a"));
-        dust.SpeedMin = 0.3f; dust.SpeedMax = 1.2f;
-        dust.SpreadAngle = 160f;
-        dust.SizeMin = 0.25f; dust.SizeMax = 0.6f;
-        dust.SizeOverLife = new Curve((0f, 0.6f), (1f, 1.8f));
-        dust.LifetimeMin = 1.2f; dust.LifetimeMax = 2f;
-        dust.EmitterSize = new Vector2(2.4f, 0.3f);
-        dust.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        var debris = Debris(root, stone, stoneDark, 4f, 0.15f, new Vector2(1.2f, 1.6f), 1.3f);
+        var dust = Dust(root, 1.2f, 1.8f, new Vector2(2.4f, 0.3f), -0.5f);
 
         var look = root.AddComponent<StatueLook>();
         look.body = body;
@@ -200,6 +184,35 @@ public static class StatueArt
         S(crown, "Gem", ShapeKind.Circle, new Vector2(0.07f, 0.07f), new Vector2(0.02f, y), gem, 0.015f);
         crown.SetActive(false);
         return crown;
+    }
+
+    /// <summary>Stone chips thrown up and falling from a stone piece.</summary>
+    internal static ParticleSystem Debris(SceneObject root, Color stone, Color dark, float speed, float size, Vector2 area, float y)
+    {
+        var debris = Particles(root, "Debris", stone, dark);
+        debris.Shape = ParticleShape.Square;
+        debris.SpeedMin = 1.5f; debris.SpeedMax = speed;
+        debris.SpreadAngle = 110f;
+        debris.SizeMin = 0.06f; debris.SizeMax = size;
+        debris.LifetimeMin = 0.5f; debris.LifetimeMax = 0.9f;
+        debris.GravityModifier = 1.2f;
+        debris.EmitterSize = area;
+        debris.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        return debris;
+    }
+
+    /// <summary>A dust cloud billowing out from a fallen stone piece's base.</summary>
+    internal static ParticleSystem Dust(SceneObject root, float speed, float growth, Vector2 area, float y)
+    {
+        var dust = Particles(root, "Dust", Color.Hex("#c9b48a"), Color.Hex("#8d7b5a"));
+        dust.SpeedMin = 0.3f; dust.SpeedMax = speed;
+        dust.SpreadAngle = 160f;
+        dust.SizeMin = 0.25f; dust.SizeMax = 0.6f;
+        dust.SizeOverLife = new Curve((0f, 0.6f), (1f, growth));
+        dust.LifetimeMin = 1.2f; dust.LifetimeMax = 2f;
+        dust.EmitterSize = area;
+        dust.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        return dust;
     }
 
     internal static ParticleSystem Particles(SceneObject parent, string name, Color a, Color b)

@@ -70,6 +70,8 @@ public partial class Level : Component
         public string foreground = "";
         public bool isDebugLevel;
         public bool hasInstantBuild;
+        /// <summary>A barricade stands halfway between the statues.</summary>
+        public bool hasBarricades;
         public float castleHealthPercentageToSpawnDesperationSpawnGroup = 0.3f;
         public SpawnGroup desperationSpawnGroup = new();
         public string clubManSprite = "";

@@ -165,6 +165,8 @@ public class PersonalityTests : BattleTest
         Battle.friendlyStatue!.SetHealth(1e7f);
         Battle.enemyStatue!.SetHealth(1e7f);
         Battle.InitBarricade(Enemy);
+        // It stands for the whole test: a barricade that falls leaves the battle.
+        Battle.barricades[0].maxHealth = Battle.barricades[0].health = 1e7f;
         RunSeconds(100);
         Assert.Null(Enemy.UnitSelected);
         Assert.True(p.IsInPassiveMode());

@@ -117,8 +117,14 @@ public class LifeCycleTests : UnitTest
             Assert.NotNull(data);
             Assert.Equal(kind, data!.prefabType);
             var a = Place(Friendly, kind, 20f);
-            // A bow shoots from afar: its foe starts out of range so that it walks first.
-            bool bow = kind is Unit.Type.ARCHER or Unit.Type.ARCHER_ELITE;
+            // The undead first rise out of the ground; here they fall for good at their first death.
+            if (a is Zombie z)
+            {
+                Assert.True(RunUntil(() => !z.IsRising(), 60 * 5), kind + " never rose");
+                z.isAbleToCrawl = false;
+            }
+            // A bow, a thrower or a summoner strikes from afar: its foe starts out of range so that it walks first.
+            bool bow = kind is Unit.Type.ARCHER or Unit.Type.ARCHER_ELITE or Unit.Type.ZOMBIE_THROWER or Unit.Type.ZOMBIE_VAD;
             var b = Place(Enemy, Unit.Type.ZUZUDIVARE, bow ? 40f : 28f);
             a.SetWaypoint(new Vector2(30f, Middle));
             b.SetWaypoint(new Vector2(10f, Middle));

@@ -156,6 +156,8 @@ public class UnitArtDataTests : UnitTest
         var u = Place(Friendly, kind, 10f);
         Battle.playerControlledUnit = u; // no AI: the test drives it, one full run command per physics step as the AI gives
         u.SceneObject.AddComponent<RunRight>().unit = u;
+        // The undead first rise out of the ground (or drop to a crawl).
+        if (u is Zombie z) Assert.True(RunUntil(() => !z.IsAttacking(false), 60 * 5));
         RunSeconds(2);
         float x0 = u.Transform.Position.X, t0 = Time.time;
         RunSeconds(2);
