@@ -32,7 +32,13 @@ public class ZombieTests : SoldierTest
     [MemberData(nameof(Behaviours))]
     public void Undead_behaviour(string behaviour)
     {
-        StartWith();
+        // Risers come out of the ground only on an undead night.
+        if (behaviour == "riser summon")
+        {
+            EndlessDeadsData.SwitchToEndlessDeadsMode();
+            StartEmptyBattle(level: "Endless Deads/EndlessDeads");
+        }
+        else StartWith();
         float x = Field + 6f;
         switch (behaviour)
         {
@@ -115,11 +121,16 @@ public class ZombieTests : SoldierTest
                 var z = Undead(Unit.Type.ZOMBIE_VAD, x);
                 z.isAbleToConvert = false;
                 Living(Unit.Type.ZUZUDIVARE, x - 6f);
-                int before = Enemy.units.Count(u => u.type == Unit.Type.ZOMBIE_RISER);
-                Assert.True(RunUntil(() => z.numberOfSummons == 1, 600));
-                var riser = (Zombie)Enemy.units.Single(u => u.type == Unit.Type.ZOMBIE_RISER);
-                Assert.Equal(0, before);
+                var seen = new HashSet<Unit>();
+                Assert.True(RunUntil(() =>
+                {
+                    if (z.numberOfSummons == 1) return true;
+                    seen.UnionWith(Enemy.units);
+                    return false;
+                }, 600));
+                var riser = (Zombie)Enemy.units.Single(u => !seen.Contains(u) && u.type == Unit.Type.ZOMBIE_RISER);
                 Assert.True(riser.IsRising());
+                Assert.InRange(riser.Transform.Position.Y, global::Game.BATTLEFIELD_BOTTOM, global::Game.BATTLEFIELD_TOP);
                 Assert.Equal(Time.time, z.lastSummonTime, 1);
                 // The next summon waits out the cooldown.
                 Assert.False(z.CanAttack());

@@ -10,9 +10,9 @@ public abstract class UnitTest : BattleTest
     protected float Middle => (global::Game.BATTLEFIELD_TOP + global::Game.BATTLEFIELD_BOTTOM) / 2f;
 
     /// <summary>Starts the battle with the starting units taken off the field, so the test places its own.</summary>
-    protected void StartEmptyBattle(bool keepStatueIncome = false)
+    protected void StartEmptyBattle(bool keepStatueIncome = false, string level = "TestBattle")
     {
-        StartBattle();
+        StartBattle(level);
         Team.FormationPass = null; // units keep the waypoints a test gives them
         Level.instance!.enemyAi = null; // and no computer player buys or changes stance:
         Enemy.Attack(); // the enemy keeps the stance the level gave it
