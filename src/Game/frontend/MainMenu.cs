@@ -15,6 +15,7 @@ public class MainMenu : Component
     public Text? gemsText;
     /// <summary>Leaves the game on the back key while nothing is open over the menu.</summary>
     public QuitOnEscapeOrBack? quitOnBack;
+    public Quendrel.Chat.ChatPanel? chatPanel;
     public float gems;
     public float gemVelocity;
 
@@ -94,11 +95,12 @@ public class MainMenu : Component
     void CloseWhatIsOpen()
     {
         if (BaseBox.currentBaseBox is { } box) box.CloseCurrentBox();
+        else if (chatPanel is { IsOpen.Value: true }) chatPanel.ClosePanel();
         else if (areYouSureForTournamentMenu != null && areYouSureForTournamentMenu.ActiveSelf) areYouSureForTournamentMenu.SetActive(false);
     }
 
     bool SomethingIsOpen() =>
-        BaseBox.currentBaseBox != null || (areYouSureForTournamentMenu != null && areYouSureForTournamentMenu.ActiveSelf);
+        BaseBox.currentBaseBox != null || chatPanel is { IsOpen.Value: true } || (areYouSureForTournamentMenu != null && areYouSureForTournamentMenu.ActiveSelf);
 
     // Decided after the frame, for the next one: a back key that closes a box does not also quit, and in developer
     // mode the back key stays the developer key.

@@ -69,6 +69,9 @@ public static class MainMenuScene
         var version = Ui.Node(canvas, "Version", new Vector2(1f, 0f), new Vector2(300, 50), new Vector2(-170, 40));
         Ui.Label(version, "Text", "", 28, Ui.TextDim, Ui.Center, new Vector2(300, 50), default, TextAnchor.MiddleRight);
         version.AddComponent<VersionDisplay>();
+
+        // Over everything else: the chat, opened from the top bar.
+        menu.chatPanel = ChatPanelBuilder.Build(canvas, new Vector2(420, -70));
     }
 
 
