@@ -11,9 +11,11 @@ public static class ChatPanelBuilder
     public const float Width = -ChatPanel.ClosedX;
     public const float ListInset = 16f;
     public const float ListWidth = Width - 2 * ListInset;
+    /// <summary>A row's width: the list's inside its scroll view's viewport (inset 10 a side).</summary>
+    public const float CellWidth = ListWidth - 20;
     // A row: the avatar column, then a bubble from the name line to the row's foot.
     const float BubbleLeft = 116f, BubbleRight = 24f, BubbleTop = 54f, BubbleBottom = 12f, TextPad = 18f, TextTop = 14f;
-    public const float TextWidth = ListWidth - BubbleLeft - BubbleRight - 2 * TextPad;
+    public const float TextWidth = CellWidth - BubbleLeft - BubbleRight - 2 * TextPad;
 
     static readonly Color Backing = Color.Hex("#172234");
     static readonly Color BubbleInk = Color.Hex("#1b2333");
@@ -120,7 +122,7 @@ public static class ChatPanelBuilder
     static MessageItemCell CellTemplate()
     {
         var o = SceneObject.CreateTemplate("ChatItem");
-        o.AddComponent<RectTransform>().Place(Ui.Center, new Vector2(ListWidth, 200));
+        o.AddComponent<RectTransform>().Place(Ui.Center, new Vector2(CellWidth, 200));
         var cell = o.AddComponent<MessageItemCell>();
 
         var avatar = Ui.IconButton(o, "Avatar", new Vector2(0f, 1f), 84, new Vector2(58, -60), Color.Hex("#7b8aa3"), BustGlyph, null);

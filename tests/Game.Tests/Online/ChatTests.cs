@@ -300,6 +300,25 @@ public sealed class ChatPanelOnlineTests : GameTest, IChatClientListener
         panel.sendButton.Click();
         RunSeconds(0.5);
         Assert.True(panel.sendButton.Interactable);
+
+        // Closing and opening again keeps the one connection; the guild channel gets a second one.
+        panel.ToggleOff();
+        panel.ToggleOn();
+        Assert.Single(panel.allChannels);
+        var world = panel.Current!;
+        panel.SwtichToGuildChannel();
+        Assert.Equal(2, panel.allChannels.Count);
+        StepUntil(() => panel.Current!.CanChat.Value, "the guild connection");
+        Assert.DoesNotContain(loader.Data, m => m.msg == text);
+        // What the world says while the guild is shown does not reach the world's list.
+        var unseen = "meanwhile " + Guid.NewGuid().ToString("N")[..6];
+        bobChat.PublishMessage(ChatPanel.WORLD_CHANNEL, new MessageChat { msg = unseen, playerId = bobId, idPackage = ConfigChat.keyChat }.ToJson());
+        StepUntil(() => { bobChat.Service(); return _heard.Any(h => h.message.Contains(unseen, StringComparison.Ordinal)); }, "the world line at bob's");
+        Step(10);
+        panel.SwtichToWorldChannel();
+        Assert.Same(world, panel.Current);
+        Assert.Contains(loader.Data, m => m.msg == text);
+        Assert.DoesNotContain(loader.Data, m => m.msg == unseen);
         bobChat.Disconnect();
     }
 

@@ -290,8 +290,9 @@ public sealed class ChatWrapper : IChatClientListener, IDisposable
     public void OnStatusUpdate(string user, int status, bool gotMessage, object? message) =>
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "Status change for: {0} to: {1}", user, status));
 
-    public void OnUserSubscribed(string channel, string user) => throw new NotSupportedException();
-    public void OnUserUnsubscribed(string channel, string user) => throw new NotSupportedException();
+    // Channels are subscribed without subscriber notices; the service sends none.
+    public void OnUserSubscribed(string channel, string user) => Debug.LogWarning("OnUserSubscribed is not supported");
+    public void OnUserUnsubscribed(string channel, string user) => Debug.LogWarning("OnUserUnsubscribed is not supported");
     public void DebugReturn(ChatDebugLevel level, string message) { }
 
     public void Dispose()
