@@ -103,6 +103,9 @@ public class UndeadScreensTests : EndOfBattleTest
     {
         var u = ((EndlessDeads)Level.instance!).SpawnUnit(kind)!;
         u.SetPosition(new System.Numerics.Vector3(x, -3.5f, 0f));
+        // It stays where it is put and outlives the test: the army's arrows would fell a runner before it is counted.
+        u.ai = null;
+        u.maxHealth = u.health = 1e6f;
         return u;
     }
 
