@@ -281,11 +281,14 @@ public static class ServiceHost
         services.AddSingleton(options.Chat);
         services.AddSingleton<Chat.ChatService>();
         // Made by the container, which disposes it with the host.
+        services.AddSingleton<Realtime.RealtimeConnections>();
+        services.AddSingleton<RealtimeHubFilter>();
         services.AddSingleton(_ => new HubSessionLimit(options.SessionCallsPerWindow, options.RateWindow));
         services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = 64 * 1024;
             o.AddFilter<HubSessionLimit>();
+            o.AddFilter<RealtimeHubFilter>();
         });
         services.AddRateLimiter(o =>
         {

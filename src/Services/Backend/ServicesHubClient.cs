@@ -25,6 +25,16 @@ public sealed class ServicesHubClient : IAsyncDisposable
 
     public Task StartAsync(CancellationToken ct = default) => _hub.StartAsync(ct);
 
+    /// <summary>Closes the connection (the services see it drop).</summary>
+    public Task StopAsync(CancellationToken ct = default) => _hub.StopAsync(ct);
+
+    /// <summary>The connection closed, by either end; the handler runs on the main thread.</summary>
+    public void OnClosed(Action<Exception?> handler) => _hub.Closed += e =>
+    {
+        _queue.Post(() => handler(e));
+        return Task.CompletedTask;
+    };
+
     /// <summary>The caller's backend id as the hub knows it from the ticket.</summary>
     public Task<string> WhoAmI(CancellationToken ct = default) => _hub.InvokeAsync<string>(nameof(WhoAmI), ct);
 
