@@ -61,6 +61,7 @@ sealed class OnlineServices : IDisposable
         ServerControlHost.Create(backend, new SimulatedSocialClient(link.Address, queue, credential, who));
         // Changes to the remote configuration are pushed through the hub once the player is logged in.
         RemoteConfigClient.Instance.Watch(backend);
+        OnlineNetwork.Attach(backend, queue);
     }
 
     /// <summary>Stops a start still under way, or lets go of the services (stopping them when hosted here); waits a few seconds at most.</summary>

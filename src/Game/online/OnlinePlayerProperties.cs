@@ -4,10 +4,13 @@ public class OnlinePlayerProperties
     public PlayerOnlineStatus status = PlayerOnlineStatus.TryToConnect;
     /// <summary>The player card.</summary>
     public OnlinePlayerInfor infor = new();
-    public int versionCode;
-    public string countryCode = "";
-    public string playFabId = "";
-    public int lives;
-    public int score;
-    public int power;
+    public int VersionCode;
+    public CountryCode countryCode = CountryCode.US;
+    public string IdPlayfab = "";
+    public int PlayerLive;
+    public int PlayerScore;
+    public int PlayerPower;
+    public int PlayerShip;
+    public int PlayerSkin;
+    public int PlayerPowerMax;
 }

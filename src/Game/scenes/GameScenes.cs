@@ -10,11 +10,13 @@ public static class GameScenes
 
     public static void RegisterAll()
     {
-        SceneManager.Register("Game", BuildGame);
+        SceneManager.Register("Game", () => BuildGame());
+        SceneManager.Register(MultiplayerScene.Name, MultiplayerScene.Build);
         DemoBattleScene.Register();
     }
 
-    public static void BuildGame()
+    /// <summary>The battle scene's objects; answers its HUD.</summary>
+    public static Hud BuildGame()
     {
         BattleArt.RegisterTemplates();
         HealthBar.RegisterTemplate();
@@ -78,6 +80,7 @@ public static class GameScenes
         TutorialHudLayout.Build(hud);
         hud.pauseMenu = BuildPauseMenu(hudObj, game);
         BuildPauseButton(hud, game);
+        return hud;
     }
 
     static string L(string term) => Localization.Get(term);

@@ -49,7 +49,10 @@ public abstract class HudTest : BattleTest
         Level.instance = level;
         OnlineGameData.isAI = againstComputer;
         OnlineGameData.IGameStarted = true;
-        return new SceneObject("Match").AddComponent<MyPvP.OnlineGameController>().OnlineDataView;
+        // Only its view is used: the controller's own start (which looks for the room) stays off.
+        var controller = new SceneObject("Match").AddComponent<MyPvP.OnlineGameController>();
+        controller.Enabled = false;
+        return controller.OnlineDataView;
     }
 
     protected static string[] Calls(MyPvP.OnlineDataView view) =>
