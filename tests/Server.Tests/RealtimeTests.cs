@@ -218,6 +218,9 @@ public class RealtimeTests(ServicesFixture fx)
         Assert.Equal(2, a.Client.CurrentRoom!.PlayerCount);
         a.Client.Rpc("WhileAway", RpcTarget.OthersBuffered);
         a.Client.Rpc("Lost", RpcTarget.Others);
+        // a's calls are taken in order: once its own property change comes back, both calls have been dealt with.
+        a.Client.SetPlayerProperties(null, new Dictionary<string, object?> { ["sent"] = 1 });
+        await a.Saw("props 1 sent=1");
         fx.Clock.Advance(TimeSpan.FromSeconds(6));
 
         Assert.True(b.Client.ReconnectAndRejoin());
