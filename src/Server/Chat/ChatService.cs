@@ -175,6 +175,15 @@ public sealed class ChatService : IChatRelay, IDisposable
 
     private async Task Renew()
     {
+        // A bucket left alone long enough is full again: forgetting it changes nothing.
+        var now = _clock.Now;
+        var full = _settings.PublishInterval * _settings.PublishBurst;
+        foreach (var (player, b) in _buckets)
+        {
+            bool idle;
+            lock (b) idle = now - b.At > full;
+            if (idle) _buckets.TryRemove(player, out _);
+        }
         foreach (var name in _relayed.Keys)
         {
             try { await Channel(name).Watch(_self.Value, 0); }

@@ -10,8 +10,6 @@ namespace Quendrel.Chat;
 public sealed class ChatUserFilter
 {
     public const string USER_FILTER_KEYS = "USER_FILTER_KEYS";
-    /// <summary>Most ids kept; the oldest go first past it.</summary>
-    public const int MaxKeys = 1000;
 
     public static HashSet<string> keyHash = new(StringComparer.Ordinal);
     private static readonly List<string> Order = new();
@@ -50,13 +48,7 @@ public sealed class ChatUserFilter
 
     private static void Add(string id)
     {
-        if (!keyHash.Add(id)) return;
-        Order.Add(id);
-        while (Order.Count > MaxKeys)
-        {
-            keyHash.Remove(Order[0]);
-            Order.RemoveAt(0);
-        }
+        if (keyHash.Add(id)) Order.Add(id);
     }
 
     private static void Remove(string id)
