@@ -177,7 +177,7 @@ public class Hud : Component
         get
         {
             var ads = MyAPI.Advertisements.Ins;
-            return ads != null && !ads.IsDestroyed && ads.isTest;
+            return ads != null && !ads.IsDestroyed && ads.IsTestOn;
         }
     }
 

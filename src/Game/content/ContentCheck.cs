@@ -25,6 +25,7 @@ public static class ContentCheck
         ("DataDailyGift", typeof(DataDailyGift)),
         (TournamentData.ASSET, typeof(TournamentData)),
         (Context.SettingsAsset, typeof(ServicesSettings)),
+        (MyAPI.AdSettings.ASSET, typeof(MyAPI.AdSettings)),
     ];
 
     public const string LanguageFolder = "Localization";

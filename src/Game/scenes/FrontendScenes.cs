@@ -17,6 +17,7 @@ public static class FrontendScenes
         ShopScene.Register();
         EndOfGameScene.Register();
         EndlessDeadsScenes.Register();
+        TestAdsScene.Register();
         AwardPopups.Connect();
     }
 

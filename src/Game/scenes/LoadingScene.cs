@@ -20,8 +20,15 @@ public static class LoadingScene
         fill.FillAmount = 0f;
         var text = Ui.Label(canvas, "ProgressText", "0%", 44, Ui.TextLight, Ui.Center, new Vector2(300, 60), new Vector2(0, -270), TextAnchor.MiddleCenter, true);
 
+        AdvertisingFacade();
         var pre = new SceneObject("Preload").AddComponent<PreloadScene>();
         pre.imgProgress = fill;
         pre.txtProgress = text;
     }
+
+    /// <summary>
+    /// The run's advertising facade, kept across scenes (a second one made later destroys itself). No banner at start:
+    /// a strip along the bottom would cover the menus' bottom buttons.
+    /// </summary>
+    public static void AdvertisingFacade() => new SceneObject("Advertisements").AddComponent<MyAPI.Advertisements>();
 }

@@ -92,8 +92,8 @@ public sealed class RemoteConfigClient : IAsyncDisposable
     /// </summary>
     public Task<RemoteConfigFetch> FetchAsync(CancellationToken ct = default) => Task.Run(() => Fetch(ct), ct);
 
-    /// <summary>Starts a fetch; <paramref name="done"/> runs on the main thread once it ended.</summary>
-    public void Fetch(Action<RemoteConfigFetch>? done = null) =>
+    /// <summary>Starts a fetch; <paramref name="done"/> runs on the main thread once it ended. The task ends once it is posted.</summary>
+    public Task Fetch(Action<RemoteConfigFetch>? done = null) =>
         FetchAsync().ContinueWith(t => { if (t.IsCompletedSuccessfully && done != null) _queue.Post(() => done(t.Result)); }, TaskScheduler.Default);
 
     private async Task<RemoteConfigFetch> Fetch(CancellationToken ct)

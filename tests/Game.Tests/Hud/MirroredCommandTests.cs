@@ -3,6 +3,9 @@ namespace Ironvale.Game.Tests.Hud;
 
 public class MirroredCommandTests : HudTest
 {
+    // The facade's test switch acts in developer builds only.
+    protected override bool DeveloperMode => true;
+
     [Fact]
     public void Moving_from_defend_to_attack_runs_both_toggles_in_order_and_sends_both_calls()
     {
@@ -104,5 +107,23 @@ public class MirroredCommandTests : HudTest
         Assert.Equal(Team.Stance.ATTACK, Enemy.stance);
         Click(Hud.defendButton!.SceneObject);
         Assert.Equal(Team.Stance.DEFEND, Enemy.stance);
+    }
+}
+
+public sealed class TestSwitchWithoutDeveloperModeTests : HudTest
+{
+    [Fact]
+    public void Without_developer_mode_the_test_switch_mirrors_nothing()
+    {
+        StartWithAllButtons();
+        Level.instance!.enemyAi = null;
+        MyAPI.Advertisements.Ensure().isTest = true;
+        Friendly.gold = 1000;
+        Enemy.gold = 1000;
+        Click(BuildButton(Unit.Type.MINER));
+        Click(Hud.attackButton!.SceneObject);
+        Assert.Equal(0, Enemy.numberOfUnitsInBuildQueues[Unit.Type.MINER]);
+        Assert.Equal(1000, Enemy.gold);
+        Assert.NotEqual(Team.Stance.ATTACK, Enemy.stance);
     }
 }

@@ -13,11 +13,12 @@ public class AnalyticsTests : GameTest
     public void Events_reach_the_service_and_the_facade_under_their_names(string name, int? increment, string line, string? facade)
     {
         var ads = MyAPI.Advertisements.Ensure();
+        ads.IsFirebaseInitSuccess = true; // the facade's analytics service has started
         if (increment is int n) BrakmorAnalytics.ReportEvent(name, null, n);
         else if (name == "Award Stars") BrakmorAnalytics.ReportEvent(name, (IDictionary<string, object>?)null, null);
         else BrakmorAnalytics.ReportEvent(name);
 
-        Assert.Equal([line], AnalyticsService.Instance.Recent);
+        Assert.Equal(facade == null ? [line] : [line, "{\"event\":\"" + facade + "\",\"parameters\":null}"], AnalyticsService.Instance.Recent);
         Assert.Equal(facade == null ? [] : [facade], ads.loggedEvents);
     }
 
@@ -31,5 +32,14 @@ public class AnalyticsTests : GameTest
         BrakmorAnalytics.ReportEvent(null, new Dictionary<string, object>(), null);
         Assert.Empty(AnalyticsService.Instance.Recent);
         Assert.Empty(ads.loggedEvents);
+    }
+
+    [Fact]
+    public void The_facade_drops_its_events_until_its_analytics_service_has_started()
+    {
+        var ads = MyAPI.Advertisements.Ensure();
+        BrakmorAnalytics.ReportEvent("Gems", null, 5);
+        Assert.Empty(ads.loggedEvents);
+        Assert.Single(AnalyticsService.Instance.Recent);
     }
 }
