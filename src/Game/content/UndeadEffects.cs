@@ -50,16 +50,20 @@ public static class UndeadEffects
         var channel = o.AddComponent<ConversionChannel>();
         channel.repeatMoveRate = 6f;
         var sprite = o.CreateChild("Wraith");
+        sprite.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1f);
         const int L = Game.LAYER_FOREGROUND;
-        BattleArt.Poly(sprite, "Tail", [new(-0.05f, 0.3f), new(-0.75f, 0.18f), new(-0.55f, 0.05f), new(-0.85f, -0.05f), new(-0.1f, -0.15f)],
-            WraithDark.WithAlpha(0.8f), L, 10, 0.04f);
-        BattleArt.Poly(sprite, "Hood", [new(-0.2f, -0.2f), new(0.22f, -0.18f), new(0.3f, 0.25f), new(0.05f, 0.55f), new(-0.25f, 0.3f)],
-            Wraith.WithAlpha(0.9f), L, 11, 0.05f);
-        BattleArt.Shape(sprite, "Face", ShapeKind.Ellipse, new Vector2(0.22f, 0.26f), new Vector2(0.08f, 0.2f), Color.Hex("#1f2a22"), L, 12, 0.02f);
-        BattleArt.Shape(sprite, "Eye", ShapeKind.Circle, new Vector2(0.05f, 0.05f), new Vector2(0.13f, 0.24f), WraithEye, L, 13, 0f);
-        BattleArt.Poly(sprite, "Arm", [new(0.15f, 0.05f), new(0.55f, 0.12f), new(0.55f, 0.2f), new(0.15f, 0.16f)], Wraith.WithAlpha(0.9f), L, 11, 0.04f);
+        BattleArt.Poly(sprite, "Tail", [new(-0.1f, 0.42f), new(-0.55f, 0.32f), new(-0.5f, 0.22f), new(-0.95f, 0.16f), new(-0.62f, 0.06f),
+            new(-0.85f, -0.06f), new(-0.4f, -0.06f), new(-0.15f, -0.18f)], WraithDark.WithAlpha(0.75f), L, 10, 0.04f);
+        BattleArt.Poly(sprite, "Robe", [new(-0.28f, -0.2f), new(-0.08f, -0.1f), new(0.06f, -0.24f), new(0.24f, -0.12f), new(0.34f, 0.3f),
+            new(0.12f, 0.66f), new(-0.08f, 0.6f), new(-0.26f, 0.36f)], Wraith.WithAlpha(0.88f), L, 11, 0.05f);
+        BattleArt.Shape(sprite, "Hollow", ShapeKind.Ellipse, new Vector2(0.24f, 0.28f), new Vector2(0.15f, 0.34f), Color.Hex("#1f2a22"), L, 12, 0.02f);
+        BattleArt.Shape(sprite, "Skull", ShapeKind.Ellipse, new Vector2(0.15f, 0.17f), new Vector2(0.18f, 0.33f), Color.Hex("#e8eadb"), L, 13, 0.025f);
+        BattleArt.Shape(sprite, "Eye", ShapeKind.Circle, new Vector2(0.045f, 0.045f), new Vector2(0.21f, 0.35f), WraithEye, L, 14, 0f);
+        BattleArt.Shape(sprite, "Eye2", ShapeKind.Circle, new Vector2(0.04f, 0.04f), new Vector2(0.15f, 0.35f), WraithEye, L, 14, 0f);
+        BattleArt.Poly(sprite, "Sleeve", [new(0.12f, 0.08f), new(0.5f, 0.16f), new(0.52f, 0.28f), new(0.14f, 0.24f)], Wraith.WithAlpha(0.88f), L, 11, 0.04f);
+        BattleArt.Shape(sprite, "Bone", ShapeKind.Capsule, new Vector2(0.22f, 0.05f), new Vector2(0.6f, 0.22f), Color.Hex("#e8eadb"), L, 12, 0.02f);
         for (int i = 0; i < 3; i++)
-            BattleArt.Poly(sprite, "Claw" + i, [new(0.52f, 0.1f + 0.05f * i), new(0.56f, 0.14f + 0.05f * i), new(0.74f, 0.02f + 0.09f * i)],
+            BattleArt.Poly(sprite, "Claw" + i, [new(0.68f, 0.19f + 0.03f * i), new(0.7f, 0.23f + 0.03f * i), new(0.86f, 0.12f + 0.08f * i)],
                 Color.Hex("#e8eadb"), L, 12, 0.02f);
         var tether = o.CreateChild("Tether").AddComponent<LineRenderer>();
         tether.Width = 0.05f;
