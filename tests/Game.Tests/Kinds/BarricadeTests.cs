@@ -71,6 +71,24 @@ public class BarricadeTests : SoldierTest
         Assert.Equal(0.4f, bar.bar!.FillAmount, 2);
     }
 
+    [Theory]
+    [InlineData(Unit.Type.ZOMBIE, true)]
+    [InlineData(Unit.Type.ZOMBIE_TANK, true)]
+    [InlineData(Unit.Type.ZOMBIE_VAD, false)]
+    public void The_undead_strike_it_from_its_near_face_at_any_height_but_the_vad_leaves_it_be(Unit.Type kind, bool strikes)
+    {
+        StartWith();
+        var b = Raise();
+        float bx = b.Transform.Position.X;
+        Enemy.Attack();
+        // Well off its middle height: the undead strike a barricade wherever they meet it.
+        var z = (Zombie)Place(Enemy, kind, bx + 4f, global::Game.BATTLEFIELD_TOP - 0.2f);
+        z.PlayAnimation("Zombie-Stand", true, 1f, 0, false);
+        RunSeconds(8);
+        Assert.Equal(strikes, b.health < b.maxHealth);
+        Assert.InRange(z.Transform.Position.X, bx + 1.49f, bx + 4.5f);
+    }
+
     public static TheoryData<string> Effects => new() { "poison", "burn", "slow", "freeze", "stun" };
 
     [Theory]
