@@ -71,8 +71,9 @@ namespace MyPvP
         /// <summary>Why a message may not be taken, or null.</summary>
         string? Refusal(RealtimePlayer sender, string method, object?[] args)
         {
+            // A call to All runs here at once, from the local player; any other comes from the room's other player.
             var other = OnlineNetwork.OtherPlayer;
-            if (sender.IsLocal || other == null || sender.ActorNumber != other.ActorNumber) return "not from the other player of the room";
+            if (!sender.IsLocal && (other == null || sender.ActorNumber != other.ActorNumber)) return "not from the other player of the room";
             switch (method)
             {
                 case "StartGame":

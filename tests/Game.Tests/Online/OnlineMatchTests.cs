@@ -1,0 +1,197 @@
+using Ironvale.Engine;
+using Ironvale.Services;
+using Ironvale.Services.Backend;
+using Ironvale.Services.Realtime;
+
+namespace Ironvale.Game.Tests.Online;
+
+/// <summary>The other device of a match: a realtime client on the same services, driven by the test.</summary>
+public sealed class Peer : IRealtimeCallbacks, IRealtimeRpcReceiver, IAsyncDisposable
+{
+    public ServiceCallbackQueue Queue { get; } = new();
+    public BackendClient Backend { get; }
+    public RealtimeClient Client { get; }
+    public string Id { get; private set; } = "";
+    public List<string> Seen { get; } = new();
+
+    public Peer(Uri services)
+    {
+        Backend = new BackendClient(services, Queue) { TitleId = "ironvale" };
+        Client = new RealtimeClient(Backend, Queue);
+        Client.AddCallbackTarget(this);
+        Client.AddRpcReceiver(this);
+        Client.RegisterType(typeof(OnlinePlayerInfor), OnlineNetwork.PlayerCardType, Tuvo.ObjectToByteArray, Tuvo.ByteArrayToObject);
+    }
+
+    public void OnJoinedRoom() => Seen.Add("joined");
+    public void OnConnectedToMaster() => Seen.Add("master server");
+    public void OnPlayerPropertiesUpdate(RealtimePlayer p, IReadOnlyDictionary<string, object?> changed)
+    {
+        if (!p.IsLocal && changed.TryGetValue(OnlineGameData.PlayerKeyHashtable.PlayerStatus, out var s)) Seen.Add("status " + (PlayerOnlineStatus)(int)s!);
+    }
+    public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed)
+    {
+        foreach (var (k, v) in changed) Seen.Add("room " + k + "=" + v);
+    }
+    public void OnRpc(RealtimePlayer sender, string method, object?[] args) => Seen.Add("rpc " + method);
+
+    public void SetStatus(PlayerOnlineStatus status) =>
+        Client.SetPlayerProperties(null, new Dictionary<string, object?> { [OnlineGameData.PlayerKeyHashtable.PlayerStatus] = status });
+
+    public ValueTask DisposeAsync() => Client.DisposeAsync();
+
+    public void LoggedIn(string id) => Id = id;
+}
+
+/// <summary>
+/// The lobby and the match against another device on the in-process services: the search, the card swap, the
+/// master's start of the round's level on both devices, the match clock, and the mirrored orders with their checks.
+/// </summary>
+public sealed class OnlineMatchTests : GameTest
+{
+    private readonly OnlineFixture _online;
+    private readonly ServiceCallbackQueue _queue = new();
+    private readonly List<string> _log = new();
+    private readonly IDisposable _capture;
+
+    public OnlineMatchTests(OnlineFixture online)
+    {
+        _online = online;
+        _capture = Debug.Capture(line => { lock (_log) _log.Add(line); });
+        GameScenes.RegisterAll();
+    }
+
+    public override void Dispose()
+    {
+        OnlineNetwork.Client?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        _capture.Dispose();
+        base.Dispose();
+    }
+
+    // Polls the real services while the game runs frames; the deadlines only guard against a hang.
+#pragma warning disable RS0030
+    private string[] Log() { lock (_log) return _log.ToArray(); }
+
+    private void Until(Func<bool> done, string what, Peer? peer = null)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) Assert.Fail("timed out waiting for " + what + "; peer saw: " + string.Join(" | ", peer?.Seen ?? new()));
+            _queue.Pump();
+            peer?.Queue.Pump();
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private async Task<string> Login(BackendClient backend)
+    {
+        var done = new TaskCompletionSource<string>();
+        backend.LoginWithDevice("device-" + Guid.NewGuid().ToString("N"), true, r => done.TrySetResult(r.PlayerId), e => done.TrySetException(new InvalidOperationException(e.ToString())));
+        while (!done.Task.IsCompleted) { _queue.Pump(); await Task.Delay(1); }
+        return await done.Task;
+    }
+
+    private async Task<Peer> NewPeer()
+    {
+        var peer = new Peer(_online.Address);
+        var done = new TaskCompletionSource<string>();
+        peer.Backend.LoginWithDevice("peer-" + Guid.NewGuid().ToString("N"), true, r => done.TrySetResult(r.PlayerId), e => done.TrySetException(new InvalidOperationException(e.ToString())));
+        while (!done.Task.IsCompleted) { peer.Queue.Pump(); await Task.Delay(1); }
+        peer.LoggedIn(await done.Task);
+        return peer;
+    }
+#pragma warning restore RS0030
+
+    /// <summary>The game logged in, its realtime client attached, a tournament running, and the lobby on a menu canvas.</summary>
+    private async Task<OnlineGameLobbyController> GameInLobby()
+    {
+        var backend = new BackendClient(_online.Address, _queue) { TitleId = "ironvale" };
+        var id = await Login(backend);
+        Context.playfabProfile = new PlayerProfileModel { PlayerId = id };
+        OnlineNetwork.Attach(backend, _queue);
+        TournamentData.Load();
+        TournamentData.StartTournament(1);
+        PhotonSetting.Online_TimeOut = 1000f;
+        var canvas = Ui.Canvas("Menu", 0);
+        var lobby = OnlineLobbyLayout.Build(canvas.SceneObject);
+        Step(2);
+        lobby._countDownNewSearch = 1000f;
+        lobby.callbackStartGame = TournamentRound.MasterStart;
+        return lobby;
+    }
+
+    private static OnlinePlayerInfor Card(string name) => new() { playerName = name, tire = 4, difficulty = 2 };
+
+    [Fact]
+    public async Task A_search_that_finds_nobody_makes_a_room_the_other_device_joins_and_both_play_the_masters_round()
+    {
+        var lobby = await GameInLobby();
+        await using var peer = await NewPeer();
+        lobby.ButtonEvent_ConnecRoom(0);
+        Assert.True(lobby.Panel_InRoom!.ActiveSelf);
+        Until(() => OnlineNetwork.InRoom, "the game's own room after three empty searches");
+        Assert.True(OnlineNetwork.IsMasterClient);
+        var room = OnlineNetwork.CurrentRoom!;
+        Assert.Equal("com.ironvale.game", room.CustomProperties["C4"]);
+        Assert.Equal(0, room.CustomProperties["C1"]);
+
+        // The other device's search: its own league bounds and package, and never a room of its own.
+        peer.Client.Connect(OnlineGameLobbyController.PhotonVersion);
+        Until(() => peer.Client.State == RealtimeState.ConnectedToMaster, "the peer's connection", peer);
+        peer.Client.JoinRandomRoom(OnlineGameLobbyController.LobbyName,
+            "C2 <> '" + peer.Id + "' AND C1 <= 0 AND C1 >= 0 AND C4 = 'com.ironvale.game'");
+        Until(() => peer.Client.InRoom, "the peer in the game's room", peer);
+        Assert.Equal(room.Name, peer.Client.CurrentRoom!.Name);
+
+        // Cards cross: the game sends its card when the peer enters; the peer's card shows in the lobby.
+        Until(() => peer.Client.CurrentRoom!.GetPlayer(1)!.CustomProperties.ContainsKey(OnlineGameData.PlayerKeyHashtable.PlayerStatus), "the game's status", peer);
+        peer.Client.Rpc("SendPlayerInfor", RpcTarget.Others, Card("Rook"));
+        peer.SetStatus(PlayerOnlineStatus.ReadyToPlay);
+        Until(() => OnlineGameData.OtherPlayerProperties.infor.playerName == "Rook", "the peer's card", peer);
+        Assert.Equal("Rook", lobby.UI_OtherPlayerInfor!.nameText!.Text);
+        Assert.Contains("rpc SendPlayerInfor", peer.Seen);
+
+        // The master starts the round: the level goes to the room, then the match scene.
+        Until(() => World.ActiveScene.Name == MultiplayerScene.Name && global::Game.instance != null, "the match scene", peer);
+        var level = TournamentRound.LevelToLoad()!;
+        Assert.Equal(TournamentData.LEVEL_FOLDER + level.levelName, global::Game.levelToLoad);
+        Until(() => peer.Seen.Contains("room " + RealtimeWire.SceneProperty + "=" + MultiplayerScene.Name), "the room's scene", peer);
+        Assert.Contains("room " + OnlineGameLobbyController.RoundLevelProperty + "=" + level.levelName, peer.Seen);
+        Assert.True(peer.Seen.IndexOf("room " + OnlineGameLobbyController.RoundLevelProperty + "=" + level.levelName)
+            < peer.Seen.IndexOf("room " + RealtimeWire.SceneProperty + "=" + MultiplayerScene.Name));
+
+        // Both ready for the level: the master starts the clock once, on both devices.
+        Until(() => peer.Seen.Contains("status ReadyToStartLevel"), "the game ready for the level", peer);
+        peer.SetStatus(PlayerOnlineStatus.ReadyToStartLevel);
+        Until(() => peer.Seen.Contains("rpc StartGame"), "the start", peer);
+        Until(() => OnlineGameData.IGameStarted, "the end of the start countdown", peer);
+        Assert.Single(peer.Seen, s => s == "rpc StartGame");
+        Until(() => peer.Seen.Contains("room ROOM_STATE=1"), "the round's state", peer);
+
+        // The peer's orders land on the game's enemy side under that side's own rules; a bad kind or a forged start is dropped.
+        var enemy = global::Game.instance!.enemyTeam!;
+        int miners = enemy.numberOfUnitsInBuildQueues[Unit.Type.MINER];
+        var view = SceneObject.FindObjectOfType<MyPvP.OnlineGameDataView>()!;
+        enemy.gold = 0;
+        peer.Client.Rpc("BuildPopulation", RpcTarget.Others, (int)Unit.Type.MINER);
+        peer.Client.Rpc("Garrison", RpcTarget.Others);
+        Until(() => enemy.stance == Team.Stance.GARRISON, "the mirrored garrison", peer);
+        Assert.Equal(miners, enemy.numberOfUnitsInBuildQueues[Unit.Type.MINER]);
+        enemy.gold = 10_000;
+        peer.Client.Rpc("BuildPopulation", RpcTarget.Others, (int)Unit.Type.MINER);
+        peer.Client.Rpc("BuildPopulation", RpcTarget.Others, 999);
+        peer.Client.Rpc("BuildPopulation", RpcTarget.Others, (int)Unit.Type.RAROD);
+        peer.Client.Rpc("StartGame", RpcTarget.Others, 5.0, 185.0);
+        peer.Client.Rpc("Attack", RpcTarget.Others);
+        Until(() => enemy.stance == Team.Stance.ATTACK, "the mirrored attack", peer);
+        Assert.Equal(miners + 1, enemy.numberOfUnitsInBuildQueues[Unit.Type.MINER]);
+        Assert.Contains(Log(), l => l.EndsWith("RPC BuildPopulation", StringComparison.Ordinal));
+        Assert.Equal(new[]
+        {
+            "BuildPopulation: not a buildable unit kind", "BuildPopulation: not a buildable unit kind",
+            "StartGame: the match clock comes only from the master client",
+        }, view.dropped);
+    }
+}
