@@ -106,6 +106,24 @@ public class MainMenuBackKeyTests : GameTest
         Back();
         Assert.True(World.QuitRequested);
     }
+
+    [Fact]
+    public void The_back_key_closes_the_open_chat_panel_before_it_quits()
+    {
+        Run.LoadScene("MainMenu");
+        Step(3);
+        var chat = SceneObject.FindObjectsOfType<Quendrel.Chat.ChatPanel>(true).Single();
+        chat.togglePanelButton!.Click();
+        RunSeconds(0.6);
+        Assert.True(chat.IsOpen.Value);
+        Assert.Equal(0f, chat.moveTweenAnimation!.LocalPosition.X, 0.01f);
+
+        Back();
+        RunSeconds(0.4);
+        Assert.False(chat.IsOpen.Value);
+        Assert.Equal(Quendrel.Chat.ChatPanel.ClosedX, chat.moveTweenAnimation.LocalPosition.X, 0.01f);
+        Assert.False(World.QuitRequested);
+    }
 }
 
 public class MainMenuBackKeyInDeveloperModeTests : GameTest
