@@ -3,6 +3,7 @@
 
 using System.Text.Json;
 using Ironvale.Server.Chat;
+using Ironvale.Server.Hosting;
 using Ironvale.Services.Chat;
 
 namespace Ironvale.Server.Tests;
@@ -17,9 +18,11 @@ public sealed class ChatPeer : IChatClientListener, IAsyncDisposable
     public List<ChatState> States { get; } = new();
     public int Subscribed;
 
-    public ChatPeer(ServicesFixture fx)
+    public ChatPeer(ServicesFixture fx) : this(fx.NewPlayer()) { }
+
+    public ChatPeer(Player player)
     {
-        Player = fx.NewPlayer();
+        Player = player;
         Client = new ChatClient(this, Player.Client);
     }
 
@@ -208,6 +211,43 @@ public sealed class ChatTests(ServicesFixture fx)
         await p.Until(() => p.Client.State is ChatState.ConnectedToFrontEnd or ChatState.Disconnected, "an outcome");
         Assert.Equal(connects, p.Client.CanChat);
         Assert.Equal(connects ? ChatState.ConnectedToFrontEnd : ChatState.Disconnected, p.States[^1]);
+    }
+
+    [Fact]
+    public async Task After_the_services_restart_a_connection_renews_its_session_once_and_finds_the_history_kept()
+    {
+        var options = ServicesFixture.NewOptions();
+        options.FrontDoorPort = ServicesFixture.FreePort();
+        var channel = NewChannel();
+        try
+        {
+            var services = await ServiceHost.StartAsync(options);
+            var p = new ChatPeer(new Player(services.Address));
+            await p.Login();
+            Assert.True(p.Client.Connect(ChatPeer.AppId, "0", new ChatAuthValues { UserId = p.Id }));
+            await p.Until(() => p.Client.CanChat, "connected");
+            p.Client.Subscribe([channel], ChatHub.HistoryLength);
+            await p.Until(() => p.Subscribed == 1, "subscribed");
+            p.Say(channel, "before");
+            await p.Until(() => p.Lines.Count == 1, "the line back");
+
+            await services.DisposeAsync();
+            await p.Until(() => p.Client.State == ChatState.Disconnected, "the loss");
+            await using var again = await ServiceHost.StartAsync(options);
+            // The new host knows no sessions: the hub refuses the old ticket, the backend logs in again, the hub takes it.
+            Assert.True(p.Client.Connect(ChatPeer.AppId, "0", new ChatAuthValues { UserId = p.Id }));
+            await p.Until(() => p.Client.State is ChatState.ConnectedToFrontEnd or ChatState.Disconnected, "an outcome");
+            Assert.True(p.Client.CanChat);
+            p.Client.Subscribe([channel], ChatHub.HistoryLength);
+            await p.Until(() => p.Subscribed == 2, "subscribed again");
+            await p.Until(() => p.Lines.Count == 2, "the history");
+            Assert.Equal(["before", "before"], p.Texts(channel));
+            p.Client.Disconnect();
+        }
+        finally
+        {
+            ServicesFixture.Delete(options.ServicesFolder);
+        }
     }
 
     [Fact]

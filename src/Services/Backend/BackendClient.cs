@@ -239,6 +239,9 @@ public sealed class BackendClient
         }, ok, fail);
     }
 
+    /// <summary>The services' hub refused <paramref name="staleTicket"/>: log in again once, as a refused call does.</summary>
+    internal Task<bool> RenewSession(string? staleTicket) => staleTicket == null ? Task.FromResult(false) : Renew(staleTicket);
+
     /// <summary>One repeated login for every call that met the same lost ticket.</summary>
     private Task<bool> Renew(string staleTicket)
     {

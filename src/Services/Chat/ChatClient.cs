@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net;
 using Ironvale.Services.Backend;
 using Microsoft.AspNetCore.SignalR.Client;
 
@@ -92,7 +93,16 @@ public sealed class ChatClient
             string? user = null;
             try
             {
-                await hub.StartAsync().ConfigureAwait(false);
+                var ticket = backend.Ticket;
+                bool refused = false;
+                try { await hub.StartAsync().ConfigureAwait(false); }
+                catch (HttpRequestException e) when (e.StatusCode == HttpStatusCode.Unauthorized) { refused = true; }
+                // Services that restarted forget sessions: the backend logs in again once, then the hub is tried again.
+                if (refused)
+                {
+                    if (!await backend.RenewSession(ticket).ConfigureAwait(false)) throw new HttpRequestException("the session could not be renewed");
+                    await hub.StartAsync().ConfigureAwait(false);
+                }
                 user = await hub.InvokeAsync<string?>(ChatHub.Connect, appId, appVersion).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)

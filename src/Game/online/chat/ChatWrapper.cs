@@ -21,8 +21,9 @@ public sealed class ChatWrapper : IChatClientListener, IDisposable
     public const int BatchSize = 30;
     public const float SendCooldown = 5f;
     public const int ReconnectBudget = 2;
-    /// <summary>Seconds between a disconnection and the next attempt.</summary>
-    public const float ReconnectDelay = 2f;
+    /// <summary>Seconds from a disconnection to the first attempt; the second waits twice as long (a game taking over
+    /// the services of a window that closed needs a few seconds).</summary>
+    public const float ReconnectDelay = 2.5f;
 
     // What a peer's message may hold before it is shown.
     public const int MaxTextLength = 240;
@@ -67,7 +68,7 @@ public sealed class ChatWrapper : IChatClientListener, IDisposable
         {
             if (s != ChatState.Disconnected || _disposed || _reconnectsLeft <= 0) return;
             _reconnectsLeft--;
-            _reconnectAt = Time.unscaledTime + ReconnectDelay;
+            _reconnectAt = Time.unscaledTime + ReconnectDelay * (ReconnectBudget - _reconnectsLeft);
         }));
         // Online status: published each time the connection is up.
         _disposables.Add(_state.Subscribe(s =>
