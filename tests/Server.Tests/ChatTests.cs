@@ -214,7 +214,7 @@ public sealed class ChatTests(ServicesFixture fx)
     }
 
     [Fact]
-    public async Task After_the_services_restart_a_connection_renews_its_session_once_and_finds_the_history_kept()
+    public async Task After_the_services_restart_a_connection_renews_its_session_once_and_the_kept_history_is_not_shown_twice()
     {
         var options = ServicesFixture.NewOptions();
         options.FrontDoorPort = ServicesFixture.FreePort();
@@ -240,8 +240,17 @@ public sealed class ChatTests(ServicesFixture fx)
             Assert.True(p.Client.CanChat);
             p.Client.Subscribe([channel], ChatHub.HistoryLength);
             await p.Until(() => p.Subscribed == 2, "subscribed again");
-            await p.Until(() => p.Lines.Count == 2, "the history");
-            Assert.Equal(["before", "before"], p.Texts(channel));
+            p.Say(channel, "after");
+            await p.Until(() => p.Lines.Count >= 2, "the line after");
+            // The history sent again holds "before", which this connection already had: it comes once.
+            Assert.Equal(["before", "after"], p.Texts(channel));
+            await using var newcomer = new ChatPeer(new Player(again.Address));
+            await newcomer.Login();
+            newcomer.Client.Connect(ChatPeer.AppId, "0", null);
+            await newcomer.Until(() => newcomer.Client.CanChat, "the newcomer");
+            newcomer.Client.Subscribe([channel], ChatHub.HistoryLength);
+            await newcomer.Until(() => newcomer.Lines.Count == 2, "the kept history");
+            Assert.Equal(["before", "after"], newcomer.Texts(channel));
             p.Client.Disconnect();
         }
         finally

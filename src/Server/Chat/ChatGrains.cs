@@ -29,6 +29,7 @@ public interface IChatPresenceGrain : IGrainWithStringKey
 public sealed class ChatChannelState
 {
     public List<ChatLine> History { get; set; } = new();
+    public long LastNumber { get; set; }
 }
 
 public sealed class ChatChannelGrain(
@@ -50,6 +51,7 @@ public sealed class ChatChannelGrain(
 
     public async Task Publish(ChatLine line)
     {
+        line.Number = ++state.State.LastNumber;
         var now = TimeProvider.System.GetUtcNow();
         foreach (var (relay, seen) in _relays.ToArray())
         {

@@ -213,10 +213,19 @@ public sealed class ChatClient
     // ---- on the main thread, from Service ----
 
     private readonly List<(string channel, ChatLine line)> _lines = new();
+    // The last line number had on each channel, kept across reconnections: history sent again is not delivered twice.
+    private readonly Dictionary<string, long> _lastNumber = new(StringComparer.Ordinal);
 
     private void Deliver(string channel, List<ChatLine> lines)
     {
-        foreach (var l in lines) _lines.Add((channel, l));
+        _lastNumber.TryGetValue(channel, out var last);
+        foreach (var l in lines)
+        {
+            if (l.Number > 0 && l.Number <= last) continue;
+            if (l.Number > 0) last = l.Number;
+            _lines.Add((channel, l));
+        }
+        _lastNumber[channel] = last;
     }
 
     private void FlushLines()

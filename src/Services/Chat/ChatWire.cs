@@ -32,12 +32,14 @@ public static partial class ChatHub
     private static partial Regex ChannelName();
 }
 
-/// <summary>One published line: the session's player and the message text as it was published.</summary>
+/// <summary>One published line: the session's player, the message text as it was published, and its number in the
+/// channel (1, 2, ...), by which a connection that subscribes again knows the lines it has already had.</summary>
 [GenerateSerializer]
 public sealed class ChatLine
 {
     [Id(0)] public string Sender { get; set; } = "";
     [Id(1)] public string Message { get; set; } = "";
+    [Id(2)] public long Number { get; set; }
 }
 
 /// <summary>Lines of one channel, oldest first.</summary>
