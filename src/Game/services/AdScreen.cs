@@ -85,9 +85,20 @@ public sealed class AdScreen : Component, IAdScreen
         ad?.Close();
     }
 
+    /// <summary>The game stays paused behind the advertisement: a speed set meanwhile is the one given back after it.</summary>
+    void KeepPaused()
+    {
+        if (showing == null || Time.timeScale == 0f) return;
+        pausedScale = Time.timeScale;
+        Time.timeScale = 0f;
+    }
+
+    protected override void OnLateFrame() => KeepPaused();
+
     protected override void OnFrame()
     {
         if (showing == null) return;
+        KeepPaused();
         shownFor += Time.unscaledDeltaTime;
         if (shownFor >= showing.Length) showing.Finish();
         Refresh();

@@ -269,6 +269,9 @@ public sealed class InterstitialAndBannerTests : AdvertisingTests
         int closed = 0;
         ads.ShowInterstitial(() => closed++);
         var shown = Screen(ads).Current!;
+        Time.timeScale = 1f; // a scene's loading screen sets the speed while the advertisement is up
+        Step(1);
+        Assert.Equal(0f, Time.timeScale);
         RunSeconds(shown.CloseAfter - 0.2);
         Assert.False(Screen(ads).CanClose);
         Screen(ads).Close(); // no close button yet: nothing happens
@@ -278,6 +281,7 @@ public sealed class InterstitialAndBannerTests : AdvertisingTests
         Assert.Equal(0, closed); // handed to the game on the next frame
         Step(2);
         Assert.Equal(1, closed);
+        Assert.Equal(1f, Time.timeScale);
 
         // 20 s between attempts, on game time: a pause does not count.
         float shownAt = ads.lastTimeShowInterstitial;
