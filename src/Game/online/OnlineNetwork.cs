@@ -35,6 +35,8 @@ public static class OnlineNetwork
             LoadScene = FollowRoomScene,
             LoadedScene = () => World.Current.ActiveScene?.Name,
         };
+        // The player card travels in every full push of the player's properties.
+        client.RegisterType(typeof(OnlinePlayerInfor), PlayerCardType, Tuvo.ObjectToByteArray, Tuvo.ByteArrayToObject);
         Client = client;
         return client;
     }

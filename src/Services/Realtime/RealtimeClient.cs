@@ -497,6 +497,14 @@ public sealed class RealtimeClient : IAsyncDisposable
         }
     }
 
+    /// <summary>Puts the client in a room without a service (tests of what the game does with reports).</summary>
+    internal void UseRoomForTests(RealtimeRoom room, RealtimePlayer local)
+    {
+        CurrentRoom = room;
+        LocalPlayer = local;
+        State = RealtimeState.Joined;
+    }
+
     /// <summary>Drops the connection as a network failure would (tests, the developer switch).</summary>
     public Task DropConnection() => _hub?.StopAsync() ?? Task.CompletedTask;
 

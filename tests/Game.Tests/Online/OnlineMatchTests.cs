@@ -53,6 +53,7 @@ public sealed class OnlineMatchTests : GameTest
     private readonly ServiceCallbackQueue _queue = new();
     private readonly List<string> _log = new();
     private readonly IDisposable _capture;
+    private readonly string _package = "com.ironvale.test" + Guid.NewGuid().ToString("N")[..8];
 
     public OnlineMatchTests(OnlineFixture online)
     {
@@ -116,6 +117,8 @@ public sealed class OnlineMatchTests : GameTest
         PhotonSetting.Online_TimeOut = 1000f;
         var canvas = Ui.Canvas("Menu", 0);
         var lobby = OnlineLobbyLayout.Build(canvas.SceneObject);
+        // Rooms of this test only: a room left over by another test is of another package.
+        lobby.idPackage = _package;
         Step(2);
         lobby._countDownNewSearch = 1000f;
         lobby.callbackStartGame = TournamentRound.MasterStart;
@@ -134,14 +137,14 @@ public sealed class OnlineMatchTests : GameTest
         Until(() => OnlineNetwork.InRoom, "the game's own room after three empty searches");
         Assert.True(OnlineNetwork.IsMasterClient);
         var room = OnlineNetwork.CurrentRoom!;
-        Assert.Equal("com.ironvale.game", room.CustomProperties["C4"]);
+        Assert.Equal(_package, room.CustomProperties["C4"]);
         Assert.Equal(0, room.CustomProperties["C1"]);
 
         // The other device's search: its own league bounds and package, and never a room of its own.
         peer.Client.Connect(OnlineGameLobbyController.PhotonVersion);
         Until(() => peer.Client.State == RealtimeState.ConnectedToMaster, "the peer's connection", peer);
         peer.Client.JoinRandomRoom(OnlineGameLobbyController.LobbyName,
-            "C2 <> '" + peer.Id + "' AND C1 <= 0 AND C1 >= 0 AND C4 = 'com.ironvale.game'");
+            "C2 <> '" + peer.Id + "' AND C1 <= 0 AND C1 >= 0 AND C4 = '" + _package + "'");
         Until(() => peer.Client.InRoom, "the peer in the game's room", peer);
         Assert.Equal(room.Name, peer.Client.CurrentRoom!.Name);
 
@@ -173,7 +176,8 @@ public sealed class OnlineMatchTests : GameTest
         // The peer's orders land on the game's enemy side under that side's own rules; a bad kind or a forged start is dropped.
         var enemy = global::Game.instance!.enemyTeam!;
         int miners = enemy.numberOfUnitsInBuildQueues[Unit.Type.MINER];
-        var view = SceneObject.FindObjectOfType<MyPvP.OnlineGameDataView>()!;
+        var view = MyPvP.OnlineGameController.Instance!._view!;
+        Assert.Single(Log(), l => l.Contains("Load level:", StringComparison.Ordinal));
         enemy.gold = 0;
         peer.Client.Rpc("BuildPopulation", RpcTarget.Others, (int)Unit.Type.MINER);
         peer.Client.Rpc("Garrison", RpcTarget.Others);
@@ -193,5 +197,77 @@ public sealed class OnlineMatchTests : GameTest
             "BuildPopulation: not a buildable unit kind", "BuildPopulation: not a buildable unit kind",
             "StartGame: the match clock comes only from the master client",
         }, view.dropped);
+    }
+
+    [Theory]
+    [InlineData("Redmarsh", 2, true)]
+    [InlineData("../../Levels/Level1", 2, false)]
+    [InlineData("Redmarsh", 7, false)]
+    public async Task The_device_that_joins_plays_the_masters_level_only_when_its_own_ladder_has_it(string level, int difficulty, bool follows)
+    {
+        await using var peer = await NewPeer();
+        peer.Client.Connect(OnlineGameLobbyController.PhotonVersion);
+        Until(() => peer.Client.State == RealtimeState.ConnectedToMaster, "the peer's connection", peer);
+        var props = new Dictionary<string, object?> { ["C0"] = 0, ["C1"] = 0, ["C2"] = peer.Id, ["C4"] = _package };
+        peer.Client.CreateRoom(null, new RoomOptionsWire { MaxPlayers = 2, PlayerTtlMs = 10_000, CustomProperties = peer.Client.ToWire(props), LobbyProperties = props.Keys.ToList() }, OnlineGameLobbyController.LobbyName);
+        Until(() => peer.Client.InRoom, "the peer's room", peer);
+
+        var lobby = await GameInLobby();
+        string before = global::Game.levelToLoad;
+        lobby.ButtonEvent_ConnecRoom(0);
+        Until(() => peer.Client.CurrentRoom!.PlayerCount == 2, "the game in the peer's room", peer);
+        Assert.False(OnlineNetwork.IsMasterClient);
+        Until(() => peer.Seen.Contains("rpc SendPlayerInfor"), "the joiner's card", peer);
+
+        peer.Client.SetRoomProperties(new Dictionary<string, object?>
+        {
+            [OnlineGameLobbyController.RoundLevelProperty] = level,
+            [OnlineGameLobbyController.RoundDifficultyProperty] = difficulty,
+        });
+        peer.Client.AutomaticallySyncScene = true;
+        peer.Client.LoadLevel(MultiplayerScene.Name);
+        if (follows)
+        {
+            Until(() => World.ActiveScene.Name == MultiplayerScene.Name && global::Game.instance != null, "the match scene", peer);
+            Assert.Equal(TournamentData.LEVEL_FOLDER + level, global::Game.levelToLoad);
+            Assert.Equal(difficulty, CampaignData.difficulty);
+        }
+        else
+        {
+            // The room's scene comes after its level: once it is in, the game has had both.
+            Until(() => OnlineNetwork.CurrentRoom!.CustomProperties.ContainsKey(RealtimeWire.SceneProperty), "the room's scene", peer);
+            Step(30);
+            Assert.NotEqual(MultiplayerScene.Name, World.ActiveScene.Name);
+            Assert.Equal(before, global::Game.levelToLoad);
+            Assert.False(OnlineNetwork.Client!.AutomaticallySyncScene);
+        }
+    }
+
+    [Fact]
+    public void A_match_message_from_outside_the_room_or_a_second_start_is_dropped_and_logged()
+    {
+        var room = new RealtimeRoom("r") { MasterClientId = 1 };
+        var me = new RealtimePlayer(room, 2, "me", true);
+        var master = new RealtimePlayer(room, 1, "master", false);
+        room.Players[1] = master;
+        room.Players[2] = me;
+#pragma warning disable CA2000 // the test's end disposes the attached client
+        var client = OnlineNetwork.Attach(new BackendClient(null, _queue), _queue);
+#pragma warning restore CA2000
+        client.UseRoomForTests(room, me);
+        var view = new SceneObject("Match").AddComponent<MyPvP.OnlineGameDataView>();
+        var stranger = new RealtimePlayer(new RealtimeRoom("elsewhere"), 7, "stranger", false);
+
+        view.OnRpc(stranger, "Attack", []);
+        view.OnRpc(master, "StartGame", [5.0, 185.0]);
+        view.OnRpc(master, "StartGame", [5.0, 185.0]);
+        view.OnRpc(master, "StartGame", [5.0, 1e9]);
+        view.OnRpc(master, "Nonsense", []);
+        Assert.Equal(new[]
+        {
+            "Attack: not from the other player of the room", "StartGame: the match has started already",
+            "StartGame: the match has started already", "Nonsense: no such message",
+        }, view.dropped);
+        Assert.True(view._isStartGameCall);
     }
 }
