@@ -11,6 +11,8 @@ public static class AdNetworks
     public const string Lumar = "Lumar";
 
     private static readonly Dictionary<string, SimulatedAdNetwork> Networks = new(StringComparer.Ordinal);
+    // What UpdateAll walks: made again when a network is added, so a network made during an update is safe.
+    private static SimulatedAdNetwork[] _updating = [];
     private static Func<double> _now = () => 0;
     private static Func<double> _random = () => 0.5;
     private static IAdScreen? _screen;
@@ -32,6 +34,7 @@ public static class AdNetworks
         {
             network = new SimulatedAdNetwork(ProfileOf(name), () => _now(), () => _random(), _screen);
             Networks[name] = network;
+            _updating = Networks.Values.ToArray();
         }
         return network;
     }
@@ -47,12 +50,13 @@ public static class AdNetworks
 
     public static void UpdateAll()
     {
-        foreach (var n in Networks.Values.ToArray()) n.Update();
+        foreach (var n in _updating) n.Update();
     }
 
     internal static void ResetForTests()
     {
         Networks.Clear();
+        _updating = [];
         _now = () => 0;
         _random = () => 0.5;
         _screen = null;
