@@ -4,6 +4,9 @@ using Ironvale.App;
 using Ironvale.Engine;
 using Ironvale.Engine.Raylib;
 using Ironvale.Engine.Rendering.Software;
+using Ironvale.Server.Analytics;
+using Ironvale.Services;
+using Ironvale.Services.Analytics;
 using Ironvale.Server.Hosting;
 
 return GameHost.Run(args);
@@ -35,7 +38,7 @@ namespace Ironvale.App
                 }
                 DataFolder.Override(sw.DataFolder);
             }
-            if (sw.Serve) return Serve(sw.ServicesFolder);
+            if (sw.Serve) return sw.Report ? AnalyticsReport(sw.ServicesFolder) : Serve(sw.ServicesFolder);
             if (sw.Check) return Check();
 
             // Nothing in the data folder is read or written before it is ours.
@@ -80,6 +83,10 @@ namespace Ironvale.App
             // Ctrl+C, SIGTERM and a closed terminal end the loop like the close button: the game saves and quits.
             using var signals = QuitSignals.Register(world);
             var online = sw.StartsServices ? OnlineServices.Start(DataFolder.Path, sw.ServicesFolder) : null;
+            // Events go to the services host once it answers; until then, and offline, they wait in the data folder.
+            var analytics = new AnalyticsService(Path.Combine(DataFolder.Path, AnalyticsService.FileName), () => ServicesAddress.Current);
+            AnalyticsService.Use(analytics);
+            analytics.Start();
             try
             {
                 world.LoadScene(sw.Scene);
@@ -90,6 +97,7 @@ namespace Ironvale.App
                 Prefs.SaveInBackground = ProtectedPrefs.SaveInBackground = false;
                 Prefs.Save();
                 ProtectedPrefs.Save();
+                analytics.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 online?.Dispose();
                 world.Release();
             }
@@ -139,6 +147,22 @@ namespace Ironvale.App
                 Console.Error.WriteLine("Ironvale: could not start the online services: " + e.GetBaseException().Message);
                 return 1;
             }
+        }
+
+        /// <summary>`--serve --report`: the analytics events the services have stored, counted per day and name.</summary>
+        static int AnalyticsReport(string? servicesFolder)
+        {
+            var options = OnlineServices.Options(servicesFolder);
+            var file = options.DatabaseFile ?? Path.Combine(options.ServicesFolder, ServicesDatabase.FileName);
+            if (!File.Exists(file))
+            {
+                Console.WriteLine("no analytics events yet (no services database in " + options.ServicesFolder + ")");
+                return 0;
+            }
+            var db = new ServicesDatabase(file);
+            try { Console.Write(AnalyticsStore.Format(new AnalyticsStore(db).Report())); }
+            finally { db.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+            return 0;
         }
 
         static int RunHeadless(World world, RunSwitches sw, InputScript? script)

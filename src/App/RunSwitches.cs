@@ -10,6 +10,8 @@ public sealed class RunSwitches
     public bool Developer { get; private set; }
     public bool Headless { get; private set; }
     public bool Serve { get; private set; }
+    /// <summary>With --serve: print the analytics report of the services folder and exit.</summary>
+    public bool Report { get; private set; }
     /// <summary>Run the content check and exit: 0 when it finds no error.</summary>
     public bool Check { get; private set; }
     /// <summary>Headless runs stay offline unless asked; a windowed run always goes online.</summary>
@@ -34,7 +36,7 @@ public sealed class RunSwitches
     public string? Level { get; private set; }
 
     public const string Usage =
-        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--size WxH] [--online] [--serve] [--services DIR] [--check] [--supersample] [--dev --level NAME]";
+        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--size WxH] [--online] [--serve [--report]] [--services DIR] [--check] [--supersample] [--dev --level NAME]";
 
     /// <summary>Parses the command line; a bad or unknown switch throws an <see cref="ArgumentException"/> saying which.</summary>
     public static RunSwitches Parse(IReadOnlyList<string> args)
@@ -62,6 +64,7 @@ public sealed class RunSwitches
                 case "--headless": s.Headless = true; break;
                 case "--serve": s.Serve = true; break;
                 case "--online": s.Online = true; break;
+                case "--report": s.Report = true; break;
                 case "--supersample": s.Supersample = true; break;
                 case "--seed": s.Seed = Number(int.MinValue); break;
                 case "--frames": s.Frames = Number(1); break;
@@ -86,6 +89,7 @@ public sealed class RunSwitches
                 default: throw new ArgumentException($"unknown switch '{flag}'");
             }
         }
+        if (s.Report && !s.Serve) throw new ArgumentException("--report reads the services' analytics: use it with --serve");
         if (s.Level != null)
         {
             if (!s.Developer) throw new ArgumentException("--level is a developer switch: add --dev");

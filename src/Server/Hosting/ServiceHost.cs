@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using System.Threading.RateLimiting;
+using Ironvale.Server.Analytics;
 using Ironvale.Server.Backend;
 using Ironvale.Server.FrontDoor;
 using Ironvale.Server.RemoteConfig;
@@ -128,6 +129,7 @@ public sealed class RunningServices : IAsyncDisposable
     /// <summary>The silo-to-silo port.</summary>
     public int SiloPort => _app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<EndpointOptions>>().Value.SiloPort;
     public IGrainFactory Grains => _app.Services.GetRequiredService<IGrainFactory>();
+    public AnalyticsStore Analytics => _app.Services.GetRequiredService<AnalyticsStore>();
 
     public async ValueTask DisposeAsync()
     {
@@ -270,6 +272,7 @@ public static class ServiceHost
         var services = builder.Services;
         services.AddSingleton(new ServicesClock(time));
         services.AddSingleton(db);
+        services.AddSingleton<AnalyticsStore>();
         services.AddSingleton(settings);
         services.AddSingleton(options.Web);
         services.AddSingleton(new SocialIdentity(signingKey, time));
@@ -313,6 +316,7 @@ public static class ServiceHost
         app.UseHubSessions();
         app.MapFrontDoor(options.Web);
         app.MapRemoteConfig();
+        app.MapAnalytics();
         return app;
     }
 
