@@ -62,6 +62,7 @@ sealed class OnlineServices : IDisposable
         // Changes to the remote configuration are pushed through the hub once the player is logged in.
         RemoteConfigClient.Instance.Watch(backend);
         OnlineNetwork.Attach(backend, queue);
+        ServiceObjects.CreateOnline();
     }
 
     /// <summary>Stops a start still under way, or lets go of the services (stopping them when hosted here); waits a few seconds at most.</summary>

@@ -122,10 +122,10 @@ public class MainMenu : Component
     }
 
     public static void NotYet() =>
-        InfoBox.Setup().Show(Localization.Get("lb_coming_soon"), Localization.Get("tit_info"));
+        Context.InfoBox.Show(Localization.Get("lb_coming_soon"), Localization.Get("tit_info"));
 
     static void NoInternetOk() =>
-        ConfirmBox.Setup().AddMessageOK(Localization.Get("lb_connection_failed"), Localization.Get("lb_check_internet"), null, "");
+        Context.Confirm.AddMessageOK(Localization.Get("lb_connection_failed"), Localization.Get("lb_check_internet"), null, "");
 
     public void PlayButton()
     {
@@ -137,7 +137,7 @@ public class MainMenu : Component
     {
         if (!HasInternet()) { NoInternetOk(); return; }
         if (CampaignData.GetLevelPass() > 4) { LoadOrTell("Tournament"); return; }
-        ConfirmBox.Setup().AddMessageOK(Localization.Get("tit_info"), Localization.Get("lb_pass_level") + " 4", null, "");
+        Context.Confirm.AddMessageOK(Localization.Get("tit_info"), Localization.Get("lb_pass_level") + " 4", null, "");
     }
 
     public void EndlessDeadsButton()
@@ -152,7 +152,7 @@ public class MainMenu : Component
     {
         if (!HasInternet())
         {
-            ConfirmBox.Setup().AddMessageYes(Localization.Get("lb_connection_failed"), Localization.Get("lb_check_internet"), null, "Yes");
+            Context.Confirm.AddMessageYes(Localization.Get("lb_connection_failed"), Localization.Get("lb_check_internet"), null, "Yes");
             return;
         }
         var server = ServerControl.Instance;

@@ -19,11 +19,16 @@ public sealed class ServicesSettings
 }
 
 /// <summary>
-/// What menus, online screens and services share: the player's country, the current backend profile, the once-per-run
-/// geolocation lookup and the picture cache. The three shared dialogs are reached through the dialog kit, not here.
+/// What menus, online screens and services share: the three shared dialogs, the player's country, the current
+/// backend profile, the once-per-run geolocation lookup and the picture cache.
 /// </summary>
 public static class Context
 {
+    /// <summary>The one confirmation dialog, made on first use.</summary>
+    public static ConfirmBox Confirm => ConfirmBox.Setup();
+    public static WaitingBox Waiting => WaitingBox.Setup();
+    public static InfoBox InfoBox => global::InfoBox.Setup();
+
     public const string KeyCountryCode = "country_code";
     /// <summary>Pictures larger than this are not downloaded.</summary>
     public const int MaxPictureBytes = 512 * 1024;

@@ -67,10 +67,16 @@ public static class FrontDoorEndpoints
         app.MapGet(FrontDoorRoutes.Geolocation, () => Results.Json(new Dictionary<string, string> { ["country"] = web.Country }));
         app.MapGet(FrontDoorRoutes.Time, () => Results.NoContent());
         app.MapGet(FrontDoorRoutes.Version, () => Results.Json(new Dictionary<string, string> { ["version"] = web.GameVersion }));
+        app.MapGet(FrontDoorRoutes.StoreDetails, () => Results.Content(StorePage(web.GameVersion), "text/html; charset=utf-8"));
         app.MapGet(FrontDoorRoutes.CrossPromotion, () => Results.Text(web.CrossPromotionCsv, "text/csv"));
 
         app.MapHub<ServicesHub>(FrontDoorRoutes.Hub);
     }
+
+    /// <summary>The store's page of the game: its name and, after "Current Version", the version the services announce.</summary>
+    public static string StorePage(string version) =>
+        "<!DOCTYPE html><html><head><title>Ironvale</title></head><body><h1>Ironvale</h1><dl><dt>Current Version</dt><dd><span class=\"version\">" +
+        WebUtility.HtmlEncode(version) + "</span></dd><dt>Offered by</dt><dd>the Ironvale team</dd><dt>Content rating</dt><dd>Everyone</dd></dl></body></html>";
 
     /// <summary>The hub admits only a live session: its player is known to every hub method.</summary>
     public static void UseHubSessions(this WebApplication app) => app.Use(async (ctx, next) =>

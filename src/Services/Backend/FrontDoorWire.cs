@@ -24,6 +24,8 @@ public static class FrontDoorRoutes
     public const string Geolocation = "/web/geolocation";
     public const string Time = "/web/time";
     public const string Version = "/web/version";
+    /// <summary>The app store's details page of an app (query id and hl), showing its current version.</summary>
+    public const string StoreDetails = "/store/apps/details";
     public const string CrossPromotion = "/web/crosspromotion.csv";
 
     /// <summary>The services' front door on this machine by default.</summary>

@@ -1,0 +1,13 @@
+using Ironvale.Engine;
+
+/// <summary>The run's service objects that need the services' front door: made once it answers, kept across scenes.</summary>
+public static class ServiceObjects
+{
+    public static void CreateOnline()
+    {
+        if (TimeFromToGoogle.Ins == null || TimeFromToGoogle.Ins.IsDestroyed)
+            new SceneObject(nameof(TimeFromToGoogle)).AddComponent<TimeFromToGoogle>();
+        if (CheckUpdateNewVersion.Ins == null || CheckUpdateNewVersion.Ins.IsDestroyed)
+            new SceneObject(nameof(CheckUpdateNewVersion)).AddComponent<CheckUpdateNewVersion>();
+    }
+}
