@@ -303,3 +303,44 @@ public sealed class AddScorePvPTests(ServicesFixture fx)
         Assert.Equal(400, Assert.Single(mine).Value);
     }
 }
+
+[Collection("Services")]
+public sealed class UpdateHpBossTests(ServicesFixture fx)
+{
+    [Theory]
+    [InlineData("\"1500\"", 100, "1,400")]
+    [InlineData("1,500", 100, "1,400")]
+    [InlineData("\"1,234,567.4\"", 0.5, "1,234,567")]
+    [InlineData("60", 100, "0")]
+    [InlineData("0", 100, "0")]
+    [InlineData("-20", 100, "-20")]
+    [InlineData("lots", 100, null)]
+    public void The_value_is_read_and_written_in_invariant_form(string stored, double hp, string? written) =>
+        Assert.Equal(written, UpdateHpBossScript.Lowered(stored, hp));
+
+    private async Task<string> Boss(Player p) =>
+        (await p.Ok<Dictionary<string, string>>((ok, fail) => p.Client.GetTitleInternalData(new() { UpdateHpBossScript.Key }, ok, fail)))[UpdateHpBossScript.Key];
+
+    [Fact]
+    public async Task A_hit_lowers_the_boss_and_one_out_of_bounds_is_refused_with_nothing_changed()
+    {
+        var p = fx.NewPlayer();
+        await p.Login();
+        await p.Ok((ok, fail) => p.Client.SetTitleInternalData(UpdateHpBossScript.Key, "\"1500\"", ok, fail));
+
+        var hit = await p.Ok<CloudScriptResult>((ok, fail) => p.Client.ExecuteCloudScript("UpdateHpBoss", new { hp = 100 }, ok, fail));
+        Assert.Equal("{\"BossWorld\":\"1,400\"}", hit.FunctionResult);
+        Assert.Equal("1,400", await Boss(p));
+
+        foreach (var arg in new object?[] { new { hp = 0 }, new { hp = -5 }, new { hp = 1001 }, new { hp = "100" }, new { hp = 10, id = "x" }, null, "[1]" })
+        {
+            var e = await p.Fails<CloudScriptResult>((ok, fail) => p.Client.ExecuteCloudScript("UpdateHpBoss", arg, ok, fail));
+            Assert.Equal(BackendErrorCode.CloudScriptRefused, e.Error);
+        }
+        Assert.Equal("1,400", await Boss(p));
+
+        var stranger = fx.NewPlayer();
+        var anonymous = await stranger.Fails<CloudScriptResult>((ok, fail) => stranger.Client.ExecuteCloudScript("UpdateHpBoss", new { hp = 100 }, ok, fail));
+        Assert.Equal(BackendErrorCode.NotAuthenticated, anonymous.Error);
+    }
+}

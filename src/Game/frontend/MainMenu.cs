@@ -271,6 +271,6 @@ public class VersionDisplay : Component
     protected override void Start()
     {
         var t = SceneObject.GetComponentInChildren<Text>(true);
-        if (t != null) t.Text = "v " + (typeof(VersionDisplay).Assembly.GetName().Version?.ToString(3) ?? "1.0.0");
+        if (t != null) t.Text = "v " + AppInfo.version;
     }
 }

@@ -12,10 +12,11 @@ public static class AppInfo
     public const string identifier = "com.ironvale.game";
     public const string productName = "Ironvale";
     /// <summary>The running version; the services host announces the current one.</summary>
-    public static string version = "1.0.0";
+    public static string version = BuiltVersion;
+    static string BuiltVersion => typeof(AppInfo).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
     public const string SupportMail = "support@ironvale.example";
 
-    internal static void ResetForTests() => version = "1.0.0";
+    internal static void ResetForTests() => version = BuiltVersion;
 }
 
 /// <summary>Version requirements of the online modes (no code builds or reads it).</summary>

@@ -193,6 +193,34 @@ public sealed class ServerControl
             if (ValidateResult(r) && r.Texture != null) successCallback?.Invoke(r); else errorCallback?.Invoke(r);
         });
 
+    /// <summary>The stored user's picture address (the answer's "data"/"url") instead of its bytes.</summary>
+    public void GetFacebookUserPictureFromUrl(string id, int width, int height, Action<SocialResult>? successCallback, Action<SocialResult>? errorCallback) =>
+        _social.GraphGet("/" + FacebookUserId + "/picture?type=square&height=" + height + "&width=" + width + "&redirect=false", r =>
+        {
+            if (ValidateResult(r)) successCallback?.Invoke(r); else errorCallback?.Invoke(r);
+        });
+
+    /// <summary>Downloads the picture at a graph answer's "data"/"url" and hands over its bytes; nothing when there is none or it fails.</summary>
+    public void GetTextureFromGraphResult(SocialResult result, Action<byte[]>? callback)
+    {
+        var url = (result.ResultDictionary.GetValueOrDefault("data") as IDictionary<string, object?>)?.GetValueOrDefault("url") as string;
+        if (string.IsNullOrEmpty(url)) return;
+        var fetch = Context.Fetch;
+        _ = Task.Run(async () =>
+        {
+            byte[] bytes;
+            try { bytes = await fetch(url, CancellationToken.None).ConfigureAwait(false); }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { return; }
+            _queue.Post(() => callback?.Invoke(bytes));
+        });
+    }
+
+    /// <summary>Shares nothing: says so in the log when the player is not signed in to the social network.</summary>
+    public void ShareOnFacebook(Action? successCallback, Action? errorCallback)
+    {
+        if (!_social.IsLoggedIn) Debug.Log("ShareOnFacebook => not signed in to the social network");
+    }
+
     public void LinkFacebookToPlayfab(Action? onFBComplete)
     {
         var token = _social.AccessToken ?? "";
@@ -407,6 +435,25 @@ public sealed class ServerControl
     public void SetTitleInternalData() =>
         _backend.SetTitleInternalData("Test", "Value", () => Debug.Log("Set titleData successful"),
             e => { Debug.Log("Got error setting titleData:"); Debug.Log(e.GenerateErrorReport()); });
+
+    /// <summary>
+    /// Lowers the world boss's hit points by <paramref name="hp"/>. The services do it in their cloud script
+    /// "UpdateHpBoss" (bounded, read and written in invariant form): this client never holds the title's secret key.
+    /// </summary>
+    public void UpdateHpBoss(float hp = 100f) =>
+        _backend.ExecuteCloudScript(UpdateHpBossScriptName, new Dictionary<string, float> { ["hp"] = hp },
+            _ => Debug.Log("Set titleData successful"),
+            e => { Debug.Log("Got error setting titleData:"); Debug.Log(e.GenerateErrorReport()); });
+
+    public const string UpdateHpBossScriptName = "UpdateHpBoss";
+
+    /// <summary>A cloud function call; onComplete gets the function's returned value as JSON text (null for none).</summary>
+    public void RunCloudCode(string nameFunc, object? arg, Action<object?>? onComplete) =>
+        _backend.ExecuteCloudScript(nameFunc, arg, r =>
+        {
+            Debug.Log("RunCloudCode=" + (r.FunctionResult ?? ""));
+            onComplete?.Invoke(r.FunctionResult);
+        }, e => Debug.Log("RunCloudCode=" + e.Error));
 
     internal BackendClient Backend => _backend;
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Ironvale.Services.Backend;
 
@@ -80,6 +81,52 @@ public sealed class AddScorePvPScript : ICloudScript
         var value = await ctx.Grains.GetGrain<IStatisticGrain>(Statistic).Add(id, score);
         await player.NoteStatistic(Statistic);
         return BackendResponse<object?>.Ok(new Dictionary<string, int> { ["currentScore"] = value.Value, ["version"] = value.Version });
+    }
+
+    private static BackendResponse<object?> Refuse(string why) => BackendResponse<object?>.Fail(BackendErrorCode.CloudScriptRefused, why);
+}
+
+/// <summary>
+/// "UpdateHpBoss" {"hp": number}: one hit on the world boss, lowering the internal title value "BossWorld" by hp
+/// (above 0 and at most <see cref="MaxHit"/>), never below 0. The value is read and written in invariant form
+/// ("1,500", quotes allowed), whatever the device's culture; a boss at 0 or below stays as it is.
+/// </summary>
+public sealed class UpdateHpBossScript : ICloudScript
+{
+    public const string Key = "BossWorld";
+    public const double MaxHit = 1000;
+
+    public string Name => "UpdateHpBoss";
+
+    public async Task<BackendResponse<object?>> Run(CloudScriptContext ctx)
+    {
+        if (ctx.Argument is not { ValueKind: JsonValueKind.Object } arg)
+            return Refuse("argument must be an object {hp}");
+        double hp = double.NaN;
+        int fields = 0;
+        foreach (var p in arg.EnumerateObject())
+        {
+            fields++;
+            if (p.NameEquals("hp") && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out var v)) hp = v;
+            else return Refuse("unexpected field " + p.Name);
+        }
+        if (fields != 1 || !double.IsFinite(hp)) return Refuse("argument must hold exactly hp");
+        if (hp <= 0 || hp > MaxHit) return Refuse("hp out of range (0, " + MaxHit.ToString(CultureInfo.InvariantCulture) + "]");
+        var written = await ctx.Grains.GetGrain<ITitleGrain>(0).LowerInternalNumber(Key, hp);
+        return written == null
+            ? BackendResponse<object?>.Fail(BackendErrorCode.CloudScriptRefused, "no world boss to hit")
+            : BackendResponse<object?>.Ok(new Dictionary<string, string> { [Key] = written });
+    }
+
+    /// <summary>The stored value after a hit: number - hp rounded (not below 0) in invariant digit grouping; a number at or
+    /// below 0 comes back unchanged; null when the text holds no number.</summary>
+    public static string? Lowered(string text, double hp)
+    {
+        var plain = text.Replace("\"", "", StringComparison.Ordinal).Trim();
+        if (!double.TryParse(plain, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var n) || !double.IsFinite(n))
+            return null;
+        if (n <= 0) return text;
+        return Math.Round(Math.Max(0, n - hp), MidpointRounding.AwayFromZero).ToString("#,0", CultureInfo.InvariantCulture);
     }
 
     private static BackendResponse<object?> Refuse(string why) => BackendResponse<object?>.Fail(BackendErrorCode.CloudScriptRefused, why);

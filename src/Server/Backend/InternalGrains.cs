@@ -96,4 +96,9 @@ public interface ITitleGrain : IGrainWithIntegerKey
 {
     Task<Dictionary<string, string>> GetData(List<string>? keys, bool internalData);
     Task SetData(string key, string? value, bool internalData);
+    /// <summary>
+    /// Lowers the number held in an internal key by <paramref name="by"/>, not below 0, in one step; answers the text
+    /// written, or null (nothing changed) when the key is missing or holds no number.
+    /// </summary>
+    Task<string?> LowerInternalNumber(string key, double by);
 }

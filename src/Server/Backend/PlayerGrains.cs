@@ -277,6 +277,19 @@ public sealed class TitleGrain : Grain, ITitleGrain
         return Task.FromResult(result);
     }
 
+    public async Task<string?> LowerInternalNumber(string key, double by)
+    {
+        if (!_s.State.InternalData.TryGetValue(key, out var text)) return null;
+        var written = UpdateHpBossScript.Lowered(text, by);
+        if (written == null) return null;
+        if (written != text)
+        {
+            _s.State.InternalData[key] = written;
+            await _s.WriteStateAsync();
+        }
+        return written;
+    }
+
     public async Task SetData(string key, string? value, bool internalData)
     {
         var dst = internalData ? _s.State.InternalData : _s.State.Data;

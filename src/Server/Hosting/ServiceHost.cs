@@ -277,6 +277,7 @@ public static class ServiceHost
         services.AddSingleton(options.Web);
         services.AddSingleton(new SocialIdentity(signingKey, time));
         services.AddSingleton<ICloudScript, AddScorePvPScript>();
+        services.AddSingleton<ICloudScript, UpdateHpBossScript>();
         services.AddSingleton<CloudScriptRegistry>();
         services.AddSingleton<BackendService>();
         services.AddSingleton(p => new RemoteConfigStore(options.ServicesFolder, p.GetRequiredService<ILoggerFactory>().CreateLogger<RemoteConfigStore>()));
