@@ -203,7 +203,8 @@ public sealed class ServerControl
     /// <summary>Downloads the picture at a graph answer's "data"/"url" and hands over its bytes; nothing when there is none or it fails.</summary>
     public void GetTextureFromGraphResult(SocialResult result, Action<byte[]>? callback)
     {
-        var url = (result.ResultDictionary.GetValueOrDefault("data") as IDictionary<string, object?>)?.GetValueOrDefault("url") as string;
+        string? url = null;
+        if (result.ResultDictionary.GetValueOrDefault("data") is IDictionary<string, object?> data && data.TryGetValue("url", out var u)) url = u as string;
         if (string.IsNullOrEmpty(url)) return;
         var fetch = Context.Fetch;
         _ = Task.Run(async () =>

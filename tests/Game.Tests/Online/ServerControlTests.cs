@@ -264,6 +264,66 @@ public sealed class ServerControlTests : GameTest
     }
 
     [Fact]
+    public void The_social_picture_comes_as_an_address_then_as_bytes_and_sharing_shares_nothing()
+    {
+        ServicesAddress.Current = _online.Address;
+        try
+        {
+            var social = NewSocial();
+            var control = NewControl(social);
+            control.ShareOnFacebook(null, null);
+            Assert.Contains("[info] ShareOnFacebook => not signed in to the social network", Log());
+
+            control.LogOnFacebook(false, null, null, null);
+            PumpUntil(() => social.IsLoggedIn, "the social login");
+            SocialResult? answer = null;
+            control.GetFacebookUserPictureFromUrl("someone-else", 140, 140, r => answer = r, null);
+            PumpUntil(() => answer != null, "the picture's address");
+            byte[]? picture = null;
+            control.GetTextureFromGraphResult(answer!, b => picture = b);
+            PumpUntil(() => picture != null, "the picture");
+            Assert.Equal(new byte[] { 137, 80, 78, 71 }, picture![..4]);
+
+            int called = 0;
+            control.GetTextureFromGraphResult(new SocialResult(), _ => called++);
+            Settle();
+            Assert.Equal(0, called);
+            AssertLogHoldsNone(social.AccessToken!);
+        }
+        finally { ServicesAddress.Current = null; }
+    }
+
+    [Fact]
+    public void A_hit_on_the_world_boss_goes_through_the_services_cloud_script_without_a_key()
+    {
+        var admin = new BackendClient(_online.Address, _queue) { TitleId = "ironvale", DeveloperSecretKey = OnlineFixture.Secret };
+        Call<bool>((ok, fail) => admin.SetTitleInternalData("BossWorld", "\"1500\"", () => ok(true), fail));
+        var control = NewControl();
+        LogIn(control);
+        control.UpdateHpBoss();
+        Settle();
+        Assert.Contains("[info] Set titleData successful", Log());
+        Assert.Equal("1,400", Call<Dictionary<string, string>>((ok, fail) => admin.GetTitleInternalData(null, ok, fail))["BossWorld"]);
+
+        control.UpdateHpBoss(5000);
+        Settle();
+        Assert.Contains("[info] Got error setting titleData:", Log());
+        Assert.Equal("1,400", Call<Dictionary<string, string>>((ok, fail) => admin.GetTitleInternalData(null, ok, fail))["BossWorld"]);
+    }
+
+    [Fact]
+    public void Run_cloud_code_hands_over_the_functions_returned_value()
+    {
+        var control = NewControl();
+        LogIn(control);
+        object? got = "nothing yet";
+        control.RunCloudCode("NoSuchFunction", null, r => got = r);
+        Settle();
+        Assert.Equal("nothing yet", got);
+        Assert.Contains(Log(), l => l.StartsWith("[info] RunCloudCode=", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Any_other_link_error_never_completes_and_changes_nothing()
     {
         var control = NewControl();
