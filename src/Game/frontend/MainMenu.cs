@@ -156,7 +156,7 @@ public class MainMenu : Component
             return;
         }
         var server = ServerControl.Instance;
-        if (server != null && server.IsLoggedOnPlayFab && !server.IsLoggedOnFacebook) NotYet();
+        if (server != null && server.IsLoggedOnPlayFab && !server.IsLoggedOnFacebook) UILogin.Ins.Show();
     }
 
     public void EncylopediaButton() => LoadOrTell("GameGuide");
@@ -236,7 +236,7 @@ public class PlayMenu : Component
     {
         MenuMusic.DestroyMusic();
         var server = ServerControl.Instance;
-        if (server != null && server.IsLoggedOnPlayFab && !server.IsLoggedOnFacebook) { MainMenu.NotYet(); return; }
+        if (server != null && server.IsLoggedOnPlayFab && !server.IsLoggedOnFacebook) { UILogin.Ins.Show(); return; }
         BrakmorAnalytics.ReportEvent("Play Button Endless Deads");
         Load("EndlessDeadsPlay", true);
     }

@@ -18,6 +18,8 @@ public static class MainMenuScene
         Ui.Backdrop(canvas, Color.Hex("#2a3d5e"), Color.Hex("#0c111b"));
         FrontendScenes.Landscape(canvas);
         Castle(canvas);
+        DeadsThemeForMainMenu.Build(canvas);
+        new SceneObject(nameof(RemoteTuningVariables)).AddComponent<RemoteTuningVariables>();
 
         var menuObj = canvas.CreateChild("MainMenu");
         var menu = menuObj.AddComponent<MainMenu>();
