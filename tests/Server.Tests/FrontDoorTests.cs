@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Ironvale.Server.FrontDoor;
 using Ironvale.Services.Backend;
 
 namespace Ironvale.Server.Tests;
@@ -202,5 +203,32 @@ public sealed class FrontDoorTests(ServicesFixture fx)
         using var picture = await Http.GetAsync(new Uri(fx.Address, FrontDoorRoutes.SocialGraph + "1012345/picture"));
         Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
         Assert.Equal(HttpStatusCode.OK, (await Http.GetAsync(new Uri(fx.Address, FrontDoorRoutes.Version))).StatusCode);
+    }
+
+    [Fact]
+    public async Task The_cross_promotion_sheet_and_icons_are_served_and_odd_names_are_not()
+    {
+        var folder = ServicesFixture.TempFolder("ironvale-promo-");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            await File.WriteAllTextAsync(Path.Combine(folder, "sheet-0.csv"), "Name,Store link,Icon,Enabled\r\nA,market://details?id=a,/web/promo/a,true\r\n");
+            fx.Options.Web.CrossPromotionFolder = folder;
+            Assert.StartsWith("Name,Store link", await Http.GetStringAsync(new Uri(fx.Address, FrontDoorRoutes.CrossPromotion + "?key=k&usp=sharing&output=csv&id=KEY&gid=0")));
+            foreach (var gid in new[] { "7", "..%2F..%2Fservices", "-1", "0x1" })
+                Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync(new Uri(fx.Address, FrontDoorRoutes.CrossPromotion + "?gid=" + gid))).StatusCode);
+
+            using var icon = await Http.GetAsync(new Uri(fx.Address, FrontDoorRoutes.PromoIcons + "skyforge.png"));
+            Assert.Equal("image/png", icon.Content.Headers.ContentType?.MediaType);
+            var png = await icon.Content.ReadAsByteArrayAsync();
+            Assert.Equal(Pictures.IconSize, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+            foreach (var name in new[] { "Skyforge.png", "sky_forge.png", "skyforge", "..png" })
+                Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync(new Uri(fx.Address, FrontDoorRoutes.PromoIcons + name))).StatusCode);
+        }
+        finally
+        {
+            fx.Options.Web.CrossPromotionFolder = null;
+            ServicesFixture.Delete(folder);
+        }
     }
 }

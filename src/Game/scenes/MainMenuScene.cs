@@ -60,6 +60,7 @@ public static class MainMenuScene
 
         // Top bar.
         menu.gemsText = FrontendScenes.GemPlate(canvas, new Vector2(0f, 1f), new Vector2(190, -70));
+        Tessaro.MoregameItemUi.Build(canvas, new Vector2(0f, 1f), new Vector2(210, -225));
         menu.musicToggle = ToggleButton(canvas, "MusicToggle", new Vector2(-230, -70), Ui.NoteGlyph, menu.MusicToggle);
         menu.soundToggle = ToggleButton(canvas, "SoundToggle", new Vector2(-110, -70), Ui.SpeakerGlyph, menu.SoundToggle);
 

@@ -44,7 +44,16 @@ public static partial class OsIntents
         return Localization.Get("lb_intent_browser");
     }
 
-    internal static void ResetForTests() => Raised.Clear();
+    /// <summary>Apps the device has besides this game (the desktop has none of the maker's others).</summary>
+    public static readonly HashSet<string> InstalledApps = new(StringComparer.Ordinal);
+
+    public static bool IsInstalled(string package) => package == AppInfo.identifier || InstalledApps.Contains(package);
+
+    internal static void ResetForTests()
+    {
+        Raised.Clear();
+        InstalledApps.Clear();
+    }
 }
 
 /// <summary>A short message at the bottom of the screen over every scene, for a few seconds of real time.</summary>

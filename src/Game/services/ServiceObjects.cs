@@ -9,5 +9,7 @@ public static class ServiceObjects
             new SceneObject(nameof(TimeFromToGoogle)).AddComponent<TimeFromToGoogle>();
         if (CheckUpdateNewVersion.Ins == null || CheckUpdateNewVersion.Ins.IsDestroyed)
             new SceneObject(nameof(CheckUpdateNewVersion)).AddComponent<CheckUpdateNewVersion>();
+        if (Tessaro.CrossManager.Ins == null || Tessaro.CrossManager.Ins.IsDestroyed)
+            new SceneObject(nameof(Tessaro.CrossManager)).AddComponent<Tessaro.CrossManager>();
     }
 }

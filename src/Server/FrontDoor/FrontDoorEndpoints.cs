@@ -68,7 +68,10 @@ public static class FrontDoorEndpoints
         app.MapGet(FrontDoorRoutes.Time, () => Results.NoContent());
         app.MapGet(FrontDoorRoutes.Version, () => Results.Json(new Dictionary<string, string> { ["version"] = web.GameVersion }));
         app.MapGet(FrontDoorRoutes.StoreDetails, () => Results.Content(StorePage(web.GameVersion), "text/html; charset=utf-8"));
-        app.MapGet(FrontDoorRoutes.CrossPromotion, () => Results.Text(web.CrossPromotionCsv, "text/csv"));
+        app.MapGet(FrontDoorRoutes.CrossPromotion, (string? gid) =>
+            CrossPromotionSheets.Read(web, gid) is string csv ? Results.Text(csv, "text/csv; charset=utf-8") : Results.NotFound());
+        app.MapGet(FrontDoorRoutes.PromoIcons + "{file}", (string file) =>
+            CrossPromotionSheets.IconName(file) is string name ? Results.Bytes(Pictures.PromoIcon(name), "image/png") : Results.NotFound());
 
         app.MapHub<ServicesHub>(FrontDoorRoutes.Hub);
     }
@@ -159,5 +162,36 @@ public sealed class FrontDoorSettings
     /// <summary>The country the geolocation address answers (the front door cannot locate players itself).</summary>
     public string Country { get; set; } = "US";
     public string GameVersion { get; set; } = "1.0.0";
-    public string CrossPromotionCsv { get; set; } = "name,store,image\n";
+    /// <summary>Where the cross-promotion sheets are (sheet-{gid}.csv); by default the sample packaged with the game.</summary>
+    public string? CrossPromotionFolder { get; set; }
+}
+
+/// <summary>The cross-promotion sheets the front door publishes: one CSV file per grid id.</summary>
+public static class CrossPromotionSheets
+{
+    public const int MaxBytes = 256 * 1024;
+
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "CrossPromotion");
+
+    /// <summary>The sheet of a grid id (digits only), or null when there is none.</summary>
+    public static string? Read(FrontDoorSettings web, string? gid)
+    {
+        gid = string.IsNullOrEmpty(gid) ? "0" : gid;
+        if (gid.Length > 9 || !gid.All(char.IsAsciiDigit)) return null;
+        var path = Path.Combine(web.CrossPromotionFolder ?? DefaultFolder, "sheet-" + gid + ".csv");
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length <= MaxBytes ? File.ReadAllText(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>"name.png" with a name of lowercase letters, digits and dashes answers the name; anything else null.</summary>
+    public static string? IconName(string file)
+    {
+        if (!file.EndsWith(".png", StringComparison.Ordinal)) return null;
+        var name = file[..^4];
+        return name.Length is > 0 and <= 40 && name.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '-') ? name : null;
+    }
 }

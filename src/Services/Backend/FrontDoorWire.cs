@@ -26,7 +26,10 @@ public static class FrontDoorRoutes
     public const string Version = "/web/version";
     /// <summary>The app store's details page of an app (query id and hl), showing its current version.</summary>
     public const string StoreDetails = "/store/apps/details";
-    public const string CrossPromotion = "/web/crosspromotion.csv";
+    /// <summary>The published cross-promotion sheet as CSV: query key (the sheet) and gid (its grid).</summary>
+    public const string CrossPromotion = "/spreadsheet/ccc";
+    /// <summary>Icons of the promoted games: /web/promo/{name}.png.</summary>
+    public const string PromoIcons = "/web/promo/";
 
     /// <summary>The services' front door on this machine by default.</summary>
     public const int DefaultPort = 30312;
