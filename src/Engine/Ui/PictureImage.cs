@@ -39,7 +39,10 @@ public sealed class PictureImage : Graphic
             ctx.List.Polygon(quad, Effective(ctx, Color == Color.White ? c : c * Color));
         }
         Quad(r.XMin, r.YMin, r.XMax, r.YMax, shapes.background);
+        // Each piece reaches a little into its neighbours, so the soft edges of touching pieces leave no seam.
+        float ox = Math.Min(sx, 0.4f * sx), oy = Math.Min(sy, 0.4f * sy);
         foreach (var (x, y, w, h, c) in shapes.rects)
-            Quad(r.XMin + x * sx, r.YMax - (y + h) * sy, r.XMin + (x + w) * sx, r.YMax - y * sy, c);
+            Quad(Math.Max(r.XMin, r.XMin + x * sx - ox), Math.Max(r.YMin, r.YMax - (y + h) * sy - oy),
+                Math.Min(r.XMax, r.XMin + (x + w) * sx + ox), Math.Min(r.YMax, r.YMax - y * sy + oy), c);
     }
 }

@@ -21,6 +21,7 @@ public static class LoadingScene
         var text = Ui.Label(canvas, "ProgressText", "0%", 44, Ui.TextLight, Ui.Center, new Vector2(300, 60), new Vector2(0, -270), TextAnchor.MiddleCenter, true);
 
         AdvertisingFacade();
+        new SceneObject(nameof(GoogleAnalyticsBrakmor)).AddComponent<GoogleAnalyticsBrakmor>();
         var pre = new SceneObject("Preload").AddComponent<PreloadScene>();
         pre.imgProgress = fill;
         pre.txtProgress = text;

@@ -178,6 +178,7 @@ public static class MapScene
         menu.upgradePointsText = Ui.Label(points.SceneObject, "PointsText", "0", 48, Ui.TextLight, Ui.Center, new Vector2(170, 70), new Vector2(50, 0), TextAnchor.MiddleLeft, true);
         var armory = Ui.Button(bar, "ArmoryButton", L("btn_armory"), new Vector2(1f, 1f), new Vector2(340, 100), new Vector2(-200, -75), Ui.Blue, menu.LoadArmory, 44);
         var shop = Ui.Button(bar, "ShopButton", L("btn_shop"), new Vector2(1f, 1f), new Vector2(260, 100), new Vector2(-520, -75), Color.Hex("#6a4fa3"), menu.LoadShop, 44);
+        OlvatharAd.Build(bar, new Vector2(0f, 0f), new Vector2(290, 90));
         menu.upgradePointsToSpendNotification = Badge(armory.SceneObject);
         menu.gemsToSpendNotification = Badge(shop.SceneObject);
     }

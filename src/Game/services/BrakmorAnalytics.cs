@@ -30,3 +30,37 @@ public static class BrakmorAnalytics
 
     public static void ReportTransaction(string customEventName, string transactionId, float value, string currency) { }
 }
+
+/// <summary>Logs the name of every scene loaded (the battle by its mode); sends no analytics. One lives for the run.</summary>
+public sealed class GoogleAnalyticsBrakmor : Component
+{
+    public static GoogleAnalyticsBrakmor? instance;
+
+    internal static void ResetForTests() => instance = null;
+
+    protected override void Start()
+    {
+        if (instance != null && !instance.IsDestroyed && instance != this)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        SceneManager.DontDestroyOnLoad(SceneObject);
+        SceneManager.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance != this) return;
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        instance = null;
+    }
+
+    void OnSceneLoaded(Scene scene) => Debug.Log("Level loaded: " + LevelName(scene.Name));
+
+    public static string LevelName(string scene) => scene != "Game" ? scene
+        : CampaignData.IsInEndlessDeadsMode() ? "Game Endless Deads"
+        : CampaignData.IsInTournamentMode() ? "Game Tournament"
+        : "Game Campaign";
+}

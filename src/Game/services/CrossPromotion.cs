@@ -403,5 +403,25 @@ namespace Tessaro
 /// <summary>A banner for another of the maker's games, shown on every second campaign level (the even ones).</summary>
 public sealed class OlvatharAd : Component
 {
+    public const string Package = "com.ironvale.lanternbrook";
+
     protected override void Start() => SceneObject.SetActive(CampaignData.level % 2 == 0);
+
+    public void OnClick() => OsIntents.OpenURL(Tessaro.CrossManager.APP_LINK + Package);
+
+    /// <summary>A small banner: a barn under a sun, the game's name and a button to its store page.</summary>
+    public static OlvatharAd Build(SceneObject parent, Vector2 anchor, Vector2 pos)
+    {
+        var panel = Ui.Panel(parent, "OlvatharAd", anchor, new Vector2(520, 120), pos, Ui.PanelColor, 24f, 5f, Ui.Gold);
+        var ad = panel.SceneObject.AddComponent<OlvatharAd>();
+        var art = Ui.Panel(panel.SceneObject, "Art", new Vector2(0f, 0.5f), new Vector2(100, 96), new Vector2(60, 0), Color.Hex("#7ec8e3"), 18f, 3f);
+        art.RaycastTarget = false;
+        Ui.Circle(art.SceneObject, "Sun", new Vector2(1f, 1f), 30, new Vector2(-22, -22), Ui.Gold, 2f).RaycastTarget = false;
+        Ui.Poly(art.SceneObject, "Barn", new Vector2(0.5f, 0f), new Vector2(60, 56), new Vector2(-6, 30), Ui.Red,
+            [new(-1, -1), new(1, -1), new(1, 0.2f), new(0, 1), new(-1, 0.2f)], 3f).RaycastTarget = false;
+        Ui.Label(panel.SceneObject, "Caption", Localization.Get("lb_more_games"), 24, Ui.Gold, new Vector2(0f, 1f), new Vector2(240, 30), new Vector2(245, -26), TextAnchor.MiddleLeft, true);
+        Ui.Label(panel.SceneObject, "Name", "Lanternbrook Farms", 32, Ui.TextLight, new Vector2(0f, 0.5f), new Vector2(240, 50), new Vector2(245, -14), TextAnchor.MiddleLeft);
+        Ui.Button(panel.SceneObject, "GetButton", Localization.Get("btn_get"), new Vector2(1f, 0.5f), new Vector2(130, 76), new Vector2(-78, 0), Ui.Green, ad.OnClick, 32);
+        return ad;
+    }
 }

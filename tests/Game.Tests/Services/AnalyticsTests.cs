@@ -43,3 +43,33 @@ public class AnalyticsTests : GameTest
         Assert.Single(AnalyticsService.Instance.Recent);
     }
 }
+
+public class SceneLoggerTests : GameTest
+{
+    [Theory]
+    [InlineData("Map", -1, "Map")]
+    [InlineData("Game", 1, "Game Campaign")]
+    [InlineData("Game", CampaignData.ENDLESS_DEADS_SAVE_SLOT, "Game Endless Deads")]
+    [InlineData("Game", CampaignData.TOURNAMENT_SAVE_SLOT, "Game Tournament")]
+    public void The_battle_is_logged_by_its_mode(string scene, int slot, string logged)
+    {
+        if (slot >= 0) CampaignData.saveSlotIndex = slot;
+        Assert.Equal(logged, GoogleAnalyticsBrakmor.LevelName(scene));
+    }
+
+    [Fact]
+    public void One_logger_lives_and_logs_each_loaded_scene()
+    {
+        if (!Ironvale.Engine.SceneManager.Registry.Has("LoggerTestScene")) Ironvale.Engine.SceneManager.Register("LoggerTestScene", () => { });
+        var lines = new List<string>();
+        using var capture = Ironvale.Engine.Debug.Capture(lines.Add);
+        var first = new Ironvale.Engine.SceneObject("Logger").AddComponent<GoogleAnalyticsBrakmor>();
+        var second = new Ironvale.Engine.SceneObject("Logger2").AddComponent<GoogleAnalyticsBrakmor>();
+        Step();
+        Assert.True(second.SceneObject.IsDestroyed);
+        World.LoadScene("LoggerTestScene");
+        Step();
+        Assert.Single(lines, l => l.Contains("Level loaded: LoggerTestScene", StringComparison.Ordinal));
+        Assert.Same(first, GoogleAnalyticsBrakmor.instance);
+    }
+}
