@@ -173,7 +173,7 @@ public sealed class CheckUpdateNewVersion : Component
 
     void OnActiveSceneChanged(Scene scene)
     {
-        if (IsDestroyed || string.IsNullOrEmpty(scene.Name) || scene.Name != sceneNameShowPopup) return;
+        if (IsDestroyed || Ins != this || string.IsNullOrEmpty(scene.Name) || scene.Name != sceneNameShowPopup) return;
         Debug.LogError("change scene");
         Invoke(nameof(ShowUpdate), 2f);
     }

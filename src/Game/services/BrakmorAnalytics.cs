@@ -57,7 +57,10 @@ public sealed class GoogleAnalyticsBrakmor : Component
         instance = null;
     }
 
-    void OnSceneLoaded(Scene scene) => Debug.Log("Level loaded: " + LevelName(scene.Name));
+    void OnSceneLoaded(Scene scene)
+    {
+        if (instance == this) Debug.Log("Level loaded: " + LevelName(scene.Name));
+    }
 
     public static string LevelName(string scene) => scene != "Game" ? scene
         : CampaignData.IsInEndlessDeadsMode() ? "Game Endless Deads"

@@ -172,22 +172,34 @@ public sealed class UILogin : Component
         return view;
     }
 
-    /// <summary>Three small reasons to sign in, each with its own vector badge.</summary>
+    /// <summary>Three small reasons to sign in, each with its own vector badge: a star, two friends, a phone.</summary>
     static void Perks(SceneObject panel)
     {
-        (string term, Color color, Vector2[] glyph)[] perks =
+        (string term, Action<SceneObject> glyph)[] perks =
         [
-            ("lb_perk_save", Ui.Gold, Ui.StarPoints(5, 1f, 0.45f)),
-            ("lb_perk_friends", Ui.Gem, [new(-1, -0.8f), new(0, 1), new(1, -0.8f)]),
-            ("lb_perk_devices", Ui.Green, [new(-0.8f, -1), new(0.8f, -1), new(0.8f, 1), new(-0.8f, 1)]),
+            ("lb_perk_save", b => Ui.Poly(b, "Star", Ui.Center, new Vector2(40), Vector2.Zero, Ui.Gold, Ui.StarPoints(5, 1f, 0.45f), 3f).RaycastTarget = false),
+            ("lb_perk_friends", b =>
+            {
+                foreach (var (x, c) in new[] { (-9f, Ui.Steel), (9f, Ui.Gem) })
+                {
+                    Ui.Circle(b, "Head", Ui.Center, 16, new Vector2(x, 8), c, 2f).RaycastTarget = false;
+                    Ui.Panel(b, "Body", Ui.Center, new Vector2(20, 12), new Vector2(x, -10), c, 6f, 2f).RaycastTarget = false;
+                }
+            }),
+            ("lb_perk_devices", b =>
+            {
+                var phone = Ui.Panel(b, "Phone", Ui.Center, new Vector2(26, 40), Vector2.Zero, Ui.Ink, 6f, 2f, Ui.SteelLight);
+                phone.RaycastTarget = false;
+                Ui.Panel(phone.SceneObject, "Screen", Ui.Center, new Vector2(18, 26), new Vector2(0, 2), Ui.Green, 3f, 0f).RaycastTarget = false;
+            }),
         ];
         for (int i = 0; i < perks.Length; i++)
         {
             var x = (i - 1) * 300f;
             var badge = Ui.Circle(panel, "Perk" + i, new Vector2(0.5f, 0.5f), 70, new Vector2(x - 100, -70), Ui.PanelLightColor, 4f);
             badge.RaycastTarget = false;
-            Ui.Poly(badge.SceneObject, "Glyph", Ui.Center, new Vector2(36), Vector2.Zero, perks[i].color, perks[i].glyph, 3f).RaycastTarget = false;
-            Ui.Label(panel, "PerkText" + i, L(perks[i].term), 28, Ui.TextLight, new Vector2(0.5f, 0.5f), new Vector2(190, 70), new Vector2(x + 40, -70), TextAnchor.MiddleLeft);
+            perks[i].glyph(badge.SceneObject);
+            Ui.Label(panel, "PerkText" + i, L(perks[i].term), 28, Ui.TextLight, new Vector2(0.5f, 0.5f), new Vector2(200, 70), new Vector2(x + 45, -70), TextAnchor.MiddleLeft);
         }
     }
 
