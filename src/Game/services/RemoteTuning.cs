@@ -140,3 +140,16 @@ public sealed class DeadsThemeForMainMenu : RemotelyTuned
         return holder;
     }
 }
+
+/// <summary>The remote-configuration values the advertising facade fetched; the default while there is no facade.</summary>
+public static class FirebaseConfig
+{
+    public static string GetString(string key, string defaultValue) =>
+        MyAPI.Advertisements.Ins is { IsDestroyed: false } ads ? ads.GetStringRemoteConfig(key, defaultValue) : defaultValue;
+
+    public static long GetLong(string key, long defaultValue) =>
+        MyAPI.Advertisements.Ins is { IsDestroyed: false } ads ? ads.GetLongRemoteConfig(key, defaultValue) : defaultValue;
+
+    public static bool GetBoolean(string key, bool defaultValue) =>
+        MyAPI.Advertisements.Ins is { IsDestroyed: false } ads ? ads.GetBoolRemoteConfig(key, defaultValue) : defaultValue;
+}

@@ -118,4 +118,25 @@ public class RemoteTuningTests : GameTest
         Push("v3", "\"deadsThemeOnMainMenu\":\"true\"");
         Assert.True(theme.theme.ActiveSelf);
     }
+
+    [Fact]
+    public async Task The_static_facade_gives_defaults_without_the_advertising_facade_then_its_values()
+    {
+        Assert.Equal("fallback", FirebaseConfig.GetString("leagueRewards", "fallback"));
+        Assert.Equal(3L, FirebaseConfig.GetLong("n", 3));
+        Assert.True(FirebaseConfig.GetBoolean("b", true));
+
+        var ads = MyAPI.Advertisements.Ensure();
+        Step();
+        Push("v1", "\"leagueRewards\":\"\\\"[1,2]\\\"\",\"n\":\"9\",\"b\":\"false\"");
+        ads.firebase = new AnalyticsConfigService(() => remote);
+        Assert.Equal(LastFetchStatus.Success, await ads.firebase.FetchAsync(TimeSpan.Zero));
+        Assert.True(ads.firebase.ActivateFetched());
+        Assert.Equal("fallback", FirebaseConfig.GetString("leagueRewards", "fallback")); // not ready for use yet
+        ads.isFirebaseRemoteConfigReadyUse = true;
+        Assert.Equal("[1,2]", FirebaseConfig.GetString("leagueRewards", "fallback"));
+        Assert.Equal(9L, FirebaseConfig.GetLong("n", 3));
+        Assert.False(FirebaseConfig.GetBoolean("b", true));
+        Assert.Equal("kept", FirebaseConfig.GetString("missing", "kept"));
+    }
 }
