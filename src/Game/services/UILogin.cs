@@ -133,16 +133,7 @@ public sealed class UILogin : Component
         var veil = spinner.AddComponent<Image>();
         Ui.Style(veil, Ui.Night.WithAlpha(0.85f), 24f, 0f);
         veil.RaycastTarget = false; // pressing again while it turns starts its time-out again
-        var ring = Ui.Node(spinner, "Ring", Ui.Center, new Vector2(80), Vector2.Zero);
-        var icon = ring.AddComponent<Image>();
-        icon.Shape = ImageShape.Circle;
-        icon.Color = Ui.Gem;
-        icon.OutlineColor = Ui.Ink;
-        icon.OutlineWidth = 5;
-        icon.FillMethod = FillMethod.Radial360;
-        icon.FillAmount = 0.75f;
-        icon.RaycastTarget = false;
-        ring.AddComponent<Spin>();
+        DialogArt.SpinnerRing(spinner, "Ring", 80, Vector2.Zero, Ui.Gem, 5).SceneObject.AddComponent<Spin>();
         spinner.SetActive(false);
         dialog.loading = spinner;
 

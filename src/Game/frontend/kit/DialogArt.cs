@@ -77,16 +77,22 @@ public static class DialogArt
         var (root, dim) = Root("WaitingBox", WaitingCanvasOrder);
         var box = root.AddComponent<WaitingBox>();
         box.background = dim.GetComponent<Image>();
-        var ring = Ui.Node(root, "Spinner", Ui.Center, new Vector2(140), new Vector2(0, 40));
-        var icon = ring.AddComponent<Image>();
-        icon.Shape = ImageShape.Circle;
-        icon.Color = Ui.Blue;
-        icon.OutlineColor = Ui.Ink;
-        icon.OutlineWidth = 6;
-        icon.FillMethod = FillMethod.Radial360;
-        icon.FillAmount = 0.75f;
-        box.icon = icon;
+        box.icon = SpinnerRing(root, "Spinner", 140, new Vector2(0, 40), Ui.Blue, 6);
         box.msgText = Ui.Label(root, "Message", "", 40, Ui.TextLight, Ui.Center, new Vector2(1200, 80), new Vector2(0, -90), TextAnchor.MiddleCenter, true);
         return root;
+    }
+
+    /// <summary>A three-quarter ring with an outline, the kit's spinner; whoever shows it turns it.</summary>
+    public static Image SpinnerRing(SceneObject parent, string name, float diameter, Vector2 pos, Color color, float outline)
+    {
+        var icon = Ui.Node(parent, name, Ui.Center, new Vector2(diameter), pos).AddComponent<Image>();
+        icon.Shape = ImageShape.Circle;
+        icon.Color = color;
+        icon.OutlineColor = Ui.Ink;
+        icon.OutlineWidth = outline;
+        icon.FillMethod = FillMethod.Radial360;
+        icon.FillAmount = 0.75f;
+        icon.RaycastTarget = false;
+        return icon;
     }
 }
