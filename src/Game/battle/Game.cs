@@ -235,7 +235,7 @@ public partial class Game : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.Escape)) TogglePauseMenu();
+        if (Input.GetKeyDown(Key.Escape) && !AdScreen.IsUp) TogglePauseMenu();
         FollowPauseWithMusic();
         FollowWindowSize();
     }

@@ -33,6 +33,13 @@ public sealed class AdScreen : Component, IAdScreen
 
     /// <summary>The full-screen advertisement on screen, if any.</summary>
     public AdShowing? Current => showing;
+
+    static AdScreen? up;
+
+    /// <summary>True while a full-screen advertisement covers the game: the back key is its, not the game's.</summary>
+    public static bool IsUp => up is { showing: not null, IsDestroyed: false };
+
+    internal static void ResetForTests() => up = null;
     public IReadOnlyCollection<AdBanner> Banners => banners.Keys;
     /// <summary>Whether the close button is up.</summary>
     public bool CanClose => closeButton != null && closeButton.ActiveSelf;
@@ -53,6 +60,7 @@ public sealed class AdScreen : Component, IAdScreen
     {
         if (showing != null) Finish();
         showing = ad;
+        up = this;
         shownFor = 0;
         pausedScale = Time.timeScale;
         Time.timeScale = 0f;
@@ -99,6 +107,8 @@ public sealed class AdScreen : Component, IAdScreen
     {
         if (showing == null) return;
         KeepPaused();
+        if (Input.GetKeyDown(Key.Escape)) Close(); // the back key closes it once the format allows
+        if (showing == null) return;
         shownFor += Time.unscaledDeltaTime;
         if (shownFor >= showing.Length) showing.Finish();
         Refresh();

@@ -76,6 +76,13 @@ public class AdvertisingTests : GameTest
 
     protected static AdScreen Screen(Advertisements ads) => ads.Screen!;
 
+    protected void PressBack()
+    {
+        World.Input.Next.KeysDown.Add(Key.Escape);
+        Step(1);
+        World.Input.Next.KeysDown.Remove(Key.Escape);
+    }
+
 }
 
 public sealed class AdvertisingOrderTests : AdvertisingTests
@@ -275,13 +282,16 @@ public sealed class InterstitialAndBannerTests : AdvertisingTests
         RunSeconds(shown.CloseAfter - 0.2);
         Assert.False(Screen(ads).CanClose);
         Screen(ads).Close(); // no close button yet: nothing happens
+        PressBack();
         Assert.NotNull(Screen(ads).Current);
+        Assert.True(AdScreen.IsUp);
         RunSeconds(0.3);
-        Screen(ads).Close();
+        PressBack(); // the back key closes it now
         Assert.Equal(0, closed); // handed to the game on the next frame
         Step(2);
         Assert.Equal(1, closed);
         Assert.Equal(1f, Time.timeScale);
+        Assert.False(AdScreen.IsUp);
 
         // 20 s between attempts, on game time: a pause does not count.
         float shownAt = ads.lastTimeShowInterstitial;
