@@ -21,6 +21,10 @@ for (int i = 0; i + 1 < args.Length; i += 2)
     else if (args[i] == "--seconds") seconds = v;
 }
 int players = rooms * 2;
+// Every client's connection and the services share this process's thread pool: start it wide enough for all of
+// them, as separate games on separate machines would not share one.
+ThreadPool.GetMinThreads(out int workers, out int io);
+ThreadPool.SetMinThreads(Math.Max(workers, players), Math.Max(io, players));
 
 var folder = Path.Combine(Path.GetTempPath(), "ironvale-realtime-bench-" + Guid.NewGuid().ToString("N"));
 var options = new ServicesOptions { ServicesFolder = folder, FrontDoorPort = 0, TitleSecretKey = "bench" };

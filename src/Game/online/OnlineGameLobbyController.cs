@@ -254,7 +254,11 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
         switch (searchStep)
         {
             case 0: SearchRoom(PvPSearachStep, true); break;
-            case 1: SearchRoom(2, false); break;
+            case 1:
+                // One made-up opponent per search: a second routine would run the start a second time.
+                if (coroutineFakeAI == null || coroutineFakeAI.IsDone) coroutineFakeAI = StartRoutine(IFakeAI());
+                SearchRoom(2, false);
+                break;
             default: CreateNewRoom(); break;
         }
     }
@@ -463,6 +467,8 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
         _isStartGameCall = false;
         _startGameTimeOut = Tuvo.StopValue;
         if (coroutineFakeAI != null) StopRoutine(coroutineFakeAI);
+        coroutineFakeAI = null;
+        OnlineGameData.isAI = false;
         if (OnlineNetwork.InRoom)
         {
             _onBack = true;
@@ -552,6 +558,43 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
             Client?.Connect(PhotonVersion);
         }
         else { OnConnect = null; JoinNamed(); }
+    }
+
+    /// <summary>Strength of each made-up opponent in percent, by its index among the fixed accounts.</summary>
+    public static readonly int[] radioAI = [30, 35, 40, 45, 50, 55, 60, 65, 70, 75, 80, 85, 90, 95, 99, 100, 105, 100, 105, 110];
+    public int indexFake;
+
+    /// <summary>
+    /// When the search finds nobody in time: a made-up opponent from the fixed accounts, shown as a human, and the
+    /// round against the ladder's computer opponent; the server opens the round against that account.
+    /// </summary>
+    public IEnumerator IFakeAI()
+    {
+        yield return new WaitForSeconds(Rand.Range(15, 20));
+        OnlineGameData.isAI = true;
+        if (OnlineNetwork.InRoom) Client!.SetRoomFlags(null, false);
+        UpdateUIWhenOtherConnected();
+        var accounts = Ironvale.Services.Backend.DisguisedOpponentAccounts.Ids;
+        indexFake = Rand.Range(0, accounts.Count);
+        OnlineGameData.ratioFake = radioAI[indexFake];
+        var other = OnlineGameData.OtherPlayerProperties;
+        other.IdPlayfab = accounts[indexFake];
+        other.PlayerShip = OnlineGameData.ratioFake >= 90 ? Rand.Range(12, 16) : Rand.Range(0, 12);
+        other.countryCode = CountryCode.US;
+        var mine = OnlineGameData.MyPlayerProperties.infor;
+        SetOtherPlayerInfor(new OnlinePlayerInfor
+        {
+            playerName = Ironvale.Services.Backend.DisguisedOpponentAccounts.Names[indexFake],
+            life = OnlineGameData.Online_Live,
+            onlineRank = OnlineGameData.MyPvPLeague,
+            onlineLeague = Rand.Range(50, 200),
+            coin = mine.coin,
+            population = mine.population,
+        });
+        ServerControl.Instance?.OpenMatch(other.IdPlayfab);
+        yield return new WaitForSeconds(3f);
+        LoadingScreen.ShowLoadingScreen();
+        callbackStartGame?.Invoke();
     }
 
     public void ButtonEvent_Ready()

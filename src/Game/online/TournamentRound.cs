@@ -15,7 +15,7 @@ public static class TournamentRound
         if (level == null) return;
         Prepare(level, TournamentData.difficulty);
         var client = OnlineNetwork.Client;
-        if (client != null && client.InRoom)
+        if (client != null && client.InRoom && !OnlineGameData.isAI)
         {
             client.SetRoomProperties(new Dictionary<string, object?>
             {

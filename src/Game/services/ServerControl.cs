@@ -457,6 +457,14 @@ public sealed class ServerControl
         }, e => Debug.Log("RunCloudCode=" + e.Error));
 
     internal BackendClient Backend => _backend;
+
+    /// <summary>Asks the server to open a round against a made-up opponent, whose results it then takes once each.</summary>
+    public void OpenMatch(string? opponentId)
+    {
+        if (!IsLoggedOnPlayFab) return;
+        _backend.OpenMatch(opponentId, t => Debug.Log("Match opened until " + t.ExpiresUtc.ToString("u", System.Globalization.CultureInfo.InvariantCulture)),
+            e => Debug.LogWarning("No match opened: " + e.ErrorMessage));
+    }
 }
 
 /// <summary>The generic cloud-function call.</summary>

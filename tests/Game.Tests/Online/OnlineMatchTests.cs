@@ -270,4 +270,22 @@ public sealed class OnlineMatchTests : GameTest
         }, view.dropped);
         Assert.True(view._isStartGameCall);
     }
+
+    [Fact]
+    public async Task A_search_nobody_answers_meets_a_made_up_opponent_from_the_fixed_accounts_and_plays_the_computer()
+    {
+        var lobby = await GameInLobby();
+        lobby.ButtonEvent_ConnecRoom(0);
+        Until(() => OnlineNetwork.InRoom, "the game's own room");
+        Assert.False(OnlineGameData.isAI);
+        Until(() => OnlineGameData.isAI, "the made-up opponent");
+        var name = OnlineGameData.OtherPlayerProperties.infor.playerName;
+        Assert.Contains(name, Ironvale.Services.Backend.DisguisedOpponentAccounts.Names);
+        Assert.Contains(OnlineGameData.OtherPlayerProperties.IdPlayfab, Ironvale.Services.Backend.DisguisedOpponentAccounts.Ids);
+        Assert.Equal(name, lobby.UI_OtherPlayerInfor!.nameText!.Text);
+        Until(() => World.ActiveScene.Name == MultiplayerScene.Name && global::Game.instance != null, "the match scene");
+        // Against the computer the clock starts at once and no message goes out.
+        Until(() => OnlineGameData.IGameStarted, "the start countdown");
+        Assert.Empty(MyPvP.OnlineGameController.Instance!.OnlineDataView.sent);
+    }
 }
