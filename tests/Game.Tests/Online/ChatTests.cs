@@ -301,6 +301,17 @@ public sealed class ChatPanelOnlineTests : GameTest, IChatClientListener
         RunSeconds(0.5);
         Assert.True(panel.sendButton.Interactable);
 
+        // Enter in the field sends too.
+        panel.chatInputField.ActivateInputField();
+        panel.chatInputField.Text = "by enter";
+        World.Input.Next.KeysDown.Add(Key.Enter);
+        Step();
+        World.Input.Next.KeysDown.Remove(Key.Enter);
+        Step();
+        Assert.Equal("", panel.chatInputField.Text);
+        StepUntil(() => { bobChat.Service(); return _heard.Any(h => h.message.Contains("by enter", StringComparison.Ordinal)); }, "the line sent by Enter");
+        Run.RunUntil(() => panel.sendButton.Interactable, 600);
+
         // Closing and opening again keeps the one connection; the guild channel gets a second one.
         panel.ToggleOff();
         panel.ToggleOn();

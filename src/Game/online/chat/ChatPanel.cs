@@ -248,6 +248,15 @@ public sealed class ChatPanel : Component
             Action<string> hide = _ => emojiContainer?.SetActive(false);
             chatInputField.onSelect.AddListener(hide);
             _chatDisposables.Add(new Undo(() => chatInputField.onSelect.RemoveListener(hide)));
+            // Enter in the field sends, as the send button would.
+            Action<string> enter = _ =>
+            {
+                if ((Input.GetKeyDown(Key.Enter) || Input.inputString.Contains('\r', StringComparison.Ordinal) || Input.inputString.Contains('\n', StringComparison.Ordinal))
+                    && wrapper.CanChat.Value && wrapper.CanChatEnable.Value)
+                    Send();
+            };
+            chatInputField.onEndEdit.AddListener(enter);
+            _chatDisposables.Add(new Undo(() => chatInputField.onEndEdit.RemoveListener(enter)));
         }
         if (worldTab != null) worldTab.Color = channel == WORLD_CHANNEL ? Ui.Blue : Ui.PanelLightColor;
         if (guildTab != null) guildTab.Color = channel == GUILD_CHANNEL ? Ui.Blue : Ui.PanelLightColor;
