@@ -40,6 +40,9 @@ public sealed class ServicesHubClient : IAsyncDisposable
 
     public Task<T> Invoke<T>(string method, object?[] args, CancellationToken ct = default) => _hub.InvokeCoreAsync<T>(method, args, ct);
 
+    /// <summary>A call whose answer is not awaited: sent in order with the others, no answer comes back.</summary>
+    public Task Send(string method, object?[] args, CancellationToken ct = default) => _hub.SendCoreAsync(method, args, ct);
+
     public IDisposable On<T>(string message, Action<T> handler) => _hub.On<T>(message, value => _queue.Post(() => handler(value)));
 
     public ValueTask DisposeAsync() => _hub.DisposeAsync();

@@ -275,6 +275,12 @@ public sealed class RealtimeClient : IAsyncDisposable
         });
     }
 
+    private async Task SendQuietly(ServicesHubClient hub, string method, object?[] args)
+    {
+        try { await hub.Send(method, args).ConfigureAwait(false); }
+        catch (Exception e) when (e is not OutOfMemoryException) { _queue.Post(() => Log?.Invoke(method + " not sent: " + e.Message)); }
+    }
+
     private async Task Run(ServicesHubClient hub, string method, object?[] args, Action<RtResult> done)
     {
         RtResult r;
@@ -314,7 +320,8 @@ public sealed class RealtimeClient : IAsyncDisposable
     {
         if (_hub == null || CurrentRoom == null || LocalPlayer == null) { Log?.Invoke("call " + method + " not sent: not in a room"); return; }
         var wire = args.Select(ToWire).ToList();
-        _ = Run(_hub, RealtimeWire.Rpc, new object?[] { target, method, wire }, r => { if (!r.Ok) Log?.Invoke("call " + method + " refused: " + r); });
+        // Calls are many and small: sent without waiting for an answer, in order with every other call.
+        _ = SendQuietly(_hub, RealtimeWire.Rpc, new object?[] { target, method, wire });
         if (target == RpcTarget.All) Dispatch(LocalPlayer, method, args);
     }
 
