@@ -85,6 +85,9 @@ public static class UndeadEffects
         BattleArt.Shape(mound, "Hole", ShapeKind.Ellipse, new Vector2(1.1f, 0.26f), Vector2.Zero, DirtDark, Game.LAYER_STAGE, -1, 0.04f);
         BattleArt.Poly(mound, "Heap", [new(-0.6f, 0f), new(-0.35f, 0.16f), new(-0.1f, 0.12f), new(0.2f, 0.2f), new(0.55f, 0.05f), new(0.62f, -0.04f), new(-0.62f, -0.04f)],
             Dirt, Game.LAYER_STAGE, -1, 0.04f);
+        // The near lip of the hole, drawn over the riser's legs so that it seems to climb out of the earth.
+        BattleArt.Poly(mound, "Lip", [new(-0.55f, -0.1f), new(-0.3f, 0.06f), new(0.05f, 0.02f), new(0.3f, 0.08f), new(0.56f, -0.06f), new(0.5f, -0.14f), new(-0.5f, -0.16f)],
+            DirtLit, Game.LAYER_STAGE, 1, 0.04f);
         var clods = o.CreateChild("Clods");
         for (int i = 0; i < 9; i++)
         {
