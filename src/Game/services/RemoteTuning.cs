@@ -117,23 +117,39 @@ public sealed class DeadsThemeForMainMenu : RemotelyTuned
 
     public override void RemoteVariablesUpdated() => theme?.SetActive(Wanted);
 
-    /// <summary>A grey-green mist with graves along the foot of the menu; hidden until the tuning turns it on.</summary>
+    /// <summary>
+    /// A sickly green moon, graves before the castle wall and low mist along the ground; hidden until the tuning
+    /// turns it on. Drawn over the castle and under the buttons.
+    /// </summary>
     public static SceneObject Build(SceneObject canvas)
     {
-        var holder = Ui.Node(canvas, "DeadsTheme", new Vector2(0.5f, 0f), new Vector2(1920, 260), new Vector2(0, 130));
+        var holder = Ui.Fill(canvas, "DeadsTheme");
         var root = Ui.Fill(holder, "Theme");
-        var mist = Ui.Panel(root, "Mist", new Vector2(0.5f, 0f), new Vector2(2000, 150), new Vector2(0, 60), Color.Hex("#7f9a7a").WithAlpha(0.28f), 70f, 0f);
-        mist.RaycastTarget = false;
-        float[] xs = [-880, -760, -620, 620, 770, 890];
+        var green = Color.Hex("#9fd39a");
+        foreach (var (name, d, a) in new[] { ("MoonTint", 150f, 0.45f), ("MoonHalo", 300f, 0.12f) })
+            Ui.Circle(root, name, new Vector2(0.78f, 0.78f), d, Vector2.Zero, green.WithAlpha(a), 0f).RaycastTarget = false;
+
+        // Graves on the ground before the wall, either side of the gate.
+        float[] xs = [-430, -330, -215, 215, 320, 440];
         for (int i = 0; i < xs.Length; i++)
         {
-            float h = 70 + (i * 37 % 40);
-            var stone = Ui.Panel(root, "Grave" + i, new Vector2(0.5f, 0f), new Vector2(54, h), new Vector2(xs[i], 30 + h / 2), Color.Hex("#55645a"), 22f, 4f);
+            float h = 62 + (i * 37 % 30), w = 46 + (i * 13 % 12);
+            var stone = Ui.Panel(root, "Grave" + i, new Vector2(0.5f, 0f), new Vector2(w, h), new Vector2(xs[i], 6 + h / 2), Color.Hex("#5d6d62"), w * 0.45f, 4f);
             stone.RaycastTarget = false;
-            var cross = Ui.Poly(stone.SceneObject, "Cross", Ui.Center, new Vector2(26, 30), new Vector2(0, h * 0.12f), Color.Hex("#33403a"),
+            stone.Transform.LocalRotation = (i % 3 - 1) * 6f;
+            Ui.Poly(stone.SceneObject, "Cross", Ui.Center, new Vector2(w * 0.45f, h * 0.42f), new Vector2(0, h * 0.1f), Color.Hex("#36443b"),
                 [new(-0.2f, 1), new(0.2f, 1), new(0.2f, 0.4f), new(1, 0.4f), new(1, 0), new(0.2f, 0), new(0.2f, -1), new(-0.2f, -1),
-                 new(-0.2f, 0), new(-1, 0), new(-1, 0.4f), new(-0.2f, 0.4f)], 0f);
-            cross.RaycastTarget = false;
+                 new(-0.2f, 0), new(-1, 0), new(-1, 0.4f), new(-0.2f, 0.4f)], 0f).RaycastTarget = false;
+        }
+
+        // Low mist: soft overlapping banks along the ground.
+        float[] banks = [-700, -380, -60, 260, 580, 860];
+        for (int i = 0; i < banks.Length; i++)
+        {
+            var mist = Ui.Node(root, "Mist" + i, new Vector2(0.5f, 0f), new Vector2(520, 110), new Vector2(banks[i], 18 + (i % 2) * 16)).AddComponent<Image>();
+            mist.Shape = ImageShape.Circle;
+            mist.Color = Color.Hex("#b4cdb0").WithAlpha(0.16f);
+            mist.RaycastTarget = false;
         }
         holder.AddComponent<DeadsThemeForMainMenu>().theme = root;
         root.SetActive(Wanted);
