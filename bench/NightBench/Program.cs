@@ -27,8 +27,10 @@ world.Frame(1 / 60.0);
 
 var game = Game.instance!;
 var level = (EndlessDeads)Level.instance!;
-level.nightTime = 1e9f; // the night never ends while it is measured
+if (!args.Contains("--plain")) level.nightTime = 1e9f; // the night never ends while it is measured
 var wave = level.PickWaveToSpawn(night);
+// The army goes out to meet them, so the two sides fight the whole time.
+if (!args.Contains("--plain")) game.friendlyTeam!.Attack();
 Console.WriteLine($"night {night}: wave of {wave.Count} undead ({string.Join(", ", wave.GroupBy(k => k).Select(g => $"{g.Count()} {g.Key}"))})");
 Unit.Type[] army = [Unit.Type.MINER, Unit.Type.ZUZUDIVARE, Unit.Type.ARCHER, Unit.Type.VOZIRERE, Unit.Type.DUDOZEDI, Unit.Type.GIANT];
 
@@ -44,14 +46,36 @@ void KeepNightFull()
         foreach (var kind in wave) level.BuildUnit(kind);
 }
 
+bool plain = args.Contains("--plain"); // the night as it comes, for looking at it with --where
 void PlayFrame()
 {
-    KeepNightFull();
+    if (!plain) KeepNightFull();
     world.Frame(1 / 60.0);
 }
 
 for (int i = 0, n = (int)Math.Round(warmup * 60); i < n; i++) PlayFrame();
-Console.WriteLine($"on the field: friendly {game.friendlyTeam!.units.Count}, undead {game.enemyTeam!.units.Count}");
+// Then on until the tiered JIT has compiled nothing new for a while, so the measured run sees the code a game
+// settles on after its first minutes of play (--cold measures straight after the warm-up).
+if (!args.Contains("--cold"))
+{
+    var quiet = TimeSpan.FromSeconds(Arg("--jit-quiet=", 3));
+    var limit = TimeSpan.FromSeconds(Arg("--jit-limit=", 180));
+    var jit = Stopwatch.StartNew();
+    var still = Stopwatch.StartNew();
+    long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+    int played = 0;
+    while (still.Elapsed < quiet && jit.Elapsed < limit)
+    {
+        for (int i = 0; i < 60; i++, played++) PlayFrame();
+        long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+        if (now != compiled) { compiled = now; still.Restart(); }
+    }
+    Console.WriteLine($"JIT warm-up: {jit.Elapsed.TotalSeconds:0.0} s wall, {played / 60} s of night, {compiled} methods compiled");
+}
+Console.WriteLine($"on the field: friendly {game.friendlyTeam!.units.Count}, undead {game.enemyTeam!.units.Count}; fallen so far: friendly {game.friendlyTeam.unitsLost}, undead {game.enemyTeam.unitsLost}");
+if (args.Contains("--where"))
+    foreach (var u in game.enemyTeam.units.Concat(game.friendlyTeam.units).Take(80))
+        Console.WriteLine($"  {u.type} x={u.Transform.Position.X:0.0} health={u.health:0} team={(u.team == game.friendlyTeam ? "f" : "e")}");
 
 int frames = (int)Math.Round(seconds * 60);
 var stepTimes = new List<double>();

@@ -4,7 +4,7 @@ using Ironvale.Engine;
 /// <summary>
 /// The undead nights' scenery: a sky drawn as it looks at dawn (the night darkens it and lets it brighten toward
 /// morning), stars that fade as the night goes, bare trees and graves on moonlit hills, a field in the rain, and the
-/// moon that rides with the camera. Also the dirt thrown up by an undead coming out of the ground.
+/// moon that rides with the camera.
 /// </summary>
 public static partial class BackdropArt
 {
@@ -24,7 +24,6 @@ public static partial class BackdropArt
         Register(Root + NightSetting + "/Middleground", () => BuildMiddleground(Night));
         Register(Root + NightSetting + "/Foreground", BuildNightForeground);
         Register(EndlessDeads.MOON_TEMPLATE, BuildMoon);
-        Register("Effects/" + EndlessDeads.DIRT_RISE_EFFECT, BuildDirtRise);
     }
 
     static SceneObject BuildNightBackground()
@@ -120,38 +119,5 @@ public static partial class BackdropArt
         BattleArt.Shape(root, "Sea2", ShapeKind.Circle, new Vector2(0.2f), new Vector2(0.2f, -0.16f), Color.Hex("#cfd2c0"), L, ORDER_SUN + 3, 0f);
         BattleArt.Shape(root, "Sea3", ShapeKind.Circle, new Vector2(0.12f), new Vector2(0.12f, 0.24f), Color.Hex("#d8dacb"), L, ORDER_SUN + 3, 0f);
         return root;
-    }
-
-    /// <summary>A spray of dark earth where an undead claws its way up.</summary>
-    static SceneObject BuildDirtRise()
-    {
-        var o = SceneObject.CreateTemplate(EndlessDeads.DIRT_RISE_EFFECT);
-        o.AddComponent<SetInActiveAfterTimeOnDemand>().secondsToWait = 1.4f;
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.SortingLayer = Game.LAYER_STAGE;
-        ps.SortingOrder = 5;
-        ps.Loop = false;
-        ps.Duration = 0.35f;
-        ps.EmissionRate = 90f;
-        ps.Shape = ParticleShape.Square;
-        ps.LifetimeMin = 0.5f;
-        ps.LifetimeMax = 0.9f;
-        ps.SpeedMin = 1.6f;
-        ps.SpeedMax = 3.4f;
-        ps.Direction = 90f;
-        ps.SpreadAngle = 55f;
-        ps.SizeMin = 0.05f;
-        ps.SizeMax = 0.12f;
-        ps.GravityModifier = 0.8f;
-        ps.EmitterSize = new Vector2(0.6f, 0.05f);
-        ps.StartColor = Color.Hex("#5b4330");
-        ps.ColorOverLife = new Gradient((0f, Color.Hex("#6b5038")), (0.7f, Color.Hex("#4a3626")), (1f, Color.Hex("#4a3626").WithAlpha(0f)));
-        ps.SimulationSpace = SimulationSpace.World;
-        ps.MaxParticles = 40;
-        ps.Random = new RandomSource(5821);
-        // A low mound of turned earth stays for a moment.
-        BattleArt.Shape(o, "Mound", ShapeKind.Ellipse, new Vector2(0.8f, 0.2f), Vector2.Zero, Color.Hex("#4a3626"), Game.LAYER_STAGE, 4, 0.03f);
-        o.AddComponent<FadeOut>().duration = 1.4f;
-        return o;
     }
 }
