@@ -16,7 +16,11 @@ public class EndlessDeadsMenu : Component
     {
         Time.timeScale = 1f;
         areYouSure?.SetActive(false);
-        continueButton?.SceneObject.SetActive(EndlessDeadsData._currentDay != 0);
+        bool running = EndlessDeadsData._currentDay != 0;
+        continueButton?.SceneObject.SetActive(running);
+        // With nothing to continue, the new run takes the middle.
+        if (!running && btnNewGame?.GetComponent<RectTransform>() is { } rt)
+            rt.AnchoredPosition = new System.Numerics.Vector2(0f, rt.AnchoredPosition.Y);
         if (currentDayText != null)
             currentDayText.Text = "(" + Localization.Get("Night") + " " + (EndlessDeadsData._currentDay + 1).ToString(CultureInfo.InvariantCulture) + ")";
         if (totalZombiesKilled != null) totalZombiesKilled.Text = EndlessDeadsData._totalZombiesKilled.ToString(CultureInfo.InvariantCulture);
