@@ -41,20 +41,26 @@ public static class EndlessDeadsScenes
 
     // ---- the mode's menu ---------------------------------------------------------------------------------
 
-    static void BuildMenu()
+    /// <summary>The mode's screens share one look: a night over graves under a moss banner. Returns the hidden canvas.</summary>
+    static SceneObject GraveyardScreen(string skyTop, float seed, string titleTerm, float bannerY)
     {
         FrontendScenes.MenuCamera("#0b130f");
         SoundManager.Init();
         GameAudioMixer.ApplySettings(0f);
         var canvas = Ui.Canvas("Canvas", 0).SceneObject;
         canvas.SetActive(false);
-        Ui.Backdrop(canvas, Color.Hex("#2c3f36"), Color.Hex("#070b09"));
-        FrontendScenes.Landscape(canvas, 4f);
+        Ui.Backdrop(canvas, Color.Hex(skyTop), Color.Hex("#070b09"));
+        FrontendScenes.Landscape(canvas, seed);
         Graves(canvas);
-        var menu = canvas.AddComponent<EndlessDeadsMenu>();
+        var banner = Ui.Panel(canvas, "Banner", new Vector2(0.5f, 1f), new Vector2(1000, 150), new Vector2(0, bannerY), Moss, 34f, 6f);
+        Ui.Label(banner.SceneObject, "Title", Term(titleTerm), 78, Bone, Ui.Center, new Vector2(940, 130), default, TextAnchor.MiddleCenter, true);
+        return canvas;
+    }
 
-        var banner = Ui.Panel(canvas, "Banner", new Vector2(0.5f, 1f), new Vector2(1000, 150), new Vector2(0, -150), Moss, 34f, 6f);
-        Ui.Label(banner.SceneObject, "Title", Term("btn_undead"), 80, Bone, Ui.Center, new Vector2(940, 130), default, TextAnchor.MiddleCenter, true);
+    static void BuildMenu()
+    {
+        var canvas = GraveyardScreen("#2c3f36", 4f, "btn_undead", -150);
+        var menu = canvas.AddComponent<EndlessDeadsMenu>();
         Ui.Label(canvas, "Tagline", Term("undead_tagline"), 38, Ui.TextDim, new Vector2(0.5f, 1f), new Vector2(1200, 60), new Vector2(0, -265));
 
         var panel = Ui.Panel(canvas, "Records", Ui.Center, new Vector2(760, 250), new Vector2(0, 70), Ui.PanelColor, 30f, 6f).SceneObject;
@@ -111,18 +117,8 @@ public static class EndlessDeadsScenes
 
     static void BuildEndOfDeads()
     {
-        FrontendScenes.MenuCamera("#0b130f");
-        SoundManager.Init();
-        GameAudioMixer.ApplySettings(0f);
-        var canvas = Ui.Canvas("Canvas", 0).SceneObject;
-        canvas.SetActive(false);
-        Ui.Backdrop(canvas, Color.Hex("#3a2c3a"), Color.Hex("#070b09"));
-        FrontendScenes.Landscape(canvas, 6f);
-        Graves(canvas);
+        var canvas = GraveyardScreen("#3a2c3a", 6f, "undead_run_over", -170);
         var menu = canvas.AddComponent<EndOfDeadsMenu>();
-
-        var banner = Ui.Panel(canvas, "Banner", new Vector2(0.5f, 1f), new Vector2(1000, 150), new Vector2(0, -170), Moss, 34f, 6f);
-        Ui.Label(banner.SceneObject, "Title", Term("undead_run_over"), 76, Bone, Ui.Center, new Vector2(940, 130), default, TextAnchor.MiddleCenter, true);
         var panel = Ui.Panel(canvas, "Panel", Ui.Center, new Vector2(1100, 260), new Vector2(0, 40), Ui.PanelColor, 30f, 6f).SceneObject;
         menu.endOfDeadText = Ui.Label(panel, "EndOfDeadText", "", 58, Ui.TextLight, Ui.Center, new Vector2(1020, 200), Vector2.Zero, TextAnchor.MiddleCenter, true);
         Ui.Button(canvas, "MainMenuButton", Term("btn_main_menu"), new Vector2(0.5f, 0f), new Vector2(460, 120), new Vector2(0, 230), Ui.Blue, menu.MainMenuButton, 46);

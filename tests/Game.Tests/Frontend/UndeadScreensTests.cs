@@ -99,7 +99,7 @@ public class UndeadScreensTests : EndOfBattleTest
         Step(2);
     }
 
-    Unit Undead(Unit.Type kind, float x = 25f)
+    Unit Undead(Unit.Type kind, float x = 40f)
     {
         var u = ((EndlessDeads)Level.instance!).SpawnUnit(kind)!;
         u.SetPosition(new System.Numerics.Vector3(x, -3.5f, 0f));
