@@ -56,6 +56,11 @@ public class Zombie : Unit
     /// <summary>Shared by every zombie: when the next walking groan may play.</summary>
     public static float nextZombieWalkingNoiseTime;
 
+    /// <summary>A crawler's hit box is this share of a walker's height: arrows over its back fly on.</summary>
+    public const float CRAWL_HIT_BOX_SHARE = 0.45f;
+    // The walker's hit box, taken at the first life.
+    Vector2 walkBoxSize, walkBoxOffset;
+
     public const string HAND_BONE = "minerarm4";
     /// <summary>How fast the guts leave the hand; the aim is worked out for this speed.</summary>
     public const float GUTS_SPEED = 12f;
@@ -69,7 +74,13 @@ public class Zombie : Unit
 
     public override void Init(Team? team)
     {
+        bool first = !hasInited;
         base.Init(team);
+        if (boxCollider2d != null)
+        {
+            if (first) (walkBoxSize, walkBoxOffset) = (boxCollider2d.size, boxCollider2d.offset);
+            SetHitBox(1f);
+        }
         runAnimations = normalWalkAnimations;
         attackAnimations = normalAttackAnimations;
         standAnimations = normalStandAnimations;
@@ -126,7 +137,17 @@ public class Zombie : Unit
         standAnimations = crawlStandAnimations;
         deathAnimations = crawlDeathAnimations;
         runPower = crawlPower;
+        SetHitBox(CRAWL_HIT_BOX_SHARE);
         Play(transitionToCrawlModeAnimation);
+    }
+
+    // The hit box at a share of the walker's height, standing on the same ground.
+    void SetHitBox(float share)
+    {
+        if (boxCollider2d == null || walkBoxSize == Vector2.Zero) return;
+        float h = walkBoxSize.Y * share;
+        boxCollider2d.size = new Vector2(walkBoxSize.X, h);
+        boxCollider2d.offset = new Vector2(walkBoxOffset.X, walkBoxOffset.Y - (walkBoxSize.Y - h) / 2f);
     }
 
     /// <summary>The run animation's speed follows the run power, so a crawl plays slower than a walk.</summary>
