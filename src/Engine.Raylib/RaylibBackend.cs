@@ -33,6 +33,11 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
     RenderTexture2D target;
     int targetWidth, targetHeight;
     bool drawn, polledSinceDraw;
+    // The frame drawn went straight to the window; the target holds the last picture shown.
+    bool direct, targetCurrent;
+    // Unchanged frames in a row not put on screen again, and at most how many.
+    int unshownFrames;
+    const int MaxUnshownFrames = 30;
     double showAtOnceSeconds;
     int drawnWidth, drawnHeight;
     float pendingWheel;
@@ -180,7 +185,6 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
     {
         if (drawn) Show();
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
-        bool resized = EnsureTarget(width * supersample, height * supersample);
         var camera = world.MainCamera;
         var clear = camera?.BackgroundColor ?? world.ClearColor;
         var background = ToRaylib(clear);
@@ -188,25 +192,39 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         var list = world.DrawList;
 
         long t0 = TimeProvider.System.GetTimestamp();
-        // The target still holds this very picture: show it again as it is.
         bool changed = change.Changed(list, new FrameChange.Setting(clear, width, height, supersample, worldView));
-        LastFrameReused = !changed && !resized;
+        bool kept = KeptTargetFits(width, height);
+        // The target still holds this very picture: show it again as it is.
+        LastFrameReused = !changed && kept;
+        drawn = true;
+        polledSinceDraw = false;
+        drawnWidth = width;
+        drawnHeight = height;
         if (LastFrameReused)
         {
+            direct = false;
             LastSubmitSeconds = TimeProvider.System.GetElapsedTime(t0).TotalSeconds;
             LastVertexCount = LastIndexCount = LastDrawCalls = 0;
             LastRedrawShare = 0f;
-            drawn = true;
-            polledSinceDraw = false;
-            drawnWidth = width;
-            drawnHeight = height;
             return;
         }
-        RL.BeginTextureMode(target);
-        Rlgl.DisableBackfaceCulling();
         bool bulk = EnsureMesh();
         // Only what changed in place is drawn again, over the rest of the last picture.
-        redraw = bulk && !resized ? change.Region : null;
+        redraw = bulk && kept && changed ? change.Region : null;
+        // A frame drawn whole at the window's size goes straight to the window, without a copy; one that is still
+        // (or only partly changed) is drawn into the target, which keeps it for the frames after.
+        direct = supersample == 1 && changed && redraw == null && change.Region == null;
+        if (direct)
+        {
+            targetCurrent = false;
+            RL.BeginDrawing();
+        }
+        else
+        {
+            EnsureTarget(width * supersample, height * supersample);
+            RL.BeginTextureMode(target);
+        }
+        Rlgl.DisableBackfaceCulling();
         if (redraw is var (rmin, rmax)) Scissor(rmin, rmax, height);
         ClearColour(background);
         if (bulk) DrawChunks(list, worldView, new Vector2(width, height), height);
@@ -214,14 +232,19 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         if (redraw != null) Rlgl.DisableScissorTest();
         LastRedrawShare = redraw is var (a, b) ? (b.X - a.X) * (b.Y - a.Y) / (width * (float)height) : 1f;
         redraw = null;
-        RL.EndTextureMode();
+        if (direct) Rlgl.DrawRenderBatchActive();
+        else
+        {
+            RL.EndTextureMode();
+            targetCurrent = true;
+        }
         if (glFlush != null) glFlush();
         LastSubmitSeconds = TimeProvider.System.GetElapsedTime(t0).TotalSeconds;
-        drawn = true;
-        polledSinceDraw = false;
-        drawnWidth = width;
-        drawnHeight = height;
     }
+
+    /// <summary>True when the target holds the last picture shown, at the size and scale asked for.</summary>
+    bool KeptTargetFits(int width, int height) =>
+        targetCurrent && target.Id != 0 && targetWidth == width * supersample && targetHeight == height * supersample;
 
     /// <summary>Shows what <see cref="Draw"/> sent (if anything); with a path, also saves the picture as a PNG.</summary>
     public ScreenshotInfo? Show(string? screenshotPath = null)
@@ -230,14 +253,36 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         drawn = false;
         int width = drawnWidth, height = drawnHeight;
         long t1 = TimeProvider.System.GetTimestamp();
-        RL.BeginDrawing();
-        // Copy, not blend: the target's alpha is not meaningful after translucent shapes.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetWidth, -targetHeight), new Rectangle(0, 0, width, height),
-            Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        // The window already shows this picture: leave it, but for a fresh copy now and then (a window uncovered
+        // without a kept picture of its own gets it back). No events are read either, so none are counted twice.
+        if (LastFrameReused && screenshotPath == null && ++unshownFrames < MaxUnshownFrames)
+        {
+            LastSwapSeconds = 0;
+            return null;
+        }
+        unshownFrames = 0;
+        if (!direct && supersample == 1 && blitFramebuffer != null)
+        {
+            // At the window's size, a straight copy of the target's pixels, not a drawn picture of it.
+            RL.BeginDrawing();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            blitFramebuffer(0, 0, targetWidth, targetHeight, 0, 0, width, height, 0x4000); // colour buffer bit
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        }
+        else if (!direct)
+        {
+            RL.BeginDrawing();
+            // Copy, not blend: the target's alpha is not meaningful after translucent shapes.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetWidth, -targetHeight), new Rectangle(0, 0, width, height),
+                Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        direct = false;
 
         ScreenshotInfo? shot = null;
         if (screenshotPath != null) shot = Capture(screenshotPath);
@@ -253,25 +298,44 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
     }
 
     // Triangles go to the GL in vertex arrays drawn with as few calls as the clip rectangles allow, through a shader
-    // that only passes the vertex colour on.
+    // that passes the vertex colour on with its alpha times the pixel's cover, worked out from the vertex's edge
+    // value as Tessellator.EdgeCover does: distances to up to four edges, or a point's place beside a capsule's axis.
     const string MeshVertexShader = """
         #version 330
         in vec2 vertexPosition;
         in vec4 vertexColor;
+        in vec4 vertexEdge;
         uniform mat4 mvp;
         out vec4 fragColor;
-        void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 0.0, 1.0); }
+        out vec4 fragEdge;
+        void main() { fragColor = vertexColor; fragEdge = vertexEdge; gl_Position = mvp * vec4(vertexPosition, 0.0, 1.0); }
         """;
 
     const string MeshFragmentShader = """
         #version 330
         in vec4 fragColor;
+        in vec4 fragEdge;
         out vec4 finalColor;
-        void main() { finalColor = fragColor; }
+        void main()
+        {
+            float cover;
+            if (fragEdge.w < 0.0)
+            {
+                float along = fragEdge.x - clamp(fragEdge.x, 0.0, max(fragEdge.z, 0.0));
+                cover = clamp(-fragEdge.w - length(vec2(along, fragEdge.y)), 0.0, 1.0);
+            }
+            else
+            {
+                vec4 k = clamp(fragEdge, 0.0, 1.0);
+                cover = k.x * k.y * k.z * k.w;
+            }
+            finalColor = vec4(fragColor.rgb, fragColor.a * cover);
+        }
         """;
 
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     const int AttribPosition = 0, AttribColor = 3;
+    int attribEdge = -1;
 
     FrameTessellator? frameTessellator;
     readonly uint[] chunkVao = new uint[FrameTessellator.MaxChunks], chunkVbo = new uint[FrameTessellator.MaxChunks];
@@ -296,6 +360,13 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
                 return false;
             }
             mvpLocation = RL.GetShaderLocation(meshShader, "mvp");
+            attribEdge = RL.GetShaderLocationAttrib(meshShader, "vertexEdge");
+            if (attribEdge < 0)
+            {
+                Debug.LogWarning("The vertex-colour shader has no edge input: drawing through the batch");
+                meshFailed = true;
+                return false;
+            }
         }
         return true;
     }
@@ -309,7 +380,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
     {
         frameTessellator ??= new FrameTessellator(FrameTessellator.DefaultWorkers);
         var ft = frameTessellator;
-        ft.Begin(list, worldView, window, height, supersample, Feather, redraw);
+        ft.Begin(list, worldView, window, height, supersample, Feather, redraw, edges: true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(meshShader.Id);
         Rlgl.SetUniformMatrix(mvpLocation, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
@@ -372,6 +443,8 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
             Rlgl.EnableVertexAttribute(AttribPosition);
             Rlgl.SetVertexAttribute(AttribColor, 4, GlUnsignedByte, true, stride, 8);
             Rlgl.EnableVertexAttribute(AttribColor);
+            Rlgl.SetVertexAttribute((uint)attribEdge, 4, GlFloat, false, stride, 12);
+            Rlgl.EnableVertexAttribute((uint)attribEdge);
             chunkIndexCapacity[k] = Math.Max(indexBytes * 3 / 2, 1 << 16);
             // Made while the array is bound, so the array keeps it as its index buffer.
             chunkEbo[k] = Rlgl.LoadVertexBufferElement(null, chunkIndexCapacity[k], true);
@@ -411,17 +484,17 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         LastDrawCalls = 0;
     }
 
-    /// <summary>True when the target had to be made afresh (it then holds no picture).</summary>
-    bool EnsureTarget(int w, int h)
+    /// <summary>Makes the target afresh when the size asked for is not its own (it then holds no picture).</summary>
+    void EnsureTarget(int w, int h)
     {
-        if (w == targetWidth && h == targetHeight && target.Id != 0) return false;
+        if (w == targetWidth && h == targetHeight && target.Id != 0) return;
+        targetCurrent = false;
         if (target.Id != 0) RL.UnloadRenderTexture(target);
         target = RL.LoadRenderTexture(w, h);
         // Filtered down from twice the size; at the window's size, copied pixel for pixel.
         RL.SetTextureFilter(target.Texture, supersample > 1 ? TextureFilter.Bilinear : TextureFilter.Point);
         targetWidth = w;
         targetHeight = h;
-        return true;
     }
 
     // Hundreds of thousands of vertices a frame: call the native vertex function directly, without the managed
@@ -433,6 +506,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
     static readonly delegate* unmanaged[Cdecl]<int, int, int, void*, void> glDrawElements =
         (delegate* unmanaged[Cdecl]<int, int, int, void*, void>)GlFunction("glDrawElements");
     const int GlTriangles = 0x0004, GlUnsignedInt = 0x1405;
+    const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
 
     // The GL's own library: these are GL 1.1 entry points, exported by it on every desktop system.
     static string? GlLibrary =>
@@ -466,13 +540,20 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         glClear(0x4000); // colour buffer bit
     }
 
-    static delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> FindVertex2f()
+    static delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> FindVertex2f() =>
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void>)RaylibFunction("rlVertex2f");
+
+    // Copies a rectangle from the bound read framebuffer to the bound draw one (the managed wrapper takes no
+    // arguments).
+    static readonly delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void> blitFramebuffer =
+        (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void>)RaylibFunction("rlBlitFramebuffer");
+
+    static void* RaylibFunction(string name)
     {
         try
         {
             var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Rlgl).Assembly, null);
-            return (delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void>)
-                System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "rlVertex2f");
+            return (void*)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, name);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -527,7 +608,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         int x = (int)MathF.Floor(min.X), y = (int)MathF.Floor(height - max.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(max.X) - x), h = Math.Max(0, (int)MathF.Ceiling(height - min.Y) - y);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x * supersample, targetHeight - (y + h) * supersample, w * supersample, h * supersample);
+        Rlgl.Scissor(x * supersample, (height - y - h) * supersample, w * supersample, h * supersample);
     }
 
     void ApplyClip(int height)

@@ -18,6 +18,8 @@ public sealed class FrameTessellator : IDisposable
     {
         public float X, Y;
         public uint Rgba;
+        /// <summary>The point's edge value (see <see cref="Tessellator.Edges"/>); full cover unless the edge shader is used.</summary>
+        public Vector4 Edge;
     }
 
     /// <summary>Indices of one chunk drawn in one call: under clip rectangle <see cref="Clip"/> (-1 none), all opaque or all translucent.</summary>
@@ -62,6 +64,7 @@ public sealed class FrameTessellator : IDisposable
     float height;
     int scale = 1;
     float feather;
+    bool edgeShader;
     int[] clipOf = [];
     readonly List<(Vector2 Min, Vector2 Max)> clipRects = new();
     readonly Stack<int> clipStack = new();
@@ -92,16 +95,18 @@ public sealed class FrameTessellator : IDisposable
     /// (skipped without one), those wholly outside the window left out. Vertices are for a target
     /// <paramref name="targetScale"/> times the window; <paramref name="featherPixels"/> is the width of the edges'
     /// fringe in window pixels (0: hard edges); with <paramref name="only"/>, commands outside that part of the window
-    /// (pixels, y up) are left out too. The list must not change until every chunk has been taken with
-    /// <see cref="Take"/>.
+    /// (pixels, y up) are left out too. With <paramref name="edges"/>, the caller's shader works the cover out from
+    /// each vertex's edge value (see <see cref="Tessellator.EdgeShader"/>). The list must not change until every
+    /// chunk has been taken with <see cref="Take"/>.
     /// </summary>
     public void Begin(DrawList drawList, Tessellator.View? view, Vector2 windowSize, int windowHeight, int targetScale = 1,
-        float featherPixels = 0f, (Vector2 Min, Vector2 Max)? only = null)
+        float featherPixels = 0f, (Vector2 Min, Vector2 Max)? only = null, bool edges = false)
     {
         idle.Wait(); // the last frame's workers have all left their chunks
         list = drawList;
         scale = Math.Max(1, targetScale);
         feather = MathF.Max(0f, featherPixels);
+        edgeShader = edges;
         worldView = view;
         (cullMin, cullMax) = only ?? (Vector2.Zero, windowSize);
         height = windowHeight;
@@ -209,6 +214,7 @@ public sealed class FrameTessellator : IDisposable
         chunk.IndexCount = 0;
         chunk.RunList.Clear();
         tessellator.Feather = feather;
+        tessellator.EdgeShader = edgeShader;
         for (int i = chunk.From; i < chunk.To; i++)
         {
             ref readonly var cmd = ref cmds[i];
@@ -233,6 +239,7 @@ public sealed class FrameTessellator : IDisposable
     {
         var points = CollectionsMarshal.AsSpan(t.Points);
         var cover = CollectionsMarshal.AsSpan(t.Cover);
+        var edges = CollectionsMarshal.AsSpan(t.Edges);
         var indices = CollectionsMarshal.AsSpan(t.Indices);
         int first = chunk.Count;
         int need = first + points.Length;
@@ -248,6 +255,7 @@ public sealed class FrameTessellator : IDisposable
             d.Y = (h - points[i].Y) * s;
             int a = cover[i] == 255 ? c.A : (c.A * cover[i] + 127) / 255;
             d.Rgba = rgb | (uint)a << 24;
+            d.Edge = edges[i];
         }
         chunk.Count = need;
 

@@ -21,6 +21,10 @@ public sealed class ShapeMesh
     public Vector2[] Miters { get; }
     /// <summary>About half the shape's thickness (twice its area over its perimeter): how far it can be shrunk.</summary>
     public float Inradius { get; }
+    /// <summary>Per triangle, four outline edges (k: corner k to k + 1; -1 none) whose distances it carries for the edge shader.</summary>
+    public int[] TriangleEdges { get; }
+    /// <summary>+1 when the outline runs anticlockwise, -1 when clockwise.</summary>
+    public float Winding { get; }
     public Vector2 Min { get; }
     public Vector2 Max { get; }
 
@@ -36,6 +40,9 @@ public sealed class ShapeMesh
         Triangles = triangles;
         Miters = new Vector2[outline.Length];
         Inradius = OutwardMiters(outline, Miters);
+        TriangleEdges = new int[triangles.Length / 3 * EdgesPerTriangle];
+        ChooseEdges(outline, triangles, TriangleEdges);
+        Winding = Triangulator.SignedArea(outline) >= 0 ? 1f : -1f;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var p in outline) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
@@ -95,6 +102,84 @@ public sealed class ShapeMesh
         if (tris.Count != 3 * (pts.Length - 2)) return null; // the shape would lose part of its fill
         if (MathF.Sign(Triangulator.SignedArea(pts)) != MathF.Sign(Triangulator.SignedArea(Outline))) return null;
         return new ShapeMesh(pts, tris.ToArray()) { isCoarse = true };
+    }
+
+    internal const int EdgesPerTriangle = 4;
+
+    /// <summary>
+    /// For each triangle, the outline edges near enough to matter to its pixels' cover, up to four: its own sides on
+    /// the outline, then the edges meeting its corners at convex corners of the outline (the triangle lies wholly on
+    /// their inner side), those coming closest to it first. Edge k runs from corner k to corner k + 1; -1 fills the rest.
+    /// </summary>
+    internal static void ChooseEdges(ReadOnlySpan<Vector2> p, ReadOnlySpan<int> tris, Span<int> edges)
+    {
+        int n = p.Length;
+        edges.Fill(-1);
+        if (n < 3) return;
+        float side = Triangulator.SignedArea(p) >= 0 ? 1f : -1f;
+        Span<int> candidates = stackalloc int[6];
+        Span<float> keys = stackalloc float[6];
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int count = 0;
+            void Add(int k, float key, Span<int> candidates, Span<float> keys)
+            {
+                for (int j = 0; j < count; j++)
+                    if (candidates[j] == k) { keys[j] = MathF.Min(keys[j], key); return; }
+                candidates[count] = k;
+                keys[count] = key;
+                count++;
+            }
+            for (int c = 0; c < 3; c++)
+            {
+                int v = tris[t + c];
+                // The edges into and out of this corner.
+                foreach (int k in (ReadOnlySpan<int>)[(v - 1 + n) % n, v])
+                {
+                    int a = k, b = (k + 1) % n;
+                    bool own = Contains(tris.Slice(t, 3), a) && Contains(tris.Slice(t, 3), b);
+                    if (!own && !IsConvex(p, v, side)) continue;
+                    // How close the edge's line comes to the triangle's corners off it: the nearer, the more it matters.
+                    float key = own ? -1f : float.MaxValue;
+                    if (!own)
+                        for (int j = 0; j < 3; j++)
+                        {
+                            int w = tris[t + j];
+                            if (w != a && w != b) key = MathF.Min(key, DistanceToLine(p[w], p[a], p[b]));
+                        }
+                    Add(k, key, candidates, keys);
+                }
+            }
+            // The nearest four, by insertion into the triangle's slots.
+            var slots = edges.Slice(t / 3 * EdgesPerTriangle, EdgesPerTriangle);
+            for (int s = 0; s < EdgesPerTriangle && count > 0; s++)
+            {
+                int best = 0;
+                for (int j = 1; j < count; j++) if (keys[j] < keys[best]) best = j;
+                slots[s] = candidates[best];
+                candidates[best] = candidates[count - 1];
+                keys[best] = keys[count - 1];
+                count--;
+            }
+        }
+    }
+
+    static bool Contains(ReadOnlySpan<int> tri, int v) => tri[0] == v || tri[1] == v || tri[2] == v;
+
+    static bool IsConvex(ReadOnlySpan<Vector2> p, int v, float side)
+    {
+        int n = p.Length;
+        var a = p[(v - 1 + n) % n];
+        var b = p[v];
+        var c = p[(v + 1) % n];
+        return ((b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X)) * side > 0;
+    }
+
+    static float DistanceToLine(Vector2 q, Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        float l = d.Length();
+        return l < 1e-9f ? Vector2.Distance(q, a) : MathF.Abs((q.X - a.X) * d.Y - (q.Y - a.Y) * d.X) / l;
     }
 
     static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)

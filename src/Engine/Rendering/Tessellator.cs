@@ -7,7 +7,9 @@ namespace Ironvale.Engine;
 /// Turns draw commands into indexed triangles in window pixels (origin bottom left, y up), for the backends that only
 /// draw triangles: world commands go through the camera, screen commands are already in pixels. With a
 /// <see cref="Feather"/>, every edge gets a thin fringe whose cover falls from full to none across that many pixels,
-/// centred on the true edge: the shape is anti-aliased by the geometry itself, with no extra samples.
+/// centred on the true edge: the shape is anti-aliased by the geometry itself, with no extra samples. With
+/// <see cref="EdgeShader"/> as well, the drawer works each pixel's cover out from <see cref="Edges"/>: shapes are then
+/// grown by half the feather and carry their distances to their own edges, so the fringe costs no extra triangles.
 /// </summary>
 public sealed class Tessellator
 {
@@ -15,6 +17,34 @@ public sealed class Tessellator
 
     /// <summary>Width in pixels of the anti-aliased fringe along every edge; 0 draws hard edges.</summary>
     public float Feather { get; set; }
+
+    /// <summary>
+    /// True when the drawer multiplies each pixel's alpha by <see cref="EdgeCover"/> of the interpolated
+    /// <see cref="Edges"/>: feathered shapes are then built from their distances to their edges instead of fringes.
+    /// </summary>
+    public bool EdgeShader { get; set; }
+
+    /// <summary>
+    /// Per point: what <see cref="EdgeCover"/> reads once interpolated across the triangle. Distances in pixels to up
+    /// to four edges (cover falls from 1 to 0 over the last pixel before each), or, when w is negative, a capsule:
+    /// x along its axis from one centre, y across it, z the axis' length and -w its radius plus half a pixel.
+    /// </summary>
+    public List<Vector4> Edges { get; } = new();
+
+    /// <summary>The edge value of a point far from every edge: full cover.</summary>
+    public static readonly Vector4 Solid = new(64f);
+
+    /// <summary>A pixel's cover from its interpolated edge value (what the drawer's shader works out).</summary>
+    public static float EdgeCover(Vector4 e)
+    {
+        if (e.W < 0)
+        {
+            float along = e.X - Math.Clamp(e.X, 0f, MathF.Max(e.Z, 0f));
+            return Math.Clamp(-e.W - MathF.Sqrt(along * along + e.Y * e.Y), 0f, 1f);
+        }
+        var k = Vector4.Clamp(e, Vector4.Zero, Vector4.One);
+        return k.X * k.Y * k.Z * k.W;
+    }
 
     /// <summary>Corners of the last command's triangles, with their cover (255 full, 0 none; multiplies the alpha).</summary>
     public List<Vector2> Points { get; } = new();
@@ -65,6 +95,7 @@ public sealed class Tessellator
     {
         Points.Clear();
         Cover.Clear();
+        Edges.Clear();
         Indices.Clear();
         expanded = false;
     }
@@ -75,6 +106,7 @@ public sealed class Tessellator
         Clear();
         var src = list.VertexSpan(cmd);
         float ppu = view.PixelsPerUnit;
+        bool edged = EdgeShader && Feather > 0;
         switch (cmd.Kind)
         {
             case DrawKind.Polygon:
@@ -94,14 +126,17 @@ public sealed class Tessellator
             {
                 scratch.Clear();
                 foreach (var v in src) scratch.Add(view.ToPixels(v));
-                Stroke(CollectionsMarshal.AsSpan(scratch), cmd.Width * ppu, cmd.Closed, round: false);
+                var pts = CollectionsMarshal.AsSpan(scratch);
+                if (!edged || !StrokeEdged(pts, cmd.Width * ppu, cmd.Closed)) Stroke(pts, cmd.Width * ppu, cmd.Closed, round: false);
                 break;
             }
             case DrawKind.Circle:
-                Disc(view.ToPixels(src[0]), cmd.Size * ppu);
+                if (edged && cmd.Size * ppu >= MinCapsuleRadius) CapsuleQuad(view.ToPixels(src[0]), view.ToPixels(src[0]), cmd.Size * ppu, 255);
+                else Disc(view.ToPixels(src[0]), cmd.Size * ppu);
                 break;
             case DrawKind.Capsule:
-                Capsule(view.ToPixels(src[0]), view.ToPixels(src[1]), cmd.Size * ppu);
+                if (edged && cmd.Size * ppu >= MinCapsuleRadius) CapsuleQuad(view.ToPixels(src[0]), view.ToPixels(src[1]), cmd.Size * ppu, 255);
+                else Capsule(view.ToPixels(src[0]), view.ToPixels(src[1]), cmd.Size * ppu);
                 break;
             case DrawKind.CircleOutline:
             {
@@ -114,16 +149,18 @@ public sealed class Tessellator
                     float a = i * MathF.Tau / n;
                     scratch.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
                 }
-                Stroke(CollectionsMarshal.AsSpan(scratch), cmd.Width * ppu, closed: true, round: false);
+                var pts = CollectionsMarshal.AsSpan(scratch);
+                if (!edged || !StrokeEdged(pts, cmd.Width * ppu, closed: true)) Stroke(pts, cmd.Width * ppu, closed: true, round: false);
                 break;
             }
             case DrawKind.Text when cmd.Text != null:
             {
                 var at = view.ToPixels(src[0]);
-                var t = TextAtOrigin(cmd.Text, cmd.Size * ppu, cmd.Align, cmd.Rotation, cmd.Width * ppu);
+                var t = TextAtOrigin(cmd.Text, cmd.Size * ppu, cmd.Align, cmd.Rotation, cmd.Width * ppu, edged && cmd.Color.A == 255);
                 int first = Points.Count;
                 foreach (var v in t.Points) Points.Add(v + at);
                 Cover.AddRange(t.Cover);
+                Edges.AddRange(t.Edges);
                 foreach (int i in t.Indices) Indices.Add(first + i);
                 break;
             }
@@ -131,19 +168,26 @@ public sealed class Tessellator
     }
 
     // Text is laid out and stroked once per text, height, alignment and rotation, at the origin; each use moves it.
-    readonly record struct TextKey(string Text, float Height, float Align, float Rotation, float Halo, float Feather);
-    sealed record TextShape(Vector2[] Points, byte[] Cover, int[] Indices);
+    // With the edge shader, opaque text whose strokes are a pixel wide or more is drawn as strips with round ends,
+    // which overlap only at sharp turns (where the same colour lies over itself). Translucent text keeps its fringed
+    // strokes.
+    readonly record struct TextKey(string Text, float Height, float Align, float Rotation, float Halo, float Feather, bool Strips);
+    sealed record TextShape(Vector2[] Points, byte[] Cover, Vector4[] Edges, int[] Indices);
     readonly Dictionary<TextKey, TextShape> texts = new();
     const int MaxCachedTexts = 1024;
 
-    TextShape TextAtOrigin(string text, float h, float align, float rotation, float halo)
+    TextShape TextAtOrigin(string text, float h, float align, float rotation, float halo, bool opaqueEdged)
     {
-        var key = new TextKey(text, h, align, rotation, halo, Feather);
-        if (texts.TryGetValue(key, out var cached)) return cached;
         float w = StrokeFont.StrokeWidth(h, 1.2f) + 2f * halo;
+        bool strips = opaqueEdged && w >= 2f * MinCapsuleRadius;
+        var key = new TextKey(text, h, align, rotation, halo, Feather, strips);
+        if (texts.TryGetValue(key, out var cached)) return cached;
         Clear();
-        StrokeFont.Layout(text, Vector2.Zero, h, align, rotation, pts => Stroke(pts, w, closed: false, round: true));
-        var shape = new TextShape(Points.ToArray(), Cover.ToArray(), Indices.ToArray());
+        StrokeFont.Layout(text, Vector2.Zero, h, align, rotation, pts =>
+        {
+            if (!strips || !StrokeEdged(pts, w, closed: false, round: true)) Stroke(pts, w, closed: false, round: true);
+        });
+        var shape = new TextShape(Points.ToArray(), Cover.ToArray(), Edges.ToArray(), Indices.ToArray());
         Clear();
         if (texts.Count >= MaxCachedTexts) texts.Clear();
         texts[key] = shape;
@@ -216,11 +260,23 @@ public sealed class Tessellator
                 break;
             case DrawKind.Text when cmd.Text != null:
             {
-                // Any alignment and rotation stays within its width plus its lines' height of the anchor.
+                // Lines of the text's height down from the first, each within the widest line's width as aligned,
+                // with room for strokes, halo and glyphs reaching past their line; then turned about the anchor.
                 int lines = 1;
                 foreach (var ch in cmd.Text) if (ch == '\n') lines++;
-                min = max = src[0];
-                pad = StrokeFont.Measure(cmd.Text, cmd.Size) + cmd.Size * (lines + 1) + cmd.Width;
+                float h = cmd.Size, w = StrokeFont.Measure(cmd.Text, h);
+                float room = h * 0.1f + StrokeFont.StrokeWidth(h) + cmd.Width;
+                var a = new Vector2(-cmd.Align * w - room, -(lines - 1) * h - room);
+                var b = new Vector2((1 - cmd.Align) * w + room, h + room);
+                var turn = Matrix3x2.CreateRotation(cmd.Rotation * MathF.PI / 180f);
+                min = new Vector2(float.MaxValue);
+                max = new Vector2(float.MinValue);
+                foreach (var corner in (ReadOnlySpan<Vector2>)[a, new(b.X, a.Y), b, new(a.X, b.Y)])
+                {
+                    var p = src[0] + Vector2.Transform(corner, turn);
+                    min = Vector2.Min(min, p); max = Vector2.Max(max, p);
+                }
+                pad = 0f;
                 break;
             }
             default:
@@ -250,10 +306,13 @@ public sealed class Tessellator
     }
 
 
-    int Vertex(Vector2 p, byte cover)
+    int Vertex(Vector2 p, byte cover) => Vertex(p, cover, Solid);
+
+    int Vertex(Vector2 p, byte cover, Vector4 edge)
     {
         Points.Add(p);
         Cover.Add(cover);
+        Edges.Add(edge);
         return Points.Count - 1;
     }
 
@@ -313,8 +372,25 @@ public sealed class Tessellator
         if (miterBuffer.Length < n) miterBuffer = new Vector2[Math.Max(n, miterBuffer.Length * 2)];
         var miters = miterBuffer.AsSpan(0, n);
         float inradius = ShapeMesh.OutwardMiters(pts, miters);
-        FillFeathered(pts, tris, miters, inradius, Matrix3x2.Identity, 1f);
+        if (!EdgeShader)
+        {
+            FillFeathered(pts, tris, miters, inradius, Matrix3x2.Identity, 1f);
+            return;
+        }
+        if (tris.IsEmpty)
+        {
+            fan.Clear();
+            for (int i = 1; i < n - 1; i++) { fan.Add(0); fan.Add(i); fan.Add(i + 1); }
+            tris = CollectionsMarshal.AsSpan(fan);
+        }
+        if (edgeBuffer.Length < tris.Length / 3 * ShapeMesh.EdgesPerTriangle) edgeBuffer = new int[tris.Length / 3 * ShapeMesh.EdgesPerTriangle * 2];
+        var edges = edgeBuffer.AsSpan(0, tris.Length / 3 * ShapeMesh.EdgesPerTriangle);
+        ShapeMesh.ChooseEdges(pts, tris, edges);
+        FillEdged(pts, tris, edges, Triangulator.SignedArea(pts) >= 0 ? 1f : -1f, miters, Matrix3x2.Identity, 1f);
     }
+
+    readonly List<int> fan = new();
+    int[] edgeBuffer = new int[64];
 
     /// <summary>A mesh through <paramref name="toPixels"/>: only its corners are moved; triangles and mitres are its own.</summary>
     void Mesh(ShapeMesh mesh, in Matrix3x2 toPixels)
@@ -328,7 +404,8 @@ public sealed class Tessellator
         float scale = MathF.Sqrt(MathF.Abs(toPixels.GetDeterminant()));
         if (scale <= 0) return;
         mesh = mesh.ForScale(scale);
-        FillFeathered(mesh.Outline, mesh.Triangles, mesh.Miters, mesh.Inradius, toPixels, 1f / scale);
+        if (EdgeShader) FillEdged(mesh.Outline, mesh.Triangles, mesh.TriangleEdges, mesh.Winding, mesh.Miters, toPixels, 1f / scale);
+        else FillFeathered(mesh.Outline, mesh.Triangles, mesh.Miters, mesh.Inradius, toPixels, 1f / scale);
     }
 
     void FillPlain(ReadOnlySpan<Vector2> pts, ReadOnlySpan<int> tris, in Matrix3x2 m)
@@ -368,6 +445,177 @@ public sealed class Tessellator
         }
     }
 
+    /// <summary>Below this radius in pixels, discs and capsules keep their fringed polygons, which fade thin ones out.</summary>
+    const float MinCapsuleRadius = 0.5f;
+
+    /// <summary>
+    /// For the edge shader: the polygon grown by half the feather, each triangle's corners carrying their distances to
+    /// the grown outline edges <paramref name="triEdges"/> names for it (the cover ramps up over the pixel inside each).
+    /// Corners are not shared, since a corner's distances are its triangle's own.
+    /// </summary>
+    void FillEdged(ReadOnlySpan<Vector2> pts, ReadOnlySpan<int> tris, ReadOnlySpan<int> triEdges, float winding,
+        ReadOnlySpan<Vector2> miters, in Matrix3x2 m, float unit)
+    {
+        int n = pts.Length;
+        float outset = Feather * 0.5f * unit;
+        Span<Vector2> grown = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        for (int i = 0; i < n; i++) grown[i] = Vector2.Transform(pts[i] + miters[i] * outset, m);
+        // Inward normals of the grown edges in pixels (a mirroring transform turns the winding round).
+        float side = winding * MathF.Sign(m.GetDeterminant());
+        Span<Vector3> lines = n <= 256 ? stackalloc Vector3[n] : new Vector3[n];
+        for (int k = 0; k < n; k++)
+        {
+            var nrm = Perp(grown[(k + 1) % n] - grown[k]) * side;
+            lines[k] = new Vector3(nrm, -Vector2.Dot(nrm, grown[k]));
+        }
+        int count = tris.Length / 3;
+        Span<float> d = stackalloc float[12];
+        for (int t = 0; t < count; t++)
+        {
+            int ia = tris[3 * t], ib = tris[3 * t + 1], ic = tris[3 * t + 2];
+            Vector2 a = grown[ia], b = grown[ib], c = grown[ic];
+            if (MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) < 1e-6f) continue;
+            for (int j = 0; j < 4; j++)
+            {
+                int k = triEdges[4 * t + j];
+                if (k < 0 || lines[k].X == 0 && lines[k].Y == 0) { d[j] = d[4 + j] = d[8 + j] = 64f; continue; }
+                var l = lines[k];
+                d[j] = l.X * a.X + l.Y * a.Y + l.Z;
+                d[4 + j] = l.X * b.X + l.Y * b.Y + l.Z;
+                d[8 + j] = l.X * c.X + l.Y * c.Y + l.Z;
+            }
+            int first = Points.Count;
+            Vertex(a, 255, new Vector4(d[0], d[1], d[2], d[3]));
+            Vertex(b, 255, new Vector4(d[4], d[5], d[6], d[7]));
+            Vertex(c, 255, new Vector4(d[8], d[9], d[10], d[11]));
+            Tri(first, first + 1, first + 2);
+        }
+    }
+
+    /// <summary>
+    /// For the edge shader: a capsule (a disc when the centres meet) as one rectangle around it, half a pixel wider
+    /// than it all round, whose corners carry where they lie along and across its axis.
+    /// </summary>
+    void CapsuleQuad(Vector2 a, Vector2 b, float r, byte cover)
+    {
+        var d = b - a;
+        float length = d.Length();
+        var along = length > 1e-5f ? d / length : Vector2.UnitX;
+        var across = new Vector2(-along.Y, along.X);
+        float reach = r + Feather * 0.5f;
+        // A hair more than the reach, so every pixel the capsule touches is inside the rectangle.
+        float pad = reach + 0.05f;
+        int first = Points.Count;
+        foreach (var (u, v) in (ReadOnlySpan<(float, float)>)[(-pad, -pad), (length + pad, -pad), (length + pad, pad), (-pad, pad)])
+            Vertex(a + along * u + across * v, cover, new Vector4(u, v, length, -reach));
+        Quad(first, first + 1, first + 2, first + 3);
+    }
+
+    /// <summary>
+    /// For the edge shader: a line of mitred joins as one strip of quads grown by half the feather, its corners
+    /// carrying their distances to the grown sides (x left, y right) and, for butt ends, to the grown ends (z start,
+    /// w end). Round ends are half discs beyond the end points, and a line with round joins is split where a mitre
+    /// would stick out past the round join by more than a quarter pixel; the pieces do not overlap but at such turns.
+    /// A line thinner than the feather is drawn a feather wide at a cover as low as it is thin. False, with nothing
+    /// added, when a butt-ended line has a join too sharp to mitre: the fringed stroke then draws it.
+    /// </summary>
+    bool StrokeEdged(ReadOnlySpan<Vector2> input, float width, bool closed, bool round = false)
+    {
+        Span<Vector2> pts = input.Length <= 256 ? stackalloc Vector2[input.Length] : new Vector2[input.Length];
+        int n = Distinct(input, pts, closed);
+        float f = Feather * 0.5f;
+        float half = MathF.Max(width * 0.5f, f);
+        float grown = half + f;
+        byte cover = (byte)MathF.Round(255 * MathF.Min(1f, width / (2f * half)));
+        if (n < 2)
+        {
+            if (n == 1 && round) CapsuleQuad(pts[0], pts[0], half, cover);
+            return n == 1 ? round : true;
+        }
+        pts = pts[..n];
+        if (n == 2) closed = false;
+        int segs = closed ? n : n - 1;
+
+        Span<Vector2> normals = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        for (int s = 0; s < segs; s++) normals[s] = Perp(pts[(s + 1) % n] - pts[s]);
+        // Each corner's offset to the left side.
+        Span<Vector2> offsets = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        for (int v = 0; v < n; v++)
+        {
+            if (!closed && (v == 0 || v == n - 1)) { offsets[v] = normals[v == 0 ? 0 : n - 2]; continue; }
+            var nIn = normals[closed ? (v - 1 + n) % n : v - 1];
+            var nOut = normals[v];
+            var mid = nIn + nOut;
+            float ml = mid.Length();
+            float cos = ml < 1e-4f ? 0f : Vector2.Dot(mid / ml, nIn);
+            bool mitres = round ? (1f - cos) * grown <= 0.25f * cos : cos * MiterLimit >= 1f;
+            if (!mitres)
+            {
+                if (!round || closed) return false;
+                // Two round-ended pieces meeting at this corner.
+                StrokeEdged(pts[..(v + 1)], width, false, true);
+                StrokeEdged(pts[v..], width, false, true);
+                return true;
+            }
+            offsets[v] = mid / (ml * cos);
+        }
+        var startDir = closed ? Vector2.Zero : Vector2.Normalize(pts[1] - pts[0]);
+        var endDir = closed ? Vector2.Zero : Vector2.Normalize(pts[n - 1] - pts[n - 2]);
+        // Butt ends are grown half a feather beyond each end point; round ends stop there, and a half disc goes on.
+        bool butt = !closed && !round;
+        var start = butt ? pts[0] - startDir * f : pts[0];
+        var end = butt ? pts[n - 1] + endDir * f : pts[n - 1];
+        int first = Points.Count;
+        for (int v = 0; v < n; v++)
+        {
+            var p = v == 0 && !closed ? start : v == n - 1 && !closed ? end : pts[v];
+            var left = p + offsets[v] * grown;
+            var right = p - offsets[v] * grown;
+            // Each end's distance, exact over the end's own segment; the next segment's far corners are far from it.
+            float EndDistances(Vector2 q, out float w)
+            {
+                w = !butt || v < n - 2 ? 64f : Vector2.Dot(end - q, endDir);
+                return !butt || v > 1 ? 64f : Vector2.Dot(q - start, startDir);
+            }
+            float zl = EndDistances(left, out float wl), zr = EndDistances(right, out float wr);
+            Vertex(left, cover, new Vector4(0f, 2f * grown, zl, wl));
+            Vertex(right, cover, new Vector4(2f * grown, 0f, zr, wr));
+        }
+        for (int s = 0; s < segs; s++)
+        {
+            int a = first + 2 * s, b = first + 2 * ((s + 1) % n);
+            Quad(a, b, b + 1, a + 1);
+        }
+        if (round && !closed)
+        {
+            HalfDisc(pts[0], -startDir, half, cover);
+            HalfDisc(pts[n - 1], endDir, half, cover);
+        }
+        return true;
+    }
+
+    /// <summary>A line's points into <paramref name="pts"/> without repeats, which have no direction; how many are left.</summary>
+    static int Distinct(ReadOnlySpan<Vector2> input, Span<Vector2> pts, bool closed)
+    {
+        int n = 0;
+        foreach (var p in input)
+            if (n == 0 || Vector2.DistanceSquared(pts[n - 1], p) > 1e-6f) pts[n++] = p;
+        if (closed && n > 2 && Vector2.DistanceSquared(pts[0], pts[n - 1]) <= 1e-6f) n--;
+        return n;
+    }
+
+    /// <summary>For the edge shader: the half of a disc of radius <paramref name="r"/> on the <paramref name="outward"/> side of its centre.</summary>
+    void HalfDisc(Vector2 c, Vector2 outward, float r, byte cover)
+    {
+        var across = new Vector2(-outward.Y, outward.X);
+        float reach = r + Feather * 0.5f;
+        float pad = reach + 0.05f;
+        int first = Points.Count;
+        foreach (var (u, v) in (ReadOnlySpan<(float, float)>)[(0f, -pad), (pad, -pad), (pad, pad), (0f, pad)])
+            Vertex(c + outward * u + across * v, cover, new Vector4(u, v, 0f, -reach));
+        Quad(first, first + 1, first + 2, first + 3);
+    }
+
     /// <summary>
     /// A thick line through the points: mitred joins (closed outlines get clean corners) and butt caps, or round joins
     /// and caps (text); mitres that would be too long become round joins. Feathered, each side gets a fringe, butt ends
@@ -375,12 +623,8 @@ public sealed class Tessellator
     /// </summary>
     void Stroke(ReadOnlySpan<Vector2> input, float width, bool closed, bool round)
     {
-        // Drop repeated points: they have no direction.
         Span<Vector2> pts = input.Length <= 256 ? stackalloc Vector2[input.Length] : new Vector2[input.Length];
-        int n = 0;
-        foreach (var p in input)
-            if (n == 0 || Vector2.DistanceSquared(pts[n - 1], p) > 1e-6f) pts[n++] = p;
-        if (closed && n > 2 && Vector2.DistanceSquared(pts[0], pts[n - 1]) <= 1e-6f) n--;
+        int n = Distinct(input, pts, closed);
         float hw = width * 0.5f;
         float f = MathF.Max(0f, Feather) * 0.5f;
         float inner = MathF.Max(hw - f, 0f), outer = hw + f;

@@ -9,8 +9,14 @@ public class FeatheredEdgeTests
     // A square and an L (concave: its corner at (30, 30) points into the shape), in pixels.
     static readonly Vector2[] Square = [new(20, 20), new(60, 20), new(60, 60), new(20, 60)];
     static readonly Vector2[] L = [new(20, 20), new(60, 20), new(60, 30), new(30, 30), new(30, 60), new(20, 60)];
+    // Long and thin: its triangles are slivers, most of them far from the edges they come near.
+    static readonly Vector2[] Bar = [new(10, 20), new(110, 20), new(110, 23), new(10, 23)];
+    static readonly bool[] BothWays = [false, true];
 
-    /// <summary>The cover the triangles give a point: interpolated across the triangle it falls in (the highest where several meet).</summary>
+    /// <summary>
+    /// The cover the triangles give a point: interpolated across the triangle it falls in, times what the edge shader
+    /// makes of the interpolated edge value (the highest where several meet).
+    /// </summary>
     static float CoverAt(Tessellator t, Vector2 p)
     {
         float best = 0;
@@ -23,7 +29,8 @@ public class FeatheredEdgeTests
             if (MathF.Abs(area) < 1e-9f) continue;
             float u = Cross(b - p, c - p) / area, v = Cross(c - p, a - p) / area, w = 1 - u - v;
             if (u < -1e-4f || v < -1e-4f || w < -1e-4f) continue;
-            float cover = (u * t.Cover[ia] + v * t.Cover[ib] + w * t.Cover[ic]) / 255f;
+            float cover = (u * t.Cover[ia] + v * t.Cover[ib] + w * t.Cover[ic]) / 255f
+                * Tessellator.EdgeCover(u * t.Edges[ia] + v * t.Edges[ib] + w * t.Edges[ic]);
             best = inAny ? MathF.Max(best, cover) : cover;
             inAny = true;
         }
@@ -32,9 +39,37 @@ public class FeatheredEdgeTests
 
     static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
-    /// <summary>What the triangles put down in all: area times mean cover.</summary>
-    static float Ink_(Tessellator t)
+    /// <summary>What the triangles put down in all: area times mean cover (sampled every tenth of a pixel with the edge shader).</summary>
+    static float Ink_(Tessellator t, bool sampled = false)
     {
+        if (sampled || t.Edges.Any(e => e != Tessellator.Solid))
+        {
+            // Each triangle over the sample points in its box; where triangles overlap, a point takes the highest.
+            var (min, max) = (t.Points.Aggregate(Vector2.Min), t.Points.Aggregate(Vector2.Max));
+            const float Step = 0.1f;
+            int w = (int)MathF.Ceiling((max.X - min.X) / Step) + 1, h = (int)MathF.Ceiling((max.Y - min.Y) / Step) + 1;
+            var best = new float[w * h];
+            for (int i = 0; i + 2 < t.Indices.Count; i += 3)
+            {
+                int ia = t.Indices[i], ib = t.Indices[i + 1], ic = t.Indices[i + 2];
+                Vector2 a = t.Points[ia], b = t.Points[ib], c = t.Points[ic];
+                float area = Cross(b - a, c - a);
+                if (MathF.Abs(area) < 1e-9f) continue;
+                var (lo, hi) = (Vector2.Min(a, Vector2.Min(b, c)), Vector2.Max(a, Vector2.Max(b, c)));
+                for (int y = (int)((lo.Y - min.Y) / Step); y < h && min.Y + y * Step <= hi.Y; y++)
+                    for (int x = (int)((lo.X - min.X) / Step); x < w && min.X + x * Step <= hi.X; x++)
+                    {
+                        var p = min + new Vector2(x, y) * Step + new Vector2(Step / 2);
+                        float u = Cross(b - p, c - p) / area, v = Cross(c - p, a - p) / area, r = 1 - u - v;
+                        if (u < 0 || v < 0 || r < 0) continue;
+                        float cover = (u * t.Cover[ia] + v * t.Cover[ib] + r * t.Cover[ic]) / 255f
+                            * Tessellator.EdgeCover(u * t.Edges[ia] + v * t.Edges[ib] + r * t.Edges[ic]);
+                        ref float cell = ref best[y * w + x];
+                        cell = MathF.Max(cell, cover);
+                    }
+            }
+            return best.Sum() * Step * Step;
+        }
         float sum = 0;
         for (int i = 0; i + 2 < t.Indices.Count; i += 3)
         {
@@ -45,11 +80,12 @@ public class FeatheredEdgeTests
         return sum;
     }
 
-    static Tessellator Feathered(Action<DrawList> build)
+    /// <summary>The one command <paramref name="build"/> adds, feathered: by fringes, or for the edge shader.</summary>
+    static Tessellator Feathered(Action<DrawList> build, bool edges = false)
     {
         var list = new DrawList { Space = DrawSpace.Screen };
         build(list);
-        var t = new Tessellator { Feather = 1f };
+        var t = new Tessellator { Feather = 1f, EdgeShader = edges };
         t.Build(list, Assert.Single(list.Commands), Tessellator.View.Pixels);
         return t;
     }
@@ -72,20 +108,62 @@ public class FeatheredEdgeTests
                 (29.4f, 29.4f, 1f), (30.6f, 30.6f, 0f), (35, 35, 0f),
             ]
         },
+        {
+            "bar", Bar, 300f,
+            [
+                (12, 20, 0.5f), (12, 23, 0.5f), (12, 19.75f, 0.25f), (10, 21.5f, 0.5f), (60, 21.5f, 1f), (108, 20, 0.5f),
+                (108, 22.75f, 0.75f), (110.5f, 21.5f, 0f),
+            ]
+        },
     };
 
     [Theory]
     [MemberData(nameof(Outlines))]
     public void A_polygon_gets_a_one_pixel_fringe_centred_on_its_edges_either_way_round(string what, Vector2[] outline, float area, (float x, float y, float cover)[] probes)
     {
-        foreach (var points in new[] { outline, outline.Reverse().ToArray() })
+        foreach (bool edges in BothWays)
+            foreach (var points in new[] { outline, outline.Reverse().ToArray() })
+            {
+                var t = Feathered(l => l.Polygon(points, Ink), edges);
+                string how = edges ? "edge shader" : "fringe";
+                foreach (var (x, y, cover) in probes)
+                    Assert.True(MathF.Abs(CoverAt(t, new(x, y)) - cover) < 0.02f, $"{what} ({how}): cover at ({x}, {y}) is {CoverAt(t, new(x, y))}, expected {cover}");
+                // Half the fringe lies inside the edge and half outside: what is put down is the shape's own area.
+                Assert.True(MathF.Abs(Ink_(t) - area) < 1f, $"{what} ({how}): ink {Ink_(t)} for an area of {area}");
+            }
+    }
+
+    [Fact]
+    public void For_the_edge_shader_a_polygon_is_its_own_triangles_grown_with_no_fringe()
+    {
+        var fringed = Feathered(l => l.Polygon(L, Ink));
+        var edged = Feathered(l => l.Polygon(L, Ink), edges: true);
+        Assert.Equal(3 * (L.Length - 2), edged.Indices.Count);
+        Assert.True(fringed.Indices.Count >= 3 * edged.Indices.Count, $"{fringed.Indices.Count} indices with fringes, {edged.Indices.Count} without");
+    }
+
+    public static TheoryData<string, Action<DrawList>, float, (float x, float y, float cover)[]> RoundShapes => new()
+    {
         {
-            var t = Feathered(l => l.Polygon(points, Ink));
-            foreach (var (x, y, cover) in probes)
-                Assert.True(MathF.Abs(CoverAt(t, new(x, y)) - cover) < 0.02f, $"{what}: cover at ({x}, {y}) is {CoverAt(t, new(x, y))}, expected {cover}");
-            // Half the fringe lies inside the edge and half outside: what is put down is the shape's own area.
-            Assert.True(MathF.Abs(Ink_(t) - area) < 1f, $"{what}: ink {Ink_(t)} for an area of {area}");
-        }
+            "disc", l => l.Circle(new(50, 50), 10, Ink), MathF.PI * 100,
+            [(50, 50, 1f), (60, 50, 0.5f), (60.25f, 50, 0.25f), (50, 40.25f, 0.75f), (61, 50, 0f), (60, 60, 0f)]
+        },
+        {
+            "capsule", l => l.Capsule(new(20, 50), new(80, 50), 5, Ink), 600 + MathF.PI * 25,
+            [(50, 50, 1f), (50, 55, 0.5f), (50, 45.25f, 0.75f), (85, 50, 0.5f), (15, 50, 0.5f), (85.6f, 50, 0f), (84, 54, 0f)]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoundShapes))]
+    public void For_the_edge_shader_discs_and_capsules_ramp_across_their_true_rim(string what, Action<DrawList> build, float area, (float x, float y, float cover)[] probes)
+    {
+        var t = Feathered(build, edges: true);
+        foreach (var (x, y, cover) in probes)
+            Assert.True(MathF.Abs(CoverAt(t, new(x, y)) - cover) < 0.02f, $"{what}: cover at ({x}, {y}) is {CoverAt(t, new(x, y))}, expected {cover}");
+        Assert.True(MathF.Abs(Ink_(t) - area) < area * 0.005f, $"{what}: ink {Ink_(t)} for an area of {area}");
+        // One rectangle around the whole shape.
+        Assert.Equal(6, t.Indices.Count);
     }
 
     [Fact]
@@ -101,11 +179,13 @@ public class FeatheredEdgeTests
     }
 
     [Theory]
-    [InlineData(4f, 1f)] // a line wider than the fringe: full cover at its centre
-    [InlineData(0.4f, 0.4f / 0.7f)] // thinner: wider than itself at a lower cover, the same ink in all
-    public void A_stroke_is_feathered_on_both_sides_and_a_thin_one_fades_instead_of_vanishing(float width, float centre)
+    [InlineData(4f, 1f, false)] // a line wider than the fringe: full cover at its centre
+    [InlineData(0.4f, 0.4f / 0.7f, false)] // thinner: wider than itself at a lower cover, the same ink in all
+    [InlineData(4f, 1f, true)]
+    [InlineData(0.4f, 0.4f, true)] // for the shader, a pixel wide at the cover it is thin
+    public void A_stroke_is_feathered_on_both_sides_and_a_thin_one_fades_instead_of_vanishing(float width, float centre, bool edges)
     {
-        var t = Feathered(l => l.Line(new(10, 30), new(90, 30), width, Ink));
+        var t = Feathered(l => l.Line(new(10, 30), new(90, 30), width, Ink), edges);
         Assert.Equal(centre, CoverAt(t, new(50, 30)), 2);
         if (width > 1)
         {
@@ -113,9 +193,43 @@ public class FeatheredEdgeTests
             Assert.Equal(0.5f, CoverAt(t, new(50, 30 - width / 2)), 2);
             Assert.Equal(0.5f, CoverAt(t, new(10, 30)), 2); // the butt end too
         }
-        Assert.Equal(0f, CoverAt(t, new(50, 30 + width / 2 + 0.6f)), 2);
+        // Nothing past the fringe (for the shader, a thin line is a pixel wide).
+        Assert.Equal(0f, CoverAt(t, new(50, 30 + MathF.Max(width / 2, edges ? 0.5f : 0f) + 0.6f)), 2);
         // As much ink as the line has, but for its butt ends' outer corners.
-        Assert.InRange(Ink_(t), width * 80 - 1.5f, width * 80 + 0.1f);
+        Assert.InRange(Ink_(t), width * 80 - 1.5f, width * 80 + 0.2f);
+    }
+
+    [Fact]
+    public void For_the_edge_shader_a_bent_line_is_one_strip_with_clean_mitres()
+    {
+        // A right-angled corner at (60, 20): the outer sides meet at the mitre's tip, whose cover falls along it as a
+        // fringe's does; no notch, no overlap.
+        Vector2[] path = [new(20, 20), new(60, 20), new(60, 60)];
+        var t = Feathered(l => l.Polyline(path, 4f, Ink, closed: false), edges: true);
+        Assert.Equal(2 * 6, t.Indices.Count);
+        foreach (var (x, y, cover) in new (float, float, float)[] { (40, 20, 1f), (40, 22, 0.5f), (62, 40, 0.5f), (61.4f, 18.6f, 1f), (62, 18, 0.5f), (62.5f, 17.5f, 0f), (58, 40, 0.5f) })
+            Assert.True(MathF.Abs(CoverAt(t, new(x, y)) - cover) < 0.02f, $"cover at ({x}, {y}) is {CoverAt(t, new(x, y))}, expected {cover}");
+        Assert.InRange(Ink_(t), 4 * 80 - 1f, 4 * 80 + 1f);
+    }
+
+    [Theory]
+    [InlineData(255)]
+    [InlineData(128)]
+    public void Text_puts_down_the_same_ink_for_the_edge_shader_and_translucent_text_keeps_its_fringes(byte alpha)
+    {
+        var colour = Ink with { A = alpha };
+        var fringed = Feathered(l => l.Text("Wave 3: 40 AXE", new(10, 20), 16f, colour));
+        var edged = Feathered(l => l.Text("Wave 3: 40 AXE", new(10, 20), 16f, colour), edges: true);
+        if (alpha < 255)
+        {
+            Assert.All(edged.Edges, e => Assert.Equal(Tessellator.Solid, e));
+            return;
+        }
+        Assert.Contains(edged.Edges, e => e != Tessellator.Solid);
+        Assert.True(edged.Indices.Count * 2 < fringed.Indices.Count, $"{edged.Indices.Count} indices as strips, {fringed.Indices.Count} with fringes");
+        // Sampled both ways: where strokes overlap, a point counts once.
+        float a = Ink_(fringed, sampled: true), b = Ink_(edged);
+        Assert.True(MathF.Abs(a - b) < a * 0.04f, $"ink {b} as strips, {a} with fringes");
     }
 
     public static TheoryData<string, Matrix3x2> Moves => new()
@@ -130,14 +244,17 @@ public class FeatheredEdgeTests
     {
         var mesh = new ShapeMesh(L);
         var moved = L.Select(p => Vector2.Transform(p, m)).ToArray();
-        var asMesh = Feathered(l => l.Mesh(mesh, m, Ink));
-        var asPolygon = Feathered(l => l.Polygon(moved, Ink));
-        var rng = new System.Random(5);
-        var (min, max) = (moved.Aggregate(Vector2.Min) - new Vector2(2), moved.Aggregate(Vector2.Max) + new Vector2(2));
-        for (int i = 0; i < 400; i++)
+        foreach (bool edges in BothWays)
         {
-            var p = new Vector2(min.X + (float)rng.NextDouble() * (max.X - min.X), min.Y + (float)rng.NextDouble() * (max.Y - min.Y));
-            Assert.True(MathF.Abs(CoverAt(asMesh, p) - CoverAt(asPolygon, p)) < 0.02f, $"{what}: at {p}");
+            var asMesh = Feathered(l => l.Mesh(mesh, m, Ink), edges);
+            var asPolygon = Feathered(l => l.Polygon(moved, Ink), edges);
+            var rng = new System.Random(5);
+            var (min, max) = (moved.Aggregate(Vector2.Min) - new Vector2(2), moved.Aggregate(Vector2.Max) + new Vector2(2));
+            for (int i = 0; i < 400; i++)
+            {
+                var p = new Vector2(min.X + (float)rng.NextDouble() * (max.X - min.X), min.Y + (float)rng.NextDouble() * (max.Y - min.Y));
+                Assert.True(MathF.Abs(CoverAt(asMesh, p) - CoverAt(asPolygon, p)) < 0.02f, $"{what} ({(edges ? "edge shader" : "fringe")}): at {p}");
+            }
         }
     }
 

@@ -45,9 +45,9 @@ public class FrameTessellatorTests
 
     // What one tessellator gives, command after command, as triangle corners with the clip rectangle and opacity
     // each is drawn under.
-    static List<(FrameTessellator.Vertex v, (Vector2, Vector2)? clip, bool opaque)> Reference(DrawList list, int scale, float feather)
+    static List<(FrameTessellator.Vertex v, (Vector2, Vector2)? clip, bool opaque)> Reference(DrawList list, int scale, float feather, bool edges)
     {
-        var t = new Tessellator { Feather = feather };
+        var t = new Tessellator { Feather = feather, EdgeShader = edges };
         var clips = new Stack<(Vector2 min, Vector2 max)>();
         var result = new List<(FrameTessellator.Vertex, (Vector2, Vector2)?, bool)>();
         foreach (var cmd in list.Commands)
@@ -69,7 +69,7 @@ public class FrameTessellatorTests
                 var p = t.Points[i];
                 int alpha = t.Cover[i] == 255 ? cmd.Color.A : (cmd.Color.A * t.Cover[i] + 127) / 255;
                 uint rgba = (uint)(cmd.Color.R | cmd.Color.G << 8 | cmd.Color.B << 16 | alpha << 24);
-                result.Add((new FrameTessellator.Vertex { X = p.X * scale, Y = (Height - p.Y) * scale, Rgba = rgba },
+                result.Add((new FrameTessellator.Vertex { X = p.X * scale, Y = (Height - p.Y) * scale, Rgba = rgba, Edge = t.Edges[i] },
                     clips.Count > 0 ? clips.Peek() : null, cmd.Color.A == 255 && feather == 0));
             }
         }
@@ -77,19 +77,20 @@ public class FrameTessellatorTests
     }
 
     [Theory]
-    [InlineData(0, 2, 0f)]
-    [InlineData(3, 2, 0f)]
-    [InlineData(3, 1, 1f)] // feathered edges at the window's size: every run blended
-    public void Chunks_in_order_give_what_one_tessellator_gives_under_the_same_clips_frame_after_frame(int workers, int scale, float feather)
+    [InlineData(0, 2, 0f, false)]
+    [InlineData(3, 2, 0f, false)]
+    [InlineData(3, 1, 1f, false)] // feathered edges at the window's size: every run blended
+    [InlineData(3, 1, 1f, true)] // for the edge shader
+    public void Chunks_in_order_give_what_one_tessellator_gives_under_the_same_clips_frame_after_frame(int workers, int scale, float feather, bool edges)
     {
         using var ft = new FrameTessellator(workers);
         // A big frame, then a smaller one and a big one again: buffers and chunks are reused.
         foreach (var (count, seed) in new[] { (2500, 1), (300, 2), (2500, 3) })
         {
             var list = Build(count, seed);
-            var expected = Reference(list, scale, feather);
+            var expected = Reference(list, scale, feather, edges);
             Assert.True(expected.Count > 1000 || count < 1000);
-            ft.Begin(list, World, new Vector2(Width, Height), Height, scale, feather);
+            ft.Begin(list, World, new Vector2(Width, Height), Height, scale, feather, edges: edges);
             if (count > 1000) Assert.True(ft.ChunkCount > 1, "a big list is split");
             int at = 0;
             for (int k = 0; k < ft.ChunkCount; k++)
@@ -104,7 +105,7 @@ public class FrameTessellatorTests
                     {
                         var (v, eclip, eopaque) = expected[at + run.First + i];
                         var got = chunk.Vertices[(int)chunk.Indices[run.First + i]];
-                        Assert.True(v.X == got.X && v.Y == got.Y && v.Rgba == got.Rgba, $"corner {at + run.First + i} of frame {seed}");
+                        Assert.True(v.X == got.X && v.Y == got.Y && v.Rgba == got.Rgba && v.Edge == got.Edge, $"corner {at + run.First + i} of frame {seed}");
                         Assert.Equal(eclip, clip);
                         Assert.Equal(eopaque, run.Opaque);
                     }

@@ -168,7 +168,8 @@ public class TessellatorShortcutTests
         { "outline whose width reaches in", l => l.CircleOutline(new(50, -11), 10, 4, Ink), true },
         { "capsule above", l => l.Capsule(new(10, 120), new(40, 120), 5, Ink), false },
         { "capsule reaching down into view", l => l.Capsule(new(10, 104), new(40, 104), 6, Ink), true },
-        { "right-aligned text anchored past the right edge", l => l.Text("LONG LINE", new(160, 50), 12, Ink, align: 1f), true },
+        { "right-aligned text anchored past the right edge", l => l.Text("LONG LINE", new(140, 50), 12, Ink, align: 1f), true },
+        { "right-aligned text ending left of the window", l => l.Text("LONG LINE", new(-5, 50), 12, Ink, align: 1f), false },
         { "text far to the left", l => l.Text("LONG LINE", new(-400, 50), 12, Ink), false },
         { "text rotated down into view from above", l => l.Text("LONG LINE", new(50, 130), 12, Ink, rotation: -90f), true },
     };
@@ -188,6 +189,32 @@ public class TessellatorShortcutTests
             var tess = new Tessellator();
             tess.Build(list, cmd, Tessellator.View.Pixels);
             Assert.All(tess.Triangles, v => Assert.False(v.X is > 0 and < 100 && v.Y is > 0 and < 100, what));
+        }
+    }
+
+    [Theory]
+    [InlineData("Wave 3", 0f, 0f, 0f)]
+    [InlineData("IRONVALE", 0.5f, 0f, 2f)] // centred, with a halo
+    [InlineData("Gold: 1500\nPopulation 40/40", 1f, 0f, 0f)] // two lines, right-aligned
+    [InlineData("gjpqy", 0.5f, 30f, 0f)] // descenders, turned
+    [InlineData("Spear Road", 0f, -90f, 1f)]
+    [InlineData("!\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~", 0.5f, 0f, 0f)]
+    public void A_texts_box_holds_all_its_strokes_and_not_much_more(string text, float align, float rotation, float halo)
+    {
+        var list = new DrawList { Space = DrawSpace.Screen };
+        list.Text(text, new(300, 200), 40f, Ink, align, rotation);
+        var cmd = list.Commands[0];
+        cmd.Width = halo;
+        foreach (bool edges in new[] { false, true })
+        {
+            var tess = new Tessellator { Feather = 1f, EdgeShader = edges };
+            tess.Build(list, cmd, Tessellator.View.Pixels);
+            Assert.True(Tessellator.PixelBounds(cmd, list.VertexSpan(cmd), Tessellator.View.Pixels, out var lo, out var hi));
+            var (min, max) = (tess.Points.Aggregate(Vector2.Min), tess.Points.Aggregate(Vector2.Max));
+            Assert.True(min.X >= lo.X && min.Y >= lo.Y && max.X <= hi.X && max.Y <= hi.Y, $"{text}: strokes from {min} to {max}, box {lo} to {hi}");
+            // Tight enough that a text changing in place redraws about its own area.
+            float inked = (max.X - min.X) * (max.Y - min.Y), boxed = (hi.X - lo.X) * (hi.Y - lo.Y);
+            Assert.True(boxed < 2.5f * inked, $"{text}: box of {boxed} pixels for {inked} of strokes");
         }
     }
 
