@@ -25,6 +25,8 @@ public sealed class ShapeMesh
     public int[] TriangleEdges { get; }
     /// <summary>+1 when the outline runs anticlockwise, -1 when clockwise.</summary>
     public float Winding { get; }
+    /// <summary>True when no corner of the outline points inwards.</summary>
+    public bool Convex { get; }
     public Vector2 Min { get; }
     public Vector2 Max { get; }
 
@@ -43,6 +45,7 @@ public sealed class ShapeMesh
         TriangleEdges = new int[triangles.Length / 3 * EdgesPerTriangle];
         ChooseEdges(outline, triangles, TriangleEdges);
         Winding = Triangulator.SignedArea(outline) >= 0 ? 1f : -1f;
+        Convex = Triangulator.IsConvex(outline);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var p in outline) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
@@ -108,8 +111,9 @@ public sealed class ShapeMesh
 
     /// <summary>
     /// For each triangle, the outline edges near enough to matter to its pixels' cover, up to four: its own sides on
-    /// the outline, then the edges meeting its corners at convex corners of the outline (the triangle lies wholly on
-    /// their inner side), those coming closest to it first. Edge k runs from corner k to corner k + 1; -1 fills the rest.
+    /// the outline, then the edges meeting its corners whose both ends are convex corners of the outline (the triangle
+    /// lies wholly on their inner side, and their lines run outside the shape past both ends), those coming closest to
+    /// it first. Edge k runs from corner k to corner k + 1; -1 fills the rest.
     /// </summary>
     internal static void ChooseEdges(ReadOnlySpan<Vector2> p, ReadOnlySpan<int> tris, Span<int> edges)
     {
@@ -138,7 +142,8 @@ public sealed class ShapeMesh
                 {
                     int a = k, b = (k + 1) % n;
                     bool own = Contains(tris.Slice(t, 3), a) && Contains(tris.Slice(t, 3), b);
-                    if (!own && !IsConvex(p, v, side)) continue;
+                    // Past a concave end, the edge's line runs on inside the shape: its distance would fade the fill.
+                    if (!own && !(IsConvex(p, a, side) && IsConvex(p, b, side))) continue;
                     // How close the edge's line comes to the triangle's corners off it: the nearer, the more it matters.
                     float key = own ? -1f : float.MaxValue;
                     if (!own)

@@ -372,7 +372,7 @@ public sealed class Tessellator
         if (miterBuffer.Length < n) miterBuffer = new Vector2[Math.Max(n, miterBuffer.Length * 2)];
         var miters = miterBuffer.AsSpan(0, n);
         float inradius = ShapeMesh.OutwardMiters(pts, miters);
-        if (!EdgeShader)
+        if (!EdgeShader || !Triangulator.IsConvex(pts))
         {
             FillFeathered(pts, tris, miters, inradius, Matrix3x2.Identity, 1f);
             return;
@@ -404,7 +404,7 @@ public sealed class Tessellator
         float scale = MathF.Sqrt(MathF.Abs(toPixels.GetDeterminant()));
         if (scale <= 0) return;
         mesh = mesh.ForScale(scale);
-        if (EdgeShader) FillEdged(mesh.Outline, mesh.Triangles, mesh.TriangleEdges, mesh.Winding, mesh.Miters, toPixels, 1f / scale);
+        if (EdgeShader && mesh.Convex) FillEdged(mesh.Outline, mesh.Triangles, mesh.TriangleEdges, mesh.Winding, mesh.Miters, toPixels, 1f / scale);
         else FillFeathered(mesh.Outline, mesh.Triangles, mesh.Miters, mesh.Inradius, toPixels, 1f / scale);
     }
 
@@ -449,9 +449,11 @@ public sealed class Tessellator
     const float MinCapsuleRadius = 0.5f;
 
     /// <summary>
-    /// For the edge shader: the polygon grown by half the feather, each triangle's corners carrying their distances to
+    /// For the edge shader: a convex polygon grown by half the feather, each triangle's corners carrying their distances to
     /// the grown outline edges <paramref name="triEdges"/> names for it (the cover ramps up over the pixel inside each).
-    /// Corners are not shared, since a corner's distances are its triangle's own.
+    /// Corners are not shared, since a corner's distances are its triangle's own. (In a concave shape the line of an
+    /// edge ending at a concave corner runs on inside the shape, near the corner even within the edge's own triangle:
+    /// concave shapes keep their fringes.)
     /// </summary>
     void FillEdged(ReadOnlySpan<Vector2> pts, ReadOnlySpan<int> tris, ReadOnlySpan<int> triEdges, float winding,
         ReadOnlySpan<Vector2> miters, in Matrix3x2 m, float unit)

@@ -52,7 +52,7 @@ internal static class Triangulator
         if (idx.Count == 3) { output.Add(idx[0]); output.Add(idx[1]); output.Add(idx[2]); }
     }
 
-    static bool IsConvex(ReadOnlySpan<Vector2> p)
+    public static bool IsConvex(ReadOnlySpan<Vector2> p)
     {
         int n = p.Length;
         float sign = 0;

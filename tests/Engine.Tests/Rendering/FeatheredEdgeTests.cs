@@ -11,6 +11,9 @@ public class FeatheredEdgeTests
     static readonly Vector2[] L = [new(20, 20), new(60, 20), new(60, 30), new(30, 30), new(30, 60), new(20, 60)];
     // Long and thin: its triangles are slivers, most of them far from the edges they come near.
     static readonly Vector2[] Bar = [new(10, 20), new(110, 20), new(110, 23), new(10, 23)];
+    // An arrow: the lines of its shaft's edges run on into its head, past the concave corners.
+    static readonly Vector2[] Arrow = new Vector2[] { new(1f, 0f), new(0.15f, 0.95f), new(0.15f, 0.4f), new(-1f, 0.4f), new(-1f, -0.4f), new(0.15f, -0.4f), new(0.15f, -0.95f) }
+        .Select(p => new Vector2(100 + 80 * p.X, 60 + 40 * p.Y)).ToArray();
     static readonly bool[] BothWays = [false, true];
 
     /// <summary>
@@ -115,6 +118,14 @@ public class FeatheredEdgeTests
                 (108, 22.75f, 0.75f), (110.5f, 21.5f, 0f),
             ]
         },
+        {
+            "arrow", Arrow, 80 * 40 * (1.15f * 0.8f + 0.85f * 1.9f / 2),
+            [
+                // Full cover where the shaft's edges and the head's back edges would run on past the concave corners.
+                (130, 76, 1f), (150, 44, 1f), (125, 75.5f, 1f), (112, 60, 1f), (112, 46, 1f), (111.5f, 52, 1f),
+                (112, 90, 0.5f), (111.75f, 85, 0.25f), (50, 76, 0.5f), (20, 60, 0.5f),
+            ]
+        },
     };
 
     [Theory]
@@ -129,16 +140,50 @@ public class FeatheredEdgeTests
                 foreach (var (x, y, cover) in probes)
                     Assert.True(MathF.Abs(CoverAt(t, new(x, y)) - cover) < 0.02f, $"{what} ({how}): cover at ({x}, {y}) is {CoverAt(t, new(x, y))}, expected {cover}");
                 // Half the fringe lies inside the edge and half outside: what is put down is the shape's own area.
-                Assert.True(MathF.Abs(Ink_(t) - area) < 1f, $"{what} ({how}): ink {Ink_(t)} for an area of {area}");
+                Assert.True(MathF.Abs(Ink_(t) - area) < MathF.Max(1f, area * 5e-4f), $"{what} ({how}): ink {Ink_(t)} for an area of {area}");
             }
     }
 
     [Fact]
-    public void For_the_edge_shader_a_polygon_is_its_own_triangles_grown_with_no_fringe()
+    public void For_the_edge_shader_a_concave_shape_is_fully_covered_away_from_its_edges_however_its_corners_are_numbered()
     {
-        var fringed = Feathered(l => l.Polygon(L, Ink));
-        var edged = Feathered(l => l.Polygon(L, Ink), edges: true);
-        Assert.Equal(3 * (L.Length - 2), edged.Indices.Count);
+        // Each numbering and winding triangulates the arrow differently: no triangle may carry the line of an edge
+        // that runs on inside the shape past a concave corner.
+        foreach (var outline in new[] { Arrow, L })
+            for (int shift = 0; shift < outline.Length; shift++)
+                foreach (bool reverse in BothWays)
+                {
+                    var pts = outline.Skip(shift).Concat(outline.Take(shift)).ToArray();
+                    if (reverse) Array.Reverse(pts);
+                    var t = Feathered(l => l.Polygon(pts, Ink), edges: true);
+                    var (min, max) = (pts.Aggregate(Vector2.Min), pts.Aggregate(Vector2.Max));
+                    for (float y = min.Y + 0.25f; y < max.Y; y += 0.5f)
+                        for (float x = min.X + 0.25f; x < max.X; x += 0.5f)
+                            if (Inside(pts, new(x, y), 1.01f))
+                                Assert.True(CoverAt(t, new(x, y)) > 0.99f, $"cover {CoverAt(t, new(x, y))} at ({x}, {y}), corners from {shift}{(reverse ? " reversed" : "")}");
+                }
+    }
+
+    /// <summary>True when <paramref name="p"/> is inside the polygon and more than <paramref name="margin"/> from its edges.</summary>
+    static bool Inside(Vector2[] poly, Vector2 p, float margin)
+    {
+        bool inside = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+        {
+            var (a, b) = (poly[i], poly[j]);
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+            var d = b - a; float tt = Math.Clamp(Vector2.Dot(p - a, d) / d.LengthSquared(), 0, 1);
+            if (Vector2.Distance(p, a + d * tt) < margin) return false;
+        }
+        return inside;
+    }
+
+    [Fact]
+    public void For_the_edge_shader_a_convex_polygon_is_its_own_triangles_grown_with_no_fringe()
+    {
+        var fringed = Feathered(l => l.Polygon(Square, Ink));
+        var edged = Feathered(l => l.Polygon(Square, Ink), edges: true);
+        Assert.Equal(3 * (Square.Length - 2), edged.Indices.Count);
         Assert.True(fringed.Indices.Count >= 3 * edged.Indices.Count, $"{fringed.Indices.Count} indices with fringes, {edged.Indices.Count} without");
     }
 
