@@ -319,7 +319,13 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         void main()
         {
             float cover;
-            if (fragEdge.w < 0.0)
+            if (fragEdge.w < -50000.0)
+            {
+                // y guards x: past a concave corner, x's edge has ended.
+                vec3 k = clamp(vec3(fragEdge.x + max(fragEdge.y, 0.0) * 64.0, fragEdge.z, fragEdge.w + 100000.0), 0.0, 1.0);
+                cover = k.x * k.y * k.z;
+            }
+            else if (fragEdge.w < 0.0)
             {
                 float along = fragEdge.x - clamp(fragEdge.x, 0.0, max(fragEdge.z, 0.0));
                 cover = clamp(-fragEdge.w - length(vec2(along, fragEdge.y)), 0.0, 1.0);

@@ -25,8 +25,8 @@ public sealed class ShapeMesh
     public int[] TriangleEdges { get; }
     /// <summary>+1 when the outline runs anticlockwise, -1 when clockwise.</summary>
     public float Winding { get; }
-    /// <summary>True when no corner of the outline points inwards.</summary>
-    public bool Convex { get; }
+    /// <summary>True when <see cref="TriangleEdges"/> give every pixel its cover (see <see cref="ChooseEdges"/>).</summary>
+    public bool EdgesFit { get; }
     public Vector2 Min { get; }
     public Vector2 Max { get; }
 
@@ -43,9 +43,8 @@ public sealed class ShapeMesh
         Miters = new Vector2[outline.Length];
         Inradius = OutwardMiters(outline, Miters);
         TriangleEdges = new int[triangles.Length / 3 * EdgesPerTriangle];
-        ChooseEdges(outline, triangles, TriangleEdges);
+        EdgesFit = ChooseEdges(outline, triangles, TriangleEdges);
         Winding = Triangulator.SignedArea(outline) >= 0 ? 1f : -1f;
-        Convex = Triangulator.IsConvex(outline);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var p in outline) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
@@ -86,20 +85,10 @@ public sealed class ShapeMesh
     ShapeMesh? Simplified(float tolerance)
     {
         int n = Outline.Length;
-        var kept = new List<Vector2>(n);
-        int last = 0;
-        kept.Add(Outline[0]);
-        for (int i = 1; i < n; i++)
-        {
-            // Drop corner i when every corner from the last kept one to i lies near the chord to i + 1.
-            var a = Outline[last];
-            var b = Outline[(i + 1) % n];
-            bool near = true;
-            for (int j = last + 1; j <= i && near; j++) near = DistanceToSegment(Outline[j], a, b) <= tolerance;
-            if (!near) { kept.Add(Outline[i]); last = i; }
-        }
-        if (kept.Count == n || kept.Count < 3) return null;
-        var pts = kept.ToArray();
+        var kept = new Vector2[n];
+        int count = KeepCorners(Outline, tolerance, closed: true, kept);
+        if (count == n || count < 3) return null;
+        var pts = kept[..count];
         var tris = new List<int>();
         Triangulator.TriangulateIndices(pts, tris);
         if (tris.Count != 3 * (pts.Length - 2)) return null; // the shape would lose part of its fill
@@ -113,13 +102,16 @@ public sealed class ShapeMesh
     /// For each triangle, the outline edges near enough to matter to its pixels' cover, up to four: its own sides on
     /// the outline, then the edges meeting its corners whose both ends are convex corners of the outline (the triangle
     /// lies wholly on their inner side, and their lines run outside the shape past both ends), those coming closest to
-    /// it first. Edge k runs from corner k to corner k + 1; -1 fills the rest.
+    /// it first. Edge k runs from corner k to corner k + 1; -1 fills the rest. An own side ending at a concave corner
+    /// comes first, with a guard in the second slot, -2 - that corner: past the corner its line runs on inside the
+    /// shape, where its distance must not count. False when some triangle has two such sides: its cover would be wrong.
     /// </summary>
-    internal static void ChooseEdges(ReadOnlySpan<Vector2> p, ReadOnlySpan<int> tris, Span<int> edges)
+    internal static bool ChooseEdges(ReadOnlySpan<Vector2> p, ReadOnlySpan<int> tris, Span<int> edges)
     {
         int n = p.Length;
         edges.Fill(-1);
-        if (n < 3) return;
+        if (n < 3) return true;
+        bool fits = true;
         float side = Triangulator.SignedArea(p) >= 0 ? 1f : -1f;
         Span<int> candidates = stackalloc int[6];
         Span<float> keys = stackalloc float[6];
@@ -155,9 +147,25 @@ public sealed class ShapeMesh
                     Add(k, key, candidates, keys);
                 }
             }
-            // The nearest four, by insertion into the triangle's slots.
             var slots = edges.Slice(t / 3 * EdgesPerTriangle, EdgesPerTriangle);
-            for (int s = 0; s < EdgesPerTriangle && count > 0; s++)
+            int first = 0;
+            for (int j = 0; j < count; j++)
+            {
+                if (keys[j] >= 0) continue; // not an own side
+                int a = candidates[j], b = (a + 1) % n;
+                bool ra = !IsConvex(p, a, side), rb = !IsConvex(p, b, side);
+                if (!ra && !rb) continue;
+                if (first > 0 || (ra && rb)) { fits = false; continue; }
+                slots[0] = a;
+                slots[1] = -2 - (ra ? a : b);
+                first = 2;
+                candidates[j] = candidates[count - 1];
+                keys[j] = keys[count - 1];
+                count--;
+                j--;
+            }
+            // The nearest of the rest, by insertion into the triangle's slots.
+            for (int s = first; s < EdgesPerTriangle && count > 0; s++)
             {
                 int best = 0;
                 for (int j = 1; j < count; j++) if (keys[j] < keys[best]) best = j;
@@ -167,6 +175,7 @@ public sealed class ShapeMesh
                 count--;
             }
         }
+        return fits;
     }
 
     static bool Contains(ReadOnlySpan<int> tri, int v) => tri[0] == v || tri[1] == v || tri[2] == v;
@@ -185,6 +194,31 @@ public sealed class ShapeMesh
         var d = b - a;
         float l = d.Length();
         return l < 1e-9f ? Vector2.Distance(q, a) : MathF.Abs((q.X - a.X) * d.Y - (q.Y - a.Y) * d.X) / l;
+    }
+
+    /// <summary>
+    /// Copies into <paramref name="kept"/> the corners of a line (an outline when <paramref name="closed"/>) but those
+    /// lying within <paramref name="tolerance"/> of the chord between their kept neighbours; how many are kept. The
+    /// ends of an open line are always kept.
+    /// </summary>
+    internal static int KeepCorners(ReadOnlySpan<Vector2> pts, float tolerance, bool closed, Span<Vector2> kept)
+    {
+        int n = pts.Length;
+        if (n == 0) return 0;
+        int last = 0, count = 0;
+        kept[count++] = pts[0];
+        int end = closed ? n : n - 1;
+        for (int i = 1; i < end; i++)
+        {
+            // Drop corner i when every corner from the last kept one to i lies near the chord to i + 1.
+            var a = pts[last];
+            var b = pts[(i + 1) % n];
+            bool near = true;
+            for (int j = last + 1; j <= i && near; j++) near = DistanceToSegment(pts[j], a, b) <= tolerance;
+            if (!near) { kept[count++] = pts[i]; last = i; }
+        }
+        if (!closed && n > 1) kept[count++] = pts[n - 1];
+        return count;
     }
 
     static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)

@@ -27,16 +27,26 @@ public sealed class Tessellator
     /// <summary>
     /// Per point: what <see cref="EdgeCover"/> reads once interpolated across the triangle. Distances in pixels to up
     /// to four edges (cover falls from 1 to 0 over the last pixel before each), or, when w is negative, a capsule:
-    /// x along its axis from one centre, y across it, z the axis' length and -w its radius plus half a pixel.
+    /// x along its axis from one centre, y across it, z the axis' length and -w its radius plus half a pixel. When w is
+    /// below minus half <see cref="GuardOffset"/>, y is a guard: where it is positive, x's edge has ended and does not
+    /// count, and w is a distance less the offset.
     /// </summary>
     public List<Vector4> Edges { get; } = new();
 
     /// <summary>The edge value of a point far from every edge: full cover.</summary>
     public static readonly Vector4 Solid = new(64f);
 
+    /// <summary>Subtracted from w in a triangle whose y is a guard for x (see <see cref="EdgeCover"/>).</summary>
+    public const float GuardOffset = 100000f;
+
     /// <summary>A pixel's cover from its interpolated edge value (what the drawer's shader works out).</summary>
     public static float EdgeCover(Vector4 e)
     {
+        if (e.W < -GuardOffset / 2)
+        {
+            var g = Vector3.Clamp(new Vector3(e.X + MathF.Max(e.Y, 0f) * 64f, e.Z, e.W + GuardOffset), Vector3.Zero, Vector3.One);
+            return g.X * g.Y * g.Z;
+        }
         if (e.W < 0)
         {
             float along = e.X - Math.Clamp(e.X, 0f, MathF.Max(e.Z, 0f));
@@ -183,8 +193,12 @@ public sealed class Tessellator
         var key = new TextKey(text, h, align, rotation, halo, Feather, strips);
         if (texts.TryGetValue(key, out var cached)) return cached;
         Clear();
-        StrokeFont.Layout(text, Vector2.Zero, h, align, rotation, pts =>
+        StrokeFont.Layout(text, Vector2.Zero, h, align, rotation, stroke =>
         {
+            // The glyphs' arcs have corners enough for the largest text: small text keeps those a fifth of a pixel
+            // or more off its chords.
+            Span<Vector2> kept = stroke.Length <= 256 ? stackalloc Vector2[stroke.Length] : new Vector2[stroke.Length];
+            var pts = kept[..ShapeMesh.KeepCorners(stroke, 0.2f, closed: false, kept)];
             if (!strips || !StrokeEdged(pts, w, closed: false, round: true)) Stroke(pts, w, closed: false, round: true);
         });
         var shape = new TextShape(Points.ToArray(), Cover.ToArray(), Edges.ToArray(), Indices.ToArray());
@@ -372,21 +386,23 @@ public sealed class Tessellator
         if (miterBuffer.Length < n) miterBuffer = new Vector2[Math.Max(n, miterBuffer.Length * 2)];
         var miters = miterBuffer.AsSpan(0, n);
         float inradius = ShapeMesh.OutwardMiters(pts, miters);
-        if (!EdgeShader || !Triangulator.IsConvex(pts))
+        if (EdgeShader)
         {
-            FillFeathered(pts, tris, miters, inradius, Matrix3x2.Identity, 1f);
-            return;
+            if (tris.IsEmpty)
+            {
+                fan.Clear();
+                for (int i = 1; i < n - 1; i++) { fan.Add(0); fan.Add(i); fan.Add(i + 1); }
+                tris = CollectionsMarshal.AsSpan(fan);
+            }
+            if (edgeBuffer.Length < tris.Length / 3 * ShapeMesh.EdgesPerTriangle) edgeBuffer = new int[tris.Length / 3 * ShapeMesh.EdgesPerTriangle * 2];
+            var edges = edgeBuffer.AsSpan(0, tris.Length / 3 * ShapeMesh.EdgesPerTriangle);
+            if (ShapeMesh.ChooseEdges(pts, tris, edges))
+            {
+                FillEdged(pts, tris, edges, Triangulator.SignedArea(pts) >= 0 ? 1f : -1f, miters, Matrix3x2.Identity, 1f);
+                return;
+            }
         }
-        if (tris.IsEmpty)
-        {
-            fan.Clear();
-            for (int i = 1; i < n - 1; i++) { fan.Add(0); fan.Add(i); fan.Add(i + 1); }
-            tris = CollectionsMarshal.AsSpan(fan);
-        }
-        if (edgeBuffer.Length < tris.Length / 3 * ShapeMesh.EdgesPerTriangle) edgeBuffer = new int[tris.Length / 3 * ShapeMesh.EdgesPerTriangle * 2];
-        var edges = edgeBuffer.AsSpan(0, tris.Length / 3 * ShapeMesh.EdgesPerTriangle);
-        ShapeMesh.ChooseEdges(pts, tris, edges);
-        FillEdged(pts, tris, edges, Triangulator.SignedArea(pts) >= 0 ? 1f : -1f, miters, Matrix3x2.Identity, 1f);
+        FillFeathered(pts, tris, miters, inradius, Matrix3x2.Identity, 1f);
     }
 
     readonly List<int> fan = new();
@@ -404,7 +420,7 @@ public sealed class Tessellator
         float scale = MathF.Sqrt(MathF.Abs(toPixels.GetDeterminant()));
         if (scale <= 0) return;
         mesh = mesh.ForScale(scale);
-        if (EdgeShader && mesh.Convex) FillEdged(mesh.Outline, mesh.Triangles, mesh.TriangleEdges, mesh.Winding, mesh.Miters, toPixels, 1f / scale);
+        if (EdgeShader && mesh.EdgesFit) FillEdged(mesh.Outline, mesh.Triangles, mesh.TriangleEdges, mesh.Winding, mesh.Miters, toPixels, 1f / scale);
         else FillFeathered(mesh.Outline, mesh.Triangles, mesh.Miters, mesh.Inradius, toPixels, 1f / scale);
     }
 
@@ -477,15 +493,28 @@ public sealed class Tessellator
             int ia = tris[3 * t], ib = tris[3 * t + 1], ic = tris[3 * t + 2];
             Vector2 a = grown[ia], b = grown[ib], c = grown[ic];
             if (MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) < 1e-6f) continue;
+            bool guarded = false;
             for (int j = 0; j < 4; j++)
             {
                 int k = triEdges[4 * t + j];
-                if (k < 0 || lines[k].X == 0 && lines[k].Y == 0) { d[j] = d[4 + j] = d[8 + j] = 64f; continue; }
-                var l = lines[k];
+                Vector3 l;
+                if (k <= -2)
+                {
+                    // The guard: how far past the concave corner v, along the edge in slot 0 away from its other end.
+                    int v = -2 - k, e = triEdges[4 * t];
+                    int other = v == e ? (e + 1) % n : e;
+                    var along = Vector2.Normalize(grown[v] - grown[other]);
+                    l = new Vector3(along, -Vector2.Dot(along, grown[v]));
+                    guarded = true;
+                }
+                else if (k < 0 || lines[k].X == 0 && lines[k].Y == 0) { d[j] = d[4 + j] = d[8 + j] = 64f; continue; }
+                else l = lines[k];
                 d[j] = l.X * a.X + l.Y * a.Y + l.Z;
                 d[4 + j] = l.X * b.X + l.Y * b.Y + l.Z;
                 d[8 + j] = l.X * c.X + l.Y * c.Y + l.Z;
             }
+            // The shader tells a guarded triangle by its last distance moved far below zero.
+            if (guarded) { d[3] -= GuardOffset; d[7] -= GuardOffset; d[11] -= GuardOffset; }
             int first = Points.Count;
             Vertex(a, 255, new Vector4(d[0], d[1], d[2], d[3]));
             Vertex(b, 255, new Vector4(d[4], d[5], d[6], d[7]));

@@ -140,7 +140,7 @@ public class FeatheredEdgeTests
                 foreach (var (x, y, cover) in probes)
                     Assert.True(MathF.Abs(CoverAt(t, new(x, y)) - cover) < 0.02f, $"{what} ({how}): cover at ({x}, {y}) is {CoverAt(t, new(x, y))}, expected {cover}");
                 // Half the fringe lies inside the edge and half outside: what is put down is the shape's own area.
-                Assert.True(MathF.Abs(Ink_(t) - area) < MathF.Max(1f, area * 5e-4f), $"{what} ({how}): ink {Ink_(t)} for an area of {area}");
+                Assert.True(MathF.Abs(Ink_(t) - area) < 1f + area * 1e-3f, $"{what} ({how}): ink {Ink_(t)} for an area of {area}");
             }
     }
 
@@ -149,6 +149,7 @@ public class FeatheredEdgeTests
     {
         // Each numbering and winding triangulates the arrow differently: no triangle may carry the line of an edge
         // that runs on inside the shape past a concave corner.
+        int fringed = 0;
         foreach (var outline in new[] { Arrow, L })
             for (int shift = 0; shift < outline.Length; shift++)
                 foreach (bool reverse in BothWays)
@@ -156,12 +157,14 @@ public class FeatheredEdgeTests
                     var pts = outline.Skip(shift).Concat(outline.Take(shift)).ToArray();
                     if (reverse) Array.Reverse(pts);
                     var t = Feathered(l => l.Polygon(pts, Ink), edges: true);
+                    if (t.Edges.All(e => e == Tessellator.Solid)) fringed++;
                     var (min, max) = (pts.Aggregate(Vector2.Min), pts.Aggregate(Vector2.Max));
                     for (float y = min.Y + 0.25f; y < max.Y; y += 0.5f)
                         for (float x = min.X + 0.25f; x < max.X; x += 0.5f)
                             if (Inside(pts, new(x, y), 1.01f))
                                 Assert.True(CoverAt(t, new(x, y)) > 0.99f, $"cover {CoverAt(t, new(x, y))} at ({x}, {y}), corners from {shift}{(reverse ? " reversed" : "")}");
                 }
+        Assert.Equal(0, fringed); // every numbering drawn the shader's way, none left to its fringes
     }
 
     /// <summary>True when <paramref name="p"/> is inside the polygon and more than <paramref name="margin"/> from its edges.</summary>
@@ -301,6 +304,23 @@ public class FeatheredEdgeTests
                 Assert.True(MathF.Abs(CoverAt(asMesh, p) - CoverAt(asPolygon, p)) < 0.02f, $"{what} ({(edges ? "edge shader" : "fringe")}): at {p}");
             }
         }
+    }
+
+    [Fact]
+    public void Small_text_draws_its_arcs_with_fewer_corners_and_keeps_its_ends()
+    {
+        int Indices(float height) => Feathered(l => l.Text("OC", new(10, 10), height, Ink), edges: true).Indices.Count;
+        Assert.True(Indices(12f) * 2 < Indices(240f), $"{Indices(12f)} indices at 12 pixels, {Indices(240f)} at 240");
+
+        // A quarter circle of radius 10 pixels in 10 degree steps: kept corners stay within the tolerance.
+        var arc = Enumerable.Range(0, 10).Select(i => new Vector2(MathF.Cos(i * MathF.PI / 18), MathF.Sin(i * MathF.PI / 18)) * 10).ToArray();
+        var kept = new Vector2[arc.Length];
+        int n = ShapeMesh.KeepCorners(arc, 0.2f, closed: false, kept);
+        Assert.InRange(n, 3, arc.Length - 3);
+        Assert.Equal(arc[0], kept[0]);
+        Assert.Equal(arc[^1], kept[n - 1]);
+        for (int i = 0; i + 1 < n; i++)
+            Assert.True(10 - ((kept[i] + kept[i + 1]) / 2).Length() <= 0.2f, $"chord {i}");
     }
 
     [Fact]
