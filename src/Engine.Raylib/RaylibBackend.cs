@@ -8,10 +8,12 @@ namespace Ironvale.Engine.Raylib;
 
 /// <summary>
 /// The desktop window: draws a world's draw list anti-aliased, reads mouse, keys and text into the world's input
-/// each frame, and opens the audio device when there is one. Frames are drawn into a target the window's size with
-/// every edge feathered by the geometry (multisampling is not granted by every GL driver), or with
-/// <see cref="Supersample"/> 2 at twice the size with hard edges, filtered down; the window gets one copy of the
-/// target. A frame whose draw list is the same as the one last drawn is not drawn again: the target is shown as it is.
+/// each frame, and opens the audio device when there is one. Frames are drawn at the window's size, each pixel's
+/// cover worked out by the shader from its distances to the shapes' edges (multisampling is not granted by every GL
+/// driver), or with <see cref="Supersample"/> 2 at twice the size with hard edges into a target filtered down. A
+/// frame drawn whole goes straight to the window. A frame whose draw list is the same as the one last drawn is not
+/// drawn again, and one where only some commands changed in place is drawn again only in their box: both keep their
+/// picture in a target copied to the window, and a frame the window already shows is not put on screen again.
 /// Commands outside the window are skipped; the rest are tessellated in chunks on worker threads and each chunk goes
 /// to the GL as one indexed vertex buffer while the later chunks are still being built.
 /// </summary>
@@ -319,7 +321,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         void main()
         {
             float cover;
-            if (fragEdge.w < -50000.0)
+            if (fragEdge.w < -50000.0) // less half Tessellator.GuardOffset
             {
                 // y guards x: past a concave corner, x's edge has ended.
                 vec3 k = clamp(vec3(fragEdge.x + max(fragEdge.y, 0.0) * 64.0, fragEdge.z, fragEdge.w + 100000.0), 0.0, 1.0);

@@ -6,8 +6,8 @@ namespace Ironvale.Engine;
 /// <summary>
 /// Tessellates a frame's draw list on worker threads: the commands are split into chunks, each turned into packed
 /// vertices and triangle indices for a target some whole number of times the window with rows counted from the top,
-/// plus the runs of indices that share a clip and opacity. Feathered, every edge carries its own anti-aliased fringe
-/// and every run is blended. Chunks are handed back in draw order, so the caller can submit one while the
+/// plus the runs of indices that share a clip and opacity. Feathered, every edge carries its own anti-aliased fringe,
+/// or for the caller's edge shader the vertices carry their distances to the edges, and every run is blended. Chunks are handed back in draw order, so the caller can submit one while the
 /// later ones are still being built; a caller waiting for a chunk builds one itself meanwhile. Each thread has its own
 /// tessellator; nothing is allocated once buffers have grown.
 /// </summary>
