@@ -9,7 +9,7 @@ using Ironvale.Engine.Raylib;
 // frames; then it draws one frame both ways and prints how far the two pictures differ. --screenshot=prefix saves
 // them as prefix-supersampled.png and prefix-feathered.png; --path=feathered or --path=supersampled measures one way
 // only; --stats prints what the last frame drew (vertices and covered area by kind of command). Headless,
-// --tessellate times the tessellation of the battle's draw lists alone, both ways, on one thread.
+// --tessellate times the tessellation of the battle's draw lists alone, each way (and with fringes in place of the shader's edges), on one thread.
 bool window = args.Contains("--window");
 double seconds = Arg("--seconds=", 60);
 double warmup = Arg("--warmup=", 5);
@@ -58,13 +58,14 @@ if (!window && !args.Contains("--cold"))
 
 if (!window && args.Contains("--tessellate"))
 {
-    // The draw list's tessellation alone, on this thread, both ways: no GL.
+    // The draw list's tessellation alone, on this thread, each way (the fringed one for comparison): no GL.
     world.DrawingEnabled = true;
     var screen = new System.Numerics.Vector2(1280, 720);
     world.Screen.Width = 1280;
     world.Screen.Height = 720;
     using var ft = new FrameTessellator(0);
-    foreach (var (name, scale, feather) in new[] { ("supersampled", 2, 0f), ("feathered", 1, 1f), ("supersampled", 2, 0f), ("feathered", 1, 1f) })
+    foreach (var (name, scale, feather, edges) in new[] { ("supersampled", 2, 0f, false), ("fringed", 1, 1f, false), ("feathered", 1, 1f, true),
+        ("supersampled", 2, 0f, false), ("fringed", 1, 1f, false), ("feathered", 1, 1f, true) })
     {
         double spent = 0;
         long vertices = 0, indices = 0;
@@ -74,7 +75,7 @@ if (!window && args.Contains("--tessellate"))
             PlayFrame();
             var view = Tessellator.View.Of(Camera.main!, world.Screen);
             long t0 = Stopwatch.GetTimestamp();
-            ft.Begin(world.DrawList, view, screen, 720, scale, feather);
+            ft.Begin(world.DrawList, view, screen, 720, scale, feather, edges: edges);
             for (int k = 0; k < ft.ChunkCount; k++) { var c = ft.Take(k); vertices += c.Vertices.Length; indices += c.Indices.Length; }
             spent += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
@@ -220,7 +221,7 @@ backend.Supersample = 1;
 
 if (args.Contains("--stats"))
 {
-    var tess = new Tessellator { Feather = 1f };
+    var tess = new Tessellator { Feather = 1f, EdgeShader = true };
     var cam = Camera.main!;
     var v = Tessellator.View.Of(cam, world.Screen);
     var stats = new Dictionary<string, (int cmds, int verts)>();
