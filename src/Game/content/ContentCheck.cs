@@ -24,6 +24,7 @@ public static class ContentCheck
         ("GiftDatabase", typeof(GiftDatabase)),
         ("DataDailyGift", typeof(DataDailyGift)),
         (TournamentData.ASSET, typeof(TournamentData)),
+        (PvPRankingDatabase.ASSET, typeof(PvPRankingDatabase)),
         (Context.SettingsAsset, typeof(ServicesSettings)),
         (MyAPI.AdSettings.ASSET, typeof(MyAPI.AdSettings)),
     ];
