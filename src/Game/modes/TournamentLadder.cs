@@ -235,8 +235,10 @@ public class TournamentLadder : Component, IBeginDragHandler, IDragHandler, IEnd
         CampaignData.difficulty = TournamentData.difficulty;
         CampaignData.Save();
         Game.personalityToLoad = opponent;
-        // Until the online start screen finds a match, every round is played against the computer opponent.
+        // Until the online start screen finds a match, every round is played against the computer opponent, and the
+        // match is on as soon as the battle opens.
         OnlineGameData.isAI = true;
+        OnlineGameData.IGameStarted = true;
         LoadingScreen.Load(this, level.upgradePoints < 1 ? "Game" : "Armory", true);
     }
 

@@ -116,7 +116,7 @@ public class TournamentLadderTests : Battle.BattleTest
         Assert.Equal("Tournament/" + level, global::Game.levelToLoad);
         Assert.True(CampaignData.IsInTournamentMode());
         Assert.Equal((points, 12, 0), (CampaignData.upgradePoints, CampaignData.level, CampaignData.difficulty));
-        Assert.True(OnlineGameData.isAI);
+        Assert.True(OnlineGameData.isAI && OnlineGameData.IGameStarted);
         if (scene == "Armory")
         {
             Assert.Same(opponent, global::Game.personalityToLoad);
