@@ -236,8 +236,8 @@ public class ArmoryMenu : Component
             Game.levelToLoad = "Endless Deads/EndlessDeads";
             LoadingScreen.Load(this, "Game", true);
         }
-        // A round against the computer opponent needs no match scene.
-        else if (CampaignData.IsInTournamentMode()) Load(OnlineGameData.isAI && !SceneManager.Registry.Has("Multiplayer") ? "Game" : "Multiplayer", true);
+        // A round against the computer opponent outside any room (from the ladder) needs no match scene.
+        else if (CampaignData.IsInTournamentMode()) Load(OnlineGameData.isAI && !OnlineNetwork.InRoom ? "Game" : "Multiplayer", true);
         else LoadingScreen.Load(this, "Map");
     }
 
