@@ -217,6 +217,7 @@ public sealed partial class BackendService
             if (s.Value < bounds.Min || s.Value > bounds.Max)
                 return Fail<List<StatisticValue>>(BackendErrorCode.InvalidParams,
                     "Statistic " + s.StatisticName + " takes values from " + bounds.Min + " to " + bounds.Max);
+            await SeasonCheck(s.StatisticName);
             if (s.Version is int v && v != await GrainFactory.GetGrain<IStatisticGrain>(s.StatisticName).GetVersion())
                 return Fail<List<StatisticValue>>(BackendErrorCode.InvalidParams, "Statistic " + s.StatisticName + " is not at version " + v);
         }
@@ -252,6 +253,7 @@ public sealed partial class BackendService
         if (request == null || BadStatisticName(request.StatisticName) || request.MaxResultsCount < 1
             || request.MaxResultsCount > MaxBoardRows || request.StartPosition < 0)
             return Fail<LeaderboardResult>(BackendErrorCode.InvalidParams, "Invalid leaderboard request");
+        var nextReset = await SeasonCheck(request.StatisticName);
         var stat = GrainFactory.GetGrain<IStatisticGrain>(request.StatisticName);
         RankedPage page;
         switch (request.Kind)
@@ -271,7 +273,7 @@ public sealed partial class BackendService
                 page = await stat.Around(whose, request.MaxResultsCount);
                 break;
         }
-        var result = new LeaderboardResult { Version = page.Version };
+        var result = new LeaderboardResult { Version = page.Version, NextReset = nextReset?.UtcDateTime };
         var profiles = await Task.WhenAll(page.Rows.Select(r => BoardProfile(r.PlayerId)));
         var c = request.ProfileConstraints;
         for (int i = 0; i < page.Rows.Count; i++)
@@ -293,6 +295,10 @@ public sealed partial class BackendService
         }
         return BackendResponse<LeaderboardResult>.Ok(result);
     }
+
+    /// <summary>A board that runs in seasons applies an overdue reset before it is read or posted to.</summary>
+    private async Task<DateTimeOffset?> SeasonCheck(string board) =>
+        _settings.Season(board) == null ? null : await GrainFactory.GetGrain<ISeasonGrain>(board).Check();
 
     private static readonly TimeSpan BoardProfileLifetime = TimeSpan.FromSeconds(5);
     private static readonly PlayerProfileViewConstraints AllFields = new() { ShowDisplayName = true, ShowAvatarUrl = true, ShowLocations = true, ShowStatistics = true };

@@ -27,6 +27,23 @@ public sealed class BackendSettings
         ["EndlessNight"] = new(1, 100_000),
     };
 
+    /// <summary>
+    /// The boards that run in seasons and each season's length: at every season's end the board is reset (its
+    /// statistic's version goes up). Seasons are counted from <see cref="SeasonAnchor"/>.
+    /// </summary>
+    public Dictionary<string, TimeSpan> SeasonLengths { get; set; } = new(StringComparer.Ordinal)
+    {
+        ["Tournament"] = TimeSpan.FromDays(7),
+        ["PvPLeague"] = TimeSpan.FromDays(7),
+    };
+
+    /// <summary>When the first season of every board began (a Monday, 00:00 UTC).</summary>
+    public DateTimeOffset SeasonAnchor { get; set; } = new(2026, 1, 5, 0, 0, 0, TimeSpan.Zero);
+
+    /// <summary>The schedule of a board, or null when it does not run in seasons (or its length is not positive).</summary>
+    public SeasonSchedule? Season(string board) =>
+        SeasonLengths.TryGetValue(board, out var length) && length > TimeSpan.Zero ? new SeasonSchedule(SeasonAnchor, length) : null;
+
     /// <summary>How long a login's session ticket lasts.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
 

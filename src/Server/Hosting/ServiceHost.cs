@@ -267,6 +267,8 @@ public static class ServiceHost
                     break;
             }
             silo.Services.AddGrainStorage(SqliteGrainStorage.ProviderName, (_, _) => new SqliteGrainStorage(db));
+            // The reminders only pulse the season clocks; what a season has done is kept in grain storage.
+            silo.UseInMemoryReminderService();
         });
 
         var services = builder.Services;
@@ -280,6 +282,7 @@ public static class ServiceHost
         services.AddSingleton<ICloudScript, UpdateHpBossScript>();
         services.AddSingleton<CloudScriptRegistry>();
         services.AddSingleton<BackendService>();
+        services.AddHostedService<SeasonStarter>();
         services.AddSingleton(p => new RemoteConfigStore(options.ServicesFolder, p.GetRequiredService<ILoggerFactory>().CreateLogger<RemoteConfigStore>()));
         services.AddHostedService<RemoteConfigWatcher>();
         services.AddSingleton(options.Chat);

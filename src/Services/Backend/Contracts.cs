@@ -162,6 +162,8 @@ public sealed class LeaderboardResult
 {
     [Id(0)] public List<PlayerLeaderboardEntry> Leaderboard { get; set; } = new();
     [Id(1)] public int Version { get; set; }
+    /// <summary>When the board's season ends (UTC); null when the board does not run in seasons.</summary>
+    [Id(2)] public DateTime? NextReset { get; set; }
 }
 
 [GenerateSerializer]
