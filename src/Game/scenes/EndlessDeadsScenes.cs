@@ -61,7 +61,7 @@ public static class EndlessDeadsScenes
     {
         var canvas = GraveyardScreen("#2c3f36", 4f, "btn_undead", -150);
         var menu = canvas.AddComponent<EndlessDeadsMenu>();
-        Ui.Label(canvas, "Tagline", Term("undead_tagline"), 38, Ui.TextDim, new Vector2(0.5f, 1f), new Vector2(1200, 60), new Vector2(0, -265));
+        Ui.Label(canvas, "Tagline", Term("undead_tagline"), 34, Ui.TextDim, new Vector2(0.5f, 1f), new Vector2(860, 56), new Vector2(0, -268));
 
         var panel = Ui.Panel(canvas, "Records", Ui.Center, new Vector2(760, 250), new Vector2(0, 70), Ui.PanelColor, 30f, 6f).SceneObject;
         Text Row(string name, string term, float y)
@@ -99,12 +99,12 @@ public static class EndlessDeadsScenes
     /// <summary>A row of leaning graves along the bottom of a menu.</summary>
     static void Graves(SceneObject canvas)
     {
-        var row = Ui.Node(canvas, "Graves", new Vector2(0.5f, 0f), new Vector2(1920, 200), new Vector2(0, 100));
+        var row = Ui.Node(canvas, "Graves", new Vector2(0.5f, 0f), new Vector2(1920, 200), new Vector2(0, 0), new Vector2(0.5f, 0f));
         for (int i = 0; i < 9; i++)
         {
             float x = -880 + i * 220 + 40 * MathF.Sin(i * 2.3f);
             float h = 110 + 30 * MathF.Abs(MathF.Sin(i * 1.7f));
-            var g = Ui.Panel(row, "Grave" + i, new Vector2(0.5f, 0f), new Vector2(h * 0.62f, h), new Vector2(x, h / 2f - 30), Color.Hex("#4d5650"), h * 0.3f, 4f);
+            var g = Ui.Panel(row, "Grave" + i, new Vector2(0.5f, 0f), new Vector2(h * 0.62f, h), new Vector2(x, h / 2f - 4), Color.Hex("#4d5650"), h * 0.3f, 4f);
             g.RaycastTarget = false;
             g.Transform.LocalRotation = 6f * MathF.Sin(i * 3.1f);
             var mark = Ui.Panel(g.SceneObject, "Mark", Ui.Center, new Vector2(h * 0.1f, h * 0.42f), new Vector2(0, h * 0.08f), Color.Hex("#333a35"), 2f, 0f);
