@@ -95,6 +95,8 @@ public class EndlessDeadsMenu : Component
 public class EndOfDeadsMenu : Component
 {
     public Text? endOfDeadText;
+    /// <summary>The scores the run leaves: undead felled over all runs and the best run.</summary>
+    public Text? totalZombiesKilled, bestDaysSurvived;
     public AudioSource? trumpet, music;
     bool leaving;
 
@@ -104,6 +106,8 @@ public class EndOfDeadsMenu : Component
         if (endOfDeadText != null)
             endOfDeadText.Text = Localization.Get("You have survived for") + " " +
                 EndlessDeadsData.daysSurvivedInLastRun.ToString(CultureInfo.InvariantCulture) + " " + Localization.Get("nights") + "!";
+        if (totalZombiesKilled != null) totalZombiesKilled.Text = EndlessDeadsData._totalZombiesKilled.ToString(CultureInfo.InvariantCulture);
+        if (bestDaysSurvived != null) bestDaysSurvived.Text = EndlessDeadsData._bestDaysSurvived.ToString(CultureInfo.InvariantCulture);
         Invoke(nameof(StartTrumpet), 1f);
         Invoke(nameof(StartMusic), 3f);
     }

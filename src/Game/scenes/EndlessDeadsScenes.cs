@@ -119,9 +119,18 @@ public static class EndlessDeadsScenes
     {
         var canvas = GraveyardScreen("#3a2c3a", 6f, "undead_run_over", -170);
         var menu = canvas.AddComponent<EndOfDeadsMenu>();
-        var panel = Ui.Panel(canvas, "Panel", Ui.Center, new Vector2(1100, 260), new Vector2(0, 40), Ui.PanelColor, 30f, 6f).SceneObject;
-        menu.endOfDeadText = Ui.Label(panel, "EndOfDeadText", "", 58, Ui.TextLight, Ui.Center, new Vector2(1020, 200), Vector2.Zero, TextAnchor.MiddleCenter, true);
-        Ui.Button(canvas, "MainMenuButton", Term("btn_main_menu"), new Vector2(0.5f, 0f), new Vector2(460, 120), new Vector2(0, 230), Ui.Blue, menu.MainMenuButton, 46);
+        var panel = Ui.Panel(canvas, "Panel", Ui.Center, new Vector2(1100, 330), new Vector2(0, 40), Ui.PanelColor, 30f, 6f).SceneObject;
+        menu.endOfDeadText = Ui.Label(panel, "EndOfDeadText", "", 58, Ui.TextLight, new Vector2(0.5f, 1f), new Vector2(1020, 120), new Vector2(0, -80), TextAnchor.MiddleCenter, true);
+        // The scores the run leaves on the boards.
+        Text Score(string name, string term, float x)
+        {
+            var row = Ui.Node(panel, name, new Vector2(0.5f, 0f), new Vector2(480, 110), new Vector2(x, 85));
+            Ui.Label(row, "Label", Term(term), 34, Ui.SteelLight, new Vector2(0.5f, 1f), new Vector2(460, 44), new Vector2(0, -22));
+            return Ui.Label(row, "Value", "0", 56, Ui.Gold, new Vector2(0.5f, 0f), new Vector2(460, 64), new Vector2(0, 32), TextAnchor.MiddleCenter, true);
+        }
+        menu.totalZombiesKilled = Score("TotalKilled", "undead_total_felled", -260);
+        menu.bestDaysSurvived = Score("BestNights", "undead_best_nights", 260);
+        Ui.Button(canvas, "MainMenuButton", Term("btn_main_menu"), new Vector2(0.5f, 0f), new Vector2(460, 120), new Vector2(0, 200), Ui.Blue, menu.MainMenuButton, 46);
 
         var audio = canvas.CreateChild("Audio");
         menu.trumpet = Source(audio, "Trumpet", GameSounds.Get("ManTheFort").FirstOrDefault(), false);

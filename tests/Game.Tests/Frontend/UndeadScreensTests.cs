@@ -80,10 +80,13 @@ public class UndeadScreensTests : EndOfBattleTest
     public void The_end_of_a_run_says_how_many_nights_and_leaves_for_the_main_menu()
     {
         EndlessDeadsData.daysSurvivedInLastRun = 4;
+        EndlessDeadsData._totalZombiesKilled = 58;
+        EndlessDeadsData._bestDaysSurvived = 6;
         Run.LoadScene("EndOfDeads");
         Step(2);
         var end = SceneObject.FindObjectOfType<EndOfDeadsMenu>()!;
         Assert.Equal("You have survived for 4 nights!", end.endOfDeadText!.Text);
+        Assert.Equal(("58", "6"), (end.totalZombiesKilled!.Text, end.bestDaysSurvived!.Text));
         RunSeconds(3.2);
         Assert.True(end.music!.IsPlaying);
         World.Input.Next.KeysDown.Add(Key.Escape);
