@@ -170,8 +170,9 @@ public static class ServiceHost
             if (string.IsNullOrEmpty(settings.TitleSecretKey))
                 settings.TitleSecretKey = options.TitleSecretKey ?? BackendSettings.LoadOrCreateSecretKey(folder);
             var signingKey = Convert.FromHexString(BackendSettings.LoadOrCreateKeyFile(Path.Combine(folder, SocialIdentity.KeyFile)));
+            var storeKey = Convert.FromHexString(BackendSettings.LoadOrCreateKeyFile(Path.Combine(folder, StoreReceipts.KeyFile)));
             db = new ServicesDatabase(options.DatabaseFile ?? Path.Combine(folder, ServicesDatabase.FileName));
-            app = Build(options, settings, signingKey, db);
+            app = Build(options, settings, signingKey, storeKey, db);
             await app.StartAsync(ct).ConfigureAwait(false);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var running = new RunningServices(app, hostLock, db, new Uri(bound.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)));
@@ -225,7 +226,7 @@ public static class ServiceHost
         return port;
     }
 
-    private static WebApplication Build(ServicesOptions options, BackendSettings settings, byte[] signingKey, ServicesDatabase db)
+    private static WebApplication Build(ServicesOptions options, BackendSettings settings, byte[] signingKey, byte[] storeKey, ServicesDatabase db)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -280,6 +281,11 @@ public static class ServiceHost
         services.AddSingleton(new SocialIdentity(signingKey, time));
         services.AddSingleton<ICloudScript, AddScorePvPScript>();
         services.AddSingleton<ICloudScript, UpdateHpBossScript>();
+        services.AddSingleton(new StoreReceipts(storeKey));
+        services.AddSingleton<ICloudScript, StoreIssueReceiptScript>();
+        services.AddSingleton<ICloudScript, StoreVerifyReceiptScript>();
+        services.AddSingleton<ICloudScript, StoreFinishTransactionScript>();
+        services.AddSingleton<ICloudScript, StoreRestoreScript>();
         services.AddSingleton<CloudScriptRegistry>();
         services.AddSingleton<BackendService>();
         services.AddHostedService<SeasonStarter>();
