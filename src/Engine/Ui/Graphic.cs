@@ -125,9 +125,13 @@ internal static class UiShapes
                     for (int i = 0; i <= seg; i++)
                     {
                         float a = q * MathF.PI / 2 + i * (MathF.PI / 2) / seg;
-                        pts[k++] = c + corners[q] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
+                        var p = c + corners[q] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
+                        // Where the radius is half the side, two corners' arcs meet in one point: keep it once.
+                        if (k > 0 && Vector2.DistanceSquared(p, pts[k - 1]) < 1e-6f) continue;
+                        pts[k++] = p;
                     }
-                return pts;
+                if (k > 1 && Vector2.DistanceSquared(pts[k - 1], pts[0]) < 1e-6f) k--;
+                return k == pts.Length ? pts : pts[..k];
             }
             default:
                 return [r.Min, new(r.XMax, r.YMin), r.Max, new(r.XMin, r.YMax)];

@@ -59,11 +59,10 @@ public static partial class OsIntents
 /// <summary>A short message at the bottom of the screen over every scene, for a few seconds of real time.</summary>
 public sealed class IntentToast : Component
 {
-    public const float ShowSeconds = 2.5f;
+    public const float ShowSeconds = 3f;
     static IntentToast? instance;
 
     public Text? label;
-    public CanvasGroup? group;
     float shownAt = float.NegativeInfinity;
 
     public static bool Showing => instance != null && !instance.IsDestroyed && instance.SceneObject.ActiveSelf;
@@ -80,9 +79,7 @@ public sealed class IntentToast : Component
 
     protected override void OnFrame()
     {
-        float age = Time.realtimeSinceStartup - shownAt;
-        if (group != null) group.Alpha = Math.Clamp(Math.Min(age / 0.15f, (ShowSeconds - age) / 0.4f), 0f, 1f);
-        if (age >= ShowSeconds) SceneObject.SetActive(false);
+        if (Time.realtimeSinceStartup - shownAt >= ShowSeconds) SceneObject.SetActive(false);
     }
 
     static IntentToast Build()
@@ -91,8 +88,7 @@ public sealed class IntentToast : Component
         SceneManager.DontDestroyOnLoad(canvas.SceneObject);
         var root = canvas.SceneObject;
         var toast = root.AddComponent<IntentToast>();
-        toast.group = root.AddComponent<CanvasGroup>();
-        var panel = Ui.Panel(root, "Toast", new Vector2(0.5f, 0f), new Vector2(820, 96), new Vector2(0, 120), Ui.Night.WithAlpha(0.92f), 48f, 4f, Ui.Steel);
+        var panel = Ui.Panel(root, "Toast", new Vector2(0.5f, 0f), new Vector2(820, 96), new Vector2(0, 120), Ui.Night, 48f, 4f, Ui.Steel);
         panel.RaycastTarget = false;
         toast.label = Ui.Label(panel.SceneObject, "Text", "", 36, Ui.TextLight, Ui.Center, new Vector2(760, 70));
         return toast;
