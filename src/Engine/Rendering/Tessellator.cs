@@ -141,11 +141,11 @@ public sealed class Tessellator
                 break;
             }
             case DrawKind.Circle:
-                if (edged && cmd.Size * ppu >= MinCapsuleRadius) CapsuleQuad(view.ToPixels(src[0]), view.ToPixels(src[0]), cmd.Size * ppu, 255);
+                if (edged && cmd.Size * ppu is >= MinCapsuleRadius and <= MaxCapsuleRadius) CapsuleQuad(view.ToPixels(src[0]), view.ToPixels(src[0]), cmd.Size * ppu, 255);
                 else Disc(view.ToPixels(src[0]), cmd.Size * ppu);
                 break;
             case DrawKind.Capsule:
-                if (edged && cmd.Size * ppu >= MinCapsuleRadius) CapsuleQuad(view.ToPixels(src[0]), view.ToPixels(src[1]), cmd.Size * ppu, 255);
+                if (edged && cmd.Size * ppu is >= MinCapsuleRadius and <= MaxCapsuleRadius) CapsuleQuad(view.ToPixels(src[0]), view.ToPixels(src[1]), cmd.Size * ppu, 255);
                 else Capsule(view.ToPixels(src[0]), view.ToPixels(src[1]), cmd.Size * ppu);
                 break;
             case DrawKind.CircleOutline:
@@ -463,6 +463,8 @@ public sealed class Tessellator
 
     /// <summary>Below this radius in pixels, discs and capsules keep their fringed polygons, which fade thin ones out.</summary>
     const float MinCapsuleRadius = 0.5f;
+    /// <summary>Above it, the radius (a capsule's w) would read as a guarded triangle's offset w.</summary>
+    const float MaxCapsuleRadius = GuardOffset / 4;
 
     /// <summary>
     /// For the edge shader: a convex polygon grown by half the feather, each triangle's corners carrying their distances to
