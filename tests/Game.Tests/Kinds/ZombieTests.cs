@@ -62,11 +62,14 @@ public class ZombieTests : SoldierTest
                 var z = Undead(Unit.Type.ZOMBIE, x);
                 var box = z.boxCollider2d!;
                 float walkerTop = box.bounds.Max.Y, ground = box.bounds.Min.Y;
+                var bar = HealthBar.Of(z)!.Transform;
+                float barOverTop = bar.Position.Y - walkerTop;
                 z.Damage(z.maxHealth + 1f, 1f, null, false, true, Unit.DAMAGE_TYPE.NORMAL);
                 Assert.False(z.IsDead());
                 // Low on the ground: its hit box shrinks to its body, so arrows over its back fly on.
                 Assert.Equal(ground, box.bounds.Min.Y, 3);
                 Assert.Equal(ground + (walkerTop - ground) * Zombie.CRAWL_HIT_BOX_SHARE, box.bounds.Max.Y, 3);
+                Assert.Equal(barOverTop, bar.Position.Y - box.bounds.Max.Y, 3);
                 Assert.True(z.isInCrawlMode);
                 Assert.Equal(z.maxHealth, z.health);
                 Assert.Equal(z.crawlPower, z.runPower);

@@ -58,8 +58,9 @@ public class Zombie : Unit
 
     /// <summary>A crawler's hit box is this share of a walker's height: arrows over its back fly on.</summary>
     public const float CRAWL_HIT_BOX_SHARE = 0.45f;
-    // The walker's hit box, taken at the first life.
+    // The walker's hit box and the height of its health bar, taken at the first life.
     Vector2 walkBoxSize, walkBoxOffset;
+    float walkBarY = float.NaN;
 
     public const string HAND_BONE = "minerarm4";
     /// <summary>How fast the guts leave the hand; the aim is worked out for this speed.</summary>
@@ -141,13 +142,19 @@ public class Zombie : Unit
         Play(transitionToCrawlModeAnimation);
     }
 
-    // The hit box at a share of the walker's height, standing on the same ground.
+    // The hit box at a share of the walker's height, standing on the same ground; the health bar keeps its place
+    // above it.
     void SetHitBox(float share)
     {
         if (boxCollider2d == null || walkBoxSize == Vector2.Zero) return;
         float h = walkBoxSize.Y * share;
         boxCollider2d.size = new Vector2(walkBoxSize.X, h);
         boxCollider2d.offset = new Vector2(walkBoxOffset.X, walkBoxOffset.Y - (walkBoxSize.Y - h) / 2f);
+        var bar = HealthBar.Of(this);
+        if (bar == null) return;
+        var lp = bar.Transform.LocalPosition;
+        if (float.IsNaN(walkBarY)) walkBarY = lp.Y;
+        bar.Transform.LocalPosition = new Vector3(lp.X, walkBarY - (walkBoxSize.Y - h), lp.Z);
     }
 
     /// <summary>The run animation's speed follows the run power, so a crawl plays slower than a walk.</summary>
