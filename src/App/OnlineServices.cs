@@ -23,7 +23,7 @@ sealed class OnlineServices : IDisposable
     readonly Task<ServicesLink> _starting;
     readonly RemoteConfigClient _remoteConfig;
 
-    OnlineServices(string dataDir, string? servicesFolder)
+    OnlineServices(string dataDir, string? servicesFolder, int seedBoard)
     {
         MainThread.AddPump(_pump);
         var token = _cancel.Token;
@@ -34,19 +34,19 @@ sealed class OnlineServices : IDisposable
         _starting = Task.Run(() => ServicesLink.StartOrJoinAsync(options, token), token);
         _starting.ContinueWith(t =>
         {
-            if (t.IsCompletedSuccessfully) ServiceCallbackQueue.Main.Post(() => Attach(t.Result, dataDir));
+            if (t.IsCompletedSuccessfully) ServiceCallbackQueue.Main.Post(() => Attach(t.Result, dataDir, seedBoard));
             else if (!token.IsCancellationRequested)
                 Debug.LogWarning("Online services unavailable: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
         }, TaskScheduler.Default);
     }
 
-    public static OnlineServices Start(string dataDir, string? servicesFolder) => new(dataDir, servicesFolder);
+    public static OnlineServices Start(string dataDir, string? servicesFolder, int seedBoard = 0) => new(dataDir, servicesFolder, seedBoard);
 
     /// <summary>The services' settings: those of the services folder (the switch's, else the machine's default).</summary>
     public static ServicesOptions Options(string? servicesFolder) =>
         ServicesOptions.ForFolder(servicesFolder != null ? Path.GetFullPath(servicesFolder) : ServicesOptions.DefaultFolder());
 
-    static void Attach(ServicesLink link, string dataDir)
+    static void Attach(ServicesLink link, string dataDir, int seedBoard)
     {
         Debug.Log(link.Hosts
             ? "Online services: hosting at " + link.Address
@@ -63,6 +63,20 @@ sealed class OnlineServices : IDisposable
         RemoteConfigClient.Instance.Watch(backend);
         OnlineNetwork.Attach(backend, queue);
         ServiceObjects.CreateOnline();
+        if (seedBoard > 0 && link.Running is { } running) _ = SeedBoards(running.Grains, seedBoard);
+    }
+
+    /// <summary>Developer: busy league boards, with this game's player well placed on them once logged in.</summary>
+    static async Task SeedBoards(IGrainFactory grains, int players)
+    {
+        await Ironvale.Server.Backend.BoardSeeder.SeedAsync(grains, "Tournament", players, 1, named: true).ConfigureAwait(false);
+        await Ironvale.Server.Backend.BoardSeeder.SeedAsync(grains, "PvPLeague", players, 2, named: true).ConfigureAwait(false);
+        string? me = null;
+        for (int i = 0; i < 600 && (me = ServerControl.Instance?.PlayFabUserId) == null; i++) await Task.Delay(TimeSpan.FromMilliseconds(100), TimeProvider.System).ConfigureAwait(false);
+        if (me == null) return;
+        await grains.GetGrain<Ironvale.Server.Backend.IStatisticGrain>("Tournament").Set(me, 8200).ConfigureAwait(false);
+        await grains.GetGrain<Ironvale.Server.Backend.IStatisticGrain>("PvPLeague").Set(me, 3100).ConfigureAwait(false);
+        ServiceCallbackQueue.Main.Post(() => Debug.Log("Seeded the league boards with " + players + " players"));
     }
 
     /// <summary>Stops a start still under way, or lets go of the services (stopping them when hosted here); waits a few seconds at most.</summary>

@@ -82,7 +82,7 @@ namespace Ironvale.App
             world.Screen.Height = sw.Height;
             // Ctrl+C, SIGTERM and a closed terminal end the loop like the close button: the game saves and quits.
             using var signals = QuitSignals.Register(world);
-            var online = sw.StartsServices ? OnlineServices.Start(DataFolder.Path, sw.ServicesFolder) : null;
+            var online = sw.StartsServices ? OnlineServices.Start(DataFolder.Path, sw.ServicesFolder, sw.SeedBoard) : null;
             // Events go to the services host once it answers; until then, and offline, they wait in the data folder.
             var analytics = new AnalyticsService(Path.Combine(DataFolder.Path, AnalyticsService.FileName), () => ServicesAddress.Current);
             AnalyticsService.Use(analytics);

@@ -34,6 +34,8 @@ public sealed class RunSwitches
     public int Height { get; private set; } = 720;
     /// <summary>Developer: the level the battle scene opens on (the battle scene then opens first).</summary>
     public string? Level { get; private set; }
+    /// <summary>Developer: when this game hosts the services, fill the league boards with this many made-up players.</summary>
+    public int SeedBoard { get; private set; }
 
     public const string Usage =
         "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--size WxH] [--online] [--serve [--report]] [--services DIR] [--check] [--supersample] [--dev --level NAME]";
@@ -86,10 +88,12 @@ public sealed class RunSwitches
                     break;
                 case "--level": s.Level = Value(); break;
                 case "--check": s.Check = true; break;
+                case "--seed-board": s.SeedBoard = Number(1); break;
                 default: throw new ArgumentException($"unknown switch '{flag}'");
             }
         }
         if (s.Report && !s.Serve) throw new ArgumentException("--report reads the services' analytics: use it with --serve");
+        if (s.SeedBoard > 0 && !s.Developer) throw new ArgumentException("--seed-board is a developer switch: add --dev");
         if (s.Level != null)
         {
             if (!s.Developer) throw new ArgumentException("--level is a developer switch: add --dev");

@@ -32,7 +32,7 @@ public class EndlessDeadsMenu : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Escape) && !PvPRankingPanel.TakesBack)
         {
             // The back key closes the question first, then leaves.
             if (areYouSure != null && areYouSure.ActiveSelf) areYouSure.SetActive(false);
@@ -75,7 +75,7 @@ public class EndlessDeadsMenu : Component
         LoadingScreen.Load(this, "MainMenu");
     }
 
-    public void ShowLeaderboard() { }
+    public void ShowLeaderboard() => RankingPanelBuilder.Open("PvPLeague");
 
     /// <summary>The armory first when there are points to spend (it goes on into the night), else straight to the night.</summary>
     public static void EnterTheNight(EndlessDeadsMenu menu)

@@ -100,7 +100,8 @@ public class MainMenu : Component
     }
 
     bool SomethingIsOpen() =>
-        BaseBox.currentBaseBox != null || chatPanel is { IsOpen.Value: true } || (areYouSureForTournamentMenu != null && areYouSureForTournamentMenu.ActiveSelf);
+        BaseBox.currentBaseBox != null || chatPanel is { IsOpen.Value: true } || (areYouSureForTournamentMenu != null && areYouSureForTournamentMenu.ActiveSelf)
+        || PvPRankingPanel.AnyOpen;
 
     // Decided after the frame, for the next one: a back key that closes a box does not also quit, and in developer
     // mode the back key stays the developer key.
@@ -162,7 +163,7 @@ public class MainMenu : Component
     public void EncylopediaButton() => LoadOrTell("GameGuide");
     public void AchievementsButton() => LoadOrTell("Achievements");
     public void DailyGiftClick() => NotYet();
-    public void LeaderboardsButton() => NotYet();
+    public void LeaderboardsButton() => RankingPanelBuilder.Open("Tournament");
 
     public void StoreButton() { MenuMusic.DestroyMusic(); LoadOrTell("Shop"); }
     public void GemButton() { MenuMusic.DestroyMusic(); Shop.shouldOpenGemShop = true; LoadOrTell("Shop"); }

@@ -77,6 +77,7 @@ public static class EndlessDeadsScenes
         menu.currentDayText = Ui.Label(menu.continueButton.SceneObject, "CurrentDay", "", 34, Ui.TextLight, new Vector2(0.5f, 0f), new Vector2(440, 50), new Vector2(0, -38), TextAnchor.MiddleCenter, true);
         menu.btnNewGame = Ui.Button(canvas, "NewGameButton", Term("btn_new_run"), Ui.Center, new Vector2(480, 120), new Vector2(270, -200), Ui.Blue, null, 46);
         Ui.IconButton(canvas, "BackButton", new Vector2(0f, 1f), 110f, new Vector2(100, -100), Ui.PanelLightColor, Ui.ArrowLeft, menu.MainMenuButton);
+        Ui.Button(canvas, "LeagueButton", Term("btn_leaderboards"), new Vector2(1f, 1f), new Vector2(320, 100), new Vector2(-210, -100), Color.Hex("#4d5f80"), menu.ShowLeaderboard, 40);
 
         menu.areYouSure = AreYouSure(canvas, menu);
         canvas.SetActive(true);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ironvale.Engine;
 
 /// <summary>Builds the shared dialog boxes in the current scene, each on its own canvas above the screens.</summary>
-public static class DialogArt
+public static partial class DialogArt
 {
     public const int BoxCanvasOrder = 500, WaitingCanvasOrder = 600;
 
@@ -11,6 +11,8 @@ public static class DialogArt
         "Dialog/Prefabs/Boxs/ConfirmBox" => BuildConfirmBox(),
         "Dialog/Prefabs/Boxs/InfoBox" => BuildInfoBox(),
         "Prefabs/Boxs/WaitingBox" => BuildWaitingBox(),
+        SeasonGiftBox.ASSET => BuildSeasonGiftBox(),
+        ResetRankBox.ASSET => BuildResetRankBox(),
         _ => throw new ArgumentException("No packaged box " + path),
     };
 
