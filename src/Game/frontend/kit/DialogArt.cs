@@ -13,6 +13,7 @@ public static partial class DialogArt
         "Prefabs/Boxs/WaitingBox" => BuildWaitingBox(),
         SeasonGiftBox.ASSET => BuildSeasonGiftBox(),
         ResetRankBox.ASSET => BuildResetRankBox(),
+        PurchaseGiftBox.ASSET => BuildPurchaseGiftBox(),
         _ => throw new ArgumentException("No packaged box " + path),
     };
 
@@ -72,6 +73,38 @@ public static partial class DialogArt
         box.btExit = exit;
         box.btGetBonus = ok;
         return root;
+    }
+
+    static SceneObject BuildPurchaseGiftBox()
+    {
+        var (root, _) = Root("PurchaseGiftBox", BoxCanvasOrder);
+        var (panel, title) = Frame(root, new Vector2(1100, 620));
+        title.Text = Localization.Get("tit_gift");
+        var box = root.AddComponent<PurchaseGiftBox>();
+        box.mainPanel = panel.RectTransform;
+        box.messageText = Ui.Label(panel.SceneObject, "Message", "", 38, Ui.SteelLight, new Vector2(0.5f, 1f), new Vector2(960, 70), new Vector2(0, -160), TextAnchor.MiddleCenter, true);
+        box.giftContainer = Ui.Node(panel.SceneObject, "Gifts", Ui.Center, new Vector2(1000, 220), new Vector2(0, -10));
+        box.giftItemPrefab = GiftItemTemplate(box.giftContainer);
+        box.claimButton = Ui.Button(panel.SceneObject, "ClaimButton", Localization.Get("btn_claim"), new Vector2(0.5f, 0f), new Vector2(340, 110), new Vector2(0, 90), Ui.Green, null, 46);
+        Ui.IconButton(panel.SceneObject, "CloseButton", new Vector2(1f, 1f), 84, new Vector2(-10, -10), Ui.Red, Ui.Cross, box.OnClickCloseButton);
+        return root;
+    }
+
+    /// <summary>The gift box's reward: a round well with a gem or a spell, its amount below.</summary>
+    static SceneObject GiftItemTemplate(SceneObject container)
+    {
+        var o = Ui.Node(container, "GiftItem", Ui.Center, new Vector2(200, 220));
+        var item = o.AddComponent<PurchaseGiftItem>();
+        var body = Ui.Node(o, "Body", Ui.Center, new Vector2(200, 220));
+        body.AddComponent<CanvasGroup>();
+        item.body = body;
+        var well = Ui.Circle(body, "Well", new Vector2(0.5f, 1f), 160, new Vector2(0, -80), Color.Hex("#43386a"), 5f);
+        well.RaycastTarget = false;
+        item.gemIcon = Ui.GemIcon(well.SceneObject, Ui.Center, 100, Vector2.Zero);
+        item.icon = Ui.Node(well.SceneObject, "Icon", Ui.Center, new Vector2(120, 120)).AddComponent<SpellIcon>();
+        item.amount = Ui.Label(body, "Amount", "0", 44, Ui.Gold, new Vector2(0.5f, 0f), new Vector2(190, 56), new Vector2(0, 28), TextAnchor.MiddleCenter, true);
+        o.SetActive(false);
+        return o;
     }
 
     static SceneObject BuildWaitingBox()
