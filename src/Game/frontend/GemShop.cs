@@ -54,13 +54,15 @@ public class DisableAdsCard : Component
         if (transactionName != null) transactionName.Text = title;
     }
 
+    public bool hasDetails;
+
     protected override void OnFrame()
     {
-        var product = InAppBilling.GetProduct(sku);
-        if (product != null && price != null && price.Text != product.metadata.localizedPriceString)
+        if (!hasDetails && InAppBilling.GetProduct(sku) is { } product)
         {
+            hasDetails = true;
             Debug.Log("Product: " + product.metadata.localizedTitle);
-            price.Text = product.metadata.localizedPriceString;
+            if (price != null) price.Text = product.metadata.localizedPriceString;
             if (transactionName != null) transactionName.Text = ItemShop.Translated(InAppBilling.GetPurchaseName(product.definition.Id));
         }
         puchased?.SetActive(ShopData.hasDisabledAds1);

@@ -366,36 +366,64 @@ public static class ShopScene
         return tab;
     }
 
-    // ---- gems and packages: sold by the store, which this build does not have yet -------------------------------
+    // ---- gems and packages: sold by the store ------------------------------------------------------------------
+
+    static ShopData.InAppPurchaseData[] PurchaseRows =>
+        ShopData.data?.inAppPurchaseData ?? Resources.Load<ShopData>("ShopData")?.inAppPurchaseData ?? [];
 
     static SceneObject GemsTab(SceneObject content)
     {
         var tab = Ui.Fill(content, "GemsMenu");
-        var rows = ShopData.data?.inAppPurchaseData ?? Resources.Load<ShopData>("ShopData")?.inAppPurchaseData ?? [];
-        var packs = rows.Where(p => p.gems > 0 && p.chests == 0 && p.itemPackData.Length == 0 && !p.disableAds && !p.sku.EndsWith("_sale", StringComparison.Ordinal)).Take(5).ToList();
+        var gemShop = tab.AddComponent<GemShop>();
+        var packs = PurchaseRows.Where(p => p.gems > 0 && p.chests == 0 && p.itemPackData.Length == 0 && !p.disableAds && !p.sku.EndsWith("_sale", StringComparison.Ordinal)).Take(5).ToList();
+        var row = Ui.Node(tab, "Cards", Ui.Center, new Vector2(1700, 470), new Vector2(0, 150));
         for (int i = 0; i < packs.Count; i++)
         {
-            var card = OfferCard(tab, "Gems" + i, new Vector2((i - (packs.Count - 1) / 2f) * 320, 150), new Vector2(290, 460), packs[i].name);
-            GemPile(card, Math.Min(5, i + 1));
-            Ui.Label(card, "Amount", packs[i].gems.ToString(CultureInfo.InvariantCulture), 54, Ui.Gem, new Vector2(0.5f, 0f), new Vector2(240, 70), new Vector2(0, 150), TextAnchor.MiddleCenter, true);
+            var (card, face) = StoreCard(row, "Gems" + i, new Vector2((i - (packs.Count - 1) / 2f) * 330, 0), new Vector2(300, 460), packs[i]);
+            GemPile(face, Math.Min(5, i + 1));
+            card.gemsRewardText = Ui.Label(face, "Amount", packs[i].gems.ToString(CultureInfo.InvariantCulture), 54, Ui.Gem, new Vector2(0.5f, 0f), new Vector2(240, 70), new Vector2(0, 150), TextAnchor.MiddleCenter, true);
         }
-        var ad = OfferCard(tab, "WatchAd", new Vector2(-450, -260), new Vector2(860, 250), L("lb_watch_ad"));
-        Ui.GemIcon(ad, new Vector2(0f, 0.5f), 90, new Vector2(90, 10));
-        var remove = OfferCard(tab, "RemoveAds", new Vector2(450, -260), new Vector2(860, 250), L("lb_remove_ads"));
-        Ui.Poly(remove, "NoAds", new Vector2(0f, 0.5f), new Vector2(90, 90), new Vector2(90, 10), Ui.Red, Ui.Cross, 3f).RaycastTarget = false;
+        // While the store is not started the row is covered by its notice.
+        var offline = Ui.Panel(row, "StoreOffline", Ui.Center, new Vector2(1680, 470), Vector2.Zero, Ui.Ink.WithAlpha(0.78f), 26f, 0f).SceneObject;
+        offline.GetComponent<Image>()!.RaycastTarget = true;
+        Ui.Label(offline, "Text", L("lb_store_offline"), 50, Ui.TextLight, Ui.Center, new Vector2(1200, 90), new Vector2(0, 20), TextAnchor.MiddleCenter, true);
+        Ui.Label(offline, "Hint", L("lb_waiting_for_store"), 34, Ui.SteelLight, Ui.Center, new Vector2(1200, 60), new Vector2(0, -50), TextAnchor.MiddleCenter, true);
+        gemShop.storeOfflineCard = offline;
+
+        // Gems for watching a video.
+        var ad = Ui.Panel(tab, "WatchAd", Ui.Center, new Vector2(860, 250), new Vector2(-450, -260), Ui.PanelColor, 26f, 5f).SceneObject;
+        Ui.GemIcon(ad, new Vector2(0f, 0.5f), 110, new Vector2(100, 10));
+        var reward = ShopData.data?.gemsForWatchingAd ?? Resources.Load<ShopData>("ShopData")?.gemsForWatchingAd ?? 10;
+        Ui.Label(ad, "Reward", "+" + reward.ToString(CultureInfo.InvariantCulture), 44, Ui.Gem, new Vector2(0f, 0.5f), new Vector2(140, 60), new Vector2(100, -70), TextAnchor.MiddleCenter, true);
+        gemShop.watchAdText = Ui.Label(ad, "Text", L("Watch An Ad To Earn Gems"), 38, Ui.TextLight, new Vector2(0f, 0.5f), new Vector2(600, 110), new Vector2(500, 50), TextAnchor.MiddleCenter, true);
+        ButtonCall.Wire(Ui.Button(ad, "WatchButton", L("btn_watch"), new Vector2(0f, 0.5f), new Vector2(300, 96), new Vector2(500, -60), Ui.Green, null, 40), gemShop, static g => g.WatchAdToEarnGems());
+        gemShop.watchAdCard = ad;
+
+        // Remove ads, and the restore of purchases made on another install.
+        var removeRow = PurchaseRows.FirstOrDefault(p => p.sku == InAppBilling.SKU_DISABLE_ADS);
+        var remove = Ui.Panel(tab, "RemoveAds", Ui.Center, new Vector2(860, 250), new Vector2(450, -260), Ui.PanelColor, 26f, 5f).SceneObject;
+        var adsCard = remove.AddComponent<DisableAdsCard>();
+        adsCard.title = ItemShop.Translated(removeRow?.name ?? "Remove Ads");
+        Ui.Poly(remove, "NoAds", new Vector2(0f, 0.5f), new Vector2(100, 100), new Vector2(100, 10), Ui.Red, Ui.Cross, 3f).RaycastTarget = false;
+        adsCard.transactionName = Ui.Label(remove, "Title", adsCard.title, 40, Ui.TextLight, new Vector2(0f, 0.5f), new Vector2(420, 70), new Vector2(420, 60), TextAnchor.MiddleCenter, true);
+        var buy = ButtonCall.Wire(Ui.Button(remove, "BuyButton", "...", new Vector2(0f, 0.5f), new Vector2(280, 96), new Vector2(420, -55), Ui.Green, null, 40), adsCard, static c => c.Purchase());
+        adsCard.price = Ui.LabelOf(buy);
+        adsCard.unpurchased = buy.SceneObject;
+        adsCard.puchased = Ui.Label(remove, "Purchased", L("lb_purchased"), 40, Ui.Gold, new Vector2(0f, 0.5f), new Vector2(280, 96), new Vector2(420, -55), TextAnchor.MiddleCenter, true).SceneObject;
+        var restore = Ui.Button(remove, "RestoreButton", L("btn_restore_purchases"), new Vector2(1f, 0.5f), new Vector2(200, 150), new Vector2(-120, 0), Ui.PanelLightColor, null, 28);
+        ButtonCall.Wire(restore, restore.SceneObject.AddComponent<RestoreTransactionsIOS>(), static r => r.Restore());
         return tab;
     }
 
     static SceneObject PackageTab(SceneObject content)
     {
         var tab = Ui.Fill(content, "PackageMenu");
-        var rows = ShopData.data?.inAppPurchaseData ?? Resources.Load<ShopData>("ShopData")?.inAppPurchaseData ?? [];
-        var packs = rows.Where(p => p.itemPackData.Length > 0).Take(3).ToList();
+        var packs = PurchaseRows.Where(p => p.itemPackData.Length > 0).Take(3).ToList();
         for (int i = 0; i < packs.Count; i++)
         {
             var p = packs[i];
-            var card = OfferCard(tab, "Pack" + i, new Vector2(-580 + i * 580, 0), new Vector2(540, 760), p.name);
-            Ui.Node(card, "Chest", new Vector2(0.5f, 1f), new Vector2(200, 170), new Vector2(0, -200)).AddComponent<ChestIcon>();
+            var (_, face) = StoreCard(tab, "Pack" + i, new Vector2(-580 + i * 580, 0), new Vector2(540, 760), p);
+            Ui.Node(face, "Chest", new Vector2(0.5f, 1f), new Vector2(200, 170), new Vector2(0, -200)).AddComponent<ChestIcon>();
             var lines = new List<string>();
             if (p.gems > 0) lines.Add(p.gems.ToString(CultureInfo.InvariantCulture) + " " + L("lb_gems"));
             if (p.chests > 0) lines.Add(p.chests.ToString(CultureInfo.InvariantCulture) + " x " + L("lb_basic_chest"));
@@ -403,19 +431,25 @@ public static class ShopScene
                 lines.Add(item.count.ToString(CultureInfo.InvariantCulture) + " x " + ItemShop.Translated(ShopData.GetItemData(item.item)?.title ?? item.item.ToString()));
             if (p.disableAds) lines.Add(L("lb_remove_ads"));
             for (int j = 0; j < lines.Count; j++)
-                Ui.Label(card, "Line" + j, lines[j], 32, Ui.SteelLight, new Vector2(0.5f, 1f), new Vector2(480, 46), new Vector2(0, -330 - j * 50), TextAnchor.MiddleCenter);
+                Ui.Label(face, "Line" + j, lines[j], 32, Ui.SteelLight, new Vector2(0.5f, 1f), new Vector2(480, 46), new Vector2(0, -330 - j * 50), TextAnchor.MiddleCenter);
         }
         return tab;
     }
 
-    /// <summary>A store offer's card with its "not available" stamp in place of a price: nothing here is ever free.</summary>
-    static SceneObject OfferCard(SceneObject tab, string name, Vector2 pos, Vector2 size, string title)
+    /// <summary>A store product's card: the whole card is its buy button, with its title and the store's price below.</summary>
+    static (PurchaseGemsCard card, SceneObject face) StoreCard(SceneObject parent, string name, Vector2 pos, Vector2 size, ShopData.InAppPurchaseData row)
     {
-        var card = Ui.Panel(tab, name, Ui.Center, size, pos, Ui.PanelColor, 26f, 5f).SceneObject;
-        Ui.Label(card, "Title", title, 34, Ui.TextLight, new Vector2(0.5f, 1f), new Vector2(size.X - 30, 56), new Vector2(0, -40), TextAnchor.MiddleCenter, true);
-        var stamp = Ui.Button(card, "Unavailable", L("lb_unavailable"), new Vector2(0.5f, 0f), new Vector2(Math.Min(250, size.X - 30), 76), new Vector2(0, 56), Unavailable, null, 30, Ui.TextDim);
-        stamp.Interactable = false;
-        return card;
+        var (b, face, frame) = CardButton(parent, name, Ui.Center, size, pos);
+        frame.SetActive(false);
+        var card = b.SceneObject.AddComponent<PurchaseGemsCard>();
+        card.sku = row.sku;
+        card.title = ItemShop.Translated(row.name);
+        card.transactionName = Ui.Label(face, "Title", card.title, 34, Ui.TextLight, new Vector2(0.5f, 1f), new Vector2(size.X - 30, 56), new Vector2(0, -40), TextAnchor.MiddleCenter, true);
+        var plate = Ui.Panel(face, "PricePlate", new Vector2(0.5f, 0f), new Vector2(Math.Min(250, size.X - 40), 76), new Vector2(0, 56), Ui.Green, 20f, 4f);
+        plate.RaycastTarget = false;
+        card.price = Ui.Label(plate.SceneObject, "Price", "...", 40, Ui.TextLight, Ui.Center, new Vector2(230, 70), default, TextAnchor.MiddleCenter, true);
+        ButtonCall.Wire(b, card, static c => c.Purchase());
+        return (card, face);
     }
 
     static void GemPile(SceneObject card, int count)

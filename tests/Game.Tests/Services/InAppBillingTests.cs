@@ -208,4 +208,114 @@ public class InAppBillingTests : Frontend.ShopTest
         }
         finally { try { Directory.Delete(fresh, true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public void The_gem_tab_shows_the_stores_prices_and_a_card_buys_its_gems_through_the_dialog()
+    {
+        OpenShopScene();
+        TheShop.OpenGems();
+        Step(2);
+        var cards = TheShop.gemsMenu!.GetComponentsInChildren<PurchaseGemsCard>().ToList();
+        Assert.Equal(["sku_gems_1", "sku_gems_2", "sku_gems_3", "sku_gems_4", "sku_gems_5"], cards.Select(c => c.sku));
+        // Before the store starts: the card's own title, no price, and the offline notice over the row.
+        Assert.Equal("...", cards[2].price!.Text);
+        Assert.True(Find<GemShop>().storeOfflineCard!.ActiveSelf);
+
+        StartStore();
+        Step(2);
+        Assert.Equal("$9.99", cards[2].price!.Text);
+        Assert.Equal("1200", cards[2].gemsRewardText!.Text);
+        Assert.Equal("Sack of Gems", cards[2].transactionName!.Text);
+        Assert.False(Find<GemShop>().storeOfflineCard!.ActiveSelf);
+
+        ClickOn(cards[2].SceneObject);
+        Assert.True(Dialog.SceneObject.ActiveInHierarchy);
+        ClickOn(Dialog.yesButton!.SceneObject);
+        RunSeconds(3);
+        Assert.Equal(1200, ShopData.gems);
+    }
+}
+
+/// <summary>The gem tab's other pieces: the hourly limit of gems for watching, the gift box and the redemption panel.</summary>
+public class GemShopTests : Frontend.ShopTest
+{
+    static DateTime At(int h, int m, int s = 0) => new(2026, 3, 2, h, m, s, DateTimeKind.Local);
+
+    [Fact]
+    public void Five_videos_an_hour_then_a_countdown_until_the_oldest_is_an_hour_old()
+    {
+        var now = At(10, 0);
+        DeviceClock.Now = () => now;
+        foreach (var m in new[] { 0, 5, 10, 15, 20 })
+        {
+            now = At(10, m);
+            Assert.True(GemShop.GetSecondsSince5AdsAgo() > GemShop.Window || GemShop.GetSecondsSince5AdsAgo() < 0);
+            GemShop.StoreAdWatchTime();
+        }
+        now = At(10, 20);
+        Assert.Equal("40 minutes", GemShop.FormatTime(GemShop.Window - (int)GemShop.GetSecondsSince5AdsAgo()));
+        var cases = new (DateTime at, bool allowed)[] { (At(10, 59, 59), false), (At(11, 0, 0), false), (At(11, 0, 1), true) };
+        foreach (var (at, allowed) in cases)
+        {
+            now = at;
+            long s = GemShop.GetSecondsSince5AdsAgo();
+            Assert.Equal(allowed, s > GemShop.Window || s < 0);
+        }
+        // A clock set back before the oldest request: allowed.
+        now = At(9, 0);
+        Assert.True(GemShop.GetSecondsSince5AdsAgo() < 0);
+        Assert.Equal("59 seconds", GemShop.FormatTime(59));
+    }
+
+    [Fact]
+    public void The_gift_box_grants_once_whether_claimed_or_closed_and_shows_its_items_one_by_one()
+    {
+        OpenShopScene();
+        int claimed = 0, closed = 0;
+        var box = PurchaseGiftBox.Setup().Show([new(100, "gem"), new(2, "MINER_GOLD_RUSH"), new(1, "BASIC_LOOT_BOX")], "Thanks!", () => claimed++, () => closed++);
+        Step(1);
+        var items = box._giftItemList.Select(o => o.GetComponent<PurchaseGiftItem>()!).ToList();
+        Assert.All(items, i => Assert.False(i.IsShown));
+        RunSeconds(0.9);
+        Assert.Equal([true, false, false], items.Select(i => i.IsShown));
+        RunSeconds(0.5);
+        Assert.All(items, i => Assert.True(i.IsShown));
+
+        box.OnClickClaimButton();
+        box.OnClickClaimButton();
+        Assert.Equal(1, claimed);
+        Assert.False(box.claimButton!.Interactable);
+        RunSeconds(1.2);
+        Assert.False(box.SceneObject.ActiveSelf);
+        Assert.Equal((1, 1), (claimed, closed));
+
+        // Closed without claiming: the claim runs once all the same.
+        PurchaseGiftBox.Setup().Show([new(5, "gem")], "", () => claimed++, () => closed++);
+        Step(1);
+        PurchaseGiftBox.instance!.OnClickCloseButton();
+        Assert.Equal((2, 2), (claimed, closed));
+    }
+
+    [Theory]
+    [InlineData("no redemption pending", false, "a@b.c", false)]
+    [InlineData("an empty address", true, "", true)]
+    [InlineData("an address", true, "player@example.com", true)]
+    public void The_redemption_panel_takes_an_address_only_for_a_pending_redemption(string _, bool pending, string email, bool shown)
+    {
+        if (pending) ShopData.IntensifyRedeemItem("item-7", "tx-1");
+        var root = new SceneObject("Redeem");
+        root.SetActive(false);
+        var panel = root.AddComponent<IntensifyPanel>();
+        panel.collectEmail = new SceneObject("Collect");
+        panel.thankyou = new SceneObject("Thanks");
+        panel.emailText = new SceneObject("Email").AddComponent<InputField>();
+        panel.emailText.Text = email;
+        root.SetActive(true);
+        Step(2);
+        Assert.Equal(shown, root.ActiveSelf);
+        if (!shown) return;
+        panel.Redeem();
+        Assert.Equal(email, ShopData.intensifyItemToRedeem!.email);
+        Assert.Equal(email.Length > 0, panel.thankyou.ActiveSelf);
+    }
 }
