@@ -156,16 +156,17 @@ public class ShopTests : ShopTest
     }
 
     [Fact]
-    public void TheGemTabSellsNothingForFree()
+    public void TheGemTabSellsNothingWithoutTheStore()
     {
         SetGems(0);
         Shop.shouldOpenGemShop = true;
         OpenShopScene();
         foreach (var b in TheShop.gemsMenu!.GetComponentsInChildren<BBUIButton>(true))
         {
-            Assert.False(b.Interactable);
+            b.SceneObject.SetActive(true);
             ClickOn(b.SceneObject);
         }
+        Assert.Null(ConfirmBox.instance);
         Assert.Equal(0, ShopData.gems);
         Assert.False(ShopData.hasDisabledAds);
         Assert.DoesNotContain(ShopData.inventory, kv => kv.Value != 0);
