@@ -211,3 +211,15 @@ public sealed class UILogin : Component
         protected override void OnFrame() => Transform.LocalRotation -= 360f * Time.unscaledDeltaTime;
     }
 }
+
+/// <summary>A scene component kept for the online scenes; its fields have no reader.</summary>
+public sealed class Login : Component
+{
+    public static Login? Ins;
+    public SceneObject? ingamePhoton;
+    public int Score;
+
+    protected override void Awake() => Ins = this;
+
+    internal static void ResetForTests() => Ins = null;
+}
