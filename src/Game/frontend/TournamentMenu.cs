@@ -100,6 +100,7 @@ public class TournamentMenu : Component
         if (Input.GetKeyDown(Key.Escape))
         {
             if (winLossScreen != null && winLossScreen.ActiveSelf) CloseWinLossScreen();
+            else if (OnlineGameLobbyController.Instance is { IsDestroyed: false, joiningRoom: true } lobby) lobby.Back();
             else Back();
         }
     }

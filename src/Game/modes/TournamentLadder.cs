@@ -223,6 +223,14 @@ public class TournamentLadder : Component, IBeginDragHandler, IDragHandler, IEnd
     {
         var opponent = TournamentData.GetOpponent(0);
         if (opponent == null) return;
+        // With the online services, the round is played against whoever the lobby finds; the master starts it.
+        if (OnlineGameLobbyController.Instance is { IsDestroyed: false } lobby && OnlineNetwork.Client != null)
+        {
+            lobby.callbackStartGame = TournamentRound.MasterStart;
+            OnlineGameData.Earn_AreaPoint = OnlineGameData.Lose_AreaPoint = 20;
+            lobby.ButtonEvent_ConnecRoom(0);
+            return;
+        }
         Debug.Log("Load: " + opponent.name);
         TournamentData.Load();
         opponent = TournamentData.GetOpponent(0);
@@ -264,12 +272,8 @@ public class TournamentLadder : Component, IBeginDragHandler, IDragHandler, IEnd
 
     public TournamentData.LevelData? getLevelToLoad()
     {
-        var levels = TournamentData.data?.levels ?? [];
-        int tier = TournamentData.tier;
-        var rounds = TournamentData.roundLevels;
-        Debug.Log(tier.ToString(CultureInfo.InvariantCulture) + " " + rounds.Count.ToString(CultureInfo.InvariantCulture));
-        if (tier >= 0 && tier < rounds.Count && levels.FirstOrDefault(l => l.levelName == rounds[tier]) is { } match) return match;
-        return levels.Length == 0 ? null : levels[Rand.Range(0, levels.Length)];
+        Debug.Log(TournamentData.tier.ToString(CultureInfo.InvariantCulture) + " " + TournamentData.roundLevels.Count.ToString(CultureInfo.InvariantCulture));
+        return TournamentRound.LevelToLoad();
     }
 }
 

@@ -571,6 +571,8 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
     public IEnumerator IFakeAI()
     {
         yield return new WaitForSeconds(Rand.Range(15, 20));
+        // Only when no human has been found in the meantime.
+        if (_canStartGame || OnlineNetwork.OtherPlayer != null || OnlineGameData.OtherPlayerProperties.status != PlayerOnlineStatus.TryToConnect) yield break;
         OnlineGameData.isAI = true;
         if (OnlineNetwork.InRoom) Client!.SetRoomFlags(null, false);
         UpdateUIWhenOtherConnected();

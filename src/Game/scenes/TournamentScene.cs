@@ -56,6 +56,8 @@ public static class TournamentScene
         var ladder = Ladder(menuObj, menu);
         RoundPanel(menuObj, menu, ladder);
         WinLoss(menuObj, menu);
+        // The online search over everything, shown while it runs.
+        OnlineLobbyLayout.Build(canvas);
         ladder.SceneObject.SetActive(false); // the menu shows it once the tournament is loaded
     }
 
