@@ -288,4 +288,31 @@ public sealed class OnlineMatchTests : GameTest
         Until(() => OnlineGameData.IGameStarted, "the start countdown");
         Assert.Empty(MyPvP.OnlineGameController.Instance!.OnlineDataView.sent);
     }
+
+    [Fact]
+    public async Task The_ladders_play_starts_the_search_and_the_back_key_cancels_it()
+    {
+        FrontendScenes.RegisterAll();
+        var backend = new BackendClient(_online.Address, _queue) { TitleId = "ironvale" };
+        Context.playfabProfile = new PlayerProfileModel { PlayerId = await Login(backend) };
+        OnlineNetwork.Attach(backend, _queue);
+        TournamentData.Load();
+        TournamentData.StartTournament(0);
+        World.LoadScene("Tournament");
+        Step(2);
+        var lobby = OnlineGameLobbyController.Instance!;
+        lobby.idPackage = _package;
+        Assert.False(lobby.Panel_InRoom!.ActiveSelf);
+
+        SceneObject.FindObjectOfType<TournamentLadder>()!.PlayOrCollect();
+        Assert.True(lobby.Panel_InRoom.ActiveSelf);
+        Assert.Equal(new Action(TournamentRound.MasterStart), lobby.callbackStartGame);
+        Until(() => OnlineNetwork.InRoom, "the search's own room");
+
+        World.Input.Next.KeysDown.Add(Key.Escape);
+        Step();
+        World.Input.Next.KeysDown.Remove(Key.Escape);
+        Until(() => !OnlineNetwork.InRoom && !lobby.Panel_InRoom.ActiveSelf, "the search cancelled");
+        Assert.Equal("Tournament", World.ActiveScene.Name);
+    }
 }
