@@ -203,6 +203,10 @@ public static class EndOfBattleScenes
         menu.gemsEndlessText = AwardRow(panel, "EndlessGemsRow", "Gems", 30, (p, at) => menu.gemLandingPadTournament = GemIcon(p, "GemLandingPadTournament", at, 50));
         menu.gemsEndlessText.SceneObject.SetActive(false);
 
+        // Double the gems for a video: the button shows only when one is ready.
+        GemBonusForWatchingAdMenu? bonus = null;
+        var doubleIt = Button(panel, "DoubleGems", Localization.Get("btn_double_gems"), new Vector2(220, 80), new Vector2(250, 140), Color.Hex("#2f7fb8"), () => bonus?.WatchAd());
+        bonus = doubleIt.SceneObject.AddComponent<GemBonusForWatchingAdMenu>();
         Button(panel, "Continue", "Continue", new Vector2(330, 100), new Vector2(-180, -235), Color.Hex("#3f8a4f"), game.ShowUnlockOrQuit);
         Button(panel, "MainMenu", "Main menu", new Vector2(330, 100), new Vector2(180, -235), UiKit.Palette.Accent, game.MainMenu);
         menu.go = go;

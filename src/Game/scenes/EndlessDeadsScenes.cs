@@ -61,6 +61,7 @@ public static class EndlessDeadsScenes
     {
         var canvas = GraveyardScreen("#2c3f36", 4f, "btn_undead", -150);
         var menu = canvas.AddComponent<EndlessDeadsMenu>();
+        new SceneObject("ForcedAd").AddComponent<ShowForcedAd>();
         Ui.Label(canvas, "Tagline", Term("undead_tagline"), 34, Ui.TextDim, new Vector2(0.5f, 1f), new Vector2(860, 56), new Vector2(0, -268));
 
         var panel = Ui.Panel(canvas, "Records", Ui.Center, new Vector2(760, 250), new Vector2(0, 70), Ui.PanelColor, 30f, 6f).SceneObject;

@@ -29,6 +29,7 @@ public static class MapScene
         FrontendScenes.MenuCamera("#0c111b");
         MenuMusic.Create("Menu");
         var canvas = Ui.Canvas("MapCanvas", 0).SceneObject;
+        new SceneObject("ForcedAd").AddComponent<ShowForcedAd>();
         var view = Ui.Fill(canvas, "ScrollView");
         view.AddComponent<Image>().Color = Color.Hex("#0c111b");
         var scroll = view.AddComponent<MapScrollView>();

@@ -40,6 +40,7 @@ public static class TournamentScene
         MenuMusic.Create("Menu");
         var canvas = Ui.Canvas("Canvas", 0).SceneObject;
         Ui.Backdrop(canvas, Color.Hex("#3a2230"), Color.Hex("#0c111b"));
+        new SceneObject("TournamentAd").AddComponent<ShowTournamentAd>();
         FrontendScenes.Landscape(canvas, 5f);
 
         var menuObj = canvas.CreateChild("TournamentMenu");
