@@ -180,13 +180,15 @@ public sealed class ShapeMesh
 
     static bool Contains(ReadOnlySpan<int> tri, int v) => tri[0] == v || tri[1] == v || tri[2] == v;
 
+    /// <summary>True unless corner v turns inwards; a straight corner (a point along an edge, or a repeated one) counts as convex.</summary>
     static bool IsConvex(ReadOnlySpan<Vector2> p, int v, float side)
     {
         int n = p.Length;
         var a = p[(v - 1 + n) % n];
         var b = p[v];
         var c = p[(v + 1) % n];
-        return ((b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X)) * side > 0;
+        float cross = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
+        return cross * side >= -1e-5f * Vector2.Distance(a, b) * Vector2.Distance(b, c);
     }
 
     static float DistanceToLine(Vector2 q, Vector2 a, Vector2 b)

@@ -150,7 +150,9 @@ public class FeatheredEdgeTests
         // Each numbering and winding triangulates the arrow differently: no triangle may carry the line of an edge
         // that runs on inside the shape past a concave corner.
         int fringed = 0;
-        foreach (var outline in new[] { Arrow, L })
+        // A square with a point halfway along each side: straight corners are not concave ones.
+        Vector2[] square = [new(20, 20), new(40, 20), new(60, 20), new(60, 40), new(60, 60), new(40, 60), new(20, 60), new(20, 40)];
+        foreach (var outline in new[] { Arrow, L, square })
             for (int shift = 0; shift < outline.Length; shift++)
                 foreach (bool reverse in BothWays)
                 {
