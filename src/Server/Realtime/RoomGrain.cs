@@ -239,9 +239,10 @@ public sealed class RoomGrain(ServicesClock clock, BackendSettings settings, ILo
         if (roundOpens && me.Actor != _master) return RtResult.Fail(RtError.NotAllowed, "only the master client starts the round");
         foreach (var (k, v) in properties)
             if (v.Kind == RtKind.Null) _props.Remove(k); else _props[k] = v;
+        // The match records are open before anyone hears the round started, so a result posted at once is taken.
+        if (roundOpens) await OpenMatches();
         Tell(Active, m => new RoomEvent { Kind = RoomEventKind.RoomProperties, Table = properties });
         if (properties.Keys.Any(_listed.Contains)) List();
-        if (roundOpens) await OpenMatches();
         return RtResult.Done(Name);
     }
 
