@@ -19,6 +19,7 @@ public static class FrontendScenes
         EndOfGameScene.Register();
         EndlessDeadsScenes.Register();
         TestAdsScene.Register();
+        DebugScene.Register();
         AwardPopups.Connect();
     }
 

@@ -101,10 +101,20 @@ public static class ShopScene
         shop.packageMenu = PackageTab(content);
         foreach (var t in new[] { shop.skinMenu, shop.chestsMenu, shop.gemsMenu, shop.packageMenu }) t.SetActive(false);
 
+        DeveloperButtons(root);
         Welcome(root);
         shop.waitingForPurchase = Waiting(root);
         if (templateRoot == null) root.SetActive(true);
         return root;
+    }
+
+    /// <summary>Developer mode only: the gem cheat and the way to the scene "Debug".</summary>
+    static void DeveloperButtons(SceneObject root)
+    {
+        var tools = Ui.Node(root, "DeveloperTools", new Vector2(0f, 1f), new Vector2(400, 90), new Vector2(420, -75));
+        tools.AddComponent<DeveloperOnly>();
+        ButtonCall.Wire(Ui.Button(tools, "HackGems", "+10000", Ui.Center, new Vector2(180, 76), new Vector2(-100, 0), Ui.PanelLightColor, null, 32), tools.AddComponent<HackGems>(), static h => h.Give());
+        ButtonCall.Wire(Ui.Button(tools, "Debug", "Debug", Ui.Center, new Vector2(180, 76), new Vector2(100, 0), Ui.PanelLightColor, null, 32), tools.AddComponent<TestDebug>(), static t => t.test());
     }
 
     static readonly Vector2[] PlusGlyph =
