@@ -59,7 +59,8 @@ public class DebugController : Component
 
     public void TestGamerPersonality()
     {
-        Game.levelToLoad = "Tournament/_StandardTemplate";
+        // The first tournament field stands in for the standard tournament template.
+        Game.levelToLoad = "Tournament/Ashfield";
         Game.personalityToLoad = Personality.Create("GAMER");
         Debug.Log("Personality: " + (Game.personalityToLoad?.GetType().Name ?? "none"));
         StartRoutine(LoadingScreen.LoadLevel("Game", true, 0.25f));
