@@ -101,15 +101,16 @@ public sealed class RemoteConfigClientTests
         await using var client = new RemoteConfigClient(() => new Uri("http://127.0.0.1:" + port), new ServiceCallbackQueue(), clock);
         var fetch = client.FetchAsync();
         var limit = Task.Delay(Guard);
-        // Each refusal waits a quarter second on the fake clock before the next try.
-        while (!fetch.IsCompleted && !limit.IsCompleted)
+        // Each refusal waits a quarter second on the fake clock before the next try. The clock is never moved past
+        // the time-out, so a fetch that gives up any later than that never completes and the guard fails the test.
+        while (!fetch.IsCompleted && !limit.IsCompleted && clock.GetUtcNow() - clock.Start < RemoteConfigClient.FetchTimeout)
         {
             await Task.Delay(5);
             clock.Advance(TimeSpan.FromMilliseconds(250));
         }
         var result = await fetch.WaitAsync(Guard);
         Assert.Equal(RemoteConfigFetchStatus.TimedOut, result.Status);
-        Assert.True(clock.GetUtcNow() - clock.Start <= TimeSpan.FromSeconds(4.25));
+        Assert.True(clock.GetUtcNow() - clock.Start <= RemoteConfigClient.FetchTimeout);
         AssertDefaults(client);
     }
 
