@@ -20,7 +20,27 @@ public sealed class StatisticGrain(ServicesDatabase db) : Grain, IStatisticGrain
     private int _version;
     private long _nextSeq;
     private readonly Dictionary<string, StatisticEntry> _entries = new(StringComparer.Ordinal);
-    private List<KeyValuePair<string, StatisticEntry>>? _ranked;
+    /// <summary>Every entry in board order (higher value first, then the earlier post), kept sorted as posts come.</summary>
+    private readonly List<RankKey> _ranked = new();
+
+    /// <summary>A place on the board: ordered by value, highest first, then by the post's sequence number.</summary>
+    private readonly record struct RankKey(int Value, long Seq, string PlayerId) : IComparable<RankKey>
+    {
+        public int CompareTo(RankKey other)
+        {
+            int c = other.Value.CompareTo(Value);
+            return c != 0 ? c : Seq.CompareTo(other.Seq);
+        }
+    }
+
+    private int IndexOf(string playerId, StatisticEntry e) => _ranked.BinarySearch(new RankKey(e.Value, e.Seq, playerId));
+
+    private void Place(string playerId, StatisticEntry e)
+    {
+        var key = new RankKey(e.Value, e.Seq, playerId);
+        int at = _ranked.BinarySearch(key);
+        _ranked.Insert(at < 0 ? ~at : at, key);
+    }
 
     private string Name => this.GetPrimaryKeyString();
 
@@ -49,6 +69,8 @@ public sealed class StatisticGrain(ServicesDatabase db) : Grain, IStatisticGrain
             }
             return 0;
         });
+        _ranked.AddRange(_entries.Select(kv => new RankKey(kv.Value.Value, kv.Value.Seq, kv.Key)));
+        _ranked.Sort();
         return Task.CompletedTask;
     }
 
@@ -65,8 +87,9 @@ public sealed class StatisticGrain(ServicesDatabase db) : Grain, IStatisticGrain
             var e = new StatisticEntry { Value = value, Seq = _nextSeq++ };
             int version = _version;
             string name = Name;
+            if (old != null && IndexOf(playerId, old) is >= 0 and var at) _ranked.RemoveAt(at);
             _entries[playerId] = e;
-            _ranked = null;
+            Place(playerId, e);
             await db.Write((c, tx) =>
             {
                 var cmd = db.Command(c, tx, "INSERT INTO statistic_value (name, version, player, value, seq) VALUES ($n, $v, $p, $x, $s) " +
@@ -97,7 +120,7 @@ public sealed class StatisticGrain(ServicesDatabase db) : Grain, IStatisticGrain
         string name = Name;
         _version = next;
         _entries.Clear();
-        _ranked = null;
+        _ranked.Clear();
         await db.Write((c, tx) =>
         {
             var cmd = db.Command(c, tx, "INSERT INTO statistic_season (name, version) VALUES ($n, $v) ON CONFLICT (name) DO UPDATE SET version = excluded.version;");
@@ -108,36 +131,34 @@ public sealed class StatisticGrain(ServicesDatabase db) : Grain, IStatisticGrain
         return next;
     }
 
-    private List<KeyValuePair<string, StatisticEntry>> Ranked() =>
-        _ranked ??= _entries.OrderByDescending(kv => kv.Value.Value).ThenBy(kv => kv.Value.Seq).ToList();
-
     private RankedPage Page(IEnumerable<(string id, int value, int pos)> rows) =>
         new() { Version = _version, Rows = rows.Select(r => new RankedRow { PlayerId = r.id, Value = r.value, Position = r.pos }).ToList() };
 
     public Task<RankedPage> Top(int start, int max)
     {
-        var ranked = Ranked();
-        return Task.FromResult(Page(ranked.Skip(start).Take(max).Select((kv, i) => (kv.Key, kv.Value.Value, start + i))));
+        var rows = new List<(string, int, int)>();
+        for (int i = start; i < Math.Min(_ranked.Count, start + (long)max); i++) rows.Add((_ranked[i].PlayerId, _ranked[i].Value, i));
+        return Task.FromResult(Page(rows));
     }
 
     public Task<RankedPage> Around(string playerId, int max)
     {
-        var ranked = Ranked();
-        int index = ranked.FindIndex(kv => kv.Key == playerId);
+        var ranked = _ranked;
+        int index = _entries.TryGetValue(playerId, out var mine) ? IndexOf(playerId, mine) : -1;
         // A player without a value is shown after everyone who has one, with 0.
         int count = ranked.Count + (index < 0 ? 1 : 0);
         if (index < 0) index = ranked.Count;
         int start = Math.Max(0, Math.Min(index - (max - 1) / 2, count - max));
         var rows = new List<(string, int, int)>();
         for (int i = start; i < Math.Min(count, start + max); i++)
-            rows.Add(i < ranked.Count ? (ranked[i].Key, ranked[i].Value.Value, i) : (playerId, 0, i));
+            rows.Add(i < ranked.Count ? (ranked[i].PlayerId, ranked[i].Value, i) : (playerId, 0, i));
         return Task.FromResult(Page(rows));
     }
 
     public Task<RankedPage> Among(List<string> playerIds, int start, int max)
     {
         var set = new HashSet<string>(playerIds);
-        var ranked = Ranked().Where(kv => set.Contains(kv.Key)).Select(kv => (kv.Key, kv.Value.Value)).ToList();
+        var ranked = _ranked.Where(k => set.Contains(k.PlayerId)).Select(k => (Key: k.PlayerId, k.Value)).ToList();
         foreach (var id in playerIds.Distinct())
             if (!_entries.ContainsKey(id)) ranked.Add((id, 0));
         return Task.FromResult(Page(ranked.Select((r, i) => (r.Key, r.Item2, i)).Skip(start).Take(max)));
