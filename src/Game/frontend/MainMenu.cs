@@ -194,6 +194,11 @@ public class MainMenu : Component
 
     public void CheckBeginnerPack() => btnBeginnerPack?.SetActive(!ShopData.isBuyBeginnerPack);
 
+    /// <summary>The beginner pack's button: the store's dialog shows its price; once bought the button goes.</summary>
+    public static void BuyBeginnerPack() => InAppBilling.Purchase(InAppBilling.SKU_BEGINNER_PACK,
+        () => { foreach (var m in SceneObject.FindObjectsOfType<MainMenu>()) m.btnBeginnerPack?.SetActive(false); },
+        () => Context.Confirm.AddMessageOK(Localization.Get("tit_store"), Localization.Get("lb_store_unavailable"), null, Localization.Get("btn_ok")));
+
     public void PlayMenuButton() { }
     public void CreditsButton() { }
     public void SetQuality() { }

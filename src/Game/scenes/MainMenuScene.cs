@@ -64,7 +64,7 @@ public static class MainMenuScene
         menu.musicToggle = ToggleButton(canvas, "MusicToggle", new Vector2(-230, -70), Ui.NoteGlyph, menu.MusicToggle);
         menu.soundToggle = ToggleButton(canvas, "SoundToggle", new Vector2(-110, -70), Ui.SpeakerGlyph, menu.SoundToggle);
 
-        var pack = Ui.Button(canvas, "BeginnerPackButton", L("btn_beginner_pack"), new Vector2(0f, 0f), new Vector2(380, 100), new Vector2(230, 90), Ui.Gold, MainMenu.NotYet, 38, Ui.Ink);
+        var pack = Ui.Button(canvas, "BeginnerPackButton", L("btn_beginner_pack"), new Vector2(0f, 0f), new Vector2(380, 100), new Vector2(230, 90), Ui.Gold, MainMenu.BuyBeginnerPack, 38, Ui.Ink);
         menu.btnBeginnerPack = pack.SceneObject;
         menu.btnFacebook = Ui.Button(canvas, "LinkAccountButton", L("btn_link_account"), new Vector2(1f, 0f), new Vector2(320, 90), new Vector2(-210, 140), Color.Hex("#3b5998"), null, 36);
         menu.btnFacebook.SceneObject.SetActive(false);

@@ -210,6 +210,26 @@ public class InAppBillingTests : Frontend.ShopTest
     }
 
     [Fact]
+    public void The_beginner_pack_grants_its_items_and_chests_but_not_its_gems_and_its_menu_button_goes()
+    {
+        Run.LoadScene("MainMenu");
+        Step(3);
+        StartStore();
+        var button = Find<MainMenu>().btnBeginnerPack!;
+        Assert.True(button.ActiveSelf);
+        MainMenu.BuyBeginnerPack();
+        Step(2);
+        Assert.Contains("$1.99", Dialog.messageLabel!.Text);
+        Dialog.OnClickYesButton();
+        Step(3);
+        Assert.True(ShopData.isBuyBeginnerPack);
+        Assert.Equal(0, ShopData.gems);
+        Assert.Equal(2, ShopData.GetNumberOfItemInInventory(ShopData.Item.MINER_GOLD_RUSH));
+        Assert.Equal(2, ShopData.GetNumberOfItemInInventory(ShopData.Item.BASIC_LOOT_BOX));
+        Assert.False(button.ActiveSelf);
+    }
+
+    [Fact]
     public void The_gem_tab_shows_the_stores_prices_and_a_card_buys_its_gems_through_the_dialog()
     {
         OpenShopScene();
