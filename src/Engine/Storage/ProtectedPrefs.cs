@@ -16,9 +16,10 @@ public static class ProtectedPrefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
 
-    /// <summary>Flushes the bound store to disk (from a pool thread when <see cref="SaveInBackground"/>).</summary>
+    /// <summary>Flushes the bound store to disk (from a pool thread when <see cref="SaveInBackground"/>; at the end of an open <see cref="StoreSaves.Hold"/>).</summary>
     public static void Save()
     {
+        if (StoreSaves.PutOff(true)) return;
         if (SaveInBackground) Store.FlushInBackground();
         else Store.Flush();
     }

@@ -200,16 +200,20 @@ public class InAppBilling : Component, IStoreListener
             e => Debug.Log("Purchase " + product.definition.Id + " granted, to be finished later: " + e.Message));
 
     static List<string> Granted() =>
-        Prefs.GetString(GrantedKey, "").Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
+        ProtectedPrefs.GetString(GrantedKey, "").Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
 
     static bool IsGranted(string transactionId) => Granted().Contains(transactionId);
 
-    /// <summary>What a purchased product contains. The mark of the transaction is saved with the first grant.</summary>
+    /// <summary>
+    /// What a purchased product contains. The mark of the transaction sits in the protected store beside the wallet,
+    /// and the saves are held to the end, so a kill part way leaves either all of the grant with its mark or none.
+    /// </summary>
     static void Grant(StoreProduct product)
     {
+        using var saves = StoreSaves.Hold();
         var granted = Granted();
         granted.Add(product.transactionID!);
-        Prefs.SetString(GrantedKey, string.Join(",", granted.TakeLast(GrantedKept)));
+        ProtectedPrefs.SetString(GrantedKey, string.Join(",", granted.TakeLast(GrantedKept)));
 
         string id = product.definition.Id;
         var row = ShopData.GetPurchaseData(id);

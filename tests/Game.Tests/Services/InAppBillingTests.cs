@@ -169,7 +169,7 @@ public class InAppBillingTests : Frontend.ShopTest
         File.WriteAllText(pending, "[{\"TransactionId\":\"T1\",\"ProductId\":\"sku_gems_1\",\"Receipt\":\"signed:T1:sku_gems_1\"}]");
         RestartStores();
         Pump();
-        Prefs.DeleteKey(InAppBilling.GrantedKey);
+        ProtectedPrefs.DeleteKey(InAppBilling.GrantedKey);
         OpenShopScene();
         StartStore();
         Step(3);
