@@ -10,6 +10,8 @@ public class EndlessDeadsMenu : Component
     public BBUIButton? continueButton, btnNewGame;
     public Text? currentDayText, totalZombiesKilled, bestDaysSurvived;
     public SceneObject? areYouSure;
+    /// <summary>The one-time intro over the menu; while it plays it has the back key.</summary>
+    public SceneObject? intro;
     bool leaving;
 
     protected override void Start()
@@ -32,6 +34,7 @@ public class EndlessDeadsMenu : Component
 
     protected override void OnFrame()
     {
+        if (intro != null && intro.ActiveInHierarchy) return;
         if (Input.GetKeyDown(Key.Escape) && !PvPRankingPanel.TakesBack)
         {
             // The back key closes the question first, then leaves.
@@ -88,6 +91,60 @@ public class EndlessDeadsMenu : Component
         }
         Game.levelToLoad = LevelName;
         LoadingScreen.Load(menu, "Game", true);
+    }
+}
+
+/// <summary>
+/// The mode's intro, shown over its menu on the first visit: the story's lines fade in one after another, then the
+/// first night of a new run begins (the back key begins it at once).
+/// </summary>
+public class EndlessDeadsIntro : Component
+{
+    public const string SeenKey = "hasSeenEndlessDeadsIntroBefore";
+
+    public EndlessDeadsIntroAnimation? introAnimation;
+    public SceneObject? skipButton;
+    public EndlessDeadsMenu? menu;
+
+    /// <summary>Whether the intro is still to be seen on this install.</summary>
+    public static bool IsDue => Prefs.GetInt(SeenKey, 0) == 0;
+
+    protected override void Start()
+    {
+        if (!IsDue) return;
+        skipButton?.SetActive(false);
+        Prefs.SetInt(SeenKey, 1);
+    }
+
+    protected override void OnFrame()
+    {
+        if (introAnimation == null || !introAnimation.IsPlaying || Input.GetKeyDown(Key.Escape)) StartNewGame();
+    }
+
+    /// <summary>Enters the night as the menu's new run does; repeats are ignored once the scene is leaving.</summary>
+    public void StartNewGame() => menu?.StartNewGame();
+
+    public void SkipButton() { }
+}
+
+/// <summary>The intro's lines, each fading in and out in turn on the scene's clock.</summary>
+public class EndlessDeadsIntroAnimation : Component
+{
+    public const float LineSeconds = 3.2f;
+    public Text[] lines = [];
+    float time;
+
+    public bool IsPlaying => time < lines.Length * LineSeconds;
+
+    protected override void OnFrame()
+    {
+        time += Time.deltaTime;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float t = (time - i * LineSeconds) / LineSeconds;
+            float a = t <= 0f || t >= 1f ? 0f : Math.Min(1f, Math.Min(t / 0.25f, (1f - t) / 0.2f));
+            lines[i].Color = lines[i].Color.WithAlpha(a);
+        }
     }
 }
 

@@ -81,7 +81,30 @@ public static class EndlessDeadsScenes
         Ui.Button(canvas, "LeagueButton", Term("btn_leaderboards"), new Vector2(1f, 1f), new Vector2(320, 100), new Vector2(-210, -100), Color.Hex("#4d5f80"), menu.ShowLeaderboard, 40);
 
         menu.areYouSure = AreYouSure(canvas, menu);
+        if (EndlessDeadsIntro.IsDue) menu.intro = Intro(canvas, menu);
         canvas.SetActive(true);
+    }
+
+    /// <summary>The first visit's intro: the night's story, line by line, over a dark veil.</summary>
+    static SceneObject Intro(SceneObject canvas, EndlessDeadsMenu menu)
+    {
+        var o = Ui.Fill(canvas, "Intro");
+        var veil = o.AddComponent<Image>();
+        veil.Color = Color.Hex("#070b09").WithAlpha(0.94f);
+        veil.RaycastTarget = true;
+        var animation = o.AddComponent<EndlessDeadsIntroAnimation>();
+        string[] story = [Term("undead_intro_1"), Term("undead_intro_2"), Term("undead_intro_3")];
+        animation.lines = story.Select((words, i) =>
+        {
+            var line = Ui.Label(o, "Line" + i, words, 54, Bone, Ui.Center, new Vector2(1500, 200), Vector2.Zero, TextAnchor.MiddleCenter, true);
+            line.Color = line.Color.WithAlpha(0f);
+            return line;
+        }).ToArray();
+        var intro = o.AddComponent<EndlessDeadsIntro>();
+        intro.introAnimation = animation;
+        intro.menu = menu;
+        intro.skipButton = Ui.Button(o, "SkipButton", Term("btn_skip"), new Vector2(1f, 0f), new Vector2(260, 100), new Vector2(-170, 90), Ui.PanelLightColor, intro.SkipButton, 40).SceneObject;
+        return o;
     }
 
     static SceneObject AreYouSure(SceneObject canvas, EndlessDeadsMenu menu)

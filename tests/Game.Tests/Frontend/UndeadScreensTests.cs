@@ -13,14 +13,47 @@ public class UndeadScreensTests : EndOfBattleTest
         EndlessDeadsData.PostScore = (_, _) => { };
     }
 
-    EndlessDeadsMenu OpenMenu()
+    EndlessDeadsMenu OpenMenu(bool introSeen = true)
     {
+        if (introSeen) Prefs.SetInt(EndlessDeadsIntro.SeenKey, 1);
         Run.LoadScene("EndlessDeadsPlay");
         Step(2);
         return SceneObject.FindObjectOfType<EndlessDeadsMenu>()!;
     }
 
     void Click(BBUIButton button) => Press(button.SceneObject.Parent!, button.SceneObject.Name);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_visit_plays_the_intro_once_without_a_skip_and_then_begins_a_new_run(bool backKey)
+    {
+        var menu = OpenMenu(introSeen: false);
+        var intro = SceneObject.FindObjectOfType<EndlessDeadsIntro>()!;
+        Assert.True(menu.intro!.ActiveInHierarchy);
+        Assert.False(intro.skipButton!.ActiveSelf);
+        Assert.Equal(1, Prefs.GetInt(EndlessDeadsIntro.SeenKey));
+
+        if (backKey)
+        {
+            World.Input.Next.KeysDown.Add(Key.Escape);
+            Step(1);
+            World.Input.Next.KeysDown.Remove(Key.Escape);
+        }
+        else
+        {
+            RunSeconds(EndlessDeadsIntroAnimation.LineSeconds * 2);
+            Assert.Equal("EndlessDeadsPlay", SceneName);
+        }
+        Assert.True(RunUntil(() => SceneName == "Game", 600));
+        Assert.Equal(EndlessDeadsMenu.LevelName, global::Game.levelToLoad);
+        Assert.Equal(0, EndlessDeadsData._currentDay);
+
+        // The next visit goes straight to the menu.
+        Run.LoadScene("EndlessDeadsPlay");
+        Step(2);
+        Assert.Null(SceneObject.FindObjectOfType<EndlessDeadsMenu>()!.intro);
+    }
 
     [Fact]
     public void A_fresh_install_offers_only_a_new_run_and_reads_night_1()
