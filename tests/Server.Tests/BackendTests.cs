@@ -200,6 +200,34 @@ public sealed class StatisticTests(ServicesFixture fx)
         Assert.Equal(new (string?, int)[] { ("P6", 0), ("P0", 1) }, friends.Leaderboard.Select(r => (r.DisplayName, r.Position)));
     }
 
+    [Fact]
+    public async Task Board_rows_show_the_profile_each_player_has_now()
+    {
+        var (stat, other) = (NewStat(), NewStat());
+        var ann = fx.NewPlayer();
+        await ann.Login();
+        await ann.Ok((ok, fail) => ann.Client.UpdateDisplayName("Ann", ok, fail));
+        await ann.Ok((ok, fail) => ann.Client.UpdateAvatarUrl("social://graph/42/picture", ok, fail));
+        await ann.Post(other, 7);
+        await ann.Post(stat, 30);
+        var grains = fx.Services.Grains;
+        await grains.GetGrain<IStatisticGrain>(stat).Set("NO-ACCOUNT", 20); // a row whose player never logged in
+
+        var rows = (await ann.Board(Req(LeaderboardKind.Global, stat, 0, 10))).Leaderboard;
+        Assert.Equal(new[] { ann.Client.PlayerId, "NO-ACCOUNT" }, rows.Select(r => r.PlayerId));
+        foreach (var row in rows)
+        {
+            var own = await grains.GetGrain<IPlayerGrain>(row.PlayerId!).GetProfile(Req(LeaderboardKind.Global, stat, 0, 1).ProfileConstraints);
+            Assert.Equal((own.DisplayName, own.AvatarUrl), (row.Profile!.DisplayName, row.Profile.AvatarUrl));
+            Assert.Equal(own.Statistics!.Select(v => (v.Name, v.Value)), row.Profile.Statistics!.Select(v => (v.Name, v.Value)));
+        }
+        Assert.Equal(new[] { (other, 7), (stat, 30) }, rows[0].Profile!.Statistics!.Select(v => (v.Name, v.Value)).OrderBy(v => v.Name == stat));
+        Assert.Equal(("Ann", 0), (rows[0].DisplayName, rows[1].Profile!.Statistics!.Count));
+
+        await ann.Ok((ok, fail) => ann.Client.UpdateDisplayName("Anna", ok, fail));
+        Assert.Equal("Anna", (await ann.Board(Req(LeaderboardKind.AroundPlayer, stat, 0, 2))).Leaderboard[0].DisplayName);
+    }
+
     [Theory]
     [InlineData(0, 101)]
     [InlineData(-1, 10)]

@@ -26,10 +26,12 @@ public sealed partial class BackendService
     private readonly CloudScriptRegistry _scripts;
     private readonly SocialIdentity _social;
     private readonly ServicesClock _time;
+    private readonly PlayerProfiles _profiles;
     private readonly ConcurrentDictionary<string, (string player, DateTimeOffset expires)> _sessions = new(StringComparer.Ordinal);
 
-    public BackendService(IGrainFactory grains, BackendSettings settings, CloudScriptRegistry scripts, SocialIdentity social, ServicesClock time)
+    public BackendService(IGrainFactory grains, BackendSettings settings, CloudScriptRegistry scripts, SocialIdentity social, ServicesClock time, PlayerProfiles profiles)
     {
+        _profiles = profiles;
         GrainFactory = grains;
         _settings = settings;
         _scripts = scripts;
@@ -274,7 +276,7 @@ public sealed partial class BackendService
                 break;
         }
         var result = new LeaderboardResult { Version = page.Version, NextReset = nextReset?.UtcDateTime };
-        var profiles = await Task.WhenAll(page.Rows.Select(r => BoardProfile(r.PlayerId)));
+        var profiles = await BoardProfiles(page.Rows.Select(r => r.PlayerId).ToList());
         var c = request.ProfileConstraints;
         for (int i = 0; i < page.Rows.Count; i++)
         {
@@ -304,15 +306,26 @@ public sealed partial class BackendService
     private static readonly PlayerProfileViewConstraints AllFields = new() { ShowDisplayName = true, ShowAvatarUrl = true, ShowLocations = true, ShowStatistics = true };
     private readonly ConcurrentDictionary<string, (PlayerProfileModel profile, DateTimeOffset until)> _boardProfiles = new(StringComparer.Ordinal);
 
-    /// <summary>A board row's profile, kept a few seconds: a busy board's readers do not each ask every row's player.</summary>
-    private async Task<PlayerProfileModel> BoardProfile(string playerId)
+    /// <summary>
+    /// Board rows' profiles, kept a few seconds so a busy board's readers do not each ask every row's player; those
+    /// not kept are read together.
+    /// </summary>
+    private async Task<PlayerProfileModel[]> BoardProfiles(List<string> playerIds)
     {
         var now = _time.Now;
-        if (_boardProfiles.TryGetValue(playerId, out var kept) && now < kept.until) return kept.profile;
-        var profile = await Player(playerId).GetProfile(AllFields);
+        var result = new PlayerProfileModel[playerIds.Count];
+        var missing = new List<string>();
+        for (int i = 0; i < playerIds.Count; i++)
+        {
+            if (_boardProfiles.TryGetValue(playerIds[i], out var kept) && now < kept.until) result[i] = kept.profile;
+            else missing.Add(playerIds[i]);
+        }
+        if (missing.Count == 0) return result;
+        var read = await _profiles.Read(missing, AllFields);
         if (_boardProfiles.Count > 100_000) _boardProfiles.Clear();
-        _boardProfiles[playerId] = (profile, now + BoardProfileLifetime);
-        return profile;
+        foreach (var (id, profile) in read) _boardProfiles[id] = (profile, now + BoardProfileLifetime);
+        for (int i = 0; i < playerIds.Count; i++) result[i] ??= read[playerIds[i]];
+        return result;
     }
 
     /// <summary>Forgets a player's board profile at once (their own changes show on their next read).</summary>

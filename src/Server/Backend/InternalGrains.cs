@@ -83,6 +83,8 @@ public sealed class RankedPage
 public interface IStatisticGrain : IGrainWithStringKey
 {
     Task<StatisticValue?> Get(string playerId);
+    /// <summary>The values of those of the players who have one.</summary>
+    Task<Dictionary<string, StatisticValue>> GetMany(List<string> playerIds);
     Task<StatisticValue> Set(string playerId, int value);
     Task<StatisticValue> Add(string playerId, int delta);
     Task<int> GetVersion();

@@ -62,20 +62,12 @@ public sealed class PlayerGrain : Grain, IPlayerGrain
 
     public async Task<PlayerProfileModel> GetProfile(PlayerProfileViewConstraints? c)
     {
-        var p = new PlayerProfileModel { PlayerId = this.GetPrimaryKeyString() };
-        if (c?.ShowDisplayName == true) p.DisplayName = S.DisplayName;
-        if (c?.ShowAvatarUrl == true) p.AvatarUrl = S.AvatarUrl;
-        if (c?.ShowLocations == true) p.Locations = new List<LocationModel>();
+        string id = this.GetPrimaryKeyString();
+        var values = new Dictionary<string, StatisticValue>(StringComparer.Ordinal);
         if (c?.ShowStatistics == true)
-        {
-            p.Statistics = new List<StatisticModel>();
             foreach (var name in S.Statistics)
-            {
-                var v = await GrainFactory.GetGrain<IStatisticGrain>(name).Get(this.GetPrimaryKeyString());
-                if (v != null) p.Statistics.Add(new StatisticModel { Name = name, Value = v.Value, Version = v.Version });
-            }
-        }
-        return p;
+                if (await GrainFactory.GetGrain<IStatisticGrain>(name).Get(id) is { } v) values[name] = v;
+        return PlayerProfiles.Profile(id, S.DisplayName, S.AvatarUrl, S.Statistics, c, (name, _) => values.GetValueOrDefault(name));
     }
 
     public Task<string?> GetSocialUserId() => Task.FromResult(S.SocialUserId);

@@ -79,6 +79,14 @@ public sealed class StatisticGrain(ServicesDatabase db) : Grain, IStatisticGrain
     public Task<StatisticValue?> Get(string playerId) =>
         Task.FromResult(_entries.TryGetValue(playerId, out var e) ? ValueOf(e.Value) : null);
 
+    public Task<Dictionary<string, StatisticValue>> GetMany(List<string> playerIds)
+    {
+        var values = new Dictionary<string, StatisticValue>(StringComparer.Ordinal);
+        foreach (var id in playerIds)
+            if (_entries.TryGetValue(id, out var e)) values[id] = ValueOf(e.Value);
+        return Task.FromResult(values);
+    }
+
     public async Task<StatisticValue> Set(string playerId, int value)
     {
         int version0 = _version;

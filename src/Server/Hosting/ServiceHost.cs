@@ -287,6 +287,7 @@ public static class ServiceHost
         services.AddSingleton<ICloudScript, StoreFinishTransactionScript>();
         services.AddSingleton<ICloudScript, StoreRestoreScript>();
         services.AddSingleton<CloudScriptRegistry>();
+        services.AddSingleton<PlayerProfiles>();
         services.AddSingleton<BackendService>();
         services.AddHostedService<SeasonStarter>();
         services.AddSingleton(p => new RemoteConfigStore(options.ServicesFolder, p.GetRequiredService<ILoggerFactory>().CreateLogger<RemoteConfigStore>()));

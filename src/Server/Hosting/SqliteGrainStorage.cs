@@ -43,6 +43,27 @@ public sealed class SqliteGrainStorage(ServicesDatabase db) : IGrainStorage
         return Task.CompletedTask;
     }
 
+    /// <summary>The stored states of many grains of one kind in one query, by grain id; grains with none are left out.</summary>
+    public static Dictionary<string, T> ReadMany<T>(ServicesDatabase db, string stateName, IEnumerable<string> grainIds, JsonSerializerOptions json)
+    {
+        const int PerQuery = 500;
+        var found = new Dictionary<string, T>(StringComparer.Ordinal);
+        foreach (var chunk in grainIds.Chunk(PerQuery))
+            db.Read(c =>
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "SELECT grain_id, state FROM grain_state WHERE state_name = $n AND grain_id IN ("
+                                  + string.Join(", ", chunk.Select((_, i) => "$g" + i.ToString(CultureInfo.InvariantCulture))) + ");";
+                cmd.Parameters.AddWithValue("$n", stateName);
+                for (int i = 0; i < chunk.Length; i++) cmd.Parameters.AddWithValue("$g" + i.ToString(CultureInfo.InvariantCulture), chunk[i]);
+                using var r = cmd.ExecuteReader();
+                while (r.Read())
+                    if (JsonSerializer.Deserialize<T>(r.GetString(1), json) is { } state) found[r.GetString(0)] = state;
+                return 0;
+            });
+        return found;
+    }
+
     public async Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
         string json = JsonSerializer.Serialize(grainState.State, Json);
