@@ -66,6 +66,35 @@ public sealed class HostingTests(ServicesFixture fx)
     }
 
     [Fact]
+    public async Task The_operators_title_data_reaches_players_and_a_restart_with_new_settings_replaces_it()
+    {
+        var options = ServicesFixture.NewOptions();
+        options.Backend.TitleData["GiftCodeTest"] = """{"list":[]}""";
+        options.Backend.TitleData["Other"] = "kept";
+        try
+        {
+            await using (var services = await ServiceHost.StartAsync(options))
+            {
+                var p = new Player(services.Address);
+                await p.Login();
+                var data = await p.Ok<Dictionary<string, string>>((ok, fail) => p.Client.GetTitleData(["GiftCodeTest"], ok, fail));
+                Assert.Equal(new Dictionary<string, string> { ["GiftCodeTest"] = """{"list":[]}""" }, data);
+            }
+            var again = ServicesFixture.NewOptions(options.ServicesFolder);
+            again.Backend.TitleData["GiftCodeTest"] = """{"list":[{"key":"A"}]}""";
+            again.Backend.TitleData[new string('k', 500)] = "a key too long is refused, the rest goes on";
+            await using (var services = await ServiceHost.StartAsync(again))
+            {
+                var p = new Player(services.Address);
+                await p.Login();
+                var data = await p.Ok<Dictionary<string, string>>((ok, fail) => p.Client.GetTitleData(null, ok, fail));
+                Assert.Equal(new Dictionary<string, string> { ["GiftCodeTest"] = """{"list":[{"key":"A"}]}""", ["Other"] = "kept" }, data);
+            }
+        }
+        finally { ServicesFixture.Delete(options.ServicesFolder); }
+    }
+
+    [Fact]
     public async Task Two_silos_on_one_machine_form_one_cluster_and_each_front_door_serves_it()
     {
         var a = ServicesFixture.NewOptions();

@@ -9,7 +9,7 @@ using Ironvale.Services.Social;
 /// The game's one way to the backend and the social network: logins and links, the player's name and picture,
 /// statistics, boards, player data, title data. Every answer runs on the main thread.
 /// </summary>
-public sealed class ServerControl
+public sealed partial class ServerControl
 {
     public const int PictureWidth = 140, PictureHeight = 140;
     public const string KEY_DATA_FB = "KeyDataFB";
@@ -138,12 +138,9 @@ public sealed class ServerControl
             GetFacebookUserPicture("me", PictureWidth, PictureHeight, r => FacebookUserPictureSprite = r.Texture, null);
             UpdatePlayFabDisplayUserName();
         }
-        GetGiftCodeList();
+        GetGiftCode();
         GetTitleInternalData();
     }
-
-    private void GetGiftCodeList() =>
-        _backend.GetTitleData(new() { KeyGiftCode }, d => giftCodeContent = d.GetValueOrDefault(KeyGiftCode), e => PlayFabError?.Invoke(e));
 
     // ---- social login and links ----
 

@@ -17,7 +17,7 @@ public sealed class ServerControlHost : Component
     {
         var obj = new SceneObject(ObjectName);
         var host = obj.AddComponent<ServerControlHost>();
-        host.Control = new ServerControl(backend, social);
+        host.Control = new ServerControl(backend, social) { Host = host };
         if (!host.Control.Awake())
         {
             host.Control = null;

@@ -44,6 +44,12 @@ public sealed class BackendSettings
     public SeasonSchedule? Season(string board) =>
         SeasonLengths.TryGetValue(board, out var length) && length > TimeSpan.Zero ? new SeasonSchedule(SeasonAnchor, length) : null;
 
+    /// <summary>
+    /// Title data the operator publishes to every player (the gift-code list under "GiftCodeTest", for one): written
+    /// over the stored title data each time the services start. Keys not named here keep their stored values.
+    /// </summary>
+    public Dictionary<string, string> TitleData { get; set; } = new(StringComparer.Ordinal);
+
     /// <summary>How long a login's session ticket lasts.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
 

@@ -179,6 +179,7 @@ public static class ServiceHost
             var grains = running.Grains;
             foreach (var (id, name) in DisguisedOpponentAccounts.Ids.Zip(DisguisedOpponentAccounts.Names))
                 await grains.GetGrain<IPlayerGrain>(id).EnsureCreated(name).ConfigureAwait(false);
+            await PublishTitleData(running, settings).ConfigureAwait(false);
             return running;
         }
         catch
@@ -191,6 +192,17 @@ public static class ServiceHost
             if (db != null) await db.DisposeAsync().ConfigureAwait(false);
             await hostLock.DisposeAsync().ConfigureAwait(false);
             throw;
+        }
+    }
+
+    /// <summary>The operator's title data from the settings, checked like any server-side write.</summary>
+    private static async Task PublishTitleData(RunningServices running, BackendSettings settings)
+    {
+        var log = running.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ironvale.TitleData");
+        foreach (var (key, value) in settings.TitleData)
+        {
+            var written = await running.Backend.SetTitleData(settings.TitleSecretKey, key, value).ConfigureAwait(false);
+            if (written.Error != null) log.LogWarning("Title data {Key} not published: {Message}", key, written.Error.ErrorMessage);
         }
     }
 
