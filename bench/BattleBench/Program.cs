@@ -133,6 +133,7 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
     KeepBattleFull();
     if (!gameCamera) FrameAllUnits(game, defaultSize);
     backend.PollInput(world);
+    int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
     long f0 = Stopwatch.GetTimestamp();
     // A fixed step, so runs compare the same battle whatever the frame times.
     world.Frame(1 / 60.0);
@@ -155,6 +156,9 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
     if (frame >= 120 && frame % Block != 0)
     {
         path.Costs.Add(cost * 1000);
+        if (cost > 0.033)
+            path.Long.Add($"frame {frame} {path.Name}: {cost * 1000:0} ms (world {worldSeconds * 1000:0.0}, draw list to GL {backend.LastSubmitSeconds * 1000:0.0}, " +
+                $"show {backend.LastSwapSeconds * 1000:0.0}, collections {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(2) - gc2} of gen 0/2, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
         path.World += worldSeconds;
         path.Submit += backend.LastSubmitSeconds;
         path.Swap += backend.LastSwapSeconds;
@@ -184,6 +188,7 @@ foreach (var path in paths)
         $"world {path.World * 1000 / n:0.0} ms, draw list to GL {path.Submit * 1000 / n:0.0} ms, show {path.Swap * 1000 / n:0.0} ms; " +
         $"{path.Vertices / n} vertices, {path.Indices / n} indices in {path.Draws / n} draws a frame; " +
         $"processor time {path.Cpu / n:0.0} ms a frame over all threads (the GL's too)");
+    foreach (var line in path.Long) Console.WriteLine("    long " + line);
 }
 
 // One frame drawn both ways: the world is not stepped in between, so both pictures are of the same moment.
@@ -322,6 +327,8 @@ sealed class DrawPath(string name, int supersample)
     public string Name { get; } = name;
     public int Supersample { get; } = supersample;
     public List<double> Costs { get; } = new();
+    /// <summary>What the frames over 33 ms spent their time on.</summary>
+    public List<string> Long { get; } = new();
     public double World, Submit, Swap, Cpu;
     public long Vertices, Indices, Draws;
 }
