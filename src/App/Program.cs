@@ -75,6 +75,7 @@ namespace Ironvale.App
 
             if (sw.Level != null) Game.levelToLoad = sw.Level;
             TextMeasure.Width = StrokeFont.Measure;
+            Localization.RestoreChoice();
             // Saves during play do not hold up a frame for the disk; what is still waiting is written at exit.
             Prefs.SaveInBackground = ProtectedPrefs.SaveInBackground = true;
             var world = new World { Headless = sw.Headless, DeveloperMode = sw.Developer }.MakePrimary();

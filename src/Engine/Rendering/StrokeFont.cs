@@ -42,6 +42,9 @@ public static class StrokeFont
     /// <summary>Stroke width in the same units as <paramref name="height"/>, never thinner than <paramref name="minWidth"/>.</summary>
     public static float StrokeWidth(float height, float minWidth = 0f) => MathF.Max(StrokeUnits * height / LineUnits, minWidth);
 
+    /// <summary>Whether the font has a glyph of its own for <paramref name="ch"/> (others draw as a box).</summary>
+    public static bool CanDraw(char ch) => ch is ' ' or '\n' || Glyphs.ContainsKey(ch);
+
     static float Advance(char ch) => ch == ' ' ? SpaceAdvance : (Glyphs.TryGetValue(ch, out var g) ? g : Missing).Advance;
 
     /// <summary>
@@ -205,6 +208,22 @@ public static class StrokeFont
         G('&', 5.2f, "5.2,0 1.1,4.7 @2.1,5.7,1.2,1.3,225,-45 @2,1.8,2,1.8,140,270 3.2,0.6 5,2.6");
         G('@', 7, "@3.5,2.8,1.3,1.5,0,360 | 4.8,4.3 4.8,2 @5.7,2,0.9,0.9,180,360 @3.5,2.8,3.5,4.2,0,300");
         G('~', 4, "0,2.6 @1,2.8,1,0.7,180,0 @3,2.8,1,0.7,180,360");
+        G('ß', 4.6f, "0,0 0,5.4 @1.9,5.4,1.9,1.7,180,-70 @2.3,1.95,2.3,1.95,90,-150");
+
+        // Letters with a diaeresis: the base letter and two dots above it.
+        void Dots(char c, char letter, float y)
+        {
+            var g = d[letter];
+            float a = MathF.Max(0.6f, g.Width * 0.5f - 1.1f), b = MathF.Min(g.Width - 0.6f, g.Width * 0.5f + 1.1f);
+            if (g.Width < 2.2f) (a, b) = (g.Width * 0.5f - 1.1f, g.Width * 0.5f + 1.1f);
+            d[c] = new Glyph(g.Width, [.. g.Strokes, [new(a, y), new(a, y + 0.01f)], [new(b, y), new(b, y + 0.01f)]]);
+        }
+        Dots('Ä', 'A', 8.5f);
+        Dots('Ö', 'O', 8.5f);
+        Dots('Ü', 'U', 8.5f);
+        Dots('ä', 'a', 6.7f);
+        Dots('ö', 'o', 6.7f);
+        Dots('ü', 'u', 6.7f);
         return d;
     }
 }

@@ -121,10 +121,15 @@ public static class ContentCheck
         return result;
     }
 
-    /// <summary>Every language file's terms, by language.</summary>
-    static Dictionary<string, HashSet<string>> ReadLanguages(string root, List<Finding> findings)
+    /// <summary>The language every other one is checked against.</summary>
+    public const string ReferenceLanguage = "en";
+
+    static readonly Regex Placeholder = new(@"\{\d+(?::[^}]*)?\}", RegexOptions.CultureInvariant);
+
+    /// <summary>Every language file's terms and texts, by language; each file is checked against the reference one.</summary>
+    static Dictionary<string, Dictionary<string, string>> ReadLanguages(string root, List<Finding> findings)
     {
-        var result = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        var result = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
         string dir = Path.Combine(root, LanguageFolder);
         if (!Directory.Exists(dir))
         {
@@ -142,11 +147,16 @@ public static class ContentCheck
                     findings.Add(new(name, "is not an object of terms"));
                     continue;
                 }
-                var terms = new HashSet<string>(StringComparer.Ordinal);
+                var terms = new Dictionary<string, string>(StringComparer.Ordinal);
                 foreach (var p in doc.RootElement.EnumerateObject())
                 {
-                    if (p.Value.ValueKind == JsonValueKind.String) terms.Add(p.Name);
-                    else findings.Add(new(name, $"term '{p.Name}' is not text"));
+                    if (p.Value.ValueKind != JsonValueKind.String) findings.Add(new(name, $"term '{p.Name}' is not text"));
+                    else if (!terms.TryAdd(p.Name, p.Value.GetString()!)) findings.Add(new(name, $"term '{p.Name}' is given twice"));
+                    else
+                    {
+                        var undrawable = Placeholder.Replace(p.Value.GetString()!, "").Where(c => !StrokeFont.CanDraw(c)).Distinct().ToArray();
+                        if (undrawable.Length > 0) findings.Add(new(name, $"term '{p.Name}': the font has no letter '{new string(undrawable)}'"));
+                    }
                 }
                 result[Path.GetFileNameWithoutExtension(file)] = terms;
             }
@@ -155,17 +165,39 @@ public static class ContentCheck
                 findings.Add(new(name, "is not JSON: " + e.Message));
             }
         }
+        if (!result.TryGetValue(ReferenceLanguage, out var reference))
+        {
+            findings.Add(new(LanguageFolder, $"no {ReferenceLanguage}.json"));
+            return result;
+        }
+        foreach (var (language, terms) in result)
+        {
+            if (language == ReferenceLanguage) continue;
+            string name = $"{LanguageFolder}/{language}.json";
+            foreach (var (term, text) in reference)
+            {
+                if (!terms.TryGetValue(term, out var translated))
+                    findings.Add(new(name, $"term '{term}' of {ReferenceLanguage}.json is not translated"));
+                else if (!Placeholders(text).SequenceEqual(Placeholders(translated)))
+                    findings.Add(new(name, $"term '{term}': placeholders {Show(Placeholders(translated))} differ from {ReferenceLanguage}.json's {Show(Placeholders(text))}"));
+            }
+            foreach (var term in terms.Keys.Where(t => !reference.ContainsKey(t)))
+                findings.Add(new(name, $"term '{term}' is not in {ReferenceLanguage}.json"));
+        }
         return result;
     }
 
-    static void CheckTerm(string file, string field, string term, Dictionary<string, HashSet<string>> terms, List<Finding> findings)
+    static string[] Placeholders(string text) => Placeholder.Matches(text).Select(m => m.Value).Order(StringComparer.Ordinal).ToArray();
+    static string Show(string[] placeholders) => placeholders.Length == 0 ? "(none)" : string.Join(" ", placeholders);
+
+    static void CheckTerm(string file, string field, string term, Dictionary<string, Dictionary<string, string>> terms, List<Finding> findings)
     {
-        if (term.Length == 0) return;
-        foreach (var (language, set) in terms)
-            if (!set.Contains(term)) findings.Add(new(file, $"{field}: term '{term}' is missing from {LanguageFolder}/{language}.json"));
+        // Every other language is checked against the reference one as a whole.
+        if (term.Length == 0 || !terms.TryGetValue(ReferenceLanguage, out var reference)) return;
+        if (!reference.ContainsKey(term)) findings.Add(new(file, $"{field}: term '{term}' is missing from {LanguageFolder}/{ReferenceLanguage}.json"));
     }
 
-    static void CheckLevel(string file, Level.Definition level, Dictionary<string, HashSet<string>> terms, List<Finding> findings)
+    static void CheckLevel(string file, Level.Definition level, Dictionary<string, Dictionary<string, string>> terms, List<Finding> findings)
     {
         foreach (var (field, kind) in level.UnitKinds())
             if (!Templates.Has("Units/" + kind)) findings.Add(new(file, $"field '{field}': unit kind {kind} has no asset Units/{kind}.json"));
@@ -186,7 +218,7 @@ public static class ContentCheck
 
     /// <summary>The round levels exist, the terms are in every language, and the personalities fill a ladder.</summary>
     static void CheckTournament(string file, string assetsRoot, TournamentData t, List<(string Path, object Value)> read,
-        Dictionary<string, HashSet<string>> terms, List<Finding> findings)
+        Dictionary<string, Dictionary<string, string>> terms, List<Finding> findings)
     {
         for (int i = 0; i < t.levels.Length; i++)
         {
@@ -263,7 +295,7 @@ public static class ContentCheck
     static readonly Regex AssetLoad = new(@"Resources\.Load<([A-Za-z0-9_.]+)>\(\s*""([^""]+)""\s*\)", RegexOptions.CultureInvariant);
     static readonly Regex TermUse = new(@"(?:Localization\.Get|\bTranslate|\bTerm)\(\s*""([^""]+)""\s*\)", RegexOptions.CultureInvariant);
 
-    static void CheckCode(string sourceRoot, string assetsRoot, Dictionary<string, HashSet<string>> terms, List<Finding> findings)
+    static void CheckCode(string sourceRoot, string assetsRoot, Dictionary<string, Dictionary<string, string>> terms, List<Finding> findings)
     {
         string src = Path.Combine(sourceRoot, "src");
         foreach (var path in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
