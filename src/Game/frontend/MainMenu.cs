@@ -16,6 +16,7 @@ public class MainMenu : Component
     /// <summary>Leaves the game on the back key while nothing is open over the menu.</summary>
     public QuitOnEscapeOrBack? quitOnBack;
     public Quendrel.Chat.ChatPanel? chatPanel;
+    public UIGiftCode? uiGiftCode;
     public float gems;
     public float gemVelocity;
 
@@ -95,12 +96,13 @@ public class MainMenu : Component
     void CloseWhatIsOpen()
     {
         if (BaseBox.currentBaseBox is { } box) box.CloseCurrentBox();
+        else if (uiGiftCode is { IsOpen: true }) uiGiftCode.CloseTop();
         else if (chatPanel is { IsOpen.Value: true }) chatPanel.ClosePanel();
         else if (areYouSureForTournamentMenu != null && areYouSureForTournamentMenu.ActiveSelf) areYouSureForTournamentMenu.SetActive(false);
     }
 
     bool SomethingIsOpen() =>
-        BaseBox.currentBaseBox != null || chatPanel is { IsOpen.Value: true } || (areYouSureForTournamentMenu != null && areYouSureForTournamentMenu.ActiveSelf)
+        BaseBox.currentBaseBox != null || uiGiftCode is { IsOpen: true } || chatPanel is { IsOpen.Value: true } || (areYouSureForTournamentMenu != null && areYouSureForTournamentMenu.ActiveSelf)
         || PvPRankingPanel.AnyOpen;
 
     // Decided after the frame, for the next one: a back key that closes a box does not also quit, and in developer
@@ -162,6 +164,7 @@ public class MainMenu : Component
 
     public void EncylopediaButton() => LoadOrTell("GameGuide");
     public void AchievementsButton() => LoadOrTell("Achievements");
+    public void GiftCodeButton() => uiGiftCode?.Show();
     public void DailyGiftClick() => NotYet();
     public void LeaderboardsButton() => RankingPanelBuilder.Open("Tournament");
 
