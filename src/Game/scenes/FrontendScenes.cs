@@ -20,6 +20,7 @@ public static class FrontendScenes
         EndlessDeadsScenes.Register();
         TestAdsScene.Register();
         DebugScene.Register();
+        GameGuideScene.Register();
         AwardPopups.Connect();
     }
 
