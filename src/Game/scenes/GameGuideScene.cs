@@ -252,7 +252,7 @@ public static class GameGuideScene
         Figure(stage, Unit.Type.ARCHER, new Vector2(0.5f, 0f), new Vector2(200, 70), 150f, 2, onlyStep: 0);
 
         // The keys, as keycaps, under the points.
-        (string key, string term)[] keys = [("W A S D", "guide_key_move"), ("Space", "guide_key_attack"), ("Q", "guide_key_block"), ("F", "guide_key_special")];
+        (string key, string term)[] keys = [("W A S D", "guide_key_move"), (L("guide_keycap_space"), "guide_key_attack"), ("Q", "guide_key_block"), ("F", "guide_key_special")];
         var pad = Ui.Node(p, "Keys", new Vector2(1f, 0f), new Vector2(660, 250), new Vector2(-380, 170));
         for (int i = 0; i < keys.Length; i++)
         {
