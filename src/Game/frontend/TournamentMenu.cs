@@ -1,71 +1,243 @@
+using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Ironvale.Engine;
 
 /// <summary>
-/// The tournament scene's menu: loads the tournament, keeps the portrait table, and shows the ladder with the round
-/// panel; a finished tournament shows its result once, then the wait until the next one.
+/// The tournament scene's controller: loads the wallet and the tournament, caches the portraits the ladder draws,
+/// switches the round panel between the wait for the next tournament and the running round, shows a finished
+/// tournament's result, pays gems to skip the wait and leads back to the menu or to the shop.
 /// </summary>
 public class TournamentMenu : Component
 {
-    /// <summary>Portrait key (first letter upper case) to portrait.</summary>
+    /// <summary>Portrait name (first letter upper case) to portrait; the ladder reads it and loads what it lacks itself.</summary>
     public static Dictionary<string, SceneObject> avatars = new();
 
+    /// <summary>The platform games-service events of a tournament start and of a paid skip (opaque identifiers).</summary>
+    public static string startTournamentEvent = "CgkI_start_tournament", skipWaitEvent = "CgkI_skip_wait";
+
+    public SceneObject? tournamentBoard, timerScreen, startScreen, mainCanvas, winLossCanvas, backButton, topRightMenu, tournamentMusic;
     public TournamentLadder? ladder;
-    /// <summary>The round panel's play button, and what stands in its place while no tournament runs.</summary>
-    public SceneObject? playButton, waitBoard;
-    public Text? waitText, roundText;
-    public SceneObject? winLossScreen;
-    public Text? winLossTitle, winLossText;
+    public UITournamentStart? uiStart;
+    public AvatarSelectMenu? avatarMenu;
+    public ResumeBoard? resumeBoard;
 
     protected override void Start()
     {
         Time.timeScale = 1f;
         ShopData.Load();
         TournamentData.Load();
-        // No start screen yet: a tournament whose wait is over starts as soon as the player comes in.
-        if (TournamentData.GetTournamentState() == TournamentData.STATE.READY_TO_START) StartTournament(2);
-        Debug.Log("Is in tournament mode: " + (CampaignData.IsInTournamentMode() ? "True" : "False"));
-        FillAvatars();
         ShowRelevantScreen();
+        Debug.Log("Is in tournament mode: " + (CampaignData.IsInTournamentMode() ? "True" : "False"));
+        var names = Enum.GetNames<Personality.Type>().Concat(Enum.GetNames<TournamentData.AvatarType>());
+        foreach (var name in names) StartRoutine(LoadSprite(PortraitArt.KeyOf(name)));
     }
 
-    /// <summary>Every packaged portrait by its key: the personalities' and the avatars'.</summary>
-    static void FillAvatars()
+    /// <summary>Asks for one portrait and stores it once the request is done; a missing one ("None") stores nothing.</summary>
+    public IEnumerator LoadSprite(string imageName)
     {
-        var names = Enum.GetNames<Personality.Type>().Concat(Enum.GetNames<TournamentData.AvatarType>());
-        foreach (var name in names)
+        yield return null;
+        if (Templates.Get(PortraitArt.ProfileFolder + imageName) is { } picture) avatars[imageName] = picture;
+    }
+
+    public void Back() => Load("MainMenu", true);
+
+    public void OpenAchievements() => Load("Achievements", true);
+
+    public void OpenShop()
+    {
+        Shop.shouldOpenGemShop = true;
+        Load("Shop", false);
+    }
+
+    void Load(string scene, bool image)
+    {
+        if (SceneManager.Registry.Has(scene)) LoadingScreen.Load(this, scene, image);
+        else MainMenu.NotYet();
+    }
+
+    /// <summary>Pays one gem per whole minute left to end the wait; short of gems, the gem shop opens instead.</summary>
+    public void SkipTimer()
+    {
+        int cost = TournamentData.GemCostToSkip();
+        ShopData.Load();
+        if (ShopData.gems < cost)
         {
-            string key = PortraitArt.KeyOf(name);
-            if (Templates.Get(PortraitArt.ProfileFolder + key) is { } portrait) avatars[key] = portrait;
+            OpenShop();
+            return;
         }
+        ShopData.SpendGems(cost);
+        TournamentData.SkipWaiting();
+        BrakmorAnalytics.ReportEvent("Skip Wait", skipWaitEvent, cost);
+        ShowRelevantScreen();
     }
 
     public void StartTournament(int difficulty)
     {
         TournamentData.StartTournament(difficulty);
-        BrakmorAnalytics.ReportEvent("Start Tournament", "start_tournament");
+        BrakmorAnalytics.ReportEvent("Start Tournament", startTournamentEvent);
     }
 
+    /// <summary>The main screen with its music; the round panel shows the running round, else the wait; a result not yet seen shows over it.</summary>
     public void ShowRelevantScreen()
     {
+        mainCanvas?.SetActive(true);
+        tournamentMusic?.SetActive(true);
         var state = TournamentData.GetTournamentState();
-        ladder?.SceneObject.SetActive(true);
-        if (roundText != null) roundText.Text = TournamentData.GetTournamentRound();
-        playButton?.SetActive(state == TournamentData.STATE.IN_PROGRESS);
-        waitBoard?.SetActive(state != TournamentData.STATE.IN_PROGRESS);
-        winLossScreen?.SetActive(state == TournamentData.STATE.WIN_LOSS);
+        if (state == TournamentData.STATE.IN_PROGRESS) ShowStartScreen();
+        else ShowTimerScreen();
+        RefreshLadder();
         if (state == TournamentData.STATE.WIN_LOSS) ShowWinLossScreen();
     }
 
     public void ShowWinLossScreen()
     {
-        bool won = TournamentData.HasWonTournament();
-        if (winLossTitle != null) winLossTitle.Text = Localization.Get(won ? "ladder_won_title" : "ladder_lost_title");
-        if (winLossText != null)
-            winLossText.Text = won ? Localization.Get("ladder_won_text")
-                : string.Format(CultureInfo.InvariantCulture, Localization.Get("ladder_lost_text"), RoundName(TournamentData.tier));
+        winLossCanvas?.SetActive(true);
+        tournamentMusic?.SetActive(false);
     }
 
+    public void ShowTimerScreen()
+    {
+        startScreen?.SetActive(false);
+        timerScreen?.SetActive(true);
+        tournamentBoard?.SetActive(true);
+    }
+
+    public void ShowStartScreen()
+    {
+        timerScreen?.SetActive(false);
+        startScreen?.SetActive(true);
+        tournamentBoard?.SetActive(true);
+    }
+
+    public void ShowLadderScreen()
+    {
+        backButton?.SetActive(false);
+        topRightMenu?.SetActive(false);
+    }
+
+    public void HideScreens() { }
+    public void ShowTournamentScreen() { }
+
+    /// <summary>Draws the ladder and the round names anew (after a start, a result or an avatar change).</summary>
+    public void RefreshLadder()
+    {
+        if (ladder != null)
+        {
+            ladder.SceneObject.SetActive(false);
+            ladder.SceneObject.SetActive(true);
+        }
+        // The round and difficulty belong to a running tournament.
+        if (resumeBoard != null)
+        {
+            resumeBoard.SceneObject.SetActive(TournamentData.GetTournamentState() == TournamentData.STATE.IN_PROGRESS);
+            resumeBoard.Refresh();
+        }
+    }
+
+    /// <summary>The round panel's play: online the start screen with its entries, else the round against the computer.</summary>
+    public void PlayRound()
+    {
+        if (TournamentData.HasWonTournament() || OnlineNetwork.Client == null || uiStart == null) ladder?.PlayOrCollect();
+        else uiStart.ShowView();
+    }
+
+    /// <summary>The result has been seen: on to the wait for the next tournament.</summary>
+    public void OnResultShown()
+    {
+        winLossCanvas?.SetActive(false);
+        TournamentData.ResultShown();
+        ShowRelevantScreen();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        // The back key closes what is open, innermost first.
+        if (BaseBox.currentBaseBox is { } box) box.CloseCurrentBox();
+        else if (OnlineGameLobbyController.Instance is { IsDestroyed: false, joiningRoom: true } lobby) lobby.Back();
+        else if (winLossCanvas != null && winLossCanvas.ActiveSelf) winLossCanvas.GetComponent<TournamentWinLossScreen>()?.OnClickOk();
+        else if (avatarMenu != null && avatarMenu.SceneObject.ActiveSelf) avatarMenu.Close();
+        else if (uiStart != null && uiStart.SceneObject.ActiveSelf) uiStart.OnClickClose();
+        else Back();
+    }
+
+    internal static void ResetForTests()
+    {
+        avatars = new();
+        startTournamentEvent = "CgkI_start_tournament";
+        skipWaitEvent = "CgkI_skip_wait";
+    }
+}
+
+/// <summary>The wait between tournaments: hours and minutes left, a bar that empties over the three hours and the skip price; at zero the ready board.</summary>
+public class TournamentWaitTimer : Component
+{
+    public Text? hoursText, minutesText, gemsToSkipText;
+    public SceneObject? waitBoard, readyToStartBoard;
+    public Transform? barTransform;
+
+    protected override void OnEnable() => Refresh();
+    protected override void OnFrame() => Refresh();
+
+    public void Refresh()
+    {
+        long s = TournamentData.SecondsToWait();
+        if (s == 0)
+        {
+            readyToStartBoard?.SetActive(true);
+            waitBoard?.SetActive(false);
+            return;
+        }
+        waitBoard?.SetActive(true);
+        readyToStartBoard?.SetActive(false);
+        var ci = CultureInfo.InvariantCulture;
+        SetText(hoursText, (s / 3600).ToString(ci));
+        SetText(minutesText, (s / 60 - s / 3600 * 60).ToString(ci));
+        if (barTransform != null) barTransform.LocalScale = new Vector3(s / (float)TournamentData.SECONDS_TO_WAIT, 1f, 1f);
+        SetText(gemsToSkipText, TournamentData.GemCostToSkip().ToString(ci));
+    }
+
+    static void SetText(Text? t, string s)
+    {
+        if (t != null && t.Text != s) t.Text = s;
+    }
+}
+
+/// <summary>A finished tournament's result: the crown and the points won, or the points lost (half the stake).</summary>
+public class TournamentWinLossScreen : Component
+{
+    public SceneObject? winScreen, lossScreen;
+    public BBUIButton? btnOkWin, btnOkLose;
+    public BBUIView? viewWin, viewLose;
+    public Text? txtScoreWin, txtScoreLose;
+    public Text? txtLossText;
+    public TournamentMenu? menu;
+    public bool isInit;
+
+    protected override void OnEnable()
+    {
+        var ci = CultureInfo.InvariantCulture;
+        if (TournamentData.HasWonTournament())
+        {
+            winScreen?.SetActive(true);
+            lossScreen?.SetActive(false);
+            Init();
+            if (txtScoreWin != null) txtScoreWin.Text = "+" + TournamentData.scorePvP.ToString(ci);
+            viewWin?.ShowView();
+        }
+        else
+        {
+            lossScreen?.SetActive(true);
+            winScreen?.SetActive(false);
+            Init();
+            if (txtScoreLose != null) txtScoreLose.Text = "-" + (TournamentData.scorePvP / 2).ToString(ci);
+            if (txtLossText != null) txtLossText.Text = string.Format(ci, Localization.Get("ladder_lost_text"), RoundName(TournamentData.tier));
+            viewLose?.ShowView();
+        }
+    }
+
+    /// <summary>The name of the round a tier stands for.</summary>
     static string RoundName(int tier)
     {
         int saved = TournamentData.tier;
@@ -75,37 +247,71 @@ public class TournamentMenu : Component
         return s;
     }
 
-    /// <summary>The result has been seen: on to the wait for the next tournament.</summary>
-    public void CloseWinLossScreen()
+    public void Init()
     {
-        TournamentData.ResultShown();
-        ShowRelevantScreen();
+        if (isInit) return;
+        isInit = true;
+        btnOkWin?.OnPointerClickCallBack_Completed.AddListener(OnClickOkWin);
+        btnOkLose?.OnPointerClickCallBack_Completed.AddListener(OnClickOkLose);
+        viewWin?.HideBehavior.onCallback_Completed.AddListener(OnHideWin);
+        viewLose?.HideBehavior.onCallback_Completed.AddListener(OnHideLose);
     }
 
-    protected override void OnFrame()
+    public void OnClickOkWin() => viewWin?.HideView();
+    public void OnClickOkLose() => viewLose?.HideView();
+
+    /// <summary>The back key: the OK of whichever result shows.</summary>
+    public void OnClickOk()
     {
-        if (waitText != null && waitBoard != null && waitBoard.ActiveSelf)
-        {
-            long s = TournamentData.SecondsToWait();
-            waitText.Text = s > 0
-                ? string.Format(CultureInfo.InvariantCulture, Localization.Get("ladder_next_in"), s / 3600, s / 60 % 60, s % 60)
-                : Localization.Get("ladder_next_ready");
-            if (s == 0 && TournamentData.GetTournamentState() == TournamentData.STATE.READY_TO_START && (winLossScreen == null || !winLossScreen.ActiveSelf))
-            {
-                StartTournament(2);
-                ladder?.SceneObject.SetActive(false);
-                ShowRelevantScreen();
-            }
-        }
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            if (winLossScreen != null && winLossScreen.ActiveSelf) CloseWinLossScreen();
-            else if (OnlineGameLobbyController.Instance is { IsDestroyed: false, joiningRoom: true } lobby) lobby.Back();
-            else Back();
-        }
+        if (winScreen != null && winScreen.ActiveSelf) OnClickOkWin();
+        else OnClickOkLose();
     }
 
-    public void Back() => LoadingScreen.Load(this, "MainMenu", true);
+    public void OnHideWin()
+    {
+        winScreen?.SetActive(false);
+        Shown();
+    }
 
-    internal static void ResetForTests() => avatars = new();
+    public void OnHideLose()
+    {
+        lossScreen?.SetActive(false);
+        Shown();
+    }
+
+    /// <summary>Once hidden, the result counts as seen, so the wait for the next tournament follows.</summary>
+    void Shown()
+    {
+        if (menu != null) menu.OnResultShown();
+        else TournamentData.ResultShown();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!isInit) return;
+        btnOkWin?.OnPointerClickCallBack_Completed.RemoveListener(OnClickOkWin);
+        btnOkLose?.OnPointerClickCallBack_Completed.RemoveListener(OnClickOkLose);
+        viewWin?.HideBehavior.onCallback_Completed.RemoveListener(OnHideWin);
+        viewLose?.HideBehavior.onCallback_Completed.RemoveListener(OnHideLose);
+    }
+}
+
+/// <summary>The ready board's start: a new tournament at the insane difficulty, then the online start screen.</summary>
+public class TournamentScene : Component
+{
+    public BBUIButton? btnStart;
+    public UITournamentStart? uiStart;
+    public TournamentMenu? menu;
+
+    protected override void Start() => btnStart?.OnPointerClickCallBack_Completed.AddListener(OnClickStart);
+
+    public void OnClickStart()
+    {
+        if (menu != null) menu.StartTournament(2);
+        else TournamentData.StartTournament(2);
+        menu?.ShowRelevantScreen();
+        uiStart?.ShowView();
+    }
+
+    protected override void OnDestroy() => btnStart?.OnPointerClickCallBack_Completed.RemoveListener(OnClickStart);
 }

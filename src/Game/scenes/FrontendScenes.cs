@@ -14,7 +14,7 @@ public static class FrontendScenes
         SceneManager.Register("CampaignMenu", CampaignMenuScene.Build);
         SceneManager.Register("Map", MapScene.Build);
         SceneManager.Register("Armory", ArmoryScene.Build);
-        SceneManager.Register("Tournament", TournamentScene.Build);
+        SceneManager.Register("Tournament", TournamentSceneBuilder.Build);
         ShopScene.Register();
         EndOfGameScene.Register();
         EndlessDeadsScenes.Register();

@@ -174,20 +174,28 @@ public class TournamentLadderTests : Battle.BattleTest
         Assert.True(RunUntil(() => SceneName == "Tournament" && SceneObject.FindObjectOfType<TournamentMenu>() != null, 1200));
         Step(2);
         var menu = SceneObject.FindObjectOfType<TournamentMenu>()!;
+        var result = menu.winLossCanvas!.GetComponent<TournamentWinLossScreen>()!;
         Assert.False(TournamentData.hasStarted);
         Assert.Equal(TournamentData.STATE.WIN_LOSS, TournamentData.GetTournamentState());
-        Assert.True(menu.winLossScreen!.ActiveSelf);
-        Assert.Equal("KNOCKED OUT", menu.winLossTitle!.Text);
-        Assert.Contains("Quarter Finals", menu.winLossText!.Text);
-        Assert.False(menu.playButton!.ActiveSelf);
+        Assert.True(menu.winLossCanvas.ActiveSelf);
+        Assert.True(result.lossScreen!.ActiveSelf);
+        Assert.False(result.winScreen!.ActiveSelf);
+        Assert.Contains("Quarter Finals", result.txtLossText!.Text);
+        Assert.False(menu.startScreen!.ActiveSelf);
 
-        ClickOn(menu.winLossScreen.Transform.Find("Panel/OkButton")!.SceneObject);
-        Assert.False(menu.winLossScreen.ActiveSelf);
+        ClickOn(result.btnOkLose!.SceneObject);
+        Assert.True(RunUntil(() => !menu.winLossCanvas.ActiveSelf, 120));
         Assert.Equal(TournamentData.STATE.WAITING, TournamentData.GetTournamentState());
-        Assert.True(menu.waitBoard!.ActiveSelf);
+        var timer = menu.timerScreen!.GetComponent<TournamentWaitTimer>()!;
+        Assert.True(menu.timerScreen.ActiveInHierarchy && timer.waitBoard!.ActiveSelf);
         DeviceClock.Now = () => t0.AddSeconds(61);
         Step();
-        Assert.Equal("Next tournament in 2:58:59", menu.waitText!.Text);
+        Assert.Equal(("2", "58"), (timer.hoursText!.Text, timer.minutesText!.Text));
+
+        // Seen once: coming back shows the wait, not the result.
+        World.LoadScene("Tournament");
+        Step(2);
+        Assert.False(SceneObject.FindObjectOfType<TournamentMenu>()!.winLossCanvas!.ActiveSelf);
     }
 
     [Fact]
@@ -201,8 +209,10 @@ public class TournamentLadderTests : Battle.BattleTest
         Assert.Same(ladder.playerCard, ladder.winnerCard);
 
         ClickOn(ladder.continueText.SceneObject);
-        Assert.True(RunUntil(() => SceneObject.FindObjectOfType<TournamentMenu>() is { winLossScreen.ActiveSelf: true }, 600));
-        Assert.Equal("CHAMPION!", SceneObject.FindObjectOfType<TournamentMenu>()!.winLossTitle!.Text);
+        Assert.True(RunUntil(() => SceneObject.FindObjectOfType<TournamentMenu>() is { winLossCanvas.ActiveSelf: true }, 600));
+        var result = SceneObject.FindObjectOfType<TournamentMenu>()!.winLossCanvas!.GetComponent<TournamentWinLossScreen>()!;
+        Assert.True(result.winScreen!.ActiveSelf);
+        Assert.False(result.lossScreen!.ActiveSelf);
         Assert.True(AchievementsData.IsUnlocked("WIN_NORMAL_CROWN"));
         Assert.Equal(TournamentData.STATE.WIN_LOSS, TournamentData.GetTournamentState());
     }
