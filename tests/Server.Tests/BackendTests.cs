@@ -247,8 +247,9 @@ public sealed class AddScorePvPTests(ServicesFixture fx)
     private static Task<CloudScriptResult> Run(Player p, object arg) =>
         p.Ok<CloudScriptResult>((ok, fail) => p.Client.ExecuteCloudScript("AddScorePvP", arg, ok, fail));
 
+    /// <summary>A round against one of the fixed opponents (a client opens no other kind).</summary>
     private static Task<MatchTicket> Open(Player p, string? opponent = null) =>
-        p.Ok<MatchTicket>((ok, fail) => p.Client.OpenMatch(opponent, ok, fail));
+        p.Ok<MatchTicket>((ok, fail) => p.Client.OpenMatch(opponent ?? DisguisedOpponentAccounts.Ids[0], ok, fail));
 
     private static Task<BackendError> Refused(Player p, object? arg) =>
         p.Fails<CloudScriptResult>((ok, fail) => p.Client.ExecuteCloudScript("AddScorePvP", arg, ok, fail));
@@ -309,6 +310,48 @@ public sealed class AddScorePvPTests(ServicesFixture fx)
             arg = System.Text.Json.JsonSerializer.Serialize(arg).Replace("\"SELF\"", "\"" + p.Client.PlayerId + "\"");
         var e = await Refused(p, arg);
         Assert.True(e.Error is BackendErrorCode.CloudScriptRefused or BackendErrorCode.InvalidParams, name + ": " + e);
+    }
+
+    [Theory]
+    [InlineData("nobody", null)]
+    [InlineData("empty", "")]
+    [InlineData("lower case", "4f1a9c03d2b7e865")]
+    [InlineData("unknown", "0123456789ABCDEF")]
+    [InlineData("a real player", "REAL")]
+    public async Task A_client_opens_rounds_only_against_a_fixed_opponent(string name, string? opponent)
+    {
+        var real = fx.NewPlayer();
+        await real.Login();
+        var p = fx.NewPlayer();
+        await p.Login();
+        if (opponent == "REAL") opponent = real.Client.PlayerId;
+        var e = await p.Fails<MatchTicket>((ok, fail) => p.Client.OpenMatch(opponent, ok, fail));
+        Assert.True(e.Error == BackendErrorCode.InvalidParams, name + ": " + e);
+        // Nothing was opened, so nothing takes a result.
+        Assert.Equal(BackendErrorCode.MatchNotOpen, (await Refused(p, new { score = 300, id = p.Client.PlayerId })).Error);
+    }
+
+    [Fact]
+    public async Task The_opponents_change_goes_only_to_the_opponent_the_round_was_opened_against()
+    {
+        var p = fx.NewPlayer();
+        await p.Login();
+        string recorded = DisguisedOpponentAccounts.Ids[7], other = DisguisedOpponentAccounts.Ids[8];
+        await Open(p, recorded);
+        var board = fx.Services.Grains.GetGrain<IStatisticGrain>(AddScorePvPScript.Statistic);
+        var before = (await board.Get(other))?.Value;
+        Assert.Equal(BackendErrorCode.MatchNotOpen, (await Refused(p, new { score = -300, id = other })).Error);
+        Assert.Equal(before, (await board.Get(other))?.Value);
+        await Run(p, new { score = -300, id = recorded });
+        Assert.Equal(BackendErrorCode.MatchNotOpen, (await Refused(p, new { score = -300, id = recorded })).Error);
+
+        // Two players' rounds against the same account: each round takes its own opponent's change.
+        var q = fx.NewPlayer();
+        await q.Login();
+        await Open(q, recorded);
+        await Open(p, recorded);
+        await Run(q, new { score = -300, id = recorded });
+        await Run(p, new { score = -300, id = recorded });
     }
 
     [Fact]

@@ -53,6 +53,8 @@ public sealed class FrontDoorTests(ServicesFixture fx)
         { "forged ticket", "UpdateStatistics", s => (Convert.ToHexString(Guid.NewGuid().ToByteArray()) + "00", Stat("PvPLeague", 5)), HttpStatusCode.Unauthorized, BackendErrorCode.NotAuthenticated },
         { "another player's data", "GetUserData", s => (s.AttackerTicket, Json(new { PlayerId = s.VictimId })), HttpStatusCode.Forbidden, BackendErrorCode.NotAuthorized },
         { "another player's score", "ExecuteCloudScript", s => (s.AttackerTicket, Script(300, s.VictimId)), HttpStatusCode.Forbidden, BackendErrorCode.CloudScriptRefused },
+        { "a round opened by a client against nobody", "OpenMatch", s => (s.AttackerTicket, "{}"), HttpStatusCode.BadRequest, BackendErrorCode.InvalidParams },
+        { "a round opened by a client against a real player", "OpenMatch", s => (s.AttackerTicket, Json(new { OpponentId = s.VictimId })), HttpStatusCode.BadRequest, BackendErrorCode.InvalidParams },
         { "a result for a match never opened", "ExecuteCloudScript", s => (s.AttackerTicket, Script(900, s.Attacker.Client.PlayerId!)), HttpStatusCode.Forbidden, BackendErrorCode.MatchNotOpen },
         { "a statistic far above what the game earns", "UpdateStatistics", s => (s.AttackerTicket, Stat("PvPLeague", int.MaxValue)), HttpStatusCode.BadRequest, BackendErrorCode.InvalidParams },
         { "a negative statistic", "UpdateStatistics", s => (s.AttackerTicket, Stat("EndlessNight", -5)), HttpStatusCode.BadRequest, BackendErrorCode.InvalidParams },
@@ -126,7 +128,7 @@ public sealed class FrontDoorTests(ServicesFixture fx)
     public async Task A_second_result_for_one_match_and_an_expired_ticket_are_refused()
     {
         var scene = await NewScene();
-        await scene.Attacker.Ok<MatchTicket>((ok, fail) => scene.Attacker.Client.OpenMatch(null, ok, fail));
+        await scene.Attacker.Ok<MatchTicket>((ok, fail) => scene.Attacker.Client.OpenMatch(DisguisedOpponentAccounts.Ids[0], ok, fail));
         var self = scene.Attacker.Client.PlayerId!;
         Assert.Equal(HttpStatusCode.OK, (await Post("ExecuteCloudScript", Script(900, self), scene.AttackerTicket)).Status);
         var before = await State(scene);
@@ -137,7 +139,7 @@ public sealed class FrontDoorTests(ServicesFixture fx)
         // Fifty +900 posts reach nothing without fifty matches, and no more than a few may be open at once.
         int opened = 0;
         for (int i = 0; i < 8; i++)
-            if ((await Post("OpenMatch", "{}", scene.AttackerTicket)).Status == HttpStatusCode.OK) opened++;
+            if ((await Post("OpenMatch", Json(new { OpponentId = DisguisedOpponentAccounts.Ids[1] }), scene.AttackerTicket)).Status == HttpStatusCode.OK) opened++;
         Assert.True(opened < 8, "every match opened");
 
         fx.Clock.Advance(new Ironvale.Server.Backend.BackendSettings().SessionLifetime);
@@ -203,6 +205,24 @@ public sealed class FrontDoorTests(ServicesFixture fx)
         using var picture = await Http.GetAsync(new Uri(fx.Address, FrontDoorRoutes.SocialGraph + "1012345/picture"));
         Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
         Assert.Equal(HttpStatusCode.OK, (await Http.GetAsync(new Uri(fx.Address, FrontDoorRoutes.Version))).StatusCode);
+    }
+
+    [Fact]
+    public async Task The_made_up_opponents_are_accounts_here_and_their_pictures_are_served_here()
+    {
+        var p = fx.NewPlayer();
+        await p.Login();
+        for (int i = 0; i < DisguisedOpponentAccounts.Ids.Count; i++)
+        {
+            var id = DisguisedOpponentAccounts.Ids[i];
+            var account = await p.Ok<UserAccountInfo>((ok, fail) => p.Client.GetAccountInfo(id, ok, fail));
+            Assert.Equal(DisguisedOpponentAccounts.Names[i], account.DisplayName);
+            var url = FrontDoorRoutes.OpponentPicture(fx.Address, i);
+            using var picture = await Http.GetAsync(new Uri(url));
+            Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
+        }
+        foreach (var name in new[] { "20.png", "7.png", "07.jpg", "..%2F07.png", "-1.png" })
+            Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync(new Uri(fx.Address, FrontDoorRoutes.OpponentPictures + name))).StatusCode);
     }
 
     [Fact]

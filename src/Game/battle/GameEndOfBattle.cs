@@ -44,7 +44,7 @@ public partial class Game
         if (GameType == Level.GAME_TYPE.TOURNAMENT)
         {
             PublishEndGameStatus();
-            OnlineGameData.AddScorePvP(TournamentData.scorePvP, TOURNAMENT_BOARD);
+            PostTournamentResult(win: true);
         }
         Invoke(nameof(DelayedWin), WIN_DELAY);
         winningTeam = friendlyTeam;
@@ -63,7 +63,20 @@ public partial class Game
         StatueFall();
         hasEnded = true;
         // The opponent's taunt on winning is never shown, so only the score moves.
-        if (tournament) OnlineGameData.AddScorePvP(-(TournamentData.scorePvP / 2), TOURNAMENT_BOARD);
+        if (tournament) PostTournamentResult(win: false);
+    }
+
+    bool resultPosted;
+
+    /// <summary>
+    /// The round's one result to the league board: a win adds the stake, a loss takes half of it. A match that ends
+    /// another way first (the disguised opponent out of lives) posts its result here too, so no second one follows.
+    /// </summary>
+    public void PostTournamentResult(bool win)
+    {
+        if (resultPosted) return;
+        resultPosted = true;
+        OnlineGameData.AddScorePvP(win ? TournamentData.scorePvP : -(TournamentData.scorePvP / 2), TOURNAMENT_BOARD);
     }
 
     /// <summary>The opponent's device then no longer takes this player's departure for a disconnection.</summary>

@@ -154,7 +154,12 @@ namespace MyPvP
 
         protected override void OnFrame()
         {
-            if (!OnlineGameData.isAI && OnlineGameData.IGameStarted)
+            if (OnlineGameData.isAI)
+            {
+                SimulateDisguisedOpponent(Time.deltaTime);
+                return;
+            }
+            if (OnlineGameData.IGameStarted)
             {
                 _timeoutCheck += Time.deltaTime;
                 _timeoutSend += Time.deltaTime;
@@ -185,6 +190,88 @@ namespace MyPvP
                 delaySyncScore = 1f;
                 OnlineGameData.SetPlayerProperties(null, OnlineGameData.PlayerKeyHashtable.PlayerScore, OnlineGameData.MyPlayerProperties.infor.score);
             }
+        }
+
+        // ---- the disguised opponent: its lives, score and power follow the own score, at most once a second
+
+        public float timerUpdateLive, timerAddPower, timerDelayPostScoreAI;
+        public bool isUpdateLive2, isUpdateLive1, isUpdateLive0;
+
+        public void SimulateDisguisedOpponent(float dt)
+        {
+            // Nothing moves once the match is over: the own end, the battle's, or the opponent out of lives.
+            if (OnlineGameData.MyPlayerProperties.status == PlayerOnlineStatus.EndGame || global::Game.instance is { hasEnded: true }
+                || OnlineGameData.OtherPlayerProperties.infor.life <= 0) return;
+            timerUpdateLive += dt;
+            timerAddPower += dt;
+            if (timerDelayPostScoreAI > 0f)
+            {
+                timerDelayPostScoreAI -= dt;
+                return;
+            }
+            if (delaySyncScore > 0f)
+            {
+                delaySyncScore -= dt;
+                return;
+            }
+            delaySyncScore = 1f;
+            var other = OnlineGameData.OtherPlayerProperties;
+            int ratio = OnlineGameData.ratioFake;
+            if (isScoreChange)
+            {
+                isScoreChange = false;
+                if (ratio < 100 && TryLivesSteps(other, ratio)) return;
+                int score = Math.Max(OnlineGameData.MyPlayerProperties.infor.score, other.PlayerScore * ratio / 100) + Rand.Range(0, 100);
+                other.PlayerScore = score;
+                other.infor.score = score;
+                if (score >= temp_score)
+                {
+                    temp_score = score;
+                    GameScene.Instance?.Online_UpdateOtherScore(score);
+                }
+            }
+            if (timerAddPower >= Rand.Range(6, 12))
+            {
+                timerAddPower = 0f;
+                other.PlayerPower += Rand.Range(1, 3);
+                GameScene.Instance?.Online_UpdateEnemyPower(other.PlayerPower);
+                GameScene.Instance?.Online_SetEnemyShipSprite(other.PlayerShip, other.PlayerSkin);
+            }
+        }
+
+        /// <summary>Each lives step is tried once a match, from its own moment on; true when the opponent is out of lives.</summary>
+        bool TryLivesSteps(OnlinePlayerProperties other, int ratio)
+        {
+            if (!isUpdateLive2 && timerUpdateLive >= Rand.Range(20, 40))
+            {
+                isUpdateLive2 = true;
+                if (Rand.Range(10, 100) >= ratio) SetOpponentLife(other, 2);
+            }
+            if (!isUpdateLive1 && timerUpdateLive >= Rand.Range(60, 100))
+            {
+                isUpdateLive1 = true;
+                if (Rand.Range(20, 100) >= ratio) SetOpponentLife(other, 1);
+            }
+            if (!isUpdateLive0 && timerUpdateLive >= Rand.Range(100, 120))
+            {
+                isUpdateLive0 = true;
+                if (Rand.Range(0, 50) >= ratio)
+                {
+                    SetOpponentLife(other, 0);
+                    // Out of lives: the match ends as the player's win, and the win is the battle's one result.
+                    GameplayController.Online_EndLevelAndWaitForOther();
+                    global::Game.instance?.PostTournamentResult(win: true);
+                    GameScene.Instance?.ActiveWinPanel(true, true);
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        static void SetOpponentLife(OnlinePlayerProperties other, int life)
+        {
+            other.infor.life = life;
+            GameScene.Instance?.Online_UpdateEnemyLive(life);
         }
 
         public void CheckPlayerPing()

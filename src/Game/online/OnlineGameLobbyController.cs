@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Ironvale.Engine;
+using Ironvale.Services.Backend;
 using Ironvale.Services.Realtime;
+using Ironvale.Services;
 
 /// <summary>The lobby's timings.</summary>
 public static class PhotonSetting
@@ -131,6 +133,7 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
     public void ButtonEvent_ConnecRoom(int coin)
     {
         isCallBack = false;
+        _fakeOpponentMade = false;
         if (!MainMenu.HasInternet())
         {
             ConfirmBox.Setup().AddMessageOK(T("tit_error"), T("lb_check_internet"));
@@ -560,9 +563,38 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
         else { OnConnect = null; JoinNamed(); }
     }
 
-    /// <summary>Strength of each made-up opponent in percent, by its index among the fixed accounts.</summary>
-    public static readonly int[] radioAI = [30, 35, 40, 45, 50, 55, 60, 65, 70, 75, 80, 85, 90, 95, 99, 100, 105, 100, 105, 110];
+    // ---- the disguised opponent
+
+    /// <summary>The made-up opponents, one entry of each table per index: the fixed accounts of the services.</summary>
+    public readonly string[] nameFake, idFake, urlAvatarFake;
+    /// <summary>Strength of each made-up opponent in percent: below 100 it can lose lives, from 90 up it gets an upper ship.</summary>
+    public readonly int[] radioAI = [30, 35, 40, 45, 50, 55, 60, 65, 70, 75, 80, 85, 90, 95, 99, 100, 105, 100, 105, 110];
     public int indexFake;
+    /// <summary>Set once a made-up opponent is shown; a search entry clears it. No second routine may start the round again.</summary>
+    public bool _fakeOpponentMade;
+
+    public OnlineGameLobbyController()
+    {
+        nameFake = [.. DisguisedOpponentAccounts.Names];
+        idFake = [.. DisguisedOpponentAccounts.Ids];
+        var frontDoor = ServicesAddress.Current ?? FrontDoorRoutes.DefaultAddress;
+        urlAvatarFake = Enumerable.Range(0, idFake.Length).Select(i => FrontDoorRoutes.OpponentPicture(frontDoor, i)).ToArray();
+    }
+
+    /// <summary>The made-up opponent's power cap by the own league: whole numbers drawn uniformly, both ends included.</summary>
+    public static int PlayerPowerMaxFor(MyPvP.RankingEnum league) => league switch
+    {
+        MyPvP.RankingEnum.Bronze => 10,
+        MyPvP.RankingEnum.Sliver => Rand.Range(10, 12),
+        MyPvP.RankingEnum.Gold => Rand.Range(10, 15),
+        MyPvP.RankingEnum.Platinum => Rand.Range(10, 17),
+        MyPvP.RankingEnum.Diamond => Rand.Range(14, 16),
+        MyPvP.RankingEnum.Elite => Rand.Range(15, 20),
+        _ => 20,
+    };
+
+    /// <summary>The made-up opponent's ship: 0..11, or one of the upper ships 12..15 from a ratio of 90.</summary>
+    public static int ShipFor(int ratio) => ratio >= 90 ? Rand.Range(12, 16) : Rand.Range(0, 12);
 
     /// <summary>
     /// When the search finds nobody in time: a made-up opponent from the fixed accounts, shown as a human, and the
@@ -571,25 +603,29 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
     public IEnumerator IFakeAI()
     {
         yield return new WaitForSeconds(Rand.Range(15, 20));
-        // Only when no human has been found in the meantime.
-        if (_canStartGame || OnlineNetwork.OtherPlayer != null || OnlineGameData.OtherPlayerProperties.status != PlayerOnlineStatus.TryToConnect) yield break;
+        // Only when no human has been found in the meantime, and only one made-up opponent per search.
+        if (_fakeOpponentMade || OnlineGameData.isAI || _canStartGame || OnlineNetwork.OtherPlayer != null
+            || OnlineGameData.OtherPlayerProperties.status != PlayerOnlineStatus.TryToConnect) yield break;
+        _fakeOpponentMade = true;
         OnlineGameData.isAI = true;
         if (OnlineNetwork.InRoom) Client!.SetRoomFlags(null, false);
         UpdateUIWhenOtherConnected();
-        var accounts = Ironvale.Services.Backend.DisguisedOpponentAccounts.Ids;
-        indexFake = Rand.Range(0, accounts.Count);
-        OnlineGameData.ratioFake = radioAI[indexFake];
+        indexFake = Rand.Range(0, idFake.Length);
         var other = OnlineGameData.OtherPlayerProperties;
-        other.IdPlayfab = accounts[indexFake];
-        other.PlayerShip = OnlineGameData.ratioFake >= 90 ? Rand.Range(12, 16) : Rand.Range(0, 12);
-        other.countryCode = CountryCode.US;
         var mine = OnlineGameData.MyPlayerProperties.infor;
+        other.PlayerPowerMax = PlayerPowerMaxFor(mine.onlineRank);
+        OnlineGameData.ratioFake = radioAI[indexFake];
+        other.PlayerShip = ShipFor(OnlineGameData.ratioFake);
+        other.IdPlayfab = idFake[indexFake];
+        other.countryCode = CountryCode.US;
         SetOtherPlayerInfor(new OnlinePlayerInfor
         {
-            playerName = Ironvale.Services.Backend.DisguisedOpponentAccounts.Names[indexFake],
+            avatarID = urlAvatarFake[indexFake],
             life = OnlineGameData.Online_Live,
+            playerName = nameFake[indexFake],
             onlineRank = OnlineGameData.MyPvPLeague,
             onlineLeague = Rand.Range(50, 200),
+            score = 0,
             coin = mine.coin,
             population = mine.population,
         });

@@ -394,15 +394,17 @@ public sealed partial class BackendService
         });
     }
 
-    /// <summary>Opens a match for the caller: "AddScorePvP" then takes one result for each side of it, within its stake.</summary>
+    /// <summary>
+    /// Opens a round of the caller against one of the made-up opponents: "AddScorePvP" then takes one result for each
+    /// side of it, within its stake. A round against another player is opened by its room, never by a client.
+    /// </summary>
     public async Task<BackendResponse<MatchTicket>> OpenMatch(string? ticket, string? opponentId)
     {
         var me = await Caller(ticket);
         if (me == null) return Fail<MatchTicket>(BackendErrorCode.NotAuthenticated, "Not logged in");
-        if (!string.IsNullOrEmpty(opponentId) && !DisguisedOpponentAccounts.Contains(opponentId))
-            return Fail<MatchTicket>(BackendErrorCode.InvalidParams, "Matches are opened against a made-up opponent or none");
-        var match = await GrainFactory.GetGrain<IMatchBookGrain>(me).Open(string.IsNullOrEmpty(opponentId) ? null : opponentId,
-            _settings.MatchStake, _time.Now, _settings.MatchLifetime);
+        if (!DisguisedOpponentAccounts.Contains(opponentId))
+            return Fail<MatchTicket>(BackendErrorCode.InvalidParams, "A round is opened against one of the made-up opponents; a room opens the others");
+        var match = await GrainFactory.GetGrain<IMatchBookGrain>(me).Open(opponentId, _settings.MatchStake, _time.Now, _settings.MatchLifetime);
         return match == null
             ? Fail<MatchTicket>(BackendErrorCode.NotAuthorized, "Too many matches open at once")
             : BackendResponse<MatchTicket>.Ok(match);

@@ -70,6 +70,9 @@ public static class FrontDoorEndpoints
         app.MapGet(FrontDoorRoutes.StoreDetails, () => Results.Content(StorePage(web.GameVersion), "text/html; charset=utf-8"));
         app.MapGet(FrontDoorRoutes.CrossPromotion, (string? gid) =>
             CrossPromotionSheets.Read(web, gid) is string csv ? Results.Text(csv, "text/csv; charset=utf-8") : Results.NotFound());
+        app.MapGet(FrontDoorRoutes.OpponentPictures + "{file}", (string file) =>
+            FrontDoorRoutes.OpponentPictureIndex(file, DisguisedOpponentAccounts.Ids.Count) is int i and >= 0
+                ? Results.Bytes(Pictures.Avatar(DisguisedOpponentAccounts.Ids[i]), "image/png") : Results.NotFound());
         app.MapGet(FrontDoorRoutes.PromoIcons + "{file}", (string file) =>
             CrossPromotionSheets.IconName(file) is string name ? Results.Bytes(Pictures.PromoIcon(name), "image/png") : Results.NotFound());
 

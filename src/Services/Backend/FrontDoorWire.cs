@@ -31,6 +31,21 @@ public static class FrontDoorRoutes
     /// <summary>Icons of the promoted games: /web/promo/{name}.png.</summary>
     public const string PromoIcons = "/web/promo/";
 
+    /// <summary>Pictures of the made-up opponents: /web/opponents/{index, two digits}.png.</summary>
+    public const string OpponentPictures = "/web/opponents/";
+
+    /// <summary>The picture address of the made-up opponent at <paramref name="index"/> on the given front door.</summary>
+    public static string OpponentPicture(Uri frontDoor, int index) =>
+        new Uri(frontDoor, OpponentPictures + index.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".png").AbsoluteUri;
+
+    /// <summary>The index of a made-up opponent's picture file ("07.png"), or -1 for any other name.</summary>
+    public static int OpponentPictureIndex(string file, int count)
+    {
+        if (file.Length != 6 || !file.EndsWith(".png", StringComparison.Ordinal) || !char.IsAsciiDigit(file[0]) || !char.IsAsciiDigit(file[1])) return -1;
+        int index = (file[0] - '0') * 10 + (file[1] - '0');
+        return index < count ? index : -1;
+    }
+
     /// <summary>The services' front door on this machine by default.</summary>
     public const int DefaultPort = 30312;
     public static Uri DefaultAddress => new("http://127.0.0.1:" + DefaultPort.ToString(System.Globalization.CultureInfo.InvariantCulture));

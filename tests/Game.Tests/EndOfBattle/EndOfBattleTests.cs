@@ -233,6 +233,28 @@ public class DecisionTests : EndOfBattleTest
         }
     }
 
+    [Fact]
+    public void A_made_up_opponent_out_of_lives_wins_the_round_with_one_result_and_the_battles_own_end_adds_none()
+    {
+        OnlineGameData.ResetForTests();
+        TournamentData.scorePvP = 300;
+        StartMode(Level.GAME_TYPE.TOURNAMENT);
+        OnlineGameData.ratioFake = 0; // every lives draw goes against it
+        OnlineGameData.OtherPlayerProperties.infor.life = 3;
+        var controller = new SceneObject("Match").AddComponent<MyPvP.OnlineGameController>();
+        for (int second = 0; second < 130 && OnlineGameData.OtherPlayerProperties.infor.life > 0; second++)
+        {
+            controller.HandleScoreMessage(second * 10);
+            controller.SimulateDisguisedOpponent(1f);
+            controller.SimulateDisguisedOpponent(0.01f);
+        }
+        Assert.Equal(0, OnlineGameData.OtherPlayerProperties.infor.life);
+        Assert.Equal((300, "Tournament"), Assert.Single(OnlineGameData.scoresSent));
+        Battle.Lose();
+        Battle.Win();
+        Assert.Single(OnlineGameData.scoresSent);
+    }
+
     [Theory]
     [InlineData(59, "00:59")]
     [InlineData(75, "01:15")]

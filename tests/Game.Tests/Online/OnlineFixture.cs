@@ -36,6 +36,16 @@ public sealed class OnlineFixture : IAsyncLifetime, IDisposable
         }
     }
 
+    /// <summary>The running services (started on first use), for what no client may read.</summary>
+    public RunningServices Services
+    {
+        get
+        {
+            _ = Address;
+            return _services!;
+        }
+    }
+
     /// <summary>A statistic of its own for one test, so that boards never mix.</summary>
     public string NewStat() => "G" + Interlocked.Increment(ref _nextStatistic);
 

@@ -105,10 +105,12 @@ public sealed class OnlineMatchTests : GameTest
     }
 #pragma warning restore RS0030
 
+    private BackendClient? _backend;
+
     /// <summary>The game logged in, its realtime client attached, a tournament running, and the lobby on a menu canvas.</summary>
     private async Task<OnlineGameLobbyController> GameInLobby()
     {
-        var backend = new BackendClient(_online.Address, _queue) { TitleId = "ironvale" };
+        var backend = _backend = new BackendClient(_online.Address, _queue) { TitleId = "ironvale" };
         var id = await Login(backend);
         Context.playfabProfile = new PlayerProfileModel { PlayerId = id };
         OnlineNetwork.Attach(backend, _queue);
@@ -287,6 +289,39 @@ public sealed class OnlineMatchTests : GameTest
         // Against the computer the clock starts at once and no message goes out.
         Until(() => OnlineGameData.IGameStarted, "the start countdown");
         Assert.Empty(MyPvP.OnlineGameController.Instance!.OnlineDataView.sent);
+    }
+
+    [Fact]
+    public async Task Against_the_made_up_opponent_a_win_posts_its_loss_then_the_players_win_once_each_through_the_round_the_server_opened()
+    {
+        var lobby = await GameInLobby();
+        var backend = _backend!;
+        var control = new ServerControl(backend, new Ironvale.Services.Social.SimulatedSocialClient(_online.Address, _queue, "identity-" + Guid.NewGuid().ToString("N"), "Ann"), _queue)
+        {
+            isAutoLoginDevice = false,
+        };
+        Assert.True(control.Awake());
+        control.IsLoggedOnPlayFab = true;
+        control.PlayFabUserId = Context.playfabProfile!.PlayerId;
+        lobby.ButtonEvent_ConnecRoom(0);
+        Until(() => World.ActiveScene.Name == MultiplayerScene.Name && global::Game.instance != null && OnlineGameData.IGameStarted, "the match against the made-up opponent");
+
+        var opponent = OnlineGameData.OtherPlayerProperties.IdPlayfab;
+        var board = _online.Services.Grains.GetGrain<Ironvale.Server.Backend.IStatisticGrain>("Tournament");
+#pragma warning disable xUnit1031, CA1849 // read between frames of the game's own loop
+        int Score(string id) => board.Get(id).GetAwaiter().GetResult()?.Value ?? 0;
+#pragma warning restore xUnit1031, CA1849
+        int opponentBefore = Score(opponent);
+        TournamentData.scorePvP = 300;
+        global::Game.instance!.Win();
+        Until(() => Score(control.PlayFabUserId!) == 300 && Score(opponent) == opponentBefore - 300, "both results on the board");
+
+        // The round took one result for each side: a second post of either is refused and moves nothing.
+        OnlineGameData.AddScorePvP(300, "Tournament");
+        await backend.WhenIdle().WaitAsync(TimeSpan.FromSeconds(20));
+        _queue.Pump();
+        Assert.Equal((300, opponentBefore - 300), (Score(control.PlayFabUserId!), Score(opponent)));
+        Assert.Equal(2, Log().Count(l => l.Contains("RunCloudCode=" + BackendErrorCode.MatchNotOpen, StringComparison.Ordinal)));
     }
 
     [Fact]
