@@ -91,6 +91,7 @@ namespace Ironvale.App
             try
             {
                 world.LoadScene(sw.Scene);
+                if (sw.CutConnection > 0) ConnectionCutKey.Install(sw.CutConnection);
                 return sw.Headless ? RunHeadless(world, sw, script) : RunWindow(world, sw, script);
             }
             finally

@@ -36,9 +36,11 @@ public sealed class RunSwitches
     public string? Level { get; private set; }
     /// <summary>Developer: when this game hosts the services, fill the league boards with this many made-up players.</summary>
     public int SeedBoard { get; private set; }
+    /// <summary>Developer: F9 cuts the connection to the realtime services for this many seconds (0: no key).</summary>
+    public int CutConnection { get; private set; }
 
     public const string Usage =
-        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--size WxH] [--online] [--serve [--report]] [--services DIR] [--check] [--supersample] [--dev --level NAME]";
+        "usage: Ironvale [--headless] [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--seed N] [--dev] [--input FILE] [--size WxH] [--online] [--serve [--report]] [--services DIR] [--check] [--supersample] [--dev --level NAME] [--dev --cut-connection SECONDS]";
 
     /// <summary>Parses the command line; a bad or unknown switch throws an <see cref="ArgumentException"/> saying which.</summary>
     public static RunSwitches Parse(IReadOnlyList<string> args)
@@ -89,11 +91,13 @@ public sealed class RunSwitches
                 case "--level": s.Level = Value(); break;
                 case "--check": s.Check = true; break;
                 case "--seed-board": s.SeedBoard = Number(1); break;
+                case "--cut-connection": s.CutConnection = Number(1); break;
                 default: throw new ArgumentException($"unknown switch '{flag}'");
             }
         }
         if (s.Report && !s.Serve) throw new ArgumentException("--report reads the services' analytics: use it with --serve");
         if (s.SeedBoard > 0 && !s.Developer) throw new ArgumentException("--seed-board is a developer switch: add --dev");
+        if (s.CutConnection > 0 && !s.Developer) throw new ArgumentException("--cut-connection is a developer switch: add --dev");
         if (s.Level != null)
         {
             if (!s.Developer) throw new ArgumentException("--level is a developer switch: add --dev");

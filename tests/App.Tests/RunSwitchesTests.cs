@@ -21,7 +21,7 @@ public class RunSwitchesTests
     public void Every_switch_is_read()
     {
         var s = RunSwitches.Parse(["--headless", "--scene", "Battle", "--frames", "90", "--screenshot", "out/a.PNG",
-            "--data", "/tmp/d", "--seed", "-7", "--dev", "--input", "play.txt", "--serve", "--check", "--supersample", "--size", "800x600"]);
+            "--data", "/tmp/d", "--seed", "-7", "--dev", "--input", "play.txt", "--serve", "--check", "--supersample", "--size", "800x600", "--cut-connection", "4"]);
         Assert.True(s.Headless && s.Developer && s.Serve && s.Check && s.Supersample);
         Assert.Equal((800, 600), (s.Width, s.Height));
         Assert.Equal("Battle", s.Scene);
@@ -30,6 +30,7 @@ public class RunSwitchesTests
         Assert.Equal("/tmp/d", s.DataFolder);
         Assert.Equal(-7, s.Seed);
         Assert.Equal("play.txt", s.InputFile);
+        Assert.Equal(4, s.CutConnection);
     }
 
     [Theory]
@@ -62,6 +63,7 @@ public class RunSwitchesTests
     [InlineData("--seed needs a whole number, not 'x'", "--seed", "x")]
     [InlineData("--screenshot writes a PNG", "--screenshot", "shot.jpg")]
     [InlineData("--level is a developer switch: add --dev", "--level", "Level9")]
+    [InlineData("--cut-connection is a developer switch: add --dev", "--cut-connection", "4")]
     public void Bad_switches_say_what_is_wrong(string message, params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => RunSwitches.Parse(args));

@@ -158,6 +158,8 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
         else Client?.Connect(PhotonVersion);
         Panel_JoinRoom?.SetActive(false);
         Panel_InRoom?.SetActive(true);
+        // A search that cannot reach the services can always be cancelled.
+        UI_Button_Back?.SceneObject.SetActive(true);
         joiningRoom = true;
         SetStatus(T("lb_check_connecting") + "...");
     }
@@ -222,7 +224,13 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
                 return;
             }
         }
-        else if (OnlineNetwork.InRoom) Client!.LeaveRoom(true);
+        else if (OnlineNetwork.InRoom)
+        {
+            // The search waits for the leave: it starts when the master server is reached again.
+            Client!.LeaveRoom(true);
+            _connectRoom = true;
+            return;
+        }
         SearchRoom(0, true);
     }
 
@@ -240,7 +248,8 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
 
     public void SearchRoom(int step, bool useFilter)
     {
-        if (OnlineGameData.isAI) return;
+        // A back-out under way starts no new search.
+        if (OnlineGameData.isAI || _onBack) return;
         _isSearchingRoom = true;
         UI_Button_Back?.SceneObject.SetActive(true);
         searchStep = step;
@@ -254,6 +263,7 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
         _isJoinedRoom = false;
         _isSearchingRoom = false;
         if (_isBacking) { _isBacking = false; Back(); return; }
+        if (_onBack) return;
         switch (searchStep)
         {
             case 0: SearchRoom(PvPSearachStep, true); break;
@@ -320,7 +330,7 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
             SetStatus("");
             UI_Button_Back?.SceneObject.SetActive(false);
             _isStartGameCall = true;
-            _startGameTimeOut = 45f;
+            _startGameTimeOut = StartGameTimeOut;
         }
     }
 
@@ -359,7 +369,7 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
                 UI_Button_Back?.SceneObject.SetActive(false);
                 StartRoutine(DoStartGame());
                 _isStartGameCall = true;
-                _startGameTimeOut = 45f;
+                _startGameTimeOut = StartGameTimeOut;
             }
             UpdateUIWhenOtherConnected();
             return;
@@ -412,6 +422,8 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
 
     protected override void OnFrame()
     {
+        Watchdog();
+        StartTimeOut();
         if (!_isWaiting || !OnlineNetwork.IsConnected) return;
         if (pvPMode == PvPMode.Create)
         {
@@ -459,43 +471,216 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
 
     // ---- backing out
 
-    /// <summary>Cancels the search or the wait: leaves any room and returns to the idle panel.</summary>
+    /// <summary>The longest the lobby waits for the master server before it gives up on the connection.</summary>
+    public const float ConnectWatchdogTime = 60f;
+    /// <summary>The longest a decided start may take before the other player counts as gone.</summary>
+    public const float StartGameTimeOut = 45f;
+
+    Routine? _reconnect;
+
+    /// <summary>Cancels the search or the wait: the first request unwinds it in <see cref="DoBack"/>.</summary>
     public void Back()
     {
-        if (_onBack) return;
-        isCallBack = true;
-        if (_isCreatingRoom || _isSearchingRoom) { _isBacking = true; return; }
-        _isWaiting = false;
-        _connectRoom = false;
-        _isStartGameCall = false;
-        _startGameTimeOut = Tuvo.StopValue;
-        if (coroutineFakeAI != null) StopRoutine(coroutineFakeAI);
-        coroutineFakeAI = null;
+        StopFakeAI();
         OnlineGameData.isAI = false;
-        if (OnlineNetwork.InRoom)
+        if (isCallBack) return;
+        isCallBack = true;
+        if (!_onBack) StartRoutine(DoBack());
+    }
+
+    void StopFakeAI()
+    {
+        if (coroutineFakeAI != null) StopRoutine(coroutineFakeAI);
+    }
+
+    void StopWatchdog()
+    {
+        _temp_beginConnect = false;
+        _temp_time_beginConnect = 0f;
+    }
+
+    /// <summary>Unwinds a search: waits for a pending creation or join, then a leave, then a connection under way,
+    /// and ends disconnected on the idle panel with every search flag cleared.</summary>
+    public IEnumerator DoBack()
+    {
+        StopFakeAI();
+        _isJoinedRoom = false;
+        StopWatchdog();
+        // Once the opponent is found or the start is under way the back button is hidden, and there is nothing to undo.
+        if (UI_Button_Back == null || !UI_Button_Back.SceneObject.ActiveSelf || _onBack) yield break;
+        _onBack = true;
+        if (_isCreatingRoom || _isSearchingRoom)
         {
-            _onBack = true;
-            Client!.LeaveRoom(false);
-            return;
+            Context.Waiting.ShowWaiting("");
+            _isBacking = true;
+            for (int i = 0; i < 6 && (_isCreatingRoom || _isSearchingRoom); i++) yield return new WaitForSeconds(1f);
+            _isBacking = false;
         }
+        if (_isLevingRoom)
+        {
+            Context.Waiting.ShowWaiting("");
+            for (int i = 0; i < 6 && _isLevingRoom; i++) yield return new WaitForSeconds(1f);
+        }
+        Context.Waiting.ShowWaiting("");
+        ClearSearch();
+        for (int i = 0; i < 10 && Client is { State: RealtimeState.Connecting }; i++) yield return new WaitForSeconds(1f);
+        // A room this player is in is left for good, so no other search finds the place it kept.
+        if (Client is { State: not RealtimeState.Disconnected } client) client.Disconnect(keepPlace: false);
+        HideWaitingBox();
         Panel_JoinRoom?.SetActive(true);
         Panel_InRoom?.SetActive(false);
         joiningRoom = false;
+        _timeLeft = PhotonSetting.Online_EstimateTime;
+        ShowEstimate();
+        ClearSearch();
+        if (_reconnect != null) StopRoutine(_reconnect);
+        _reconnect = null;
+        _isReconnecting = false;
+        _isBacking = false;
+        searchStep = 0;
+        _isLevingRoom = _isCreatingRoom = _isSearchingRoom = false;
+        _onBack = false;
     }
 
-    public void OnLeftRoom() { }
+    void ClearSearch()
+    {
+        _isStartGameCall = false;
+        _startGameTimeOut = Tuvo.StopValue;
+        _connectRoom = false;
+        _isWaiting = false;
+        _isResearch = false;
+        _timeCountDown = 0f;
+        _isLevingRoom = false;
+    }
+
+    static void HideWaitingBox()
+    {
+        if (WaitingBox.instance is { IsDestroyed: false } box) box.HideWaiting();
+    }
+
+    /// <summary>Stops the made-up opponent and closes the connection (a developer control).</summary>
+    public void OnClickDisconnect()
+    {
+        StopFakeAI();
+        OnlineGameData.isAI = false;
+        Client?.Disconnect();
+    }
+
+    /// <summary>The dialog of a connection given up after its retries.</summary>
+    public void RealDisconnect() => Context.Confirm.AddMessageYes(T("Disconnect"), T("Disconnect after retry"), Back, T("OK"), Back);
+
+    /// <summary>The connection watchdog: from the search entry until the master server is reached.</summary>
+    void Watchdog()
+    {
+        if (!_temp_beginConnect) return;
+        _temp_time_beginConnect += Time.deltaTime;
+        if (_temp_time_beginConnect <= ConnectWatchdogTime) return;
+        StopWatchdog();
+        Context.Confirm.AddMessageYes(T("No internet connection"), T("No internet connection"), Back, T("OK"), Back);
+    }
+
+    /// <summary>The start time-out, on frame time: a decided start that has not changed the scene in time is given up.</summary>
+    void StartTimeOut()
+    {
+        if (!_isStartGameCall || Tuvo.ManualCoutdown(ref _startGameTimeOut, 0f) != 1) return;
+        if (OnlineNetwork.InRoom) Client!.LeaveRoom(true);
+        Context.Confirm.AddMessageYesClose(T("tit_info"), T("Other player is disconnected"), StartTimedOut, T("OK"), StartTimedOut);
+    }
+
+    static void StartTimedOut()
+    {
+        Time.timeScale = 1f;
+        if (OnlineNetwork.IsConnected) Client!.Disconnect();
+    }
+
+    public void OnLeftRoom() => Debug.Log("Lobby: left the room");
+    public void OnPlayerLeftRoom(RealtimePlayer player) => Debug.Log("Lobby: player left " + player);
 
     public void OnDisconnected(string cause)
     {
         isConnectMaster = false;
-        if (!joiningRoom) return;
-        // Without the services the search cannot go on: back to the idle panel with the connection message.
-        _isWaiting = false;
-        _isCreatingRoom = _isSearchingRoom = false;
-        Panel_JoinRoom?.SetActive(true);
-        Panel_InRoom?.SetActive(false);
-        joiningRoom = false;
-        ConfirmBox.Setup().AddMessageOK(T("lb_connection_failed"), T("lb_check_internet"));
+        Debug.Log("Lobby: disconnected (" + cause + ")");
+        if (_isReconnecting || _onBack || Panel_InRoom is not { ActiveInHierarchy: true } || OnlineNetwork.IsConnected) return;
+        Context.Confirm.AddMessageYes(T("lb_connection_failed"), T("lb_timeout"), Back, T("OK"), Back);
+        _isReconnecting = true;
+        if (!_isJoinedRoom) _reconnect = StartRoutine(IEReconnect());
+        else
+        {
+            _isReconnected = false;
+            _reconnect = StartRoutine(IEReconnectAndRejoin());
+        }
+    }
+
+    public void OnConnectFailed(ConnectFailure cause)
+    {
+        if (_isReconnecting) return;
+        Context.Confirm.AddMessageOK(T("lb_connection_failed"), T("lb_check_internet") + " " + ((int)cause).ToString(CultureInfo.InvariantCulture));
+        _isSearchingRoom = _isLevingRoom = _isCreatingRoom = false;
+        HideWaitingBox();
+        Back();
+    }
+
+    /// <summary>The code of a failed join of a named room that means the room does not exist.</summary>
+    public const int JoinFailedNoRoom = 32758;
+    /// <summary>The code of a failed join of a named room that means the room is closed.</summary>
+    public const int JoinFailedClosed = 32764;
+
+    public void OnJoinRoomFailed(RtError code, string message)
+    {
+        if (_isReconnecting) return;
+        string term = (int)code switch
+        {
+            JoinFailedNoRoom => "Rematch_OtherQuit",
+            JoinFailedClosed => "lb_another_joined",
+            _ => "lb_room_full",
+        };
+        Context.Confirm.AddMessageYes(T("tit_info"), T(term), Back, T("OK"), Back);
+    }
+
+    /// <summary>Five connection attempts 3 s apart, then the search again from its first step.</summary>
+    public IEnumerator IEReconnect()
+    {
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            if (!OnlineNetwork.IsConnected) Client?.Connect(PhotonVersion);
+            if (OnlineNetwork.IsConnected)
+            {
+                _isReconnected = true;
+                break;
+            }
+            yield return new WaitForSeconds(3f);
+        }
+        _isReconnecting = false;
+        _reconnect = null;
+        SearchAgain();
+    }
+
+    /// <summary>Five attempts 3 s apart to connect and take back the place in the last room, then the search again.</summary>
+    public IEnumerator IEReconnectAndRejoin()
+    {
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            if (!OnlineNetwork.IsConnected && Client != null && !Client.ReconnectAndRejoin()) Client.Connect(PhotonVersion);
+            if (OnlineNetwork.IsConnected)
+            {
+                _isReconnected = true;
+                break;
+            }
+            yield return new WaitForSeconds(3f);
+        }
+        _reconnect = null;
+        SearchAgain();
+        _isReconnected = false;
+        _isReconnecting = false;
+    }
+
+    /// <summary>A search from step 0 that keeps the own card: at once when connected, else once the master server is reached.</summary>
+    void SearchAgain()
+    {
+        _connectRoom = true;
+        _isResearch = true;
+        if (OnlineNetwork.IsConnected) OnConnectedToMaster();
+        else Client?.Connect(PhotonVersion);
     }
 
     // ---- challenge rooms

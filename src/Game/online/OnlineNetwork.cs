@@ -52,7 +52,43 @@ public static class OnlineNetwork
         return true;
     }
 
+    /// <summary>Cuts the connection to the realtime services as a network failure would: the connection drops and
+    /// every attempt fails until <paramref name="seconds"/> of real time have passed (tests, the developer key).</summary>
+    public static void CutConnection(float seconds)
+    {
+        var client = Client;
+        if (client == null) return;
+        client.Offline = true;
+        _ = client.DropConnection();
+        Debug.Log("Realtime: connection cut for " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+        Timers.After(seconds, () =>
+        {
+            client.Offline = false;
+            Debug.Log("Realtime: the network is back");
+        });
+    }
+
     internal static void Use(RealtimeClient? client) => Client = client;
 
     internal static void ResetForTests() => Client = null;
+}
+
+/// <summary>Developer key: F9 cuts the connection to the realtime services for a set number of seconds.</summary>
+public sealed class ConnectionCutKey : Component
+{
+    public float seconds = 4f;
+
+    public static ConnectionCutKey Install(float seconds)
+    {
+        var o = new SceneObject(nameof(ConnectionCutKey));
+        SceneManager.DontDestroyOnLoad(o);
+        var key = o.AddComponent<ConnectionCutKey>();
+        key.seconds = seconds;
+        return key;
+    }
+
+    protected override void OnFrame()
+    {
+        if (World.Current.DeveloperMode && Input.GetKeyDown(Key.F9)) OnlineNetwork.CutConnection(seconds);
+    }
 }

@@ -50,6 +50,8 @@ public interface IRealtimeCallbacks
 {
     void OnConnectedToMaster() { }
     void OnDisconnected(string cause) { }
+    /// <summary>A connection never reached the master server; <see cref="OnDisconnected"/> follows.</summary>
+    void OnConnectFailed(ConnectFailure cause) { }
     void OnCreatedRoom() { }
     void OnCreateRoomFailed(RtError code, string message) { }
     void OnJoinedRoom() { }
@@ -70,6 +72,9 @@ public interface IRealtimeRpcReceiver
 }
 
 public enum RealtimeState { Disconnected, Connecting, ConnectedToMaster, Joining, Joined, Leaving }
+
+/// <summary>Why a connection never reached the master server.</summary>
+public enum ConnectFailure { Unreachable = 1, Refused = 2 }
 
 /// <summary>
 /// The game's client of the realtime rooms, over the services hub: connect with a game version, find, make, join,
@@ -111,6 +116,8 @@ public sealed class RealtimeClient : IAsyncDisposable
 
     /// <summary>When on, the client loads the scene the master client sets for the room.</summary>
     public bool AutomaticallySyncScene { get; set; }
+    /// <summary>While set, the network is down for this client: every connection attempt fails as unreachable.</summary>
+    public bool Offline { get; set; }
     /// <summary>Loads a scene the room moved to; answers false for a scene it does not know, which is then not loaded.</summary>
     public Func<string, bool>? LoadScene { get; set; }
     /// <summary>The scene now loaded, so a room's scene already shown is not loaded again.</summary>
@@ -142,8 +149,10 @@ public sealed class RealtimeClient : IAsyncDisposable
     private async Task Start(int epoch, string version, string? rejoin)
     {
         ServicesHubClient? hub = null;
+        var failure = ConnectFailure.Unreachable;
         try
         {
+            if (Offline) throw new InvalidOperationException("the network is down");
 #pragma warning disable CA2000 // the connection is kept as _hub, or released when it fails or is superseded
             hub = new ServicesHubClient(_backend, _queue);
 #pragma warning restore CA2000
@@ -153,7 +162,11 @@ public sealed class RealtimeClient : IAsyncDisposable
             var started = hub;
             _queue.Post(() => { if (epoch == _epoch) _hub = started; });
             var ok = await hub.Invoke<RtResult>(RealtimeWire.Connect, new object?[] { version }).ConfigureAwait(false);
-            if (!ok.Ok) throw new InvalidOperationException(ok.ToString());
+            if (!ok.Ok)
+            {
+                failure = ConnectFailure.Refused;
+                throw new InvalidOperationException(ok.ToString());
+            }
             RtResult? rejoined = rejoin == null ? null
                 : await hub.Invoke<RtResult>(RealtimeWire.RejoinRoom, new object?[] { rejoin }).ConfigureAwait(false);
             _queue.Post(() =>
@@ -181,6 +194,7 @@ public sealed class RealtimeClient : IAsyncDisposable
                 if (h != null) Release(h);
                 if (epoch != _epoch) return;
                 State = RealtimeState.Disconnected;
+                Each(t => t.OnConnectFailed(failure));
                 Each(t => t.OnDisconnected(e.Message));
             });
         }
@@ -201,13 +215,30 @@ public sealed class RealtimeClient : IAsyncDisposable
         Each(t => t.OnDisconnected(cause));
     }
 
-    /// <summary>Closes the connection; the room, if any, keeps the player's place for its time-to-live.</summary>
-    public void Disconnect()
+    /// <summary>Closes the connection. The room, if any, keeps the player's place for its time-to-live, unless
+    /// <paramref name="keepPlace"/> is false: the room is then left for good before the connection closes.</summary>
+    public void Disconnect(bool keepPlace = true)
     {
         if (State == RealtimeState.Disconnected) return;
         var hub = _hub;
         if (hub == null) { Lost("disconnected"); return; }
+        if (!keepPlace && CurrentRoom != null)
+        {
+            _lastRoom = null;
+            CurrentRoom = null;
+            LocalPlayer = null;
+            State = RealtimeState.Leaving;
+            _ = LeaveThenStop(hub);
+            return;
+        }
         _ = hub.StopAsync();
+    }
+
+    private static async Task LeaveThenStop(ServicesHubClient hub)
+    {
+        try { await hub.Invoke<RtResult>(RealtimeWire.LeaveRoom, new object?[] { false }).ConfigureAwait(false); }
+        catch (Exception e) when (e is not OutOfMemoryException) { _ = e; } // closing anyway: the room drops the place then
+        await hub.StopAsync().ConfigureAwait(false);
     }
 
     /// <summary>Connects again and takes back the place in the last room; false when there is nothing to rejoin.</summary>

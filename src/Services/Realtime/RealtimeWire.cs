@@ -58,17 +58,18 @@ public sealed class RoomOptionsWire
 public enum RtError
 {
     None = 0,
-    NoMatchFound,
-    RoomFull,
-    RoomClosed,
-    RoomNotFound,
-    RoomExists,
-    NotInRoom,
-    AlreadyInRoom,
-    NotAllowed,
-    InvalidArguments,
-    InvalidFilter,
-    NotConnected,
+    NoMatchFound = 1,
+    RoomFull = 2,
+    // The codes a failed join of a named room reports, as games read them.
+    RoomClosed = 32764,
+    RoomNotFound = 32758,
+    RoomExists = 5,
+    NotInRoom = 6,
+    AlreadyInRoom = 7,
+    NotAllowed = 8,
+    InvalidArguments = 9,
+    InvalidFilter = 10,
+    NotConnected = 11,
 }
 
 [GenerateSerializer]

@@ -17,6 +17,9 @@ public sealed class OnlineFixture : IAsyncLifetime, IDisposable
     private RunningServices? _services;
     private int _nextStatistic = -1;
 
+    /// <summary>The services' clock: the machine's, moved on by what the tests add (a room's time-to-live, say).</summary>
+    public ShiftedClock Clock { get; } = new();
+
     public Uri Address
     {
         get
@@ -26,7 +29,7 @@ public sealed class OnlineFixture : IAsyncLifetime, IDisposable
             {
                 if (_services == null)
                 {
-                    var options = new ServicesOptions { ServicesFolder = _dir, FrontDoorPort = 0, TitleSecretKey = Secret };
+                    var options = new ServicesOptions { ServicesFolder = _dir, FrontDoorPort = 0, TitleSecretKey = Secret, Time = Clock };
                     for (int i = 0; i < StatisticPool; i++) options.Backend.ClientStatistics["G" + i] = new(0, 1_000_000);
                     _services = ServiceHost.StartAsync(options).GetAwaiter().GetResult();
                 }
@@ -58,4 +61,14 @@ public sealed class OnlineFixture : IAsyncLifetime, IDisposable
     }
 
     public void Dispose() => _gate.Dispose();
+}
+
+/// <summary>The machine's clock plus an offset that only grows.</summary>
+public sealed class ShiftedClock : TimeProvider
+{
+    private long _ticks;
+
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _ticks));
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 }

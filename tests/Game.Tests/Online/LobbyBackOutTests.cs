@@ -1,0 +1,353 @@
+using Ironvale.Engine;
+using Ironvale.Services;
+using Ironvale.Services.Backend;
+using Ironvale.Services.Realtime;
+
+namespace Ironvale.Game.Tests.Online;
+
+/// <summary>
+/// What stops or repairs a search and a match: the back-out at each step of a search, the connection watchdog, the
+/// start time-out, the failure dialogs, the lobby's reconnection, and a match that loses its connection and takes
+/// its place back within the room's time-to-live, or gives up after it.
+/// </summary>
+public sealed class LobbyBackOutTests : GameTest
+{
+    private readonly OnlineFixture _online;
+    private readonly ServiceCallbackQueue _queue = new();
+    private readonly List<string> _log = new();
+    private readonly IDisposable _capture;
+    private readonly string _package = "com.ironvale.test" + Guid.NewGuid().ToString("N")[..8];
+
+    public LobbyBackOutTests(OnlineFixture online)
+    {
+        _online = online;
+        _capture = Debug.Capture(line => { lock (_log) _log.Add(line); });
+        GameScenes.RegisterAll();
+        MainMenu.HasInternet = () => true;
+    }
+
+    public override void Dispose()
+    {
+        OnlineNetwork.Client?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        _capture.Dispose();
+        base.Dispose();
+    }
+
+    private int Logged(string part) { lock (_log) return _log.Count(l => l.Contains(part, StringComparison.Ordinal)); }
+
+    /// <summary>Frames of the engine's clock, the services' answers that have come delivered before each.</summary>
+    private void Frames(double seconds)
+    {
+        for (int i = 0, n = (int)Math.Round(seconds * 60); i < n; i++)
+        {
+            _queue.Pump();
+            Step();
+        }
+    }
+
+    // Polls the real services while the game runs frames; the deadline only guards against a hang.
+#pragma warning disable RS0030
+    private void Until(Func<bool> done, string what, Peer? peer = null)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) Assert.Fail("timed out waiting for " + what + "; log: " + string.Join(" | ", _log.TakeLast(12)));
+            _queue.Pump();
+            peer?.Queue.Pump();
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static void PeerUntil(Peer peer, Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) Assert.Fail("timed out waiting for " + what + "; peer saw: " + string.Join(" | ", peer.Seen));
+            peer.Queue.Pump();
+            Thread.Sleep(1);
+        }
+    }
+
+    private async Task<string> Login(BackendClient backend, ServiceCallbackQueue queue)
+    {
+        var done = new TaskCompletionSource<string>();
+        backend.LoginWithDevice("device-" + Guid.NewGuid().ToString("N"), true, r => done.TrySetResult(r.PlayerId), e => done.TrySetException(new InvalidOperationException(e.ToString())));
+        while (!done.Task.IsCompleted) { queue.Pump(); await Task.Delay(1); }
+        return await done.Task;
+    }
+#pragma warning restore RS0030
+
+    private async Task<Peer> NewPeer()
+    {
+        var peer = new Peer(_online.Address);
+        peer.LoggedIn(await Login(peer.Backend, peer.Queue));
+        return peer;
+    }
+
+    /// <summary>The lobby on a menu canvas; online (logged in, on the test's services) or with no services at all.</summary>
+    private async Task<OnlineGameLobbyController> Lobby(bool online = true)
+    {
+        if (online)
+        {
+            var backend = new BackendClient(_online.Address, _queue) { TitleId = "ironvale" };
+            Context.playfabProfile = new PlayerProfileModel { PlayerId = await Login(backend, _queue) };
+            OnlineNetwork.Attach(backend, _queue);
+        }
+        else OnlineNetwork.Attach(new BackendClient(null, _queue), _queue);
+        TournamentData.Load();
+        TournamentData.StartTournament(1);
+        PhotonSetting.Online_TimeOut = 1000f;
+        var canvas = Ui.Canvas("Menu", 0);
+        var lobby = OnlineLobbyLayout.Build(canvas.SceneObject);
+        lobby.idPackage = _package;
+        Step(2);
+        lobby._countDownNewSearch = 1000f;
+        return lobby;
+    }
+
+    private static ConfirmBox Box => ConfirmBox.instance!;
+    private static bool BoxShown => ConfirmBox.instance is { IsDestroyed: false } b && b.SceneObject.ActiveSelf;
+
+    private static void AssertBox(string title, string message, bool closeButton)
+    {
+        Assert.True(BoxShown);
+        Assert.Equal((title, message), (Box.titleMessage!.Text, Box.messageLabel!.Text));
+        Assert.Equal(closeButton, Box.closeButton!.SceneObject.ActiveSelf);
+        Assert.False(Box.noButton!.SceneObject.ActiveSelf);
+    }
+
+    private static void AssertIdle(OnlineGameLobbyController lobby)
+    {
+        Assert.True(lobby.Panel_JoinRoom!.ActiveSelf);
+        Assert.False(lobby.Panel_InRoom!.ActiveSelf);
+        Assert.False(lobby.joiningRoom);
+        Assert.Equal(Localization.Get("Estimated time") + ": 00:30", lobby.Text_Room_estimateTime!.Text);
+        Assert.Equal(0, lobby.searchStep);
+        Assert.False(lobby._onBack || lobby._isBacking || lobby._isCreatingRoom || lobby._isSearchingRoom || lobby._isLevingRoom
+            || lobby._isReconnecting || lobby._connectRoom || lobby._isWaiting || lobby._isResearch || lobby._isStartGameCall
+            || lobby._temp_beginConnect || OnlineGameData.isAI);
+        Assert.False(WaitingBox.instance is { IsDestroyed: false } w && w.SceneObject.ActiveSelf);
+    }
+
+    public enum Stage { Connecting, ConnectingPastTenSeconds, RandomJoin, RoomCreation, WaitingInOwnRoom, LeavingAnOldRoom }
+
+    [Theory]
+    [InlineData(Stage.Connecting)]
+    [InlineData(Stage.ConnectingPastTenSeconds)]
+    [InlineData(Stage.RandomJoin)]
+    [InlineData(Stage.RoomCreation)]
+    [InlineData(Stage.WaitingInOwnRoom)]
+    [InlineData(Stage.LeavingAnOldRoom)]
+    public async Task A_back_out_at_any_step_of_a_search_ends_idle_disconnected_and_in_no_room(Stage stage)
+    {
+        var lobby = await Lobby();
+        await using var peer = await NewPeer();
+        var client = OnlineNetwork.Client!;
+        if (stage == Stage.LeavingAnOldRoom)
+        {
+            // A room left over from before: the next search leaves it first.
+            client.Connect(OnlineGameLobbyController.PhotonVersion);
+            Until(() => client.State == RealtimeState.ConnectedToMaster, "the connection");
+            client.CreateRoom(null, new RoomOptionsWire { MaxPlayers = 2, PlayerTtlMs = 10_000 }, "elsewhere");
+            Until(() => client.InRoom, "the old room");
+        }
+        lobby.ButtonEvent_ConnecRoom(0);
+        switch (stage)
+        {
+            case Stage.RandomJoin: Until(() => lobby._isSearchingRoom, "a random join"); break;
+            case Stage.RoomCreation: Until(() => lobby._isCreatingRoom, "the room creation"); break;
+            case Stage.WaitingInOwnRoom: Until(() => client.InRoom && lobby._isWaiting, "the own room"); break;
+            case Stage.LeavingAnOldRoom: Assert.True(lobby._isLevingRoom); break;
+            default: Assert.Equal(RealtimeState.Connecting, client.State); break;
+        }
+
+        lobby.Back();
+        if (stage == Stage.ConnectingPastTenSeconds)
+        {
+            // No answer at all: the back-out waits 10 s for the connection, then drops it.
+            RunSeconds(9.5);
+            Assert.True(lobby._onBack);
+            RunSeconds(1);
+            Assert.Equal(RealtimeState.Disconnected, client.State);
+        }
+        Until(() => client.State == RealtimeState.Disconnected && !lobby._onBack, "the back-out");
+        AssertIdle(lobby);
+        Assert.False(client.InRoom);
+
+        // Nothing of the search is left on the services: a search of the same package finds no room.
+        peer.Client.Connect(OnlineGameLobbyController.PhotonVersion);
+        PeerUntil(peer, () => peer.Client.State == RealtimeState.ConnectedToMaster, "the peer's connection");
+        var failed = new TaskCompletionSource<RtError>();
+        var probe = new RandomJoinProbe(failed);
+        peer.Client.AddCallbackTarget(probe);
+        peer.Client.JoinRandomRoom(OnlineGameLobbyController.LobbyName, "C4 = '" + _package + "'");
+        PeerUntil(peer, () => failed.Task.IsCompleted || peer.Client.InRoom, "the peer's search");
+        Assert.False(peer.Client.InRoom);
+        Assert.Equal(RtError.NoMatchFound, await failed.Task);
+
+        // A later request before the next search only stops the made-up opponent.
+        OnlineGameData.isAI = true;
+        lobby.Back();
+        Assert.False(OnlineGameData.isAI || lobby._onBack);
+    }
+
+    private sealed class RandomJoinProbe(TaskCompletionSource<RtError> failed) : IRealtimeCallbacks
+    {
+        public void OnJoinRandomFailed(RtError code, string message) => failed.TrySetResult(code);
+    }
+
+    [Fact]
+    public async Task A_back_out_once_the_opponent_is_found_only_stops_the_made_up_opponent()
+    {
+        var lobby = await Lobby(online: false);
+        lobby.ButtonEvent_ConnecRoom(0);
+        lobby.UpdateUIWhenOtherConnected();
+        var fake = lobby.coroutineFakeAI = lobby.StartRoutine(lobby.IFakeAI());
+        OnlineGameData.isAI = true;
+
+        lobby.Back();
+        Assert.True(fake!.IsDone);
+        Assert.False(OnlineGameData.isAI);
+        Assert.True(lobby.isCallBack);
+        Assert.False(lobby._onBack);
+        Assert.True(lobby.Panel_InRoom!.ActiveSelf);
+        Assert.Equal(RealtimeState.Connecting, OnlineNetwork.Client!.State);
+    }
+
+    [Fact]
+    public async Task The_watchdog_gives_up_a_connection_that_takes_over_a_minute_and_its_ok_backs_out()
+    {
+        var lobby = await Lobby(online: false);
+        lobby.ButtonEvent_ConnecRoom(0);
+        // The connection's answer is held back: the client stays connecting.
+        RunSeconds(59.9);
+        Assert.False(BoxShown);
+        Assert.True(lobby._temp_beginConnect);
+        RunSeconds(0.2);
+        AssertBox(Localization.Get("No internet connection"), Localization.Get("No internet connection"), closeButton: false);
+        Assert.False(lobby._temp_beginConnect);
+        Assert.Equal(0f, lobby._temp_time_beginConnect);
+
+        Box.OnClickYesButton();
+        Assert.True(lobby._onBack);
+        RunSeconds(10.5);
+        AssertIdle(lobby);
+        Assert.Equal(RealtimeState.Disconnected, OnlineNetwork.Client!.State);
+    }
+
+    [Fact]
+    public async Task The_start_time_out_counts_45_s_of_frame_time_and_stands_still_at_time_scale_0()
+    {
+        var lobby = await Lobby(online: false);
+        // This device has joined a waiting player's room: the room is full, the start is armed.
+        var room = new RealtimeRoom("r") { MasterClientId = 1 };
+        var me = new RealtimePlayer(room, 2, "me", true);
+        room.Players[1] = new RealtimePlayer(room, 1, "master", false);
+        room.Players[2] = me;
+        OnlineNetwork.Client!.UseRoomForTests(room, me);
+        lobby.OnJoinedRoom();
+        Assert.True(lobby._isStartGameCall);
+
+        RunSeconds(30);
+        Time.timeScale = 0f;
+        RunSeconds(60);
+        Assert.False(BoxShown);
+        Time.timeScale = 1f;
+        RunSeconds(14.9);
+        Assert.False(BoxShown);
+        RunSeconds(0.2);
+        AssertBox(Localization.Get("tit_info"), Localization.Get("Other player is disconnected"), closeButton: true);
+
+        Time.timeScale = 0f;
+        Box.OnClickCloseButton();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(RealtimeState.Disconnected, OnlineNetwork.Client!.State);
+        // It ends once: nothing more comes of it.
+        RunSeconds(60);
+        Assert.False(BoxShown);
+    }
+
+    [Theory]
+    [InlineData(RtError.RoomNotFound, "Rematch_OtherQuit")]
+    [InlineData(RtError.RoomClosed, "lb_another_joined")]
+    [InlineData(RtError.RoomFull, "lb_room_full")]
+    [InlineData(RtError.NotInRoom, "lb_room_full")]
+    public async Task A_failed_join_of_a_named_room_says_why_by_its_code_and_its_ok_backs_out(RtError code, string term)
+    {
+        var lobby = await Lobby(online: false);
+        lobby.ButtonEvent_ConnecRoom(0);
+        lobby._isReconnecting = true;
+        lobby.OnJoinRoomFailed(code, "");
+        Assert.False(BoxShown);
+
+        lobby._isReconnecting = false;
+        lobby.OnJoinRoomFailed(code, "");
+        AssertBox(Localization.Get("tit_info"), Localization.Get(term), closeButton: false);
+        Box.OnClickYesButton();
+        Assert.True(lobby.isCallBack && lobby._onBack);
+    }
+
+    [Fact]
+    public async Task A_room_named_from_outside_that_does_not_exist_says_the_other_player_has_left()
+    {
+        var lobby = await Lobby();
+        Context.RoomName = "nobody-" + Guid.NewGuid().ToString("N")[..8];
+        lobby.JoinRoom();
+        Until(() => BoxShown, "the failed join");
+        Assert.Equal(Localization.Get("Rematch_OtherQuit"), Box.messageLabel!.Text);
+        Assert.Equal(32758, (int)RtError.RoomNotFound);
+        Assert.Equal(32764, (int)RtError.RoomClosed);
+    }
+
+    [Fact]
+    public async Task A_connection_that_cannot_be_made_shows_its_cause_and_backs_out()
+    {
+        var lobby = await Lobby(online: false);
+        lobby.ButtonEvent_ConnecRoom(0);
+        Frames(0.1);
+        AssertBox(Localization.Get("lb_connection_failed"), Localization.Get("lb_check_internet") + " " + (int)ConnectFailure.Unreachable, closeButton: false);
+        AssertIdle(lobby);
+        Assert.Equal(RealtimeState.Disconnected, OnlineNetwork.Client!.State);
+    }
+
+    [Fact]
+    public async Task A_connection_lost_in_the_own_room_is_tried_five_times_3_s_apart_then_the_search_starts_again()
+    {
+        var lobby = await Lobby();
+        var client = OnlineNetwork.Client!;
+        lobby.ButtonEvent_ConnecRoom(0);
+        Until(() => client.InRoom && lobby._isWaiting, "the own room");
+        var first = client.CurrentRoom!.Name;
+
+        OnlineNetwork.CutConnection(1000f);
+        Until(() => lobby._isReconnecting, "the lost connection");
+        AssertBox(Localization.Get("lb_connection_failed"), Localization.Get("lb_timeout"), closeButton: false);
+        const string failed = "Lobby: disconnected (the network is down)";
+        Frames(1.5);
+        Assert.Equal(1, Logged(failed));
+        for (int attempt = 2; attempt <= 5; attempt++)
+        {
+            Frames(3);
+            Assert.Equal(attempt, Logged(failed));
+        }
+        // After the fifth, one more connection, made once the network is back, and a search from its first step.
+        client.Offline = false;
+        Frames(1.4);
+        Assert.True(lobby._isReconnecting);
+        Frames(0.2);
+        Assert.False(lobby._isReconnecting);
+        Assert.Equal(5, Logged(failed));
+        Assert.True(lobby._isResearch);
+        Until(() => client.InRoom, "the search again");
+        Assert.NotEqual(first, client.CurrentRoom!.Name);
+        Assert.True(lobby.Panel_InRoom!.ActiveSelf);
+
+        // Its dialog's OK still backs out of the new search.
+        Box.OnClickYesButton();
+        Until(() => client.State == RealtimeState.Disconnected && !lobby._onBack, "the back-out");
+        AssertIdle(lobby);
+    }
+}
