@@ -139,7 +139,13 @@ public class MainMenu : Component
     public void PlayTournamentButton()
     {
         if (!HasInternet()) { NoInternetOk(); return; }
-        if (CampaignData.GetLevelPass() > 4) { LoadOrTell("Tournament"); return; }
+        if (CampaignData.GetLevelPass() > 4)
+        {
+            // Before the first tournament of a player who has not played the tutorial, a word of warning.
+            if (Prefs.GetInt("hasSeenTheTutorial", 0) == 1 || areYouSureForTournamentMenu == null) LoadOrTell("Tournament");
+            else areYouSureForTournamentMenu.SetActive(true);
+            return;
+        }
         Context.Confirm.AddMessageOK(Localization.Get("tit_info"), Localization.Get("lb_pass_level") + " 4", null, "");
     }
 

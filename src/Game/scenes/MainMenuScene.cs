@@ -75,11 +75,32 @@ public static class MainMenuScene
 
         Ui.Button(canvas, "GiftCodeButton", L("btn_gift_code"), new Vector2(1f, 1f), new Vector2(250, 90), new Vector2(-425, -70), Color.Hex("#a34f5f"), menu.GiftCodeButton, 34);
 
+        menu.areYouSureForTournamentMenu = AreYouSureForTournamentBox(canvas);
+
         // Over everything else: the chat, opened from the top bar.
         menu.chatPanel = ChatPanelBuilder.Build(canvas, new Vector2(420, -70));
         menu.uiGiftCode = GiftCodeBuilder.Build(canvas);
     }
 
+
+    /// <summary>The warning before a first tournament: it is fought online; continue goes there, cancel closes it.</summary>
+    static SceneObject AreYouSureForTournamentBox(SceneObject canvas)
+    {
+        var root = Ui.Fill(canvas, "AreYouSureForTournament");
+        root.AddComponent<Image>().Color = Ui.Ink.WithAlpha(0.72f);
+        var box = root.AddComponent<AreYouSureForTournament>();
+        var panel = Ui.Panel(root, "Panel", Ui.Center, new Vector2(900, 480), Vector2.Zero, Ui.PanelColor, 30f, 6f).SceneObject;
+        Ui.Label(panel, "Title", L("btn_tournament"), 56, Ui.Gold, new Vector2(0.5f, 1f), new Vector2(800, 80), new Vector2(0, -70), TextAnchor.MiddleCenter, true);
+        var text = Ui.Label(panel, "Text", L("tournament_are_you_sure"), 34, Ui.TextLight, Ui.Center, new Vector2(780, 160), new Vector2(0, 20), TextAnchor.MiddleCenter);
+        text.BestFit = false;
+        text.WordWrap = true;
+        ButtonCall.Wire(Ui.Button(panel, "ContinueButton", L("btn_continue"), new Vector2(0.5f, 0f), new Vector2(320, 100), new Vector2(180, 80), Ui.Green, null, 42),
+            box, static b => b.ContinueToTournament());
+        ButtonCall.Wire(Ui.Button(panel, "CancelButton", L("btn_cancel"), new Vector2(0.5f, 0f), new Vector2(320, 100), new Vector2(-180, 80), Ui.PanelLightColor, null, 42),
+            box, static b => b.SceneObject.SetActive(false));
+        root.SetActive(false);
+        return root;
+    }
 
     static BBUIButton ToggleButton(SceneObject canvas, string name, Vector2 pos, Vector2[] glyph, Action onClick)
     {

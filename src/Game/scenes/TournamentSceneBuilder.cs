@@ -347,6 +347,9 @@ public static class TournamentSceneBuilder
         return (root, panel, view, close);
     }
 
+    /// <summary>A card-like button keeps a flat face: its content covers where the shine would sit.</summary>
+    static void NoShine(BBUIButton b) => Ui.FaceOf(b)!.SceneObject.Transform.Find("Shine")?.SceneObject.SetActive(false);
+
     /// <summary>A coin: a gold disc with a rim.</summary>
     static SceneObject CoinIcon(SceneObject parent, Vector2 anchor, float size, Vector2 pos)
     {
@@ -402,6 +405,7 @@ public static class TournamentSceneBuilder
         var info = new PvPEntryButtonInfo { type = type, cost = cost, reward = reward, pvpPoint = points };
         var b = Ui.Button(parent, "Entry" + i, "", new Vector2(0.5f, 0f), new Vector2(320, 230), new Vector2((i - 1) * 350, 135), i == 0 ? Ui.PanelLightColor : Color.Hex("#2b3b55"), null);
         info.btn = b;
+        NoShine(b);
         var face = Ui.FaceOf(b)!.SceneObject;
         bool gems = type == PvPFeeType.GEM;
         // The fee: free against a video, else its price.
@@ -470,6 +474,7 @@ public static class TournamentSceneBuilder
         chooser.menu = menu;
         menu.avatarMenu = chooser;
         close.OnPointerClickCallBack_Completed.AddListener(chooser.Close);
+        var definition = Resources.Load<TournamentData>(TournamentData.ASSET);
         var grid = Ui.Node(panel, "Avatars", new Vector2(0f, 0.5f), new Vector2(760, 520), new Vector2(440, -50));
         var list = new List<AvatarSelectMenu.AvatarSelect>();
         for (int i = 0; i < TournamentData.AvatarNames.Length; i++)
@@ -478,6 +483,7 @@ public static class TournamentSceneBuilder
             var pos = new Vector2((i % 3 - 1) * 250, i < 3 ? 130 : -130);
             var b = Ui.Button(grid, name, "", Ui.Center, new Vector2(220, 240), pos, Ui.PanelLightColor, () => chooser.SelectAvatar(name));
             var face = Ui.FaceOf(b)!;
+            NoShine(b);
             var entry = new AvatarSelectMenu.AvatarSelect { name = name };
             var lit = Ui.Panel(face.SceneObject, "Unlocked", Ui.Center, new Vector2(212, 232), Vector2.Zero, Ui.Blue.WithAlpha(0.35f), 20f, 0f);
             lit.RaycastTarget = false;
@@ -493,7 +499,7 @@ public static class TournamentSceneBuilder
             Ui.Panel(padlock, "Body", Ui.Center, new Vector2(80, 60), new Vector2(0, 0), Ui.Gold, 10f, 4f).RaycastTarget = false;
             var need = Ui.Node(padlock, "Crowns", Ui.Center, new Vector2(160, 40), new Vector2(0, -56));
             Ui.Poly(need, "Crown", Ui.Center, new Vector2(40, 28), new Vector2(-30, 0), Ui.Gold, CrownPoints, 3f).RaycastTarget = false;
-            int required = TournamentData.data?.avatars.FirstOrDefault(a => a.name == name)?.crownsRequired ?? 0;
+            int required = definition?.avatars.FirstOrDefault(a => a.name == name)?.crownsRequired ?? 0;
             Ui.Label(need, "Count", required.ToString(System.Globalization.CultureInfo.InvariantCulture), 34, Ui.TextLight, Ui.Center, new Vector2(60, 40), new Vector2(20, 0), TextAnchor.MiddleLeft, true);
             entry.padlock = padlock;
             var ring = Ui.Panel(face.SceneObject, "Selected", Ui.Center, new Vector2(222, 242), Vector2.Zero, Color.Clear, 24f, 8f, Ui.Gold);
@@ -509,6 +515,7 @@ public static class TournamentSceneBuilder
         display.profile = pictureFrame.AddComponent<ProfileImage>();
         display.avatars = AvatarProfiles();
         chooser.displayPicture = display;
+        Ui.Panel(side, "Divider", new Vector2(0.5f, 1f), new Vector2(420, 4), new Vector2(0, -222), Line, 0f, 0f).RaycastTarget = false;
         chooser.profileTitle = Ui.Label(side, "Title", "", 46, Ui.Gold, new Vector2(0.5f, 1f), new Vector2(480, 60), new Vector2(0, -250), TextAnchor.MiddleCenter, true);
         chooser.profileDescription = Ui.Label(side, "Description", "", 30, Ui.SteelLight, new Vector2(0.5f, 1f), new Vector2(460, 110), new Vector2(0, -320), TextAnchor.UpperCenter);
         chooser.profileDescription.BestFit = false;

@@ -293,4 +293,31 @@ public class TournamentScreensTests : Battle.BattleTest
         Assert.Equal((12, 2, level.upgradePoints), (CampaignData.level, CampaignData.difficulty, CampaignData.upgradePoints));
         Assert.True(RunUntil(() => World.ActiveScene.Name == MultiplayerScene.Name, 600));
     }
+
+    [Theory]
+    [InlineData("a player who skipped the tutorial", false, true)]
+    [InlineData("a player who played it", true, false)]
+    public void Before_a_first_tournament_the_main_menu_warns_a_player_new_to_the_battles(string _, bool seenTutorial, bool asks)
+    {
+        CampaignData.SetSaveSlot(0);
+        CampaignData.Load();
+        CampaignData.level = 6;
+        CampaignData.Save();
+        if (seenTutorial) Prefs.SetInt("hasSeenTheTutorial", 1);
+        World.LoadScene("MainMenu");
+        Step(3);
+        var menu = SceneObject.FindObjectOfType<MainMenu>()!;
+        menu.PlayTournamentButton();
+        Step();
+        Assert.Equal(asks, menu.areYouSureForTournamentMenu!.ActiveSelf);
+        if (asks)
+        {
+            ClickOn(menu.areYouSureForTournamentMenu.Transform.Find("Panel/CancelButton")!.SceneObject);
+            Assert.False(menu.areYouSureForTournamentMenu.ActiveSelf);
+            menu.PlayTournamentButton();
+            Step();
+            ClickOn(menu.areYouSureForTournamentMenu.Transform.Find("Panel/ContinueButton")!.SceneObject);
+        }
+        Assert.True(RunUntil(() => World.ActiveScene.Name == "Tournament", 300));
+    }
 }
