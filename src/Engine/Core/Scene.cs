@@ -48,6 +48,8 @@ public sealed class SceneRegistry
 
     public void Register(string name, Action build) => builders[name] = build;
     public bool Has(string name) => builders.ContainsKey(name);
+    /// <summary>Forgets a scene's builder; true when there was one.</summary>
+    public bool Unregister(string name) => builders.Remove(name);
     public IEnumerable<string> Names => builders.Keys;
     internal Action? Get(string name) => builders.TryGetValue(name, out var b) ? b : null;
 }

@@ -9,7 +9,8 @@ public sealed class ScreenState
     public int Height { get; set; } = 720;
     /// <summary>Frame rate the app aims for (the loop sleeps to it on the desktop).</summary>
     public int TargetFrameRate { get; set; } = 60;
-    public bool SleepTimeout { get; set; }
+    /// <summary>The display must not dim or sleep while the app runs (asked by the main menu; a backend with a way to hold the display awake honours it).</summary>
+    public bool NeverSleep { get; set; }
 }
 
 public static class Screen

@@ -7,6 +7,7 @@ public class MainMenu : Component
 {
     public BBUIButton? soundToggle, musicToggle;
     public RateMenu? rateMenu;
+    public AudioMixer? audioMixer;
     public SceneObject? areYouSureForTournamentMenu;
     public BBUIButton? btnStart, btnTournament, btnEndless;
     public BBUIButton? btnFacebook;
@@ -49,14 +50,20 @@ public class MainMenu : Component
 
     protected override void Start()
     {
+        AssetCache.InitWeaponsAndArmorSprites();
         LoadingScreen.Init();
+        World.Current.Screen.NeverSleep = true;
         ShopData.Load();
         gems = ShopData.gemsToDisplay;
         ShowGems();
+        SoundManager.Init();
         areYouSureForTournamentMenu?.SetActive(false);
         rateMenu?.Init();
         World.Current.Screen.TargetFrameRate = 60;
         Time.timeScale = 1f;
+        string snapshot = SoundSettingsData.GetAudioMixerSnapshotName();
+        Debug.Log("mix=" + snapshot);
+        (audioMixer ?? GameAudioMixer.Get()).TransitionTo(snapshot, 0.5f);
         RefreshToggles();
         GiveLongTermUserChest();
         CheckBeginnerPack();
@@ -83,13 +90,26 @@ public class MainMenu : Component
 
     protected override void OnFrame()
     {
-        if (World.Current.DeveloperMode && Input.GetKeyDown(Key.Escape) && SceneManager.Registry.Has("Debug"))
-            SceneManager.LoadScene("Debug");
+        if (World.Current.DeveloperMode) DeveloperKeys();
         else if (Input.GetKeyDown(Key.Escape)) CloseWhatIsOpen();
         var server = ServerControl.Instance;
         btnFacebook?.SceneObject.SetActive(server != null && server.IsLoggedOnPlayFab && !server.IsLoggedOnFacebook);
         gems = Mathf.SmoothDamp(gems, ShopData.gemsToDisplay, ref gemVelocity, 0.5f, 400f, Time.deltaTime);
         ShowGems();
+    }
+
+    // Developer mode only (never while a popup or a text field takes the keys): S awards 3 stars, space shows the
+    // awarded-chest popup, Escape opens the debug scene.
+    void DeveloperKeys()
+    {
+        if (SomethingIsOpen())
+        {
+            if (Input.GetKeyDown(Key.Escape)) CloseWhatIsOpen();
+            return;
+        }
+        if (Input.GetKeyDown(Key.S)) LootBoxData.AwardStars(3);
+        if (Input.GetKeyDown(Key.Space)) AwardedChestPopup.AwardedChest(false);
+        if (Input.GetKeyDown(Key.Escape) && SceneManager.Registry.Has("Debug")) SceneManager.LoadScene("Debug");
     }
 
     /// <summary>The back key closes the box or question open over the menu first.</summary>
@@ -124,6 +144,13 @@ public class MainMenu : Component
         else NotYet();
     }
 
+    /// <summary>As <see cref="LoadOrTell"/>, for screens that start without the menu music: it stops only when the screen opens.</summary>
+    void LoadWithoutMusic(string scene, bool image = false)
+    {
+        if (SceneManager.Registry.Has(scene)) MenuMusic.DestroyMusic();
+        LoadOrTell(scene, image);
+    }
+
     public static void NotYet() =>
         Context.InfoBox.Show(Localization.Get("lb_coming_soon"), Localization.Get("tit_info"));
 
@@ -152,9 +179,8 @@ public class MainMenu : Component
     public void EndlessDeadsButton()
     {
         if (!HasInternet()) { NoInternetOk(); return; }
-        MenuMusic.DestroyMusic();
         BrakmorAnalytics.ReportEvent("Play Button Endless Deads");
-        LoadOrTell("EndlessDeadsPlay", true);
+        LoadWithoutMusic("EndlessDeadsPlay", true);
     }
 
     public void OnClickFacebook()
@@ -174,10 +200,10 @@ public class MainMenu : Component
     public void DailyGiftClick() => NotYet();
     public void LeaderboardsButton() => RankingPanelBuilder.Open("Tournament");
 
-    public void StoreButton() { MenuMusic.DestroyMusic(); LoadOrTell("Shop"); }
-    public void GemButton() { MenuMusic.DestroyMusic(); Shop.shouldOpenGemShop = true; LoadOrTell("Shop"); }
-    public void SkinButton() { MenuMusic.DestroyMusic(); Shop.shouldOpenSkinShop = true; LoadOrTell("Shop"); }
-    public void OpenChestMenu() { MenuMusic.DestroyMusic(); Shop.shouldOpenChestsShop = true; LoadOrTell("Shop"); }
+    public void StoreButton() => LoadWithoutMusic("Shop");
+    public void GemButton() { Shop.shouldOpenGemShop = true; LoadWithoutMusic("Shop"); }
+    public void SkinButton() { Shop.shouldOpenSkinShop = true; LoadWithoutMusic("Shop"); }
+    public void OpenChestMenu() { Shop.shouldOpenChestsShop = true; LoadWithoutMusic("Shop"); }
 
     public void MusicToggle()
     {
@@ -265,26 +291,60 @@ public class PlayMenu : Component
     }
 }
 
-/// <summary>The title logo: plays its entrance once, then a gentle loop.</summary>
+/// <summary>The title logo: its skeleton plays "animation" once, then "animation2" in a loop; the title texts follow its bones.</summary>
 public class UIHomeLogo : Component
 {
+    public SkeletonGraphic? anim;
+    /// <summary>The texts that follow the logo's title and tagline bones.</summary>
+    public RectTransform? title, tagline;
+
+    Vector2 titleAt, taglineAt;
+
     protected override void Start()
     {
-        Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
-        Tween.Scale(Transform, Vector3.One, 0.6f).SetEase(Ease.OutBack).SetUpdate(true)
-            .OnComplete(() =>
-            {
-                if (!IsDestroyed)
-                    Tween.Scale(Transform, new Vector3(1.03f, 1.03f, 1f), 1.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
-            });
+        if (anim == null || !anim.IsValid) return;
+        if (title != null) titleAt = title.AnchoredPosition;
+        if (tagline != null) taglineAt = tagline.AnchoredPosition;
+        anim.AnimationState.Complete += OnComplete;
+        anim.AnimationState.SetAnimation(0, LogoArt.Intro, false);
+    }
+
+    void OnComplete(TrackEntry entry)
+    {
+        if (entry.Animation.Name == LogoArt.Intro) anim!.AnimationState.SetAnimation(0, LogoArt.Loop, true);
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (anim == null || !anim.IsValid) return;
+        Follow(title, titleAt, LogoArt.TitleBone);
+        Follow(tagline, taglineAt, LogoArt.TaglineBone);
+    }
+
+    void Follow(RectTransform? text, Vector2 at, string boneName)
+    {
+        var bone = text == null ? null : anim!.Skeleton.FindBone(boneName);
+        if (bone == null) return;
+        text!.AnchoredPosition = at + new Vector2(bone.X, bone.Y) * anim!.PixelsPerUnit;
+        text.Transform.LocalScale = new Vector3(bone.ScaleX, bone.ScaleY, 1f);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (anim != null && anim.IsValid) anim.AnimationState.Complete -= OnComplete;
     }
 }
 
-/// <summary>Writes the version into the first text among its children.</summary>
+/// <summary>Writes the version into the first text among its children; gone in a run without the analytics relay.</summary>
 public class VersionDisplay : Component
 {
     protected override void Start()
     {
+        if (GoogleAnalyticsBrakmor.instance == null || GoogleAnalyticsBrakmor.instance.IsDestroyed)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
         var t = SceneObject.GetComponentInChildren<Text>(true);
         if (t != null) t.Text = "v " + AppInfo.version;
     }

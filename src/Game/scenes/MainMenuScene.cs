@@ -23,15 +23,21 @@ public static class MainMenuScene
 
         var menuObj = canvas.CreateChild("MainMenu");
         var menu = menuObj.AddComponent<MainMenu>();
+        menu.audioMixer = GameAudioMixer.Get();
         menu.rateMenu = menuObj.AddComponent<RateMenu>();
         menu.quitOnBack = menuObj.AddComponent<QuitOnEscapeOrBack>();
         menu.quitOnBack.Enabled = false; // from the first frame on, while nothing is open over the menu
 
         var logo = Ui.Node(canvas, "Logo", new Vector2(0.5f, 1f), new Vector2(1200, 260), new Vector2(0, -190));
+        var crest = Ui.Node(logo, "Crest", Ui.Center, new Vector2(10, 10)).AddComponent<SkeletonGraphic>();
+        crest.SkeletonData = LogoArt.Build();
         var title = Ui.Label(logo, "Title", "IRONVALE", 190, Ui.SteelLight, Ui.Center, new Vector2(1200, 210), new Vector2(0, 10), TextAnchor.MiddleCenter, true);
         title.OutlineWidth = 7;
-        Ui.Label(logo, "Tagline", L("game_tagline"), 42, Ui.Steel, Ui.Center, new Vector2(1200, 60), new Vector2(0, -110), TextAnchor.MiddleCenter, true);
-        logo.AddComponent<UIHomeLogo>();
+        var tagline = Ui.Label(logo, "Tagline", L("game_tagline"), 42, Ui.Steel, Ui.Center, new Vector2(1200, 60), new Vector2(0, -110), TextAnchor.MiddleCenter, true);
+        var logoAnim = logo.AddComponent<UIHomeLogo>();
+        logoAnim.anim = crest;
+        logoAnim.title = title.RectTransform;
+        logoAnim.tagline = tagline.RectTransform;
 
         // Modes.
         menu.btnStart = Ui.Button(canvas, "CampaignButton", L("btn_campaign"), Ui.Center, new Vector2(600, 150), new Vector2(0, 20), Ui.Blue, null, 68);
