@@ -40,6 +40,34 @@ public static class RichText
     /// <summary>The text with every understood tag removed.</summary>
     public static string Strip(string source) => source.IndexOf('<') < 0 ? source : Parse(source, Color.White).text;
 
+    /// <summary>
+    /// The source up to its <paramref name="visible"/>-th shown character, with the tags before it kept as they are
+    /// (a tag left open colours to the end), so a text typed out letter by letter keeps its colours.
+    /// </summary>
+    public static string Prefix(string source, int visible)
+    {
+        var sb = new StringBuilder(source.Length);
+        var stack = new Stack<Color>();
+        var current = Color.White;
+        int shown = 0, i = 0;
+        while (i < source.Length && shown < visible)
+        {
+            if (source[i] == '<')
+            {
+                int close = source.IndexOf('>', i + 1);
+                if (close > i && TryTag(source.AsSpan(i + 1, close - i - 1), Color.White, ref current, stack))
+                {
+                    sb.Append(source, i, close - i + 1);
+                    i = close + 1;
+                    continue;
+                }
+            }
+            sb.Append(source[i++]);
+            shown++;
+        }
+        return sb.ToString();
+    }
+
     static bool TryTag(ReadOnlySpan<char> tag, Color baseColor, ref Color current, Stack<Color> stack)
     {
         if (tag.Length == 0) return false;

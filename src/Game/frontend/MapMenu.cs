@@ -46,19 +46,37 @@ public class MapMenu : Component
     public void Back() => LoadingScreen.Load(this, "MainMenu");
 }
 
-/// <summary>A looping sound an object owns (the map's march); the sound service plays its group.</summary>
+/// <summary>A looping sound an object owns (the map's march): a take of its group, over and over until stopped.</summary>
 public class SoundLoop : Component
 {
     public string group = "";
     public bool isPlaying;
+    AudioSource? source;
+
+    /// <summary>The source the loop plays on, once it has played.</summary>
+    public AudioSource? Source => source;
 
     public void Play()
     {
         isPlaying = true;
-        SoundSeam.PlayAtCamera(group, 1f, 128, SoundSeam.MIXER_UI);
+        var clips = GameSounds.Get(group);
+        if (clips.Count == 0) return;
+        if (source == null)
+        {
+            source = SceneObject.AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+            source.Loop = true;
+        }
+        source.OutputGroup = GameAudioMixer.Group(GameAudioMixer.UI);
+        source.Clip = clips[Rand.Range(0, clips.Count)];
+        source.Play();
     }
 
-    public void Stop() => isPlaying = false;
+    public void Stop()
+    {
+        isPlaying = false;
+        source?.Stop();
+    }
 }
 
 /// <summary>The campaign map's trail of dots from point to point, the flag on the current level, and the level start.</summary>
@@ -107,7 +125,7 @@ public class MapTrail : Component
         }
         else if (CampaignData.level != levelDisplayedTo + 1) marchingSound?.Play();
         UpdateFlagWhenCampaignFinished(1f);
-        int level = CampaignData.isCampaignFinished ? Math.Clamp(CampaignData.finishedCampaignLevelSelected, 1, NumberOfLevels) : CampaignData.level;
+        int level = CampaignData.level;
         float? target = level switch { >= 1 and <= 6 => 0f, >= 7 and <= 12 => 0.5f, >= 13 and <= 18 => 1f, _ => null };
         if (target is float t) scrollRect?.ScrollTo(t, 0.5f);
     }

@@ -70,7 +70,18 @@ public class GiftItem : Component
         this.giftData = giftData;
         this.amount = amount;
         shownSprite = giftData?.getGiftSprite ?? "";
+        if (giftView != null) Picture(giftView).Sprite = shownSprite;
         if (giftNum != null) giftNum.Text = amount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The picture drawn in the image: a gift picture over it, made on first use, fading with it.</summary>
+    public static GiftPicture Picture(Image view)
+    {
+        var p = view.SceneObject.GetComponentInChildren<GiftPicture>(true);
+        if (p != null) return p;
+        var o = Ui.Fill(view.SceneObject, "Picture");
+        o.AddComponent<CanvasGroup>();
+        return o.AddComponent<GiftPicture>();
     }
 
     public void Get()
@@ -91,6 +102,8 @@ public class GiftItem : Component
             var from = rt.AnchoredPosition;
             Tween.Value(0f, 100f, 1f, y => rt.AnchoredPosition = from + new Vector2(0, y)).SetUpdate(true);
             Tween.Value(view.Color, view.Color.WithAlpha(0f), 1f, c => view.Color = c).SetUpdate(true);
+            if (view.SceneObject.GetComponentInChildren<GiftPicture>(true)?.SceneObject.GetComponent<CanvasGroup>() is { } picture)
+                Tween.Value(picture.Alpha, 0f, 1f, a => picture.Alpha = a).SetUpdate(true);
         }
         if (giftNum != null)
         {

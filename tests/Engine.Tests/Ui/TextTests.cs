@@ -31,6 +31,19 @@ public class TextTests
         Assert.Equal(colours, code);
     }
 
+    [Theory]
+    [InlineData("<color=#ff0000>Wait</color>ing", 0, "")]
+    [InlineData("<color=#ff0000>Wait</color>ing", 2, "<color=#ff0000>Wa")]
+    [InlineData("<color=#ff0000>Wait</color>ing", 4, "<color=#ff0000>Wait")]
+    [InlineData("<color=#ff0000>Wait</color>ing", 5, "<color=#ff0000>Wait</color>i")]
+    [InlineData("<color=#ff0000>Wait</color>ing", 99, "<color=#ff0000>Wait</color>ing")]
+    [InlineData("1 < 2 <foo>", 7, "1 < 2 <")]
+    public void A_prefix_counts_shown_characters_and_keeps_the_tags_before_them(string source, int visible, string prefix)
+    {
+        Assert.Equal(prefix, RichText.Prefix(source, visible));
+        Assert.Equal(RichText.Strip(source)[..Math.Min(visible, RichText.Strip(source).Length)], RichText.Strip(prefix));
+    }
+
     [Fact]
     public void A_tag_colour_keeps_the_element_alpha()
     {

@@ -104,4 +104,46 @@ public class KitTests : GameTest
         Assert.Equal(["closed", "yes"], order);
         Assert.False(box.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_box_pops_in_on_the_elastic_ease_in_curve_on_real_time_while_the_game_is_paused()
+    {
+        var canvas = Ui.Canvas("Canvas", 0).SceneObject;
+        var o = canvas.CreateChild("Box");
+        o.SetActive(false);
+        var box = o.AddComponent<InfoBox>();
+        box.mainPanel = Ui.Node(o, "Panel", Ui.Center, new System.Numerics.Vector2(600, 400)).GetComponent<RectTransform>();
+        Step();
+        Time.timeScale = 0f;
+        box.Show();
+        var scales = new List<float>();
+        for (int frame = 0; frame < 20; frame++)
+        {
+            Step();
+            scales.Add(box.mainPanel!.Transform.LocalScale.X);
+        }
+        // Frame k ends (k + 1) / 60 s into the 0.3 s pop-in; from the 18th frame on it stands at full size.
+        var expected = Enumerable.Range(1, 20).Select(k => Easing.Evaluate(Ease.InElastic, k / 60f / 0.3f));
+        Assert.All(scales.Zip(expected), p => Assert.Equal(p.Second, p.First, 0.002f));
+        Assert.Equal(1f, scales[^1]);
+    }
+
+    [Fact]
+    public void The_waiting_message_types_out_letter_by_letter_and_keeps_its_colour_tags()
+    {
+        const string msg = "<color=#f2c14e>Saving</color> your game";
+        var box = WaitingBox.Setup();
+        box.ShowWaiting(msg);
+        var shown = new List<string>();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            Step();
+            shown.Add(box.msgText!.Text);
+        }
+        // Every step is the message cut after a letter, its tags kept; it grows to the whole message in 2 s.
+        Assert.All(shown, t => Assert.StartsWith(t, msg));
+        Assert.All(shown.Where(t => t.Length > 0), t => Assert.StartsWith("<color=#f2c14e>", t));
+        Assert.Equal(RichText.Strip(msg).Length + 1, shown.Select(RichText.Strip).Distinct().Count());
+        Assert.Equal(msg, shown[^1]);
+    }
 }

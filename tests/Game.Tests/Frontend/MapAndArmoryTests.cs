@@ -21,6 +21,7 @@ public class MapAndArmoryTests : GameTest
         t.SPACING = spacing;
         t.RANDOMNESS = 0f;
         t.marchingSound = root.AddComponent<SoundLoop>();
+        t.marchingSound.group = "Marching";
         return t;
     }
 
@@ -49,6 +50,45 @@ public class MapAndArmoryTests : GameTest
         Assert.Equal(9.5f, t.playButton.Transform.LocalPosition.X);
         Assert.False(t.marchingSound.isPlaying);
         Assert.Equal(2, MapTrail.levelDisplayedTo);
+    }
+
+    [Fact]
+    public void TheMarchingSoundLoopsForTheWholeMarchAndStopsWhenTheFlagLands()
+    {
+        CampaignData.Load();
+        CampaignData.level = 1;
+        CampaignData.Save();
+        var t = Trail([0, 12]);
+        Step();
+        var source = t.marchingSound!.Source!;
+        Assert.True(source.Loop);
+        Assert.Equal(GameAudioMixer.Group(GameAudioMixer.UI), source.OutputGroup);
+        // Twelve dots at 0.35 s: the march outlasts its clip several times over.
+        float clip = source.Clip!.Length;
+        RunSeconds(clip * 2.5);
+        Assert.False(t.playButton!.ActiveSelf);
+        Assert.True(source.IsPlaying);
+        Assert.True(RunUntil(() => t.playButton.ActiveSelf, 1000));
+        Assert.False(source.IsPlaying);
+        Assert.False(t.marchingSound.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(6, false, 3, 0f)]
+    [InlineData(7, false, 3, 0.5f)]
+    [InlineData(13, false, 3, 1f)]
+    // A finished campaign scrolls by its level too, not by the level picked for a replay.
+    [InlineData(18, true, 3, 1f)]
+    public void TheMapScrollsToThePartOfTheCampaignLevel(int level, bool finished, int picked, float position)
+    {
+        CampaignData.Load();
+        CampaignData.level = level;
+        CampaignData.isCampaignFinished = finished;
+        CampaignData.finishedCampaignLevelSelected = picked;
+        CampaignData.Save();
+        Run.LoadScene("Map");
+        RunSeconds(0.8);
+        Assert.Equal(position, SceneObject.FindObjectOfType<MapScrollView>()!.horizontalNormalizedPosition, 0.01f);
     }
 
     [Fact]

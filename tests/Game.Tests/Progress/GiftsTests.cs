@@ -100,4 +100,34 @@ public class GiftsTests : GameTest
         Assert.Equal(Enumerable.Range(1, days.Count), days.Select(d => d.day));
         Assert.All(days, d => Assert.True(d.dataGiftInfo.type is GiftType.GEM or GiftType.Item && d.dataGiftInfo.value > 0));
     }
+
+    [Fact]
+    public void A_gift_widget_draws_its_picture_in_its_image_and_fades_it_out_when_taken()
+    {
+        var canvas = Ui.Canvas("Canvas", 0).SceneObject;
+        var view = Ui.Panel(canvas, "View", Ui.Center, new System.Numerics.Vector2(160, 160), default, Ui.PanelLightColor);
+        var item = canvas.AddComponent<GiftItem>();
+        item.giftView = view;
+        item.giftNum = Ui.Label(canvas, "Amount", "", 40, Ui.TextLight, Ui.Center, new System.Numerics.Vector2(160, 50));
+        var db = Resources.Load<GiftDatabase>("GiftDatabase")!;
+
+        item.Init(GiftType.GEM, db.GetGift(GiftType.GEM), 50);
+        var picture = Assert.Single(view.SceneObject.GetComponentsInChildren<GiftPicture>(true));
+        Assert.Equal(("Gifts/Gems", "50"), (picture.Sprite, item.giftNum.Text));
+        var gem = Assert.Single(picture.SceneObject.GetComponentsInChildren<GiftKindIcon>());
+        Assert.Equal(GiftType.GEM, gem.kind);
+
+        // Shown again with another gift: the same picture, now a chest.
+        item.Init(GiftType.Piece, db.GetGift(GiftType.Piece), 2);
+        Assert.Same(picture, Assert.Single(view.SceneObject.GetComponentsInChildren<GiftPicture>(true)));
+        Assert.Single(picture.SceneObject.GetComponentsInChildren<ChestIcon>());
+        Assert.Empty(picture.SceneObject.GetComponentsInChildren<GiftKindIcon>());
+
+        // Taken while the game is paused: picture and image fade out together on real time.
+        Time.timeScale = 0f;
+        item.DoGetAnim();
+        RunSeconds(1.05);
+        Assert.Equal(0f, picture.SceneObject.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(0, view.Color.A);
+    }
 }

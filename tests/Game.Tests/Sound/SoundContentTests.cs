@@ -13,6 +13,8 @@ public sealed class SoundContentTests : GameTest
             // interface, HUD and stances
             "Error", "UnitCreate", "UnitBuild-Cancel", "UnitSelected", "Attack", "Defend", "ManTheFort",
             "BUTTON_Spring_Press_mono", "ScrollOpen", "SpellActivate", "Eliminate", "ArmoryUpgrade", "ArmoryUpgradeMax",
+            // the campaign map's flag
+            "FlagArrived",
             // gold and mining
             "CashGold", "PickAxe", "MinerGoldRush",
             // unit defaults and the combat pipeline

@@ -99,6 +99,26 @@ public static class GameSounds
                 s.Noise(at[i] + 0.013f * ((i * 7 + v * 3) % 5), 0.025f + 0.01f * (i % 3), 7000, 1800 + 300 * (i % 4), 0.5f + 0.1f * (i % 2), seed: i + 10 * v);
             return s;
         });
+        Add("Marching", 1, 0.55f, v =>
+        {
+            // One bar of a march that loops end to start: drum on the beats, boots crunching, gear jingling.
+            var s = Synth.Fixed(1.6f, seed: 1000 + 23 * 37 + v * 7919);
+            for (int beat = 0; beat < 4; beat++)
+            {
+                float at = beat * 0.4f;
+                if (beat % 2 == 0) s.Drop(at, 130, 48, 0.22f, 0.9f).Noise(at, 0.03f, 900, 60, 0.35f);
+                else s.Noise(at, 0.09f, 5000, 900, 0.45f, rate: 12000);
+                for (int man = 0; man < 2; man++)
+                    s.Noise(at + 0.04f * man, 0.07f, 1300 + 200 * man, 220, 0.5f, attack: 0.006f, rate: 8000, seed: beat * 2 + man)
+                        .Metal(at + 0.01f + 0.04f * man, 2300 + 170 * ((beat + man) % 3), 0.06f, 0.12f, BellRatios, click: 0f);
+            }
+            return s;
+        });
+        Add("FlagArrived", 1, 0.7f, v => S(24, v)
+            // The pole thuds into the ground, the cloth snaps, two notes on a horn.
+            .Drop(0f, 120, 45, 0.2f, 1f).Noise(0f, 0.08f, 1500, 120, 0.5f, rate: 4000)
+            .Swell(0.02f, 0.16f, 3500, 700, 0.35f, rate: 7000, endRate: 3000)
+            .Brass(0.12f, 392, 0.14f, 0.7f).Brass(0.28f, 523, 0.4f, 0.8f).Brass(0.28f, 392, 0.4f, 0.35f));
         Add("SpellActivate", 2, 0.7f, v =>
         {
             float k = Vary(v, 0.02f);

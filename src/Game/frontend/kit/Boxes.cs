@@ -52,7 +52,7 @@ public class BaseBox : Component
     {
         if (mainPanel == null) return;
         mainPanel.Transform.LocalScale = Vector3.Zero;
-        Tween.Scale(mainPanel.Transform, Vector3.One, 0.3f).SetEase(Ease.OutBack).SetUpdate(true).SetId(this);
+        Tween.Scale(mainPanel.Transform, Vector3.One, 0.3f).SetEase(Ease.InElastic).SetUpdate(true).SetId(this);
     }
 
     protected override void OnEnable() => OnActivated();
@@ -252,9 +252,10 @@ public class WaitingBox : Component
         TimeOut(20f);
     }
 
+    // Letter by letter over 2 s with a sine ease-in-out, over and over; colour tags stay in place.
     IEnumerator Type(string msg)
     {
-        var plain = RichText.Strip(msg);
+        int length = RichText.Strip(msg).Length;
         while (true)
         {
             float t = 0f;
@@ -262,7 +263,7 @@ public class WaitingBox : Component
             {
                 t += Time.unscaledDeltaTime;
                 float k = 0.5f - 0.5f * MathF.Cos(MathF.PI * Math.Clamp(t / 2f, 0f, 1f));
-                msgText!.Text = plain[..(int)MathF.Round(k * plain.Length)];
+                msgText!.Text = RichText.Prefix(msg, (int)MathF.Round(k * length));
                 yield return null;
             }
         }
