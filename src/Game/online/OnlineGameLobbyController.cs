@@ -431,10 +431,12 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
             Text_Room_estimateTime?.SceneObject.SetActive(false);
             return;
         }
-        vs?.SetActive(false);
+        // A made-up opponent on show is an opponent found: its card stands under the banner, not a waiting line.
+        bool shown = OnlineGameData.isAI;
+        vs?.SetActive(shown);
         _timeCountDown += Time.deltaTime;
-        SetStatus(T("WAITING OTHER PLAYER") + GetDotString());
-        if (_timeCountDown <= PhotonSetting.Online_EstimateTime)
+        SetStatus(shown ? "" : T("WAITING OTHER PLAYER") + GetDotString());
+        if (!shown && _timeCountDown <= PhotonSetting.Online_EstimateTime)
         {
             _timeLeft = PhotonSetting.Online_EstimateTime - _timeCountDown;
             Text_Room_estimateTime?.SceneObject.SetActive(true);
