@@ -285,6 +285,11 @@ public sealed class OnlineMatchTests : GameTest
         Assert.Contains(name, Ironvale.Services.Backend.DisguisedOpponentAccounts.Names);
         Assert.Contains(OnlineGameData.OtherPlayerProperties.IdPlayfab, Ironvale.Services.Backend.DisguisedOpponentAccounts.Ids);
         Assert.Equal(name, lobby.UI_OtherPlayerInfor!.nameText!.Text);
+        // Shown as a found opponent while the waiting clock runs on: the banner, and no waiting line.
+        Step(10);
+        Assert.True(lobby.vs!.ActiveSelf);
+        Assert.Equal("", lobby.Text_Room_Status!.Text);
+        Assert.False(lobby.Text_Room_estimateTime!.SceneObject.ActiveSelf);
         Until(() => World.ActiveScene.Name == MultiplayerScene.Name && global::Game.instance != null, "the match scene");
         // Against the computer the clock starts at once and no message goes out.
         Until(() => OnlineGameData.IGameStarted, "the start countdown");
