@@ -245,3 +245,23 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
         _instance = (T)this;
     }
 }
+
+/// <summary>Services that live for the whole run: the first one made is kept across scenes, and later copies go.</summary>
+public static class RunLong
+{
+    /// <summary>
+    /// Makes <paramref name="self"/> the kept instance and keeps its object across scene loads; when another live one
+    /// is kept already, destroys <paramref name="self"/>'s object and answers false.
+    /// </summary>
+    public static bool KeepFirst<T>(ref T? instance, T self) where T : Component
+    {
+        if (instance != null && !instance.IsDestroyed && instance != self)
+        {
+            SceneObject.Destroy(self.SceneObject);
+            return false;
+        }
+        instance = self;
+        SceneManager.DontDestroyOnLoad(self.SceneObject);
+        return true;
+    }
+}

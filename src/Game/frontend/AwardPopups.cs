@@ -286,14 +286,8 @@ public class AchievementPopup : Component
 
     protected override void Start()
     {
-        if (instance != null && !instance.IsDestroyed && instance != this)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
+        if (!RunLong.KeepFirst(ref instance, this)) return;
         started = true;
-        SceneManager.DontDestroyOnLoad(SceneObject);
         SceneObject.SetActive(false);
         AchievementsData.Load();
         Debug.Log("Load achievement gameobject");

@@ -148,13 +148,7 @@ public sealed class CheckUpdateNewVersion : Component
 
     protected override void Awake()
     {
-        if (Ins != null && !Ins.IsDestroyed && Ins != this)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        Ins = this;
-        SceneManager.DontDestroyOnLoad(SceneObject);
+        if (!RunLong.KeepFirst(ref Ins, this)) return;
     }
 
     protected override void Start()

@@ -40,13 +40,7 @@ public sealed class GoogleAnalyticsBrakmor : Component
 
     protected override void Start()
     {
-        if (instance != null && !instance.IsDestroyed && instance != this)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneManager.DontDestroyOnLoad(SceneObject);
+        if (!RunLong.KeepFirst(ref instance, this)) return;
         SceneManager.SceneLoaded += OnSceneLoaded;
     }
 

@@ -106,13 +106,7 @@ namespace Tessaro
 
         protected override void Awake()
         {
-            if (Ins != null && !Ins.IsDestroyed && Ins != this)
-            {
-                SceneObject.Destroy(SceneObject);
-                return;
-            }
-            Ins = this;
-            SceneManager.DontDestroyOnLoad(SceneObject);
+            if (!RunLong.KeepFirst(ref Ins, this)) return;
             IsLoadingGoogleSheet = IsLoadingFullGoogleSheet = false;
             StartRoutine(LoadGoogleSheet());
             InvokeRepeating(nameof(CheckLoadDone), 4f, 5f);

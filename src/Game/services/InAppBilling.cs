@@ -58,13 +58,7 @@ public class InAppBilling : Component, IStoreListener
 
     protected override void Start()
     {
-        if (instance != null && !instance.IsDestroyed && instance != this)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneManager.DontDestroyOnLoad(SceneObject);
+        if (!RunLong.KeepFirst(ref instance, this)) return;
         StartRoutine(RetryInit());
     }
 

@@ -52,13 +52,7 @@ public sealed class TimeFromToGoogle : Component
 
     protected override void Awake()
     {
-        if (Ins != null && !Ins.IsDestroyed)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        Ins = this;
-        SceneManager.DontDestroyOnLoad(SceneObject);
+        if (!RunLong.KeepFirst(ref Ins, this)) return;
         var fetch = FetchDate;
         var queue = Context.Queue;
         Fetching = Task.Run(async () =>
