@@ -188,7 +188,8 @@ public static class EndlessDeadsScenes
     static SceneObject NightLabel(SceneObject hudObj)
     {
         var o = Ui.Canvas("EndlessDeadsDay", EndOfBattleScenes.SCREEN_ORDER - 3, hudObj).SceneObject;
-        var plate = Ui.Panel(o, "Plate", new Vector2(1f, 1f), new Vector2(300, 76), new Vector2(-260, -250), MossDark.WithAlpha(0.85f), 30f, 4f);
+        // Left of the alerts' column, which would cover it at the top right.
+        var plate = Ui.Panel(o, "Plate", new Vector2(1f, 1f), new Vector2(300, 76), new Vector2(-480, -250), MossDark.WithAlpha(0.85f), 30f, 4f);
         plate.RaycastTarget = false;
         Ui.Label(plate.SceneObject, "Text", "", 44, Bone, Ui.Center, new Vector2(280, 66), default, TextAnchor.MiddleCenter, true);
         o.SetActive(false);
