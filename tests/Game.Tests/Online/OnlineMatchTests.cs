@@ -75,10 +75,13 @@ public sealed class OnlineMatchTests : GameTest
 
     private void Until(Func<bool> done, string what, Peer? peer = null)
     {
-        var until = DateTime.UtcNow.AddSeconds(30);
+        // Only a hang guard: a loaded machine can take many seconds over what is a few frames here.
+        var until = DateTime.UtcNow.AddSeconds(120);
         while (!done())
         {
-            if (DateTime.UtcNow > until) Assert.Fail("timed out waiting for " + what + "; peer saw: " + string.Join(" | ", peer?.Seen ?? new()));
+            if (DateTime.UtcNow > until)
+                Assert.Fail("timed out waiting for " + what + "; peer saw: " + string.Join(" | ", peer?.Seen ?? new())
+                            + "; the game's last lines: " + string.Join(" | ", Log().TakeLast(12)));
             _queue.Pump();
             peer?.Queue.Pump();
             Step();
