@@ -43,6 +43,7 @@ public partial class Game
         if (hasEnded) return;
         if (GameType == Level.GAME_TYPE.TOURNAMENT)
         {
+            GameScene.Instance?.OnBattleEnded(won: true);
             PublishEndGameStatus();
             PostTournamentResult(win: true);
         }
@@ -57,6 +58,7 @@ public partial class Game
         Debug.Log("Lose");
         if (hasEnded) return;
         bool tournament = GameType == Level.GAME_TYPE.TOURNAMENT;
+        if (tournament) GameScene.Instance?.OnBattleEnded(won: false);
         if (tournament) PublishEndGameStatus();
         Invoke(nameof(DelayedLose), LOSE_DELAY);
         winningTeam = enemyTeam;
@@ -303,6 +305,12 @@ public partial class Game
                 break;
             case Level.GAME_TYPE.TOURNAMENT:
                 if (!won) TournamentData.FinishTournament();
+                // An online match ends on its own end panel, which leads on to a rematch, a quick match or the tournament.
+                if (MyPvP.OnlineGameController.Instance?._view is { IsDestroyed: false } match && GameScene.Instance != null)
+                {
+                    match.StartRoutine(match.DoEndGame(false));
+                    break;
+                }
                 var state = TournamentData.GetTournamentState();
                 if (ShopData.hasDisabledAds1 || !AdvertisementManager.IsReady("crownOfZazevuru") ||
                     (state != TournamentData.STATE.IN_PROGRESS && !TournamentData.HasWonTournament()))

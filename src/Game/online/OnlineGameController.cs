@@ -291,6 +291,7 @@ namespace MyPvP
         {
             OnlineGameData.MyPlayerProperties.infor.score = score;
             isScoreChange = true;
+            OnlinePlayerScoreBarUI.Instance?.UpdateBar();
         }
 
         // ---- losing the connection

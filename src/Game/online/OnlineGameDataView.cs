@@ -234,6 +234,59 @@ namespace MyPvP
             }
         }
 
+        /// <summary>
+        /// The end of this device's battle: the life bonus, the wait for the other player, this player's final card
+        /// (WaitForEnd), then the end panel. The battle stops the game's time when it ends, so the waits are real time.
+        /// </summary>
+        public IEnumerator DoEndGame(bool isTimeOut)
+        {
+            _endGame = true;
+            GameplayController.Online_EndLevelAndWaitForOther();
+            var scene = GameScene.Instance;
+            if (isTimeOut && !OnlineGameData.isAI)
+            {
+                for (int i = 0; i < 10 && !CheckConnection(); i++)
+                {
+                    scene?.Online_MainText_SetText(Localization.Get("lb_scoreRetryFailed"));
+                    scene?.Online_MainText_Active(true);
+                    yield return new WaitForSecondsRealtime(1f);
+                }
+                scene?.Online_MainText_Active(false);
+                if (!CheckConnection())
+                {
+                    _controller?.RealDisconect();
+                    yield break;
+                }
+            }
+            int lives = scene?.life ?? 0;
+            int bonus = lives * OnlineGameData.Score_Online_LiveScore;
+            var other = OnlineGameData.OtherPlayerProperties;
+            if (bonus > 0)
+            {
+                if (Text_LiveNum != null) Text_LiveNum.Text = lives.ToString(CultureInfo.InvariantCulture) + "X";
+                if (Text_LiveScore != null) Text_LiveScore.Text = "=" + bonus.ToString(CultureInfo.InvariantCulture) + " " + Localization.Get("Score");
+                Panel_LiveCount?.SetActive(true);
+                yield return new WaitForSecondsRealtime(4f);
+                Panel_LiveCount?.SetActive(false);
+                if (other.status is not (PlayerOnlineStatus.Disconnect or PlayerOnlineStatus.EndGame))
+                {
+                    scene?.Online_MainText_SetText(Localization.Get("WAITING OTHER PLAYER"));
+                    scene?.Online_MainText_Active(true);
+                    yield return new WaitForSecondsRealtime(2f);
+                }
+            }
+            var mine = OnlineGameData.MyPlayerProperties;
+            mine.status = PlayerOnlineStatus.WaitForEnd;
+            mine.infor.score = bonus + (int)(scene?.Score ?? 0f);
+            mine.infor.life = lives;
+            OnlineGameData.SetPlayerProperties(null, mine);
+            if (OnlineGameData.isAI) other.infor.score += OnlineGameData.Score_Online_LiveScore * Math.Max(0, other.infor.life);
+            OnlinePlayerScoreBarUI.Instance?.UpdateBar();
+            yield return new WaitForSecondsRealtime(3f);
+            scene?.Online_MainText_Active(false);
+            GameScene.Instance?.ActiveWinPanel(true, true);
+        }
+
         void OtherDisconectedTimeOut()
         {
             Time.timeScale = 0f;
@@ -260,6 +313,7 @@ namespace MyPvP
             _temp_otherScore = score;
             OnlineGameData.OtherPlayerProperties.infor.score = score;
             GameScene.Instance?.Online_UpdateOtherScore(score);
+            OnlinePlayerScoreBarUI.Instance?.UpdateBar();
         }
 
         void RequestReplay()

@@ -158,7 +158,7 @@ public sealed class OnlineMatchTests : GameTest
         peer.Client.Rpc("SendPlayerInfor", RpcTarget.Others, Card("Rook"));
         peer.SetStatus(PlayerOnlineStatus.ReadyToPlay);
         Until(() => OnlineGameData.OtherPlayerProperties.infor.playerName == "Rook", "the peer's card", peer);
-        Assert.Equal("Rook", lobby.UI_OtherPlayerInfor!.nameText!.Text);
+        Assert.Equal("Rook", lobby.UI_OtherPlayerInfor!.ui_text_playerName!.Text);
         Assert.Contains("rpc SendPlayerInfor", peer.Seen);
 
         // The master starts the round: the level goes to the room, then the match scene.
@@ -287,7 +287,7 @@ public sealed class OnlineMatchTests : GameTest
         var name = OnlineGameData.OtherPlayerProperties.infor.playerName;
         Assert.Contains(name, Ironvale.Services.Backend.DisguisedOpponentAccounts.Names);
         Assert.Contains(OnlineGameData.OtherPlayerProperties.IdPlayfab, Ironvale.Services.Backend.DisguisedOpponentAccounts.Ids);
-        Assert.Equal(name, lobby.UI_OtherPlayerInfor!.nameText!.Text);
+        Assert.Equal(name, lobby.UI_OtherPlayerInfor!.ui_text_playerName!.Text);
         // Shown as a found opponent while the waiting clock runs on: the banner, and no waiting line.
         Step(10);
         Assert.True(lobby.vs!.ActiveSelf);
