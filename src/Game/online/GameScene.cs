@@ -44,7 +44,7 @@ public class GameScene : Component
     public bool? LocalWon { get; private set; }
 
     Tween? _shade;
-    int _enemyLivesShown = -1;
+    int _enemyLivesShown = -1, _otherScoreShown;
     bool _rematchReloading;
 
     public static readonly Color RematchWaiting = Color.White;
@@ -101,6 +101,12 @@ public class GameScene : Component
         var other = OnlineGameData.OtherPlayerProperties;
         if (otherPlayerDataView?._data != null && otherPlayerDataView.ui_text_score is { } t)
             t.Text = other.infor.score.ToString(CultureInfo.InvariantCulture);
+        // The bar follows every change of the opponent's score, whoever made it (its pushes, the disguised opponent).
+        if (other.infor.score != _otherScoreShown)
+        {
+            _otherScoreShown = other.infor.score;
+            OnlinePlayerScoreBarUI.Instance?.UpdateBar();
+        }
         if (myPlayerDataView?.ui_text_score is { } m)
             m.Text = OnlineGameData.MyPlayerProperties.infor.score.ToString(CultureInfo.InvariantCulture);
         // The opponent's lives: as its card says once its battle has ended, else the match's lives.

@@ -60,7 +60,7 @@ public sealed class DisguisedOpponentTests : GameTest
         Assert.Equal(lobby.radioAI[i], OnlineGameData.ratioFake);
         if (OnlineGameData.ratioFake >= 90) Assert.InRange(other.PlayerShip, 12, 15);
         else Assert.InRange(other.PlayerShip, 0, 11);
-        Assert.Equal(card.playerName, lobby.UI_OtherPlayerInfor!.nameText!.Text);
+        Assert.Equal(card.playerName, lobby.UI_OtherPlayerInfor!.ui_text_playerName!.Text);
         Assert.True(lobby.vs!.ActiveSelf);
 
         Assert.True(RunUntil(() => _starts > 0, 4 * 60));
@@ -116,7 +116,7 @@ public sealed class DisguisedOpponentTests : GameTest
         RunSeconds(15);
         Assert.False(OnlineGameData.isAI);
         Assert.Equal(0, _starts);
-        Assert.Null(lobby.UI_OtherPlayerInfor!.shown);
+        Assert.Null(lobby.UI_OtherPlayerInfor!._data);
     }
 
     [Fact]
@@ -178,7 +178,7 @@ public sealed class DisguisedMatchTests : GameTest
     [Fact]
     public void An_opponent_that_loses_every_draw_drops_a_life_in_each_window_and_is_out_by_120_s()
     {
-        GameScene.Build(Ui.Canvas("Hud", 0).SceneObject);
+        GameScene.Build();
         var played = Play(0, 150, _ => true);
         Assert.Equal(new[] { 2, 1, 0 }, played.Lives.Select(l => l.life));
         Assert.InRange(played.Lives[0].at, 20f, 40f);
