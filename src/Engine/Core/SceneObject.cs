@@ -382,12 +382,14 @@ public sealed class SceneObject
 
     // ---- cloning ---------------------------------------------------------------------------------
 
-    /// <summary>Clones an object and its children into the current world; the clone keeps the source's active state.</summary>
+    /// <summary>Clones an object and its children into the parent's world (else the current one); the clone keeps the source's active state.</summary>
     public static SceneObject Instantiate(SceneObject source, SceneObject? parent = null)
-        => Clone(source, parent, World.Current, null);
+        => Clone(source, parent, WorldFor(parent), null);
 
     public static SceneObject Instantiate(SceneObject source, Vector3 position, SceneObject? parent = null)
-        => Clone(source, parent, World.Current, position);
+        => Clone(source, parent, WorldFor(parent), position);
+
+    static World WorldFor(SceneObject? parent) => parent?.World ?? World.Current;
 
     public static T Instantiate<T>(T sourceComponent, SceneObject? parent = null) where T : Component
     {
