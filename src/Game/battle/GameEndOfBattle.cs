@@ -78,6 +78,8 @@ public partial class Game
     {
         if (resultPosted) return;
         resultPosted = true;
+        // The ranking panel sets the stake when it is opened; a round played without it takes the same league score.
+        if (TournamentData.scorePvP == 0) TournamentData.scorePvP = PvPRankingDatabase.Packaged.GetScore(TOURNAMENT_BOARD);
         OnlineGameData.AddScorePvP(win ? TournamentData.scorePvP : -(TournamentData.scorePvP / 2), TOURNAMENT_BOARD);
     }
 

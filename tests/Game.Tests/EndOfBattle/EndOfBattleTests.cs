@@ -217,6 +217,7 @@ public class DecisionTests : EndOfBattleTest
     [Theory]
     [InlineData(30, 30, -15)]
     [InlineData(25, 25, -12)]
+    [InlineData(0, 300, -150)] // no ranking panel opened: the Bronze league's score
     public void A_tournament_round_publishes_the_end_of_game_and_moves_the_score(int stake, int won, int lost)
     {
         foreach (bool win in new[] { true, false })
