@@ -78,7 +78,7 @@ public class EndlessDeadAlert : Component
     public void Show(Unit.Type kind, EndlessDeadsNewUnitMenu.UnitData? data)
     {
         if (image != null) image.kind = kind;
-        if (label != null) label.Text = data?.title ?? "";
+        if (label != null) label.Text = data == null ? "" : Localization.Get(data.title);
     }
 }
 
@@ -88,7 +88,7 @@ public class EndlessDeadsNewUnitMenu : Component
     public class UnitData
     {
         public Unit.Type type;
-        /// <summary>Shown as it stands, not translated.</summary>
+        /// <summary>The term of the kind's name.</summary>
         public string title = "";
         public string description = "";
         public string points = "";
@@ -138,7 +138,7 @@ public class EndlessDeadsNewUnitMenu : Component
         var data = units.FirstOrDefault(u => u.type == kind);
         if (data == null) return;
         SceneObject.SetActive(true);
-        if (title != null) title.Text = data.title + "!";
+        if (title != null) title.Text = Localization.Get(data.title) + "!";
         if (description != null) description.Text = Localization.Get(data.description);
         if (points != null) points.Text = Localization.Get(data.points);
         if (preview != null) preview.kind = data.actionImage;

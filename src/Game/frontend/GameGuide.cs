@@ -125,7 +125,9 @@ public class GuideFigure : Component
                 if (bow != "") st.SetAnimation(1, bow, true);
                 break;
             case 1:
-                if (set.Run.Length > 0) st.SetAnimation(0, set.Run[0], true);
+                // The undead walk where the soldiers run.
+                string run = set.Run.Length > 0 ? set.Run[0] : set.Walk.Length > 0 ? set.Walk[0] : stand;
+                if (run != "") st.SetAnimation(0, run, true);
                 if (bow != "") st.SetAnimation(1, bow, true);
                 break;
             default:
@@ -142,10 +144,11 @@ public class GuideFigure : Component
         }
     }
 
-    /// <summary>What the kind does in battle: the miner digs, the others strike, shoot or cast.</summary>
+    /// <summary>What the kind does in battle: the miner digs, the others strike, shoot, throw or cast.</summary>
     public static string OwnMove(UnitAnimationSet set) =>
         set.Mine.Length > 0 ? set.Mine[0]
         : set.StunCast != "" ? set.StunCast
+        : set.Throw != "" ? set.Throw
         : set.Attack.Length > 0 ? set.Attack[0]
         : set.Stand.Length > 0 ? set.Stand[0] : "";
 }

@@ -24,19 +24,19 @@ public static class EndlessDeadsScenes
     /// <summary>The undead kinds the alerts and the popup introduce, with their names and terms.</summary>
     public static readonly EndlessDeadsNewUnitMenu.UnitData[] UndeadCards =
     [
-        Card(Unit.Type.ZOMBIE, "Walker", "undead_walker"),
-        Card(Unit.Type.ZOMBIE_RISER, "Riser", "undead_riser"),
-        Card(Unit.Type.ZOMBIE_THROWER, "Guts Thrower", "undead_thrower"),
-        Card(Unit.Type.ZOMBIE_RUNNER, "Runner", "undead_runner"),
-        Card(Unit.Type.ZOMBIE_TANK, "Brute", "undead_brute"),
-        Card(Unit.Type.ZOMBIE_VAD, "Dead-Vad", "undead_vad"),
-        Card(Unit.Type.ZOMBIE_LEADER, "Summoner", "undead_summoner"),
-        Card(Unit.Type.ZOMBIE_TANK_LEADER, "Reaper", "undead_reaper"),
+        Card(Unit.Type.ZOMBIE, "undead_walker"),
+        Card(Unit.Type.ZOMBIE_RISER, "undead_riser"),
+        Card(Unit.Type.ZOMBIE_THROWER, "undead_thrower"),
+        Card(Unit.Type.ZOMBIE_RUNNER, "undead_runner"),
+        Card(Unit.Type.ZOMBIE_TANK, "undead_brute"),
+        Card(Unit.Type.ZOMBIE_VAD, "undead_vad"),
+        Card(Unit.Type.ZOMBIE_LEADER, "undead_summoner"),
+        Card(Unit.Type.ZOMBIE_TANK_LEADER, "undead_reaper"),
     ];
 
-    static EndlessDeadsNewUnitMenu.UnitData Card(Unit.Type kind, string title, string term) => new()
+    static EndlessDeadsNewUnitMenu.UnitData Card(Unit.Type kind, string term) => new()
     {
-        type = kind, title = title, description = term + "_desc", points = term + "_points", notificationImage = kind, actionImage = kind,
+        type = kind, title = term + "_name", description = term + "_desc", points = term + "_points", notificationImage = kind, actionImage = kind,
     };
 
     // ---- the mode's menu ---------------------------------------------------------------------------------

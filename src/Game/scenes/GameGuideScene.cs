@@ -15,6 +15,7 @@ public static class GameGuideScene
         [Unit.Type.MINER, Unit.Type.ZUZUDIVARE, Unit.Type.ARCHER, Unit.Type.VOZIRERE, Unit.Type.DUDOZEDI, Unit.Type.GIANT];
 
     static readonly Color Sky = Color.Hex("#8fb8d8"), Hills = Color.Hex("#7d93ae"), Grass = Color.Hex("#6f8f4a"), GrassEdge = Color.Hex("#56733a");
+    static readonly Color NightSky = Color.Hex("#2e4150"), NightHills = Color.Hex("#1f2d37"), NightGrass = Color.Hex("#3d5236"), NightGrassEdge = Color.Hex("#2c3d27");
     static readonly Color TabFace = Color.Hex("#31435f"), TabSelected = Color.Hex("#3d7bd9");
 
     static string L(string term) => Localization.Get(term);
@@ -50,13 +51,14 @@ public static class GameGuideScene
             ("guide_tab_gold", GoldPanel),
             ("guide_tab_spells", SpellsPanel),
             ("guide_tab_control", ControlPanel),
+            ("guide_tab_undead", UndeadPanel),
         ];
         for (int i = 0; i < subjects.Length; i++)
         {
             var panel = subjects[i].build(content);
             panel.Tag = GameGuide.PanelTag;
             if (i == 0) guide.defaultPanel = panel;
-            var tab = Ui.Button(canvas, "Tab" + i, L(subjects[i].term), new Vector2(0f, 0.5f), new Vector2(340, 100), new Vector2(230, 250 - i * 118),
+            var tab = Ui.Button(canvas, "Tab" + i, L(subjects[i].term), new Vector2(0f, 0.5f), new Vector2(340, 94), new Vector2(230, 262 - i * 108),
                 TabFace, () => guide.PickPanel(panel), 38);
             var t = tab.SceneObject.AddComponent<GameGuideTab>();
             t.panel = panel;
@@ -75,19 +77,20 @@ public static class GameGuideScene
     }
 
     /// <summary>A little field under a sky: hills, grass and a ground line; returns the stage.</summary>
-    static SceneObject Stage(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 pos)
+    static SceneObject Stage(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 pos, Color? sky = null, Color? hills = null)
     {
-        var sky = Ui.Panel(parent, name, anchor, size, pos, Sky, 22f, 4f);
-        sky.RaycastTarget = false;
+        var frame = Ui.Panel(parent, name, anchor, size, pos, sky ?? Sky, 22f, 4f);
+        frame.RaycastTarget = false;
         // Inside the frame, what stands on the stage is cut at its edges (a raised club, a sword's swoosh).
-        var s = Ui.Node(sky.SceneObject, "View", Ui.Center, size - new Vector2(8, 8));
+        var s = Ui.Node(frame.SceneObject, "View", Ui.Center, size - new Vector2(8, 8));
         s.AddComponent<RectMask>();
-        float hills = MathF.Min(size.Y * 0.62f, 230f);
-        Ui.Poly(s, "Hills", new Vector2(0.5f, 0f), new Vector2(size.X - 8, hills), new Vector2(0, hills / 2 + 20), Hills,
+        float band = MathF.Min(size.Y * 0.62f, 230f);
+        Ui.Poly(s, "Hills", new Vector2(0.5f, 0f), new Vector2(size.X - 8, band), new Vector2(0, band / 2 + 20), hills ?? Hills,
             [new(-1, -1), new(-1, -0.2f), new(-0.55f, 0.15f), new(-0.15f, -0.25f), new(0.35f, 0.1f), new(1, -0.3f), new(1, -1)], 0f).RaycastTarget = false;
         if (size.Y > 400) Ui.Circle(s, "Sun", new Vector2(0.8f, 0.8f), 120, Vector2.Zero, Color.Hex("#fff1c2"), 0f).RaycastTarget = false;
-        Ui.Panel(s, "Grass", new Vector2(0.5f, 0f), new Vector2(size.X - 8, 44), new Vector2(0, 26), Grass, 18f, 0f).RaycastTarget = false;
-        Ui.Panel(s, "GrassEdge", new Vector2(0.5f, 0f), new Vector2(size.X - 8, 4), new Vector2(0, 48), GrassEdge, 0f, 0f).RaycastTarget = false;
+        bool night = sky != null;
+        Ui.Panel(s, "Grass", new Vector2(0.5f, 0f), new Vector2(size.X - 8, 44), new Vector2(0, 26), night ? NightGrass : Grass, 18f, 0f).RaycastTarget = false;
+        Ui.Panel(s, "GrassEdge", new Vector2(0.5f, 0f), new Vector2(size.X - 8, 4), new Vector2(0, 48), night ? NightGrassEdge : GrassEdge, 0f, 0f).RaycastTarget = false;
         return s;
     }
 
@@ -151,6 +154,25 @@ public static class GameGuideScene
             }
             Ui.Label(card, "Name", L(key + "_name"), 40, Ui.Gold, new Vector2(0.5f, 1f), new Vector2(410, 46), new Vector2(0, -232), TextAnchor.MiddleCenter, true);
             Body(card, "Description", L(key + "_desc"), new Vector2(0.5f, 1f), new Vector2(410, 84), new Vector2(0, -298), 26f, TextAnchor.UpperCenter);
+        }
+        return p;
+    }
+
+    /// <summary>The undead of the nights, each at its own size, as they come at your statue.</summary>
+    static SceneObject UndeadPanel(SceneObject content)
+    {
+        var p = Panel(content, "UndeadPanel", L("guide_undead_heading"));
+        var cards = EndlessDeadsScenes.UndeadCards;
+        float tallest = cards.Max(c => UnitArt.Body(c.type).Height);
+        float pixelsPerUnit = MathF.Min(115f, 150f / tallest);
+        for (int i = 0; i < cards.Length; i++)
+        {
+            var c = cards[i];
+            var card = Ui.Panel(p, c.type + "Card", Ui.Center, new Vector2(335, 345), new Vector2((i % 4 - 1.5f) * 347, 140 - i / 4 * 357), Ui.PanelLightColor, 24f, 4f).SceneObject;
+            var stage = Stage(card, "Stage", new Vector2(0.5f, 1f), new Vector2(310, 180), new Vector2(0, -104), NightSky, NightHills);
+            Figure(stage, c.type, new Vector2(0.5f, 0f), new Vector2(0, 30), UnitArt.Body(c.type).Height * pixelsPerUnit, i, flip: true);
+            Ui.Label(card, "Name", L(c.title), 36, Ui.Gold, new Vector2(0.5f, 1f), new Vector2(310, 44), new Vector2(0, -220), TextAnchor.MiddleCenter, true);
+            Body(card, "Description", L(c.description), new Vector2(0.5f, 1f), new Vector2(310, 96), new Vector2(0, -292), 23f, TextAnchor.UpperCenter);
         }
         return p;
     }

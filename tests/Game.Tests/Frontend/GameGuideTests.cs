@@ -22,11 +22,11 @@ public class GameGuideTests : GameTest
     {
         Open();
         var tabs = Tabs();
-        Assert.Equal(6, tabs.Count);
+        Assert.Equal(7, tabs.Count);
         Assert.All(tabs, t => Assert.Equal(GameGuide.PanelTag, t.panel!.Tag));
         Assert.Equal(["UnitsPanel"], Shown());
 
-        foreach (var i in new[] { 4, 1, 5, 0 })
+        foreach (var i in new[] { 4, 1, 6, 0 })
         {
             tabs[i].SceneObject.GetComponent<BBUIButton>()!.Click();
             RunSeconds(1);
@@ -87,6 +87,11 @@ public class GameGuideTests : GameTest
         Assert.Equal(set.Run[0], Track0());
         RunSeconds(GuideFigure.StepSeconds);
         Assert.Equal(set.Mine[0], Track0());
+
+        // The undead of the nights, facing the player's side; where they have no run, they walk.
+        var undead = Tabs().Single(t => t.panel!.Name == "UndeadPanel").panel!.GetComponentsInChildren<GuideFigure>(true);
+        Assert.Equal(EndlessDeadsScenes.UndeadCards.Select(c => c.type), undead.Select(f => f.kind));
+        Assert.All(undead, f => Assert.True(f.graphic!.Skeleton.FlipX));
 
         // The archer draws and shoots over his stand, the bow cycle on the arms' track.
         var archer = figures.Single(f => f.kind == Unit.Type.ARCHER);
