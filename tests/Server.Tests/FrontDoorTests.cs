@@ -22,6 +22,8 @@ public sealed class FrontDoorTests(ServicesFixture fx)
             Content = new StringContent(body, Encoding.UTF8, "application/json"),
         };
         if (ticket != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        // A big body waits for the server's go-ahead, so a refusal arrives before it is sent, not as a broken pipe.
+        if (body.Length > 64 * 1024) request.Headers.ExpectContinue = true;
         using var answer = await Http.SendAsync(request);
         var text = await answer.Content.ReadAsStringAsync();
         BackendErrorCode? code = null;
