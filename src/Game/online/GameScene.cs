@@ -332,8 +332,8 @@ public class GameScene : Component
             losePlayerDataView?.Show(mine.infor, true);
             losePlayerDataView?.SceneObject.SetActive(true);
             winPlayerDataView?.SceneObject.SetActive(false);
-            if (first && fee) losePlayerDataView?.ShowAddEffect(-OnlineGameData.Lose_AreaPoint, gems ? 0 : -OnlineGameData.CoinEntryFee, gems ? -OnlineGameData.CoinEntryFee : 0);
-            ArrangeCards(gems);
+            if (first) Effect(losePlayerDataView, fee, -OnlineGameData.Lose_AreaPoint, -OnlineGameData.CoinEntryFee, gems);
+            ArrangeCards();
             return;
         }
         var (winner, loser) = localWins ? (mine, other) : (other, mine);
@@ -344,12 +344,12 @@ public class GameScene : Component
         losePlayerDataView?.SceneObject.SetActive(true);
         if (localWins) losePlayerDataView?.SceneObject.SetAsLastSibling();
         else losePlayerDataView?.SceneObject.SetAsFirstSibling();
-        if (first && fee)
+        if (first)
         {
-            winPlayerDataView?.ShowAddEffect(OnlineGameData.Earn_AreaPoint, gems ? 0 : OnlineGameData.Earn_Coin, gems ? OnlineGameData.Earn_Coin : 0);
-            losePlayerDataView?.ShowAddEffect(-OnlineGameData.Lose_AreaPoint, gems ? 0 : -OnlineGameData.CoinEntryFee, gems ? -OnlineGameData.CoinEntryFee : 0);
+            Effect(winPlayerDataView, fee, OnlineGameData.Earn_AreaPoint, OnlineGameData.Earn_Coin, gems);
+            Effect(losePlayerDataView, fee, -OnlineGameData.Lose_AreaPoint, -OnlineGameData.CoinEntryFee, gems);
         }
-        ArrangeCards(gems);
+        ArrangeCards();
     }
 
     void SetTitle(bool won)
@@ -359,20 +359,24 @@ public class GameScene : Component
         resultTitle.Color = won ? Ui.Gold : Ui.Red;
     }
 
-    /// <summary>The shown cards side by side in their sibling order, centred; each shows coins or gems as the fee is paid.</summary>
-    void ArrangeCards(bool gems)
+    /// <summary>A card's counted changes; only the amounts that move are shown, each on its own chip.</summary>
+    static void Effect(OnlinePlayerDataUI? card, bool fee, int points, int money, bool gems)
+    {
+        if (card == null) return;
+        if (fee) card.ShowAddEffect(points, gems ? 0 : money, gems ? money : 0);
+        card.ui_text_endgame_onlinePoint?.SceneObject.Parent?.SetActive(fee && points != 0);
+        card.ui_text_onlineCoin?.SceneObject.Parent?.SetActive(fee && !gems && money != 0);
+        card.gemText?.SceneObject.Parent?.SetActive(fee && gems && money != 0);
+    }
+
+    /// <summary>The shown cards side by side in their sibling order, centred.</summary>
+    void ArrangeCards()
     {
         if (cardRow == null) return;
         var shown = cardRow.Children.Where(c => c.ActiveSelf).ToList();
         const float step = 500f;
         for (int i = 0; i < shown.Count; i++)
-        {
-            var rt = shown[i].GetComponent<RectTransform>();
-            if (rt != null) rt.AnchoredPosition = new Vector2((i - (shown.Count - 1) / 2f) * step, 0f);
-            var card = shown[i].GetComponent<OnlinePlayerDataUI>();
-            card?.ui_text_onlineCoin?.SceneObject.Parent?.SetActive(!gems);
-            card?.gemText?.SceneObject.Parent?.SetActive(gems);
-        }
+            if (shown[i].GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2((i - (shown.Count - 1) / 2f) * step, 0f);
     }
 
     internal static void ResetForTests() => Instance = null;
@@ -396,7 +400,7 @@ public class GameScene : Component
         scene.myPlayerDataView = OnlinePlayerDataUI.Build(bar, "MyCard", Vector2.Zero, mine: true, OnlinePlayerDataUI.Layout.Hud);
         scene.otherPlayerDataView = OnlinePlayerDataUI.Build(bar, "OtherCard", Vector2.Zero, mine: false, OnlinePlayerDataUI.Layout.Hud);
         scene.ui_dot_playerLive = UIImageDot.Build(scene.myPlayerDataView.SceneObject, "Lives", new Vector2(0f, 0.5f), new Vector2(186, -26), 3, 24, filled, empty);
-        scene.ui_dot_enemyLive = UIImageDot.Build(scene.otherPlayerDataView.SceneObject, "Lives", new Vector2(1f, 0.5f), new Vector2(-186, -26), 3, 24, filled, empty);
+        scene.ui_dot_enemyLive = UIImageDot.Build(scene.otherPlayerDataView.SceneObject, "Lives", new Vector2(1f, 0.5f), new Vector2(-200, -26), 3, 24, filled, empty);
         scene.Image_Avatar = scene.myPlayerDataView.ui_image_picture;
 
         var middle = Ui.Node(bar, "Middle", Ui.Center, new Vector2(340, 130), Vector2.Zero);

@@ -24,6 +24,8 @@ public class OnlinePlayerDataUI : Component
     public Text? leagueNameText;
     /// <summary>The rim and the portrait's disc, in the colours of the side the card shows.</summary>
     public Image? sideRim, avatarDisc;
+    /// <summary>The power's icon and text, shown only with a power to show.</summary>
+    public SceneObject? powerRow;
 
     public OnlinePlayerInfor? _data;
     public bool _isMine = true;
@@ -59,6 +61,7 @@ public class OnlinePlayerDataUI : Component
         ui_image_flag?.Show(_flag);
         ShowPortrait();
         SetText(ui_text_playerPower, data.maxPower != 0 ? " " + Num(data.maxPower) : "");
+        powerRow?.SetActive(data.maxPower != 0);
         SetText(ui_text_score, Num(data.score));
         if (ui_text_onlinePoint != null)
         {
@@ -224,13 +227,14 @@ public class OnlinePlayerDataUI : Component
         var face = Portrait(plate, new Vector2(0.5f, 1f), 170, new Vector2(0, -120), mine, ui);
         ui.ui_image_flag = FlagImage.Build(face, new Vector2(1f, 0f), new Vector2(64, 42), new Vector2(6, 10));
         ui.ui_text_playerName = Ui.Label(plate, "Name", "", 40, Ui.TextLight, new Vector2(0.5f, 1f), new Vector2(size.X - 40, 58), new Vector2(0, -240), TextAnchor.MiddleCenter, true);
-        ui.leagueNameText = Ui.Label(plate, "League", "", 30, Ui.Gold, new Vector2(0.5f, 1f), new Vector2(220, 44), new Vector2(-50, -292), TextAnchor.MiddleRight, true);
-        var rank = Ui.Node(plate, "Rank", new Vector2(0.5f, 1f), new Vector2(120, 44), new Vector2(90, -292));
-        Ui.PointIcon(rank, new Vector2(0f, 0.5f), 34, new Vector2(18, 0));
-        ui.ui_text_onlineRank = Ui.Label(rank, "Value", "", 30, Ui.TextLight, new Vector2(0f, 0.5f), new Vector2(80, 44), new Vector2(78, 0), TextAnchor.MiddleLeft, true);
-        var power = Ui.Node(plate, "Power", new Vector2(0.5f, 1f), new Vector2(200, 40), new Vector2(0, -340));
+        ui.leagueNameText = Ui.Label(plate, "League", "", 30, Ui.Gold, new Vector2(0.5f, 1f), new Vector2(size.X - 60, 42), new Vector2(0, -286), TextAnchor.MiddleCenter, true);
+        var rank = Ui.Node(plate, "Rank", new Vector2(0.5f, 1f), new Vector2(140, 40), new Vector2(-80, -334));
+        Ui.PointIcon(rank, new Vector2(0f, 0.5f), 32, new Vector2(18, 0));
+        ui.ui_text_onlineRank = Ui.Label(rank, "Value", "", 28, Ui.TextLight, new Vector2(0f, 0.5f), new Vector2(100, 40), new Vector2(88, 0), TextAnchor.MiddleLeft, true);
+        var power = Ui.Node(plate, "Power", new Vector2(0.5f, 1f), new Vector2(140, 40), new Vector2(80, -334));
         Ui.Poly(power, "Icon", new Vector2(0f, 0.5f), new Vector2(30, 30), new Vector2(16, 0), Ui.Steel, Ui.UpgradeArrow, 3f).RaycastTarget = false;
-        ui.ui_text_playerPower = Ui.Label(power, "Value", "", 28, Ui.TextDim, new Vector2(0f, 0.5f), new Vector2(160, 40), new Vector2(116, 0), TextAnchor.MiddleLeft, true);
+        ui.ui_text_playerPower = Ui.Label(power, "Value", "", 28, Ui.TextLight, new Vector2(0f, 0.5f), new Vector2(100, 40), new Vector2(86, 0), TextAnchor.MiddleLeft, true);
+        ui.powerRow = power;
         ui.ui_go_score_normal = Ui.Node(plate, "Score", new Vector2(0.5f, 1f), new Vector2(size.X - 60, 50), new Vector2(0, -392));
         ui.ui_text_score = Ui.Label(ui.ui_go_score_normal, "Value", "", 40, Ui.Gold, Ui.Center, new Vector2(size.X - 60, 50), default, TextAnchor.MiddleCenter, true);
         if (end)
