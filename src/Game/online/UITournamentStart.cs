@@ -171,8 +171,28 @@ public static class ConfigOnlineGame
 /// </summary>
 public class SceneKeepPhoton : Component, IRealtimeCallbacks
 {
-    protected override void OnEnable() => OnlineNetwork.Client?.AddCallbackTarget(this);
-    protected override void OnDisable() => OnlineNetwork.Client?.RemoveCallbackTarget(this);
+    RealtimeClient? listening;
+
+    protected override void OnEnable() => Listen();
+
+    // The client is made when the services answer, which may be after the scene was built.
+    protected override void OnFrame()
+    {
+        if (listening != OnlineNetwork.Client) Listen();
+    }
+
+    void Listen()
+    {
+        listening?.RemoveCallbackTarget(this);
+        listening = OnlineNetwork.Client;
+        listening?.AddCallbackTarget(this);
+    }
+
+    protected override void OnDisable()
+    {
+        listening?.RemoveCallbackTarget(this);
+        listening = null;
+    }
 
     public void OnPlayerPropertiesUpdate(RealtimePlayer player, IReadOnlyDictionary<string, object?> changed)
     {
