@@ -257,8 +257,8 @@ public static class GameGuideScene
             var icon = Ui.Node(well.SceneObject, "Icon", Ui.Center, new Vector2(100, 100)).AddComponent<SpellIcon>();
             icon.item = it.item;
             icon.image = it.image;
-            Ui.Label(cell, "Name", L(it.title), 32, Ui.Gold, new Vector2(0f, 1f), new Vector2(280, 44), new Vector2(300, -34), TextAnchor.MiddleLeft, true);
-            Body(cell, "Description", L(it.description), new Vector2(0f, 1f), new Vector2(280, 110), new Vector2(300, -115), 24f);
+            Ui.Label(cell, "Name", L(it.title), 32, Ui.Gold, new Vector2(0f, 1f), new Vector2(262, 44), new Vector2(291, -34), TextAnchor.MiddleLeft, true);
+            Body(cell, "Description", L(it.description), new Vector2(0f, 1f), new Vector2(262, 110), new Vector2(291, -115), 24f);
         }
         return p;
     }

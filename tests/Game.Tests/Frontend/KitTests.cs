@@ -146,4 +146,22 @@ public class KitTests : GameTest
         Assert.Equal(RichText.Strip(msg).Length + 1, shown.Select(RichText.Strip).Distinct().Count());
         Assert.Equal(msg, shown[^1]);
     }
+
+    [Theory]
+    [InlineData("yes and no", 180f)]
+    [InlineData("yes", 0f)]
+    [InlineData("ok", 0f)]
+    public void A_lone_confirm_button_stands_in_the_middle(string form, float yesX)
+    {
+        var box = ConfirmBox.Setup();
+        _ = form switch
+        {
+            "yes and no" => box.AddMessageYesNo("t", "m", null, null),
+            "yes" => box.AddMessageYes("t", "m", null),
+            _ => box.AddMessageOK("t", "m"),
+        };
+        Step();
+        Assert.Equal(yesX, box.yesButton!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition.X);
+        if (yesX != 0f) Assert.Equal(-yesX, box.noButton!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition.X);
+    }
 }

@@ -56,6 +56,9 @@ public static partial class DialogArt
         box.yesLabel = Ui.LabelOf(box.yesButton);
         box.noLabel = Ui.LabelOf(box.noButton);
         box.closeButton = Ui.IconButton(panel.SceneObject, "CloseButton", new Vector2(1f, 1f), 84, new Vector2(-10, -10), Ui.Red, Ui.Cross, box.OnClickCloseButton);
+        var pair = panel.SceneObject.AddComponent<ButtonPair>();
+        pair.left = box.noButton.SceneObject.GetComponent<RectTransform>();
+        pair.right = box.yesButton.SceneObject.GetComponent<RectTransform>();
         return root;
     }
 
@@ -129,5 +132,22 @@ public static partial class DialogArt
         icon.FillAmount = 0.75f;
         icon.RaycastTarget = false;
         return icon;
+    }
+}
+
+/// <summary>Two buttons side by side; when one of them is hidden, the other stands in the middle.</summary>
+public sealed class ButtonPair : Component
+{
+    public RectTransform? left, right;
+    public float offset = 180f;
+
+    protected override void OnLateFrame() => Place();
+
+    public void Place()
+    {
+        if (left == null || right == null) return;
+        bool both = left.SceneObject.ActiveSelf && right.SceneObject.ActiveSelf;
+        left.AnchoredPosition = new Vector2(both ? -offset : 0f, left.AnchoredPosition.Y);
+        right.AnchoredPosition = new Vector2(both ? offset : 0f, right.AnchoredPosition.Y);
     }
 }
