@@ -116,6 +116,9 @@ public class GameScene : Component
             _enemyLivesShown = lives;
             ui_dot_enemyLive?.DrawnDot(lives);
         }
+        // The other device's battle ended with its statue down: this device's battle is won, though its own copy of
+        // the other side still stands (the two simulations need not agree).
+        if (OpponentLostItsBattle(other) && global::Game.instance is { hasStarted: true, hasEnded: false } battle) battle.Win();
         if (Panel_Top == null || !Panel_Top.ActiveSelf) return;
         // An accepted rematch plays the match again in a fresh scene, on both devices, in the same room.
         if (OnlineGameData.PvP_ReplayRequest && !_rematchReloading)
@@ -128,6 +131,10 @@ public class GameScene : Component
         // Nobody is left to ask: the rematch becomes a quick match.
         if (ui_btn_rematch != null && ui_btn_rematch.SceneObject.ActiveSelf && !OpponentCanRematch()) Online_QuickButton_Active(true);
     }
+
+    /// <summary>A human opponent whose record says its battle is over and its lives are gone.</summary>
+    public static bool OpponentLostItsBattle(OnlinePlayerProperties other) =>
+        !OnlineGameData.isAI && (other.status is PlayerOnlineStatus.EndGame or PlayerOnlineStatus.WaitForEnd) && other.infor.life <= 0;
 
     static bool OpponentCanRematch() =>
         !OnlineGameData.isAI && OnlineNetwork.InRoom && OnlineNetwork.OtherPlayer != null

@@ -358,4 +358,51 @@ public sealed class OnlineMatchTests : GameTest
         Until(() => !OnlineNetwork.InRoom && !lobby.Panel_InRoom.ActiveSelf, "the search cancelled");
         Assert.Equal("Tournament", World.ActiveScene.Name);
     }
+
+    [Fact]
+    public async Task When_the_other_devices_statue_falls_this_battle_is_won_and_both_end_panels_name_the_same_winner()
+    {
+        var lobby = await GameInLobby();
+        await using var peer = await NewPeer();
+        lobby.ButtonEvent_ConnecRoom(0);
+        Until(() => OnlineNetwork.InRoom, "the game's own room");
+        peer.Client.Connect(OnlineGameLobbyController.PhotonVersion);
+        Until(() => peer.Client.State == RealtimeState.ConnectedToMaster, "the peer's connection", peer);
+        peer.Client.JoinRandomRoom(OnlineGameLobbyController.LobbyName, "C4 = '" + _package + "'");
+        Until(() => peer.Client.InRoom, "the peer in the game's room", peer);
+        Until(() => peer.Client.CurrentRoom!.GetPlayer(1)!.CustomProperties.ContainsKey(OnlineGameData.PlayerKeyHashtable.PlayerStatus), "the game's status", peer);
+        peer.Client.Rpc("SendPlayerInfor", RpcTarget.Others, Card("Rook"));
+        peer.SetStatus(PlayerOnlineStatus.ReadyToPlay);
+        Until(() => peer.Seen.Contains("status ReadyToStartLevel"), "the game ready for the level", peer);
+        peer.SetStatus(PlayerOnlineStatus.ReadyToStartLevel);
+        Until(() => OnlineGameData.IGameStarted && global::Game.instance is { hasStarted: true }, "the battle", peer);
+        var scene = GameScene.Instance!;
+        Assert.False(scene.Panel_Top!.ActiveSelf);
+
+        // The peer's battle is lost: its card with no lives left, its end, then its wait for this one.
+        var lost = Card("Rook");
+        lost.life = 0;
+        peer.Client.SetPlayerProperties(null, new Dictionary<string, object?>
+        {
+            [OnlineGameData.PlayerKeyHashtable.PlayerInfor] = lost,
+            [OnlineGameData.PlayerKeyHashtable.PlayerStatus] = PlayerOnlineStatus.EndGame,
+            [OnlineGameData.PlayerKeyHashtable.IdPlayfab] = peer.Id,
+        });
+        Until(() => global::Game.instance!.hasEnded, "this battle's end", peer);
+        Assert.Same(global::Game.instance!.friendlyTeam, global::Game.instance.winningTeam);
+        peer.SetStatus(PlayerOnlineStatus.WaitForEnd);
+
+        // The life bonus, then this device waits for the end too and the match ends on both.
+        Until(() => peer.Seen.Contains("status WaitForEnd"), "this device's wait for the end", peer);
+        Until(() => scene.Panel_Top.ActiveSelf, "the end panel", peer);
+        Until(() => peer.Seen.Contains("rpc EndGame"), "the end of the match on the peer", peer);
+        Assert.True(scene.LocalWon);
+        Assert.True(scene.winPlayerDataView!._isMine);
+        Assert.Equal("Rook", scene.losePlayerDataView!._data!.playerName);
+        Assert.True(scene.losePlayerDataView.ui_go_score_outOfLife!.ActiveSelf);
+        // The peer's device, asked with the same records the other way round, names the same winner.
+        Assert.False(GameScene.LocalWins(OnlineGameData.OtherPlayerProperties, OnlineGameData.MyPlayerProperties));
+        Assert.Single(OnlineGameData.scoresSent);
+        Assert.True(OnlineGameData.scoresSent[0].value > 0);
+    }
 }
