@@ -52,7 +52,9 @@ public class CampaignMenu : Component
         CampaignData.isTrackingTotalPlayTime = true;
         CampaignData.Save();
         Game.levelToLoad = "Level" + CampaignData.level.ToString(CultureInfo.InvariantCulture);
-        LoadingScreen.Load(this, "Game", true);
+        // A campaign's first battle comes after the intro, which then loads it.
+        if (CampaignData.level == 1 && SceneManager.Registry.Has(IntroScene.Name)) LoadingScreen.Load(this, IntroScene.Name);
+        else LoadingScreen.Load(this, "Game", true);
     }
 
     internal static void ResetForTests() => instance = null;

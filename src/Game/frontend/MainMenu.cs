@@ -8,6 +8,7 @@ public class MainMenu : Component
     public BBUIButton? soundToggle, musicToggle;
     public RateMenu? rateMenu;
     public AudioMixer? audioMixer;
+    public LanguageSelectMenu? languageSelectMenu;
     public SceneObject? areYouSureForTournamentMenu;
     public BBUIButton? btnStart, btnTournament, btnEndless;
     public BBUIButton? btnFacebook;
@@ -51,6 +52,7 @@ public class MainMenu : Component
     protected override void Start()
     {
         AssetCache.InitWeaponsAndArmorSprites();
+        languageSelectMenu?.Load();
         LoadingScreen.Init();
         World.Current.Screen.NeverSleep = true;
         ShopData.Load();
@@ -58,6 +60,7 @@ public class MainMenu : Component
         ShowGems();
         SoundManager.Init();
         areYouSureForTournamentMenu?.SetActive(false);
+        rateMenu?.SceneObject.SetActive(false);
         rateMenu?.Init();
         World.Current.Screen.TargetFrameRate = 60;
         Time.timeScale = 1f;
@@ -123,7 +126,8 @@ public class MainMenu : Component
 
     bool SomethingIsOpen() =>
         BaseBox.currentBaseBox != null || uiGiftCode is { IsOpen: true } || chatPanel is { IsOpen.Value: true } || (areYouSureForTournamentMenu != null && areYouSureForTournamentMenu.ActiveSelf)
-        || PvPRankingPanel.AnyOpen;
+        || PvPRankingPanel.AnyOpen || SceneObject.FindObjectOfType<UISetting>() != null
+        || SceneObject.FindObjectOfType<LanguageSelectMenu>() != null || rateMenu is { SceneObject.ActiveSelf: true };
 
     // Decided after the frame, for the next one: a back key that closes a box does not also quit, and in developer
     // mode the back key stays the developer key.

@@ -21,6 +21,8 @@ public static class FrontendScenes
         TestAdsScene.Register();
         DebugScene.Register();
         GameGuideScene.Register();
+        CreditsScene.Register();
+        IntroScene.Register();
         AwardPopups.Connect();
     }
 

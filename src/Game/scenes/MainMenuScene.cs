@@ -24,7 +24,6 @@ public static class MainMenuScene
         var menuObj = canvas.CreateChild("MainMenu");
         var menu = menuObj.AddComponent<MainMenu>();
         menu.audioMixer = GameAudioMixer.Get();
-        menu.rateMenu = menuObj.AddComponent<RateMenu>();
         menu.quitOnBack = menuObj.AddComponent<QuitOnEscapeOrBack>();
         menu.quitOnBack.Enabled = false; // from the first frame on, while nothing is open over the menu
 
@@ -67,8 +66,9 @@ public static class MainMenuScene
         // Top bar.
         menu.gemsText = FrontendScenes.GemPlate(canvas, new Vector2(0f, 1f), new Vector2(190, -70));
         Tessaro.MoregameItemUi.Build(canvas, new Vector2(0f, 1f), new Vector2(210, -225));
-        menu.musicToggle = ToggleButton(canvas, "MusicToggle", new Vector2(-230, -70), Ui.NoteGlyph, menu.MusicToggle);
-        menu.soundToggle = ToggleButton(canvas, "SoundToggle", new Vector2(-110, -70), Ui.SpeakerGlyph, menu.SoundToggle);
+        var settings = SettingsPanelBuilder.Build(canvas, new Vector2(-110, -70), menu);
+        (menu.musicToggle, menu.soundToggle) = (settings.MusicToggle, settings.SoundToggle);
+        (menu.languageSelectMenu, menu.rateMenu) = (settings.Languages, settings.Rate);
 
         var pack = Ui.Button(canvas, "BeginnerPackButton", L("btn_beginner_pack"), new Vector2(0f, 0f), new Vector2(380, 100), new Vector2(230, 90), Ui.Gold, MainMenu.BuyBeginnerPack, 38, Ui.Ink);
         menu.btnBeginnerPack = pack.SceneObject;
@@ -106,16 +106,6 @@ public static class MainMenuScene
             box, static b => b.SceneObject.SetActive(false));
         root.SetActive(false);
         return root;
-    }
-
-    static BBUIButton ToggleButton(SceneObject canvas, string name, Vector2 pos, Vector2[] glyph, Action onClick)
-    {
-        var b = Ui.IconButton(canvas, name, new Vector2(1f, 1f), 100, pos, Ui.PanelLightColor, glyph, onClick);
-        var slash = Ui.Poly(Ui.FaceOf(b)!.SceneObject, "Slash", Ui.Center, new Vector2(70), Vector2.Zero, Ui.Red,
-            [new(-1, 0.8f), new(-0.8f, 1), new(1, -0.8f), new(0.8f, -1)], 2f);
-        slash.RaycastTarget = false;
-        slash.SceneObject.SetActive(false);
-        return b;
     }
 
     /// <summary>
