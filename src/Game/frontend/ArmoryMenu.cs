@@ -241,11 +241,7 @@ public class ArmoryMenu : Component
         else LoadingScreen.Load(this, "Map");
     }
 
-    void Load(string scene, bool image)
-    {
-        if (SceneManager.Registry.Has(scene)) LoadingScreen.Load(this, scene, image);
-        else MainMenu.NotYet();
-    }
+    void Load(string scene, bool image) => MainMenu.LoadOrTell(this, scene, image);
 
     public void ShopButton() => Load("Shop", false);
 

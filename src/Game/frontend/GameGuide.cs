@@ -38,13 +38,6 @@ public class GameGuide : Component
 
     /// <summary>The credits are opened by the scene's own button.</summary>
     public void OpenCredits() { }
-
-    /// <summary>Loads a scene through the loader, or says the screen is not there yet.</summary>
-    public void LoadOrTell(string scene)
-    {
-        if (SceneManager.Registry.Has(scene)) LoadingScreen.Load(this, scene);
-        else MainMenu.NotYet();
-    }
 }
 
 /// <summary>A guide tab: its face lights up while its panel is the one shown.</summary>

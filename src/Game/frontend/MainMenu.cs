@@ -142,9 +142,12 @@ public class MainMenu : Component
     }
 
     /// <summary>Loads a scene through the loader, or says the screen is not there yet.</summary>
-    public void LoadOrTell(string scene, bool image = false)
+    public void LoadOrTell(string scene, bool image = false) => LoadOrTell(this, scene, image);
+
+    /// <summary>Loads a scene through the loader for <paramref name="caller"/>, or says the screen is not there yet.</summary>
+    public static void LoadOrTell(Component caller, string scene, bool image = false)
     {
-        if (SceneManager.Registry.Has(scene)) LoadingScreen.Load(this, scene, image);
+        if (SceneManager.Registry.Has(scene)) LoadingScreen.Load(caller, scene, image);
         else NotYet();
     }
 
@@ -263,11 +266,7 @@ public class PlayMenu : Component
         if (Input.GetKeyDown(Key.Escape)) BackButton();
     }
 
-    void Load(string scene, bool image = false)
-    {
-        if (SceneManager.Registry.Has(scene)) LoadingScreen.Load(this, scene, image);
-        else MainMenu.NotYet();
-    }
+    void Load(string scene, bool image = false) => MainMenu.LoadOrTell(this, scene, image);
 
     public void BackButton() => Load("MainMenu");
 

@@ -37,11 +37,7 @@ public class MapMenu : Component
         LoadingScreen.Load(this, "Armory");
     }
 
-    public void LoadShop()
-    {
-        if (SceneManager.Registry.Has("Shop")) LoadingScreen.Load(this, "Shop");
-        else MainMenu.NotYet();
-    }
+    public void LoadShop() => MainMenu.LoadOrTell(this, "Shop");
 
     public void Back() => LoadingScreen.Load(this, "MainMenu");
 }

@@ -40,7 +40,7 @@ public static class GameGuideScene
         var plate = Ui.Panel(canvas, "Header", new Vector2(0.5f, 1f), new Vector2(900, 120), new Vector2(0, -100), Ui.BlueDark, 30f, 6f);
         Ui.Label(plate.SceneObject, "Title", L("guide_title"), 64, Ui.TextLight, Ui.Center, new Vector2(840, 100), default, TextAnchor.MiddleCenter, true);
         Ui.Button(canvas, "CreditsButton", L("guide_credits"), new Vector2(1f, 1f), new Vector2(300, 100), new Vector2(-200, -100), Color.Hex("#6a4fa3"),
-            () => guide.LoadOrTell("Credits"), 40);
+            () => MainMenu.LoadOrTell(guide, "Credits"), 40);
 
         var content = Ui.Node(canvas, "Panels", Ui.Center, new Vector2(1420, 800), new Vector2(200, -90));
         (string term, Func<SceneObject, SceneObject> build)[] subjects =
