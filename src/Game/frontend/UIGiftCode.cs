@@ -41,6 +41,13 @@ public class UIGiftCode : UIBase
 
     protected override void OnEnable() => ClearInput();
 
+    /// <summary>Opens with the text field ready for typing.</summary>
+    public override void Show()
+    {
+        base.Show();
+        txtGiftCode?.ActivateInputField();
+    }
+
     void ClearInput()
     {
         if (txtStatus != null) txtStatus.Text = "";

@@ -23,6 +23,7 @@ public sealed class GiftCodePopupTests : GameTest
         var menu = SceneObject.FindObjectOfType<MainMenu>()!;
         Click(FindButton(menu.SceneObject.Parent!, "GiftCodeButton"));
         Assert.True(menu.uiGiftCode!.IsOpen);
+        Assert.True(menu.uiGiftCode.txtGiftCode!.IsFocused); // ready for typing
         return menu.uiGiftCode;
     }
 
