@@ -79,7 +79,7 @@ public static class MainMenuScene
         Ui.Label(version, "Text", "", 28, Ui.TextDim, Ui.Center, new Vector2(300, 50), default, TextAnchor.MiddleRight);
         version.AddComponent<VersionDisplay>();
 
-        Ui.Button(canvas, "GiftCodeButton", L("btn_gift_code"), new Vector2(1f, 1f), new Vector2(250, 90), new Vector2(-425, -70), Color.Hex("#a34f5f"), menu.GiftCodeButton, 34);
+        Ui.Button(canvas, "GiftCodeButton", L("btn_gift_code"), new Vector2(1f, 1f), new Vector2(250, 90), new Vector2(-315, -70), Color.Hex("#a34f5f"), menu.GiftCodeButton, 34);
 
         menu.areYouSureForTournamentMenu = AreYouSureForTournamentBox(canvas);
 
