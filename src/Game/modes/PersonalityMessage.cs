@@ -49,6 +49,8 @@ public class PersonalityMessage : Component
     public static void Show()
     {
         if (instance == null || instance.IsDestroyed || Level.instance?.personality == null) return;
+        // An online round's opponent is a player (or shown as one) on the match's own cards, never the ladder's rival.
+        if (MyPvP.OnlineGameController.Instance is { IsDestroyed: false }) return;
         instance.SceneObject.SetActive(false);
         instance.SceneObject.SetActive(true);
     }

@@ -294,7 +294,10 @@ public sealed class OnlineMatchTests : GameTest
         Assert.Equal("", lobby.Text_Room_Status!.Text);
         Assert.False(lobby.Text_Room_estimateTime!.SceneObject.ActiveSelf);
         Until(() => World.ActiveScene.Name == MultiplayerScene.Name && global::Game.instance != null, "the match scene");
-        // Against the computer the clock starts at once and no message goes out.
+        // Against the computer the clock starts at once and no message goes out; the ladder's rival is not named.
+        Until(() => global::Level.instance?.personality != null, "the ladder's computer opponent in the battle");
+        Step(2);
+        Assert.False(PersonalityMessage.instance!.SceneObject.ActiveSelf);
         Until(() => OnlineGameData.IGameStarted, "the start countdown");
         Assert.Empty(MyPvP.OnlineGameController.Instance!.OnlineDataView.sent);
     }
