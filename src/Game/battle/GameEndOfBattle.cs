@@ -83,6 +83,24 @@ public partial class Game
         OnlineGameData.AddScorePvP(win ? TournamentData.scorePvP : -(TournamentData.scorePvP / 2), TOURNAMENT_BOARD);
     }
 
+    /// <summary>
+    /// Runs the result sequence at once while it still waits on game time: an online match's end panel stops the
+    /// time, and the round's win or loss (the ladder, the stars) must not wait on it for ever.
+    /// </summary>
+    public void RunPendingResult()
+    {
+        if (IsInvoking(nameof(DelayedWin)))
+        {
+            CancelInvoke(nameof(DelayedWin));
+            DelayedWin();
+        }
+        else if (IsInvoking(nameof(DelayedLose)))
+        {
+            CancelInvoke(nameof(DelayedLose));
+            DelayedLose();
+        }
+    }
+
     /// <summary>The opponent's device then no longer takes this player's departure for a disconnection.</summary>
     static void PublishEndGameStatus()
     {

@@ -318,6 +318,7 @@ public class GameScene : Component
 
     public void ActiveWinPanel(bool win, bool realEndGame)
     {
+        global::Game.instance?.RunPendingResult();
         Time.timeScale = 0f;
         bool first = Panel_Top != null && !Panel_Top.ActiveSelf;
         Panel_Top?.SetActive(true);

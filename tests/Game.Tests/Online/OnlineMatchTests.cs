@@ -393,12 +393,19 @@ public sealed class OnlineMatchTests : GameTest
         });
         Until(() => global::Game.instance!.hasEnded, "this battle's end", peer);
         Assert.Same(global::Game.instance!.friendlyTeam, global::Game.instance.winningTeam);
-        peer.SetStatus(PlayerOnlineStatus.WaitForEnd);
+        int tier = TournamentData.tier;
 
-        // The life bonus, then this device waits for the end too and the match ends on both.
-        Until(() => peer.Seen.Contains("status WaitForEnd"), "this device's wait for the end", peer);
+        // The peer waits for the end and, seeing this battle over, ends the match on both devices at once.
+        peer.SetStatus(PlayerOnlineStatus.WaitForEnd);
+        Until(() => peer.Seen.Contains("status EndGame"), "this battle's end on the peer", peer);
+        peer.Client.Rpc("EndGame", RpcTarget.All);
         Until(() => scene.Panel_Top.ActiveSelf, "the end panel", peer);
-        Until(() => peer.Seen.Contains("rpc EndGame"), "the end of the match on the peer", peer);
+        Assert.True(scene.LocalWon);
+        // The panel stops the game's time, yet the round's win is taken on the ladder, and the life bonus and this
+        // device's own wait for the end still follow on real time.
+        Assert.Equal(tier - 1, TournamentData.tier);
+        Until(() => peer.Seen.Contains("status WaitForEnd"), "this device's wait for the end", peer);
+        Assert.Equal(3 * OnlineGameData.Score_Online_LiveScore, OnlineGameData.MyPlayerProperties.infor.score);
         Assert.True(scene.LocalWon);
         Assert.True(scene.winPlayerDataView!._isMine);
         Assert.Equal("Rook", scene.losePlayerDataView!._data!.playerName);
