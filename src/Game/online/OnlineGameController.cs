@@ -339,6 +339,8 @@ namespace MyPvP
         public IEnumerator OtherDisconnect(RealtimePlayer player)
         {
             yield return new WaitForSeconds(5f);
+            // An opponent that has taken its place back in the meantime is not gone.
+            if (OnlineNetwork.CurrentRoom?.GetPlayer(player.ActorNumber) is { IsInactive: false }) yield break;
             var other = OnlineGameData.OtherPlayerProperties;
             other.status = PlayerOnlineStatus.Disconnect;
             OnlineGameData.SetPlayerProperties(player, other);

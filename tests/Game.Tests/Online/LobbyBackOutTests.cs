@@ -350,4 +350,106 @@ public sealed class LobbyBackOutTests : GameTest
         Until(() => client.State == RealtimeState.Disconnected && !lobby._onBack, "the back-out");
         AssertIdle(lobby);
     }
+
+    /// <summary>A round against the peer as the room's master: the game joins its room, follows it into the match and the clock starts.</summary>
+    private async Task<(Peer peer, MyPvP.OnlineGameController match)> MatchAgainstPeer()
+    {
+        var peer = await NewPeer();
+        peer.Client.Connect(OnlineGameLobbyController.PhotonVersion);
+        PeerUntil(peer, () => peer.Client.State == RealtimeState.ConnectedToMaster, "the peer's connection");
+        var props = new Dictionary<string, object?> { ["C0"] = 0, ["C1"] = 0, ["C2"] = peer.Id, ["C4"] = _package };
+        peer.Client.CreateRoom(null, new RoomOptionsWire
+        {
+            MaxPlayers = 2, PlayerTtlMs = 10_000, CustomProperties = peer.Client.ToWire(props), LobbyProperties = props.Keys.ToList(),
+        }, OnlineGameLobbyController.LobbyName);
+        PeerUntil(peer, () => peer.Client.InRoom, "the peer's room");
+
+        var lobby = await Lobby();
+        lobby.ButtonEvent_ConnecRoom(0);
+        Until(() => peer.Client.CurrentRoom!.PlayerCount == 2 && peer.Seen.Contains("rpc SendPlayerInfor"), "the game in the peer's room", peer);
+        peer.Client.SetRoomProperties(new Dictionary<string, object?>
+        {
+            [OnlineGameLobbyController.RoundLevelProperty] = "Redmarsh",
+            [OnlineGameLobbyController.RoundDifficultyProperty] = 2,
+        });
+        peer.Client.AutomaticallySyncScene = true;
+        peer.Client.LoadLevel(MultiplayerScene.Name);
+        Until(() => World.ActiveScene.Name == MultiplayerScene.Name && global::Game.instance != null, "the match scene", peer);
+        Until(() => peer.Seen.Contains("status ReadyToStartLevel"), "the game ready for the level", peer);
+        peer.Client.Rpc("StartGame", RpcTarget.Others, 5.0, 185.0);
+        Until(() => OnlineGameData.IGameStarted, "the match clock", peer);
+        return (peer, MyPvP.OnlineGameController.Instance!);
+    }
+
+    [Fact]
+    public async Task A_match_takes_its_place_back_after_a_cut_shorter_than_the_rooms_time_to_live_and_gives_up_after_a_longer_one()
+    {
+        var (peer, match) = await MatchAgainstPeer();
+        await using var _ = peer;
+        var client = OnlineNetwork.Client!;
+        var room = client.CurrentRoom!.Name;
+        int actor = client.LocalPlayer!.ActorNumber;
+        var mark = GameScene.Instance!.reconnectMark!;
+
+        // Cut for 4 s: the attempts at 0 and 3 s fail, the one at 6 s takes the place back.
+        OnlineNetwork.CutConnection(4f);
+        Until(() => match.isConnecting, "the lost connection", peer);
+        Assert.True(mark.ActiveSelf);
+        PeerUntil(peer, () => peer.Client.CurrentRoom!.GetPlayer(actor)!.IsInactive, "the game's place kept");
+        Until(() => client.InRoom, "the rejoin", peer);
+        Assert.Equal(room, client.CurrentRoom!.Name);
+        Assert.Equal(actor, client.LocalPlayer!.ActorNumber);
+        Until(() => !match.isConnecting, "the end of the retries", peer);
+        Assert.False(mark.ActiveSelf);
+        PeerUntil(peer, () => !peer.Client.CurrentRoom!.GetPlayer(actor)!.IsInactive, "the game back in the room");
+        // The match goes on.
+        Assert.Equal(MultiplayerScene.Name, World.ActiveScene.Name);
+        Assert.True(OnlineGameData.IGameStarted);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.NotEqual(PlayerOnlineStatus.Disconnect, OnlineGameData.MyPlayerProperties.status);
+        Assert.False(BoxShown);
+
+        // Cut past the room's time-to-live: the place is gone, so the rejoin is refused and the match gives up.
+        OnlineNetwork.CutConnection(1000f);
+        Until(() => match.isConnecting, "the second lost connection", peer);
+        PeerUntil(peer, () => peer.Client.CurrentRoom!.GetPlayer(actor)?.IsInactive == true, "the game's place kept again");
+        _online.Clock.Advance(TimeSpan.FromSeconds(11));
+        PeerUntil(peer, () => peer.Client.CurrentRoom!.GetPlayer(actor) == null, "the place given up");
+        client.Offline = false;
+        Until(() => BoxShown, "the given-up match", peer);
+        Assert.Equal(RealtimeState.ConnectedToMaster, client.State);
+        AssertBox(Localization.Get("lb_connection_failed"), Localization.Get("lb_check_internet"), closeButton: true);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(PlayerOnlineStatus.Disconnect, OnlineGameData.MyPlayerProperties.status);
+        Assert.False(mark.ActiveSelf);
+        Assert.False(match.isConnecting);
+
+        FrontendScenes.RegisterAll();
+        Box.OnClickYesButton();
+        Until(() => World.ActiveScene.Name == "Tournament", "the way back to the tournament", peer);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public async Task An_opponent_that_takes_its_place_back_within_5_s_is_not_marked_gone()
+    {
+        var (peer, match) = await MatchAgainstPeer();
+        await using var _ = peer;
+        int actor = peer.Client.LocalPlayer!.ActorNumber;
+        await peer.Client.DropConnection();
+        Until(() => OnlineNetwork.CurrentRoom!.GetPlayer(actor)!.IsInactive, "the opponent away", peer);
+        PeerUntil(peer, () => peer.Client.State == RealtimeState.Disconnected, "the peer's drop");
+        Assert.True(peer.Client.ReconnectAndRejoin());
+        Until(() => !OnlineNetwork.CurrentRoom!.GetPlayer(actor)!.IsInactive, "the opponent back", peer);
+        Frames(6);
+        Assert.NotEqual(PlayerOnlineStatus.Disconnect, OnlineGameData.OtherPlayerProperties.status);
+
+        // One that stays away is marked gone 5 s after it left.
+        await peer.Client.DropConnection();
+        Until(() => OnlineNetwork.CurrentRoom!.GetPlayer(actor)!.IsInactive, "the opponent away again", peer);
+        Frames(4.9);
+        Assert.NotEqual(PlayerOnlineStatus.Disconnect, OnlineGameData.OtherPlayerProperties.status);
+        Frames(0.2);
+        Assert.Equal(PlayerOnlineStatus.Disconnect, OnlineGameData.OtherPlayerProperties.status);
+    }
 }
