@@ -445,7 +445,8 @@ public sealed class World
         finally
         {
             inFrame = false;
-            threadCurrent = prevThread ?? this;
+            // A thread that had no world of its own keeps none: a later world made primary is then the one it sees.
+            threadCurrent = prevThread;
         }
     }
 

@@ -33,7 +33,8 @@ public sealed class LobbyBackOutTests : GameTest
         base.Dispose();
     }
 
-    private int Logged(string part) { lock (_log) return _log.Count(l => l.Contains(part, StringComparison.Ordinal)); }
+    private string[] Log() { lock (_log) return _log.ToArray(); }
+    private int Logged(string part) => Log().Count(l => l.Contains(part, StringComparison.Ordinal));
 
     /// <summary>Frames of the engine's clock, the services' answers that have come delivered before each.</summary>
     private void Frames(double seconds)
@@ -52,7 +53,8 @@ public sealed class LobbyBackOutTests : GameTest
         var until = DateTime.UtcNow.AddSeconds(30);
         while (!done())
         {
-            if (DateTime.UtcNow > until) Assert.Fail("timed out waiting for " + what + "; log: " + string.Join(" | ", _log.TakeLast(12)));
+            if (DateTime.UtcNow > until)
+                Assert.Fail("timed out waiting for " + what + "; peer saw: " + string.Join(" | ", peer?.Seen ?? new()) + "; log: " + string.Join(" | ", Log().TakeLast(12)));
             _queue.Pump();
             peer?.Queue.Pump();
             Step();
