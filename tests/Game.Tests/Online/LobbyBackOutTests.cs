@@ -391,7 +391,7 @@ public sealed class LobbyBackOutTests : GameTest
         var client = OnlineNetwork.Client!;
         var room = client.CurrentRoom!.Name;
         int actor = client.LocalPlayer!.ActorNumber;
-        var mark = GameScene.Instance!.reconnectMark!;
+        var mark = GameScene.Instance!.myPlayerDataView!.reconnectImage!;
 
         // Cut for 4 s: the attempts at 0 and 3 s fail, the one at 6 s takes the place back.
         OnlineNetwork.CutConnection(4f);
