@@ -120,6 +120,7 @@ public class MainMenu : Component
     {
         if (BaseBox.currentBaseBox is { } box) box.CloseCurrentBox();
         else if (uiGiftCode is { IsOpen: true }) uiGiftCode.CloseTop();
+        else if (DailyGiftOpen) uiDailyReward!.GetComponent<UIDailyGift>()?.CloseTop();
         else if (chatPanel is { IsOpen.Value: true }) chatPanel.ClosePanel();
         else if (areYouSureForTournamentMenu != null && areYouSureForTournamentMenu.ActiveSelf) areYouSureForTournamentMenu.SetActive(false);
     }
@@ -127,7 +128,9 @@ public class MainMenu : Component
     bool SomethingIsOpen() =>
         BaseBox.currentBaseBox != null || uiGiftCode is { IsOpen: true } || chatPanel is { IsOpen.Value: true } || (areYouSureForTournamentMenu != null && areYouSureForTournamentMenu.ActiveSelf)
         || PvPRankingPanel.AnyOpen || SceneObject.FindObjectOfType<UISetting>() != null
-        || SceneObject.FindObjectOfType<LanguageSelectMenu>() != null || rateMenu is { SceneObject.ActiveSelf: true };
+        || SceneObject.FindObjectOfType<LanguageSelectMenu>() != null || rateMenu is { SceneObject.ActiveSelf: true } || DailyGiftOpen;
+
+    bool DailyGiftOpen => uiDailyReward != null && uiDailyReward.ActiveInHierarchy;
 
     // Decided after the frame, for the next one: a back key that closes a box does not also quit, and in developer
     // mode the back key stays the developer key.
@@ -204,7 +207,7 @@ public class MainMenu : Component
     public void EncylopediaButton() => LoadOrTell("GameGuide");
     public void AchievementsButton() => LoadOrTell("Achievements");
     public void GiftCodeButton() => uiGiftCode?.Show();
-    public void DailyGiftClick() => NotYet();
+    public void DailyGiftClick() => uiDailyReward?.GetComponent<UIDailyGift>()?.Show();
     public void LeaderboardsButton() => RankingPanelBuilder.Open("Tournament");
 
     public void StoreButton() => LoadWithoutMusic("Shop");

@@ -16,6 +16,7 @@ public static class FrontendScenes
         SceneManager.Register("Armory", ArmoryScene.Build);
         SceneManager.Register("Tournament", TournamentSceneBuilder.Build);
         ShopScene.Register();
+        AchievementsScene.Register();
         EndOfGameScene.Register();
         EndlessDeadsScenes.Register();
         TestAdsScene.Register();

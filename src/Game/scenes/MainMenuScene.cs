@@ -86,6 +86,8 @@ public static class MainMenuScene
         // Over everything else: the chat, opened from the top bar.
         menu.chatPanel = ChatPanelBuilder.Build(canvas, new Vector2(420, -70));
         menu.uiGiftCode = GiftCodeBuilder.Build(canvas);
+
+        menu.uiDailyReward = DailyGiftBuilder.Build().SceneObject;
     }
 
 

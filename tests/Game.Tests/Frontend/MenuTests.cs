@@ -80,7 +80,14 @@ public class MenuTests : GameTest
 
 public class MainMenuBackKeyTests : GameTest
 {
-    public MainMenuBackKeyTests() => FrontendScenes.RegisterAll();
+    public MainMenuBackKeyTests()
+    {
+        FrontendScenes.RegisterAll();
+        // Today's daily gift already taken: the gift panel does not open over the menu.
+        DeviceClock.Now = () => new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Local);
+        DataDailyGift.CheckToday();
+        DataDailyGift.Taken();
+    }
 
     void Back()
     {
@@ -123,6 +130,30 @@ public class MainMenuBackKeyTests : GameTest
         Assert.False(chat.IsOpen.Value);
         Assert.Equal(Quendrel.Chat.ChatPanel.ClosedX, chat.moveTweenAnimation.LocalPosition.X, 0.01f);
         Assert.False(World.QuitRequested);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_daily_gift_and_its_reward_before_it_quits()
+    {
+        DeviceClock.Now = () => new DateTime(2026, 3, 2, 9, 0, 0, DateTimeKind.Local);
+        Run.LoadScene("MainMenu");
+        Step(3);
+        var gift = SceneObject.FindObjectsOfType<UIDailyGift>(true).Single();
+        Assert.True(gift.SceneObject.ActiveInHierarchy);
+        gift.content!.Children.Select(c => c.GetComponent<UIDailyGiftCell>()!).Single(c => c.SceneObject.ActiveSelf && c.btnClaim!.SceneObject.ActiveSelf).Take();
+        RunSeconds(0.5);
+
+        Back();
+        RunSeconds(0.5);
+        Assert.False(gift.uiReward!.SceneObject.ActiveSelf);
+        Assert.True(gift.SceneObject.ActiveSelf);
+        Back();
+        RunSeconds(0.5);
+        Assert.False(gift.SceneObject.ActiveSelf);
+        Assert.False(World.QuitRequested);
+
+        Back();
+        Assert.True(World.QuitRequested);
     }
 }
 
