@@ -37,9 +37,20 @@ internal sealed class StoreValues
         return false;
     }
 
-    public void SetInt(string key, int value) => _map[key] = new Entry(Kind.Int, value, 0, null);
-    public void SetFloat(string key, float value) => _map[key] = new Entry(Kind.Float, 0, value, null);
-    public void SetString(string key, string? value) => _map[key] = new Entry(Kind.String, 0, 0, value ?? "");
+    /// <summary>Sets a value; false when the key already held that very value (nothing changed).</summary>
+    public bool SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0, null));
+    public bool SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, 0, value, null));
+    public bool SetString(string key, string? value) => Put(key, new Entry(Kind.String, 0, 0, value ?? ""));
+
+    bool Put(string key, Entry e)
+    {
+        // Floats compare by their bits, so -0 and 0 (and each NaN) count as different values.
+        if (_map.TryGetValue(key, out var old) && old.Kind == e.Kind && old.Int == e.Int
+            && BitConverter.SingleToInt32Bits(old.Float) == BitConverter.SingleToInt32Bits(e.Float) && string.Equals(old.Text, e.Text, StringComparison.Ordinal))
+            return false;
+        _map[key] = e;
+        return true;
+    }
     public bool Delete(string key) => _map.Remove(key);
     public void Clear() => _map.Clear();
 

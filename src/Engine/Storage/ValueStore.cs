@@ -17,7 +17,7 @@ public abstract class ValueStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_file.Gate) { _file.Values.SetInt(key, value); _file.MarkDirty(); }
+        lock (_file.Gate) { if (_file.Values.SetInt(key, value)) _file.MarkDirty(); }
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
@@ -29,7 +29,7 @@ public abstract class ValueStore
     public void SetFloat(string key, float value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_file.Gate) { _file.Values.SetFloat(key, value); _file.MarkDirty(); }
+        lock (_file.Gate) { if (_file.Values.SetFloat(key, value)) _file.MarkDirty(); }
     }
 
     public string GetString(string key, string defaultValue = "")
@@ -41,7 +41,7 @@ public abstract class ValueStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_file.Gate) { _file.Values.SetString(key, value); _file.MarkDirty(); }
+        lock (_file.Gate) { if (_file.Values.SetString(key, value)) _file.MarkDirty(); }
     }
 
     /// <summary>True when the key holds a value of any type.</summary>

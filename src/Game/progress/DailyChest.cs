@@ -92,7 +92,10 @@ public class DailyChest : Component
             return currentState;
         }
 
-        /// <summary>Moves on when a wait has run out; saves only when the state changes.</summary>
+        /// <summary>
+        /// Moves on when a wait has run out, and saves. The panel calls it every frame: the store writes its file
+        /// only when a value changed, so an unchanged save costs no disk write.
+        /// </summary>
         public void UpdateState()
         {
             var now = Now;
@@ -101,13 +104,14 @@ public class DailyChest : Component
                 Debug.Log("Chest now ready");
                 currentState = DAILY_CHEST_STATE.READY;
                 Save();
+                return;
             }
-            else if (currentState == DAILY_CHEST_STATE.UNLOCKING && timeStartedUnlocking + TIME_TO_UNLOCK < now)
+            if (currentState == DAILY_CHEST_STATE.UNLOCKING && timeStartedUnlocking + TIME_TO_UNLOCK < now)
             {
                 Debug.Log("Chest now ready to collect");
                 currentState = DAILY_CHEST_STATE.COLLECT;
-                Save();
             }
+            Save();
         }
 
         public void StartUnlocking()

@@ -69,6 +69,7 @@ public static class MainMenuScene
         var settings = SettingsPanelBuilder.Build(canvas, new Vector2(-110, -70), menu);
         (menu.musicToggle, menu.soundToggle) = (settings.MusicToggle, settings.SoundToggle);
         (menu.languageSelectMenu, menu.rateMenu) = (settings.Languages, settings.Rate);
+        DailyChestBuilder.Build(canvas, new Vector2(1f, 1f), new Vector2(-200, -228));
 
         var pack = Ui.Button(canvas, "BeginnerPackButton", L("btn_beginner_pack"), new Vector2(0f, 0f), new Vector2(380, 100), new Vector2(230, 90), Ui.Gold, MainMenu.BuyBeginnerPack, 38, Ui.Ink);
         menu.btnBeginnerPack = pack.SceneObject;

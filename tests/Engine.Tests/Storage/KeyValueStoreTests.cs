@@ -86,6 +86,42 @@ public class KeyValueStoreTests
         Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
     }
 
+    [Theory]
+    [InlineData("same int", false)]
+    [InlineData("same float", false)]
+    [InlineData("same text", false)]
+    [InlineData("other int", true)]
+    [InlineData("-0 for 0", true)]
+    [InlineData("int for float", true)]
+    [InlineData("new key", true)]
+    public void A_flush_writes_the_file_only_when_a_value_changed(string change, bool writes)
+    {
+        using var dir = new TempFolder();
+        var store = new KeyValueStore(dir.Path);
+        store.SetInt("i", 7);
+        store.SetFloat("f", 0f);
+        store.SetString("s", "x");
+        store.Flush();
+        int written = 0;
+        store.BeforeRename = _ => written++;
+
+        switch (change)
+        {
+            case "same int": store.SetInt("i", 7); break;
+            case "same float": store.SetFloat("f", 0f); break;
+            case "same text": store.SetString("s", "x"); break;
+            case "other int": store.SetInt("i", 8); break;
+            case "-0 for 0": store.SetFloat("f", -0f); break;
+            case "int for float": store.SetInt("f", 0); break;
+            case "new key": store.SetString("t", ""); break;
+        }
+        store.Flush();
+        store.FlushInBackground();
+        store.WaitForWrites();
+
+        Assert.Equal(writes ? 1 : 0, written);
+    }
+
     [Fact]
     public void A_failed_write_is_logged_and_retried_on_the_next_flush()
     {

@@ -86,7 +86,7 @@ public class ContentCheckTests : GameTest
             "  void C() { Game.levelToLoad = \"Level1\"; Game.levelToLoad = \"Level99\"; Game.levelToLoad = \"Level\" + n; }",
             "  void D() { Resources.Load<SceneObject>(\"Statues/Player\"); Resources.Load<ShopData>(\"NoShop\"); }",
             "  void E() { Localization.Get(\"tit_info\"); Localization.Get(\"no_such_term\"); }",
-            "  void F() { SceneManager.LoadScene(\"Achievements\"); }",
+            "  void F() { SceneManager.LoadScene(\"GameGuide\"); }",
             "}",
         ]);
         Assert.Equal(repo, ContentCheck.FindSourceRoot(Path.Combine(repo, "src")));
@@ -100,7 +100,7 @@ public class ContentCheckTests : GameTest
             "src/Menu.cs(4): error: level 'Level99' has no asset Levels/Level99.json",
             "src/Menu.cs(5): error: asset 'NoShop' does not exist",
             "src/Menu.cs(6): error: code: term 'no_such_term' is missing from Localization/en.json",
-            "src/Menu.cs(7): warning: scene 'Achievements' is not registered (its mode is not built yet)",
+            "src/Menu.cs(7): warning: scene 'GameGuide' is not registered (its mode is not built yet)",
         ], lines);
     }
 }

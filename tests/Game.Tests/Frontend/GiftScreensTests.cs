@@ -15,6 +15,17 @@ public sealed class VideoAds : MyAPI.Advertisements
     }
 }
 
+/// <summary>For stories on the main menu: today's daily gift already taken, so its panel does not open over the menu.</summary>
+public static class DailyGiftTaken
+{
+    public static void Today()
+    {
+        DeviceClock.Now = () => new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Local);
+        DataDailyGift.CheckToday();
+        DataDailyGift.Taken();
+    }
+}
+
 public class GiftScreensTests : GameTest
 {
     DateTime now = new(2026, 3, 1, 9, 0, 0, DateTimeKind.Local);

@@ -83,10 +83,7 @@ public class MainMenuBackKeyTests : GameTest
     public MainMenuBackKeyTests()
     {
         FrontendScenes.RegisterAll();
-        // Today's daily gift already taken: the gift panel does not open over the menu.
-        DeviceClock.Now = () => new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Local);
-        DataDailyGift.CheckToday();
-        DataDailyGift.Taken();
+        DailyGiftTaken.Today();
     }
 
     void Back()

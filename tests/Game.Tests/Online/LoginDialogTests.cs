@@ -139,6 +139,7 @@ public sealed class LoginDialogTests : GameTest
     {
         FrontendScenes.RegisterAll();
         SignedInToBackend(null);
+        Frontend.DailyGiftTaken.Today();
         World.LoadScene("MainMenu");
         RunSeconds(1.5);
         var menu = SceneObject.FindObjectOfType<MainMenu>()!;

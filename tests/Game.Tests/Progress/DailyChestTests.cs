@@ -68,13 +68,85 @@ public class DailyChestTests : GameTest
     }
 
     [Fact]
-    public void Updates_save_only_when_the_state_changes()
+    public void Every_update_saves_but_the_store_file_is_written_only_when_a_value_changed()
     {
         var chest = DailyChest.DailyChestData.Load();
         chest.GetCurrentState(); // READY, saved
-        Prefs.SetString("currentState", "untouched");
+        int writes = 0;
+        Prefs.Store.BeforeRename = _ => writes++;
+        Prefs.SetString("currentState", "touched");
         for (int i = 0; i < 5; i++) chest.GetCurrentState();
-        Assert.Equal("untouched", Prefs.GetString("currentState"));
+        Assert.Equal("READY", Prefs.GetString("currentState"));
+        Assert.Equal(1, writes); // the one frame that put the touched value back
+
+        for (int i = 0; i < 60; i++) chest.GetCurrentState();
+        Assert.Equal(1, writes);
+        chest.StartUnlocking();
+        Assert.Equal(2, writes);
+    }
+
+    const double H = 3600;
+
+    [Theory]
+    [InlineData("waiting, just collected", "WAITING", 0, "TimeUntilNextAvailableChest", "12 Hours until next Chest available", -1, -1)]
+    [InlineData("waiting, ten minutes after", "WAITING", 600, "TimeUntilNextAvailableChest", "11 Hours until next Chest available", -1, -1)]
+    [InlineData("waiting, a second to go", "WAITING", 12 * H - 1, "TimeUntilNextAvailableChest", "0 Minutes until next Chest available", -1, -1)]
+    [InlineData("waiting, at twelve hours", "WAITING", 12 * H, "TimeUntilNextAvailableChest", "0 Minutes until next Chest available", -1, -1)]
+    [InlineData("waiting, past twelve hours", "WAITING", 12 * H + 1, "StartUnlockingChest", "", -1, -1)]
+    [InlineData("unlocking, just started", "UNLOCKING", 0, "UnlockingChest", "6 Hours until Chest unlocked", 2160, 1)]
+    [InlineData("unlocking, an hour and a half in", "UNLOCKING", 1.5 * H, "UnlockingChest", "4 Hours until Chest unlocked", 1620, 0.75)]
+    [InlineData("unlocking, five seconds left", "UNLOCKING", 6 * H - 5, "UnlockingChest", "0 Minutes until Chest unlocked", 1, 5 / (6 * H))]
+    [InlineData("unlocking, half a second left", "UNLOCKING", 6 * H - 0.5, "UnlockingChest", "0 Minutes until Chest unlocked", 1, 0.5 / (6 * H))]
+    [InlineData("unlocking, at six hours", "UNLOCKING", 6 * H, "UnlockingChest", "0 Minutes until Chest unlocked", 0, 0)]
+    [InlineData("unlocking, past six hours", "UNLOCKING", 6 * H + 1, "Collect", "", -1, -1)]
+    public void The_menu_panel_over_the_chest_timings(string name, string state, double secondsAgo, string shown, string text, int cost, double bar)
+    {
+        _ = name;
+        var at = now.AddSeconds(-secondsAgo).ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Prefs.SetString("currentState", state);
+        Prefs.SetString(state == "WAITING" ? "timeOfLastUnlock" : "timeStartedUnlocking", at);
+        Prefs.SetString(state == "WAITING" ? "timeStartedUnlocking" : "timeOfLastUnlock", now.AddDays(-1).ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var panel = DailyChestBuilder.Build(Ui.Canvas("Canvas", 0).SceneObject, Ui.Center, default);
+        Step();
+
+        var parts = new[] { panel.timeUntilNextAvailableChest!, panel.startUnlockingChest!, panel.unlockingChest!, panel.collect! };
+        Assert.Equal([shown], parts.Where(p => p.ActiveSelf).Select(p => p.Name));
+        if (shown == "TimeUntilNextAvailableChest") Assert.Equal(text, panel.timeLeftToWait!.Text);
+        if (shown == "UnlockingChest")
+        {
+            Assert.Equal(text, panel.timeLeftToUnlock!.Text);
+            Assert.Equal(cost.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.gemCostToSkip!.Text);
+            Assert.Equal(bar, panel.unlockTimerBar!.FillAmount, 4);
+        }
+    }
+
+    [Fact]
+    public void The_panels_buttons_take_a_chest_from_ready_to_collected()
+    {
+        bool popup = false;
+        ProgressPopups.AwardedChest = _ => popup = true;
+        ShopData.Load();
+        ShopData.gems = 3000;
+        ShopData.Save();
+        var panel = DailyChestBuilder.Build(Ui.Canvas("Canvas", 0).SceneObject, Ui.Center, default);
+        Step();
+        Assert.True(panel.startUnlockingChest!.ActiveSelf);
+
+        panel.startUnlockingButton!.GetComponent<BBUIButton>()!.Click();
+        RunSeconds(1);
+        Assert.True(panel.unlockingChest!.ActiveSelf);
+        now = now.AddHours(1);
+        Step();
+        Assert.Equal("1800", panel.gemCostToSkip!.Text);
+        panel.skipUnlockingButton!.GetComponent<BBUIButton>()!.Click();
+        RunSeconds(1);
+        Assert.True(panel.collect!.ActiveSelf);
+        Assert.Equal(3000 - 1800, ShopData.gems);
+
+        panel.collectButton!.GetComponent<BBUIButton>()!.Click();
+        RunSeconds(1);
+        Assert.True(panel.timeUntilNextAvailableChest!.ActiveSelf);
+        Assert.Equal((1, true), (Boxes(), popup));
     }
 
     [Theory]
