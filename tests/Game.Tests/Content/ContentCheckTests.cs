@@ -75,6 +75,9 @@ public class ContentCheckTests : GameTest
     public void The_codes_scene_level_asset_and_term_references_are_resolved()
     {
         using var copy = new AssetCopy();
+        ContentCheck.RegisterGameContent();
+        // A scene of a mode still to come: a warning, not an error.
+        string later = ContentCheck.ScenesNotBuiltYet.First(s => !SceneManager.Registry.Has(s));
         string repo = Path.Combine(copy.Root, "repo");
         Directory.CreateDirectory(Path.Combine(repo, "src"));
         File.WriteAllText(Path.Combine(repo, "Ironvale.sln"), "");
@@ -86,7 +89,7 @@ public class ContentCheckTests : GameTest
             "  void C() { Game.levelToLoad = \"Level1\"; Game.levelToLoad = \"Level99\"; Game.levelToLoad = \"Level\" + n; }",
             "  void D() { Resources.Load<SceneObject>(\"Statues/Player\"); Resources.Load<ShopData>(\"NoShop\"); }",
             "  void E() { Localization.Get(\"tit_info\"); Localization.Get(\"no_such_term\"); }",
-            "  void F() { SceneManager.LoadScene(\"GameGuide\"); }",
+            "  void F() { SceneManager.LoadScene(\"" + later + "\"); }",
             "}",
         ]);
         Assert.Equal(repo, ContentCheck.FindSourceRoot(Path.Combine(repo, "src")));
@@ -100,7 +103,7 @@ public class ContentCheckTests : GameTest
             "src/Menu.cs(4): error: level 'Level99' has no asset Levels/Level99.json",
             "src/Menu.cs(5): error: asset 'NoShop' does not exist",
             "src/Menu.cs(6): error: code: term 'no_such_term' is missing from Localization/en.json",
-            "src/Menu.cs(7): warning: scene 'GameGuide' is not registered (its mode is not built yet)",
+            "src/Menu.cs(7): warning: scene '" + later + "' is not registered (its mode is not built yet)",
         ], lines);
     }
 }
