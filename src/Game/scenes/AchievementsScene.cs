@@ -52,8 +52,8 @@ public static class AchievementsScene
         var card = o.AddComponent<AchievementCard>();
         card.face = face;
         card.image = Ui.Node(o, "Image", new Vector2(0f, 0.5f), new Vector2(136, 136), new Vector2(90, 0)).AddComponent<AchievementBadge>();
-        card.title = Ui.Label(o, "Title", "", 40, Ui.TextLight, new Vector2(0f, 1f), new Vector2(540, 52), new Vector2(450, -44), TextAnchor.MiddleLeft, true);
-        card.description = Ui.Label(o, "Description", "", 28, Ui.SteelLight, new Vector2(0f, 0f), new Vector2(540, 80), new Vector2(450, 56), TextAnchor.UpperLeft);
+        card.title = Ui.Label(o, "Title", "", 40, Ui.TextLight, new Vector2(0f, 1f), new Vector2(500, 52), new Vector2(430, -44), TextAnchor.MiddleLeft, true);
+        card.description = Ui.Label(o, "Description", "", 28, Ui.SteelLight, new Vector2(0f, 0f), new Vector2(500, 80), new Vector2(430, 56), TextAnchor.UpperLeft);
         var check = Ui.Circle(o, "Check", new Vector2(1f, 0.5f), 84, new Vector2(-70, 0), Ui.Green, 4f);
         check.RaycastTarget = false;
         Ui.Poly(check.SceneObject, "Mark", Ui.Center, new Vector2(52), Vector2.Zero, Ui.TextLight, CheckMark, 3f).RaycastTarget = false;

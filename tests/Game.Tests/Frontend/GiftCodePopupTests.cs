@@ -14,6 +14,7 @@ public sealed class GiftCodePopupTests : GameTest
     UIGiftCode OpenPopup()
     {
         DeviceClock.Now = () => new DateTime(2026, 6, 15, 12, 0, 0, DateTimeKind.Local);
+        DailyGiftTaken.Today(keepClock: true);
         var queue = ServiceCallbackQueue.Main;
         var control = ServerControlHost.Create(new BackendClient(null, queue), new SimulatedSocialClient(null, queue, new string('p', 32), "Me"))!.Control!;
         control.isAutoLoginDevice = false;

@@ -18,9 +18,10 @@ public sealed class VideoAds : MyAPI.Advertisements
 /// <summary>For stories on the main menu: today's daily gift already taken, so its panel does not open over the menu.</summary>
 public static class DailyGiftTaken
 {
-    public static void Today()
+    /// <summary>Today by the device clock the test has set (a fixed day unless <paramref name="keepClock"/>).</summary>
+    public static void Today(bool keepClock = false)
     {
-        DeviceClock.Now = () => new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Local);
+        if (!keepClock) DeviceClock.Now = () => new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Local);
         DataDailyGift.CheckToday();
         DataDailyGift.Taken();
     }

@@ -14,6 +14,7 @@ public class TournamentScreensTests : Battle.BattleTest
     {
         FrontendScenes.RegisterAll();
         DeviceClock.Now = () => T0;
+        DailyGiftTaken.Today(keepClock: true);
         MainMenu.HasInternet = () => true;
     }
 
