@@ -17,7 +17,8 @@ public static class DailyGiftBuilder
 
     static string L(string term) => Localization.Get(term);
 
-    public const int SORT_ORDER = 300;
+    /// <summary>Over the menu, under the reward effects, the advertisements and the dialog boxes.</summary>
+    public const int SORT_ORDER = 50;
 
     /// <summary>The daily-gift panel over the main menu, with its reward popup; built active (it closes itself when nothing is offered).</summary>
     public static UIDailyGift Build()

@@ -167,6 +167,8 @@ public class GiftScreensTests : GameTest
         var ads = new SceneObject("Advertisements").AddComponent<VideoAds>();
         ads.watched = watched;
         var panel = MenuStarts(restart: false);
+        // The video plays over the panel.
+        Assert.True(panel.SceneObject.GetComponentInParent<Canvas>()!.SortingOrder < AdScreen.SortingOrder);
         Offered(panel).Take();
         var popup = panel.uiReward!;
         RunSeconds(0.5);

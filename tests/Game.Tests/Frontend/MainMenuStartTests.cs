@@ -5,7 +5,11 @@ namespace Ironvale.Game.Tests.Frontend;
 /// <summary>The main menu opened after the loading scene's analytics relay, as a player's game does.</summary>
 public abstract class MainMenuTest : GameTest
 {
-    protected MainMenuTest() => FrontendScenes.RegisterAll();
+    protected MainMenuTest()
+    {
+        FrontendScenes.RegisterAll();
+        DailyGiftTaken.Today();
+    }
 
     protected MainMenu OpenMenu(bool withAnalyticsRelay = true)
     {
