@@ -33,7 +33,7 @@ public static class ContentCheck
 
     /// <summary>Scenes the code may ask for that belong to modes not built yet: reported as warnings, not errors.</summary>
     public static readonly string[] ScenesNotBuiltYet =
-        ["Shop", "Multiplayer", "EndOfGame", "GameGuide", "Credits", "Debug"];
+        ["Shop", "Multiplayer", "EndOfGame", "GameGuide", "PlayMenu", "Debug"];
 
     public sealed record Finding(string File, string Message, bool Warning = false)
     {

@@ -134,7 +134,12 @@ public class UIDailyGiftCell : Component
         icon = iconReward;
         reward = uiReward;
         this.onComplete = onComplete;
-        if (txtDay != null) txtDay.Text = Localization.Get("lb_day") + " " + dailyGiftConfig.day.ToString(CultureInfo.InvariantCulture);
+        ShowDay();
+        if (!listening)
+        {
+            listening = true;
+            Localization.LanguageChanged += ShowDay;
+        }
         if (txtValue != null) txtValue.Text = dailyGiftConfig.dataGiftInfo.value.ToString(CultureInfo.InvariantCulture);
         if (imgReward != null) imgReward.Sprite = iconReward;
         claimed?.SetActive(isClaimed);
@@ -149,6 +154,18 @@ public class UIDailyGiftCell : Component
             isInit = true;
             btnClaim.OnPointerClickCallBack_Completed.AddListener(Take);
         }
+    }
+
+    bool listening;
+
+    void ShowDay()
+    {
+        if (txtDay != null && row != null) txtDay.Text = Localization.Get("lb_day") + " " + row.day.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (listening) Localization.LanguageChanged -= ShowDay;
     }
 
     /// <summary>Takes the day's gift: marks it taken, grants it and shows the reward popup.</summary>

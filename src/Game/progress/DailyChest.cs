@@ -172,12 +172,12 @@ public class DailyChest : Component
         {
             if (gemCostToSkip != null) gemCostToSkip.Text = dailyChestData.GetGemCostToSkip().ToString(CultureInfo.InvariantCulture);
             var left = dailyChestData.TimeLeftToUnlock();
-            if (timeLeftToUnlock != null) timeLeftToUnlock.Text = FormatTimeSpan(left) + " until Chest unlocked";
+            if (timeLeftToUnlock != null) timeLeftToUnlock.Text = Localized("lb_until_chest_unlocked", FormatTimeSpan(left));
             if (unlockTimerBar != null) unlockTimerBar.FillAmount = (float)(left.TotalSeconds / TIME_TO_UNLOCK.TotalSeconds);
         }
         else if (state == DailyChestData.DAILY_CHEST_STATE.WAITING)
         {
-            if (timeLeftToWait != null) timeLeftToWait.Text = FormatTimeSpan(dailyChestData.TimeLeftToWait()) + " until next Chest available";
+            if (timeLeftToWait != null) timeLeftToWait.Text = Localized("lb_until_next_chest", FormatTimeSpan(dailyChestData.TimeLeftToWait()));
         }
     }
 
@@ -185,8 +185,11 @@ public class DailyChest : Component
     public void SkipUnlocking() => dailyChestData?.SkipUnlocking();
     public void Collect() => dailyChestData?.Collect();
 
+    /// <summary>The hours component with " Hours" when above 0, else the minutes component with " Minutes" (in the player's language).</summary>
     public static string FormatTimeSpan(TimeSpan t) =>
         t.Hours > 0
-            ? t.Hours.ToString(CultureInfo.InvariantCulture) + " Hours"
-            : t.Minutes.ToString(CultureInfo.InvariantCulture) + " Minutes";
+            ? Localized("lb_time_hours", t.Hours.ToString(CultureInfo.InvariantCulture))
+            : Localized("lb_time_minutes", t.Minutes.ToString(CultureInfo.InvariantCulture));
+
+    static string Localized(string term, string value) => Localization.Get(term).Replace("{0}", value, StringComparison.Ordinal);
 }

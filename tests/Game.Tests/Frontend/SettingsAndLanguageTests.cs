@@ -6,7 +6,11 @@ namespace Ironvale.Game.Tests.Frontend;
 /// <summary>The main menu's settings popup and language menu, reached with the mouse as a player does.</summary>
 public class SettingsAndLanguageTests : Battle.BattleTest
 {
-    public SettingsAndLanguageTests() => FrontendScenes.RegisterAll();
+    public SettingsAndLanguageTests()
+    {
+        FrontendScenes.RegisterAll();
+        DailyGiftTaken.Today();
+    }
 
     void OpenMainMenu()
     {
@@ -80,6 +84,7 @@ public class SettingsAndLanguageTests : Battle.BattleTest
 
         // The next start opens in German, and the menu it builds reads as the one switched live.
         RestartStores();
+        DailyGiftTaken.Today();
         Localization.RestoreChoice();
         Assert.Equal("de", Localization.Language);
         OpenMainMenu();

@@ -121,6 +121,20 @@ public class DailyChestTests : GameTest
     }
 
     [Fact]
+    public void The_panels_times_read_in_the_players_language()
+    {
+        Prefs.SetString("currentState", "WAITING");
+        Prefs.SetString("timeOfLastUnlock", now.AddMinutes(-10).ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Localization.Language = "de";
+        var panel = DailyChestBuilder.Build(Ui.Canvas("Canvas", 0).SceneObject, Ui.Center, default);
+        Step();
+        Assert.Equal("Noch 11 Stunden bis zur nächsten Truhe", panel.timeLeftToWait!.Text);
+        Localization.Choose("en");
+        Step();
+        Assert.Equal("11 Hours until next Chest available", panel.timeLeftToWait.Text);
+    }
+
+    [Fact]
     public void The_panels_buttons_take_a_chest_from_ready_to_collected()
     {
         bool popup = false;
