@@ -54,15 +54,22 @@ public abstract class TextGraphic : Graphic
         float width = WordWrap ? size.X : float.PositiveInfinity;
         if (!BestFit) return LayoutAt(FontSize, width);
         var full = LayoutAt(FontSize, width);
-        if (Fits(full, size)) return full;
-        // Largest whole size that fits, at least MinFontSize.
-        int lo = (int)MathF.Ceiling(Math.Min(MinFontSize, FontSize)), hi = (int)MathF.Floor(FontSize);
+        if (Fits(full, size) && !full.BreaksWords) return full;
+        // Largest whole size that fits with every word whole; failing that, the largest that fits at all; at least MinFontSize.
+        int min = (int)MathF.Ceiling(Math.Min(MinFontSize, FontSize));
+        var whole = LayoutAt(min, width);
+        return Search(min, width, size, keepWords: !whole.BreaksWords && Fits(whole, size));
+    }
+
+    TextLayout Search(int lo, float width, Vector2 size, bool keepWords)
+    {
+        int hi = (int)MathF.Floor(FontSize);
         TextLayout best = LayoutAt(lo, width);
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
             var l = LayoutAt(mid, width);
-            if (Fits(l, size)) { best = l; lo = mid + 1; }
+            if (Fits(l, size) && (!keepWords || !l.BreaksWords)) { best = l; lo = mid + 1; }
             else hi = mid - 1;
         }
         return best;

@@ -139,9 +139,12 @@ public sealed class TextLayout
     public float LineHeight { get; }
     public float Width { get; }
     public float Height => Lines.Count * LineHeight;
+    /// <summary>Whether a word too wide for a line alone had to be broken between its letters.</summary>
+    public bool BreaksWords { get; }
 
-    TextLayout(string shown, Color[] colors, List<TextLine> lines, float fontSize, float lineHeight)
+    TextLayout(string shown, Color[] colors, List<TextLine> lines, float fontSize, float lineHeight, bool breaksWords)
     {
+        BreaksWords = breaksWords;
         Shown = shown;
         Colors = colors;
         Lines = lines;
@@ -168,27 +171,30 @@ public sealed class TextLayout
         var lines = new List<TextLine>();
         float limit = wrap && maxWidth > 0 ? maxWidth : float.PositiveInfinity;
         int p = 0;
+        bool broke = false;
         while (true)
         {
             int nl = shown.IndexOf('\n', p);
             int end = nl < 0 ? shown.Length : nl;
-            BreakParagraph(shown, p, end, fontSize, limit, lines);
+            broke |= BreakParagraph(shown, p, end, fontSize, limit, lines);
             if (nl < 0) break;
             p = nl + 1;
         }
-        return new TextLayout(shown, colors, lines, fontSize, fontSize * lineSpacing);
+        return new TextLayout(shown, colors, lines, fontSize, fontSize * lineSpacing, broke);
     }
 
     static float W(string s, int start, int end, float size) =>
         end <= start ? 0f : TextMeasure.Measure(s.Substring(start, end - start).TrimEnd('\r'), size);
 
-    static void BreakParagraph(string s, int start, int end, float size, float limit, List<TextLine> lines)
+    // Returns whether a word had to be broken.
+    static bool BreakParagraph(string s, int start, int end, float size, float limit, List<TextLine> lines)
     {
         if (float.IsPositiveInfinity(limit) || W(s, start, end, size) <= limit)
         {
             lines.Add(new TextLine(start, end - start, W(s, start, end, size)));
-            return;
+            return false;
         }
+        bool broke = false;
         int lineStart = start;
         int lastFit = -1; // end of the last word that fitted on the current line
         int i = start;
@@ -211,6 +217,7 @@ public sealed class TextLayout
             else
             {
                 // One word wider than the line: break it by characters.
+                broke = true;
                 int cut = lineStart + 1;
                 while (cut < wordEnd && W(s, lineStart, cut + 1, size) <= limit) cut++;
                 lines.Add(new TextLine(lineStart, cut - lineStart, W(s, lineStart, cut, size)));
@@ -227,5 +234,6 @@ public sealed class TextLayout
             int e = lastFit > lineStart ? lastFit : end;
             lines.Add(new TextLine(lineStart, e - lineStart, W(s, lineStart, e, size)));
         }
+        return broke;
     }
 }

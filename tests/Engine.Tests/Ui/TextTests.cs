@@ -101,4 +101,26 @@ public class TextTests
         Assert.Equal(60, wide);
         Assert.True(narrow > wide);
     }
+
+    [Fact]
+    public void Best_fit_shrinks_a_word_too_long_for_the_box_rather_than_breaking_it_when_a_smaller_size_keeps_it_whole()
+    {
+        using var ui = new UiFixture();
+        // Two lines' room: at full size the word fits the height only broken in two.
+        var t = UiFixture.Rect(ui.Canvas.SceneObject, "t", 0, 0, 100, 80).SceneObject.AddComponent<Ironvale.Engine.Text>();
+        t.FontSize = 36;
+        t.MinFontSize = 10;
+        t.BestFit = true;
+        t.Text = "WERBUNG";
+        var l = t.Layout();
+        Assert.False(l.BreaksWords);
+        Assert.Single(l.Lines);
+        Assert.True(l.Width <= 100 && l.FontSize < 36);
+
+        // When no size keeps it whole, it still fits by breaking.
+        t.MinFontSize = 30;
+        l = t.Layout();
+        Assert.True(l.BreaksWords);
+        Assert.True(l.Height <= 80 && l.Width <= 100);
+    }
 }
