@@ -78,8 +78,23 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
     /// <summary>The application's package identifier.</summary>
     public static string PackageId => "com.ironvale.game";
 
-    protected override void OnEnable() => Client?.AddCallbackTarget(this);
-    protected override void OnDisable() => Client?.RemoveCallbackTarget(this);
+    RealtimeClient? _listening;
+
+    protected override void OnEnable() => Listen();
+
+    protected override void OnDisable()
+    {
+        _listening?.RemoveCallbackTarget(this);
+        _listening = null;
+    }
+
+    /// <summary>Follows the game's realtime client, which is made when the services answer (maybe after this scene was built).</summary>
+    void Listen()
+    {
+        _listening?.RemoveCallbackTarget(this);
+        _listening = Client;
+        _listening?.AddCallbackTarget(this);
+    }
 
     protected override void Start()
     {
@@ -422,6 +437,7 @@ public class OnlineGameLobbyController : Component, IRealtimeCallbacks
 
     protected override void OnFrame()
     {
+        if (_listening != Client) Listen();
         Watchdog();
         StartTimeOut();
         if (!_isWaiting || !OnlineNetwork.IsConnected) return;
@@ -841,8 +857,28 @@ public class OnlineGameLobbyView : Component, IRealtimeRpcReceiver
     public OnlineGameLobbyController? _controller;
     readonly MyPvP.OnlineDataView _sender = new();
 
-    protected override void OnEnable() => OnlineNetwork.Client?.AddRpcReceiver(this);
-    protected override void OnDisable() => OnlineNetwork.Client?.RemoveRpcReceiver(this);
+    RealtimeClient? _listening;
+
+    protected override void OnEnable() => Listen();
+
+    protected override void OnDisable()
+    {
+        _listening?.RemoveRpcReceiver(this);
+        _listening = null;
+    }
+
+    // The client may be made after this scene was built.
+    protected override void OnFrame()
+    {
+        if (_listening != OnlineNetwork.Client) Listen();
+    }
+
+    void Listen()
+    {
+        _listening?.RemoveRpcReceiver(this);
+        _listening = OnlineNetwork.Client;
+        _listening?.AddRpcReceiver(this);
+    }
 
     public void RPC(string method, MyPvP.OnlineDataView.Target target, params object[] args) => _sender.RPC(method, target, args);
 
