@@ -37,7 +37,7 @@ public sealed class LateClientTests : GameTest
     }
 
     [Fact]
-    public async Task The_start_screens_search_reaches_a_room_when_the_client_came_after_the_scene()
+    public void The_start_screens_search_reaches_a_room_when_the_client_came_after_the_scene()
     {
         TournamentData.Load();
         TournamentData.StartTournament(2);
@@ -46,10 +46,12 @@ public sealed class LateClientTests : GameTest
         Assert.Null(OnlineNetwork.Client);
 
         var backend = new BackendClient(_online.Address, _queue) { TitleId = "ironvale" };
-        var login = new TaskCompletionSource<string>();
-        backend.LoginWithDevice("device-" + Guid.NewGuid().ToString("N"), true, r => login.TrySetResult(r.PlayerId), e => login.TrySetException(new InvalidOperationException(e.ToString())));
-        while (!login.Task.IsCompleted) { _queue.Pump(); await Task.Delay(1); }
-        Context.playfabProfile = new PlayerProfileModel { PlayerId = await login.Task };
+        string? id = null, error = null;
+        backend.LoginWithDevice("device-" + Guid.NewGuid().ToString("N"), true, r => id = r.PlayerId, e => error = e.ToString());
+        // On the test's own thread throughout: the engine's world belongs to it.
+        Until(() => id != null || error != null, "the login");
+        Assert.Null(error);
+        Context.playfabProfile = new PlayerProfileModel { PlayerId = id };
         OnlineNetwork.Attach(backend, _queue);
         Step(2);
 
