@@ -123,7 +123,9 @@ public class KitTests : GameTest
             scales.Add(box.mainPanel!.Transform.LocalScale.X);
         }
         // Frame k ends (k + 1) / 60 s into the 0.3 s pop-in; from the 18th frame on it stands at full size.
-        var expected = Enumerable.Range(1, 20).Select(k => Easing.Evaluate(Ease.InElastic, k / 60f / 0.3f));
+        // The curve's dips below zero show as nothing rather than as a mirrored box.
+        var expected = Enumerable.Range(1, 20).Select(k => MathF.Max(0f, Easing.Evaluate(Ease.InElastic, k / 60f / 0.3f)));
+        Assert.Contains(Enumerable.Range(1, 20), k => Easing.Evaluate(Ease.InElastic, k / 60f / 0.3f) < -0.1f);
         Assert.All(scales.Zip(expected), p => Assert.Equal(p.Second, p.First, 0.002f));
         Assert.Equal(1f, scales[^1]);
     }

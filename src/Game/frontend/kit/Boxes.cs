@@ -51,8 +51,10 @@ public class BaseBox : Component
     public virtual void DoAppear()
     {
         if (mainPanel == null) return;
-        mainPanel.Transform.LocalScale = Vector3.Zero;
-        Tween.Scale(mainPanel.Transform, Vector3.One, 0.3f).SetEase(Ease.InElastic).SetUpdate(true).SetId(this);
+        var panel = mainPanel.Transform;
+        panel.LocalScale = Vector3.Zero;
+        // The curve dips below zero just before it lands; a box is never drawn mirrored, so those frames stay at zero.
+        Tween.Value(0f, 1f, 0.3f, v => panel.LocalScale = new Vector3(MathF.Max(0f, v))).SetEase(Ease.InElastic).SetUpdate(true).SetId(this);
     }
 
     protected override void OnEnable() => OnActivated();
