@@ -75,6 +75,7 @@ public class MainMenu : Component
         btnEndless?.OnPointerClickCallBack_Completed.AddListener(EndlessDeadsButton);
         btnTournament?.OnPointerClickCallBack_Completed.AddListener(PlayTournamentButton);
         btnFacebook?.OnPointerClickCallBack_Completed.AddListener(OnClickFacebook);
+        uiDailyReward?.SetActive(true);
         Context.Init();
     }
 

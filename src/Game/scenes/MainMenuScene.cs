@@ -89,6 +89,7 @@ public static class MainMenuScene
         menu.uiGiftCode = GiftCodeBuilder.Build(canvas);
 
         menu.uiDailyReward = DailyGiftBuilder.Build().SceneObject;
+        menu.uiDailyReward.SetActive(false); // the menu activates it when it starts
     }
 
 

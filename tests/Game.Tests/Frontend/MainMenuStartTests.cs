@@ -49,6 +49,22 @@ public sealed class MainMenuStartTests : MainMenuTest
     }
 
     [Fact]
+    public void The_menu_activates_the_daily_gift_panel_which_stays_up_only_while_a_gift_is_offered()
+    {
+        foreach (var key in new[] { DataDailyGift.KeyIsClaimed, DataDailyGift.KeyCurrentDay, DataDailyGift.KeyCurrentDayString }) Prefs.DeleteKey(key);
+        var menu = OpenMenu();
+        Step(30);
+        Assert.True(menu.uiDailyReward!.ActiveSelf);
+        Assert.Equal(1, Prefs.GetInt(DataDailyGift.KeyIsClaimed));
+
+        DataDailyGift.Taken();
+        Run.LoadScene("MainMenu");
+        Step(30);
+        menu = SceneObject.FindObjectOfType<MainMenu>(true)!;
+        Assert.False(menu.uiDailyReward!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_logo_plays_its_entrance_once_then_loops_its_second_animation_and_the_title_follows_it()
     {
         OpenMenu();
