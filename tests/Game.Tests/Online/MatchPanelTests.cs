@@ -295,3 +295,27 @@ public sealed class MatchPanelTests : GameTest
         Assert.Equal("FR", scene.otherPlayerDataView.ui_image_flag.code!.Text);
     }
 }
+
+public sealed class CoopRecordTests : GameTest
+{
+    [Fact]
+    public void OnlyTheFirstPairOfAReportIsTakenKeyByKey()
+    {
+        var room = new Ironvale.Services.Realtime.RealtimeRoom("r");
+        var other = new Ironvale.Services.Realtime.RealtimePlayer(room, 7, "other", false);
+        var third = new Ironvale.Services.Realtime.RealtimePlayer(room, 9, "third", false);
+        Coop_OnlineData.otherPlayerData.maxLevel = 12;
+        Coop_OnlineData.UpdatePlayerProperties(
+        [
+            other, new Dictionary<string, object?> { ["Name"] = "Rook", ["Status"] = (int)Coop_PlayerStatus.PLAYING, ["Score"] = "not a number", ["Ship"] = new[] { 1, 2, 3 } },
+            third, new Dictionary<string, object?> { ["Name"] = "Third", ["Life"] = 2 },
+        ]);
+        var r = Coop_OnlineData.otherPlayerData;
+        Assert.Equal(("Rook", Coop_PlayerStatus.PLAYING, 0, 12, 0), (r.playerName, r.playerStatus, r.score, r.maxLevel, r.life));
+        Assert.Equal([1, 2, 3], r.shipID);
+        Coop_OnlineData.isOpponentPause = true;
+        Coop_OnlineData.ClearListPlayer();
+        Assert.Null(Coop_OnlineData.otherPlayerData.playerName);
+        Assert.False(Coop_OnlineData.isOpponentPause);
+    }
+}
