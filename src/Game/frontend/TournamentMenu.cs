@@ -21,6 +21,8 @@ public class TournamentMenu : Component
     public UITournamentStart? uiStart;
     public AvatarSelectMenu? avatarMenu;
     public ResumeBoard? resumeBoard;
+    /// <summary>The header's title: beside the round plate while a tournament runs, centred otherwise.</summary>
+    public RectTransform? headerTitle;
 
     protected override void Start()
     {
@@ -132,6 +134,7 @@ public class TournamentMenu : Component
         {
             resumeBoard.SceneObject.SetActive(TournamentData.GetTournamentState() == TournamentData.STATE.IN_PROGRESS);
             resumeBoard.Refresh();
+            if (headerTitle != null) headerTitle.AnchoredPosition = new Vector2(resumeBoard.SceneObject.ActiveSelf ? -150f : 0f, 0f);
         }
     }
 

@@ -57,7 +57,7 @@ public static class TournamentSceneBuilder
 
         // Header: the title and the running tournament's round and difficulty.
         var header = Ui.Panel(main, "Header", new Vector2(0.5f, 1f), new Vector2(760, 110), new Vector2(-250, -75), Crimson, 28f, 6f);
-        Ui.Label(header.SceneObject, "Title", L("btn_tournament"), 60, Ui.TextLight, Ui.Center, new Vector2(420, 96), new Vector2(-150, 0), TextAnchor.MiddleCenter, true);
+        menu.headerTitle = Ui.Label(header.SceneObject, "Title", L("btn_tournament"), 60, Ui.TextLight, Ui.Center, new Vector2(420, 96), new Vector2(-150, 0), TextAnchor.MiddleCenter, true).SceneObject.GetComponent<RectTransform>();
         var roundPlate = Ui.Panel(header.SceneObject, "Round", new Vector2(1f, 0.5f), new Vector2(300, 90), new Vector2(-170, 0), Ui.Night, 30f, 4f);
         var resume = roundPlate.SceneObject.AddComponent<ResumeBoard>();
         resume.round = Ui.Label(roundPlate.SceneObject, "RoundText", "", 34, Ui.Gold, Ui.Center, new Vector2(280, 46), new Vector2(0, 14), TextAnchor.MiddleCenter, true);
