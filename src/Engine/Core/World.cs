@@ -72,8 +72,13 @@ public sealed class World
     /// <summary>Background colour the backend clears to before drawing.</summary>
     public Color ClearColor { get; set; } = new(24, 28, 36);
 
-    public static World Current => threadCurrent ?? primary ?? throw new InvalidOperationException("No engine world is running");
-    public static bool HasCurrent => (threadCurrent ?? primary) != null;
+    public static World Current => ThreadWorld ?? primary ?? throw new InvalidOperationException("No engine world is running");
+    public static bool HasCurrent => (ThreadWorld ?? primary) != null;
+
+    /// <summary>This thread's own world; a released one left behind on a pool thread counts as none.</summary>
+    static World? ThreadWorld => threadCurrent is { released: false } w ? w : null;
+
+    bool released;
 
     public World(SceneRegistry? scenes = null)
     {
@@ -86,6 +91,7 @@ public sealed class World
     /// <summary>Makes this the world static facades use on this thread (tests) and, if none is set, everywhere.</summary>
     public World MakeCurrent()
     {
+        released = false;
         threadCurrent = this;
         primary ??= this;
         return this;
@@ -94,6 +100,7 @@ public sealed class World
     /// <summary>Makes this the process-wide world (the app's one world).</summary>
     public World MakePrimary()
     {
+        released = false;
         primary = this;
         threadCurrent = this;
         return this;
@@ -102,6 +109,7 @@ public sealed class World
     /// <summary>Forgets this world as current (end of a test).</summary>
     public void Release()
     {
+        released = true;
         if (threadCurrent == this) threadCurrent = null;
         if (primary == this) primary = null;
     }

@@ -36,12 +36,26 @@ public sealed class LobbyBackOutTests : GameTest
     private string[] Log() { lock (_log) return _log.ToArray(); }
     private int Logged(string part) => Log().Count(l => l.Contains(part, StringComparison.Ordinal));
 
+    private Peer? _pinging;
+    private float _lastPing;
+
+    /// <summary>In a match the peer pings every 2 s, as a device does, so the game does not take it for gone.</summary>
+    private void Ping()
+    {
+        // The own statue holds out against the round's computer opponent: the battle must not end while the connection is tested.
+        if (_pinging != null && global::Game.instance?.friendlyStatue is { } statue && statue.health < 100f) statue.health = 100f;
+        if (_pinging == null || !_pinging.Client.InRoom || Time.realtimeSinceStartup - _lastPing < 2f) return;
+        _lastPing = Time.realtimeSinceStartup;
+        _pinging.Client.Rpc("SendPing", RpcTarget.Others);
+    }
+
     /// <summary>Frames of the engine's clock, the services' answers that have come delivered before each.</summary>
     private void Frames(double seconds)
     {
         for (int i = 0, n = (int)Math.Round(seconds * 60); i < n; i++)
         {
             _queue.Pump();
+            Ping();
             Step();
         }
     }
@@ -57,6 +71,7 @@ public sealed class LobbyBackOutTests : GameTest
                 Assert.Fail("timed out waiting for " + what + "; peer saw: " + string.Join(" | ", peer?.Seen ?? new()) + "; log: " + string.Join(" | ", Log().TakeLast(12)));
             _queue.Pump();
             peer?.Queue.Pump();
+            Ping();
             Step();
             Thread.Sleep(1);
         }
@@ -380,6 +395,7 @@ public sealed class LobbyBackOutTests : GameTest
         Until(() => peer.Seen.Contains("status ReadyToStartLevel"), "the game ready for the level", peer);
         peer.Client.Rpc("StartGame", RpcTarget.Others, 5.0, 185.0);
         Until(() => OnlineGameData.IGameStarted, "the match clock", peer);
+        _pinging = peer;
         return (peer, MyPvP.OnlineGameController.Instance!);
     }
 
@@ -419,6 +435,7 @@ public sealed class LobbyBackOutTests : GameTest
         PeerUntil(peer, () => peer.Client.CurrentRoom!.GetPlayer(actor) == null, "the place given up");
         client.Offline = false;
         Until(() => BoxShown, "the given-up match", peer);
+        Assert.NotEqual(PlayerOnlineStatus.Disconnect, OnlineGameData.OtherPlayerProperties.status);
         Assert.Equal(RealtimeState.ConnectedToMaster, client.State);
         AssertBox(Localization.Get("lb_connection_failed"), Localization.Get("lb_check_internet"), closeButton: true);
         Assert.Equal(0f, Time.timeScale);
