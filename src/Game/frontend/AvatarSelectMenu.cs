@@ -18,6 +18,8 @@ public class AvatarSelectMenu : Component
     public AvatarSelect[] avatars = [];
     public Text? requiredCrownsText, profileTitle, profileDescription;
     public ProfileDisplayPicture? displayPicture;
+    /// <summary>The plate behind the required crowns, shown with them.</summary>
+    public SceneObject? requiredCrownsBoard;
     public string avatarToSelect = "";
     /// <summary>Told when the chooser closes, so the ladder shows the avatar chosen.</summary>
     public TournamentMenu? menu;
@@ -48,6 +50,7 @@ public class AvatarSelectMenu : Component
                 int crowns = ShopData.gemsSpecial;
                 requiredCrownsText.Text = crowns.ToString(CultureInfo.InvariantCulture) + "/" + data.crownsRequired.ToString(CultureInfo.InvariantCulture);
                 requiredCrownsText.SceneObject.SetActive(crowns < data.crownsRequired);
+                requiredCrownsBoard?.SetActive(crowns < data.crownsRequired);
             }
         }
         displayPicture?.UpdateProfile();

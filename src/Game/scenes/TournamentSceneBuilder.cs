@@ -517,11 +517,12 @@ public static class TournamentSceneBuilder
         chooser.displayPicture = display;
         Ui.Panel(side, "Divider", new Vector2(0.5f, 1f), new Vector2(420, 4), new Vector2(0, -222), Line, 0f, 0f).RaycastTarget = false;
         chooser.profileTitle = Ui.Label(side, "Title", "", 46, Ui.Gold, new Vector2(0.5f, 1f), new Vector2(480, 60), new Vector2(0, -250), TextAnchor.MiddleCenter, true);
-        chooser.profileDescription = Ui.Label(side, "Description", "", 30, Ui.SteelLight, new Vector2(0.5f, 1f), new Vector2(460, 110), new Vector2(0, -320), TextAnchor.UpperCenter);
+        chooser.profileDescription = Ui.Label(side, "Description", "", 30, Ui.SteelLight, new Vector2(0.5f, 1f), new Vector2(460, 110), new Vector2(0, -338), TextAnchor.UpperCenter);
         chooser.profileDescription.BestFit = false;
         chooser.profileDescription.WordWrap = true;
         var need2 = Ui.Panel(side, "Required", new Vector2(0.5f, 1f), new Vector2(260, 60), new Vector2(0, -440), Ui.Night, 24f, 3f).SceneObject;
         Ui.Poly(need2, "Crown", new Vector2(0f, 0.5f), new Vector2(50, 34), new Vector2(50, 0), Ui.Gold, CrownPoints, 3f).RaycastTarget = false;
+        chooser.requiredCrownsBoard = need2;
         chooser.requiredCrownsText = Ui.Label(need2, "Text", "", 36, Ui.TextLight, Ui.Center, new Vector2(160, 52), new Vector2(30, 0), TextAnchor.MiddleCenter, true);
         var done = Ui.Button(side, "DoneButton", L("btn_ok"), new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(0, 40), Ui.Green, null, 44);
         done.OnPointerClickCallBack_Completed.AddListener(() =>

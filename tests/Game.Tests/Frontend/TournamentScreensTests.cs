@@ -175,7 +175,8 @@ public class TournamentScreensTests : Battle.BattleTest
         Assert.Equal(avatar, TournamentData.avatar);
         Assert.Equal(Localization.Get(clicked), chooser.profileTitle!.Text);
         Assert.Equal(Localization.Get("Avatar " + clicked + " Description"), chooser.profileDescription!.Text);
-        Assert.Equal(needed != null, chooser.requiredCrownsText!.SceneObject.ActiveSelf);
+        Assert.Equal(needed != null, chooser.requiredCrownsText!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(needed != null, chooser.requiredCrownsBoard!.ActiveSelf);
         if (needed != null) Assert.Equal(needed, chooser.requiredCrownsText.Text);
         foreach (var a in chooser.avatars)
         {
