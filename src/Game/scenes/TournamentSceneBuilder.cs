@@ -379,8 +379,8 @@ public static class TournamentSceneBuilder
         start.levelDescription.BestFit = false;
         start.levelDescription.WordWrap = true;
         var stake = Ui.Node(panel, "Stake", new Vector2(0.5f, 1f), new Vector2(600, 50), new Vector2(0, -270));
-        StarIcon(stake, Ui.Center, 40, new Vector2(-170, 0));
-        Ui.Label(stake, "Text", L("tournament_stake"), 30, Ui.Gold, Ui.Center, new Vector2(320, 46), new Vector2(20, 0), TextAnchor.MiddleLeft, true);
+        StarIcon(stake, Ui.Center, 40, new Vector2(-200, 0));
+        Ui.Label(stake, "Text", L("tournament_stake"), 30, Ui.Gold, Ui.Center, new Vector2(420, 46), new Vector2(40, 0), TextAnchor.MiddleLeft, true);
         start.btnStart = Ui.Button(panel, "StartButton", L("btn_play"), new Vector2(0.5f, 1f), new Vector2(460, 120), new Vector2(0, -360), Ui.Green, null, 52);
 
         var entries = Ui.Node(panel, "Entries", new Vector2(0.5f, 0f), new Vector2(1100, 360), new Vector2(0, 200));
