@@ -35,19 +35,10 @@ public static class SettingsPanelBuilder
 
     static (SceneObject view, SceneObject panel) Popup(SceneObject root, string name, string title, Vector2 size, out BBUIView view, out BBUIButton close)
     {
-        var o = Ui.Fill(root, name);
-        o.AddComponent<Image>().Color = Ui.Ink.WithAlpha(0.62f);
-        var frame = Ui.Panel(o, "MainPanel", Ui.Center, size, Vector2.Zero, Ui.PanelColor, 28f, 6f);
-        var header = Ui.Panel(frame.SceneObject, "Header", new Vector2(0.5f, 1f), new Vector2(size.X - 40, 96), new Vector2(0, -20), Ui.BlueDark, 20f, 4f);
-        Ui.Label(header.SceneObject, "Title", title, 50, Ui.TextLight, Ui.Center, new Vector2(size.X - 200, 80), default, TextAnchor.MiddleCenter, true);
-        foreach (var (n, x) in new[] { ("RivetL", 0f), ("RivetR", 1f) })
-            Ui.Circle(frame.SceneObject, n, new Vector2(x, 1f), 18, new Vector2(x == 0 ? 26 : -26, -26), Ui.Steel, 3f).RaycastTarget = false;
-        close = Ui.IconButton(frame.SceneObject, "CloseButton", new Vector2(1f, 1f), 84, new Vector2(-10, -10), Ui.Red, Ui.Cross, null);
-        view = o.AddComponent<BBUIView>();
-        view.SetShow(UIAnimationData.SlideIn(new Vector2(0, -60), 0.3f, 0.9f));
-        view.SetHide(UIAnimationData.SlideOut(new Vector2(0, -40), 0.2f, 0.95f));
-        o.SetActive(false);
-        return (o, frame.SceneObject);
+        view = DialogArt.SlidingPanel(root, name, title, size, 200f, out var panel);
+        close = Ui.IconButton(panel, "CloseButton", new Vector2(1f, 1f), 84, new Vector2(-10, -10), Ui.Red, Ui.Cross, null);
+        view.SceneObject.SetActive(false);
+        return (view.SceneObject, panel);
     }
 
     static UISetting Settings(SceneObject root, MainMenu menu, out BBUIButton music, out BBUIButton sound, out BBUIButton languageButton)

@@ -146,22 +146,8 @@ public sealed class UILogin : Component
         return root;
     }
 
-    /// <summary>A dimmed layer that swallows taps with a framed panel on it, shown and hidden with the kit's animations.</summary>
-    static BBUIView View(SceneObject root, string name, out SceneObject panel, string title, Vector2 size)
-    {
-        var o = Ui.Fill(root, name);
-        o.AddComponent<Image>().Color = Ui.Ink.WithAlpha(0.62f);
-        var frame = Ui.Panel(o, "MainPanel", Ui.Center, size, Vector2.Zero, Ui.PanelColor, 28f, 6f);
-        var header = Ui.Panel(frame.SceneObject, "Header", new Vector2(0.5f, 1f), new Vector2(size.X - 40, 96), new Vector2(0, -20), Ui.BlueDark, 20f, 4f);
-        Ui.Label(header.SceneObject, "Title", title, 50, Ui.TextLight, Ui.Center, new Vector2(size.X - 160, 80), default, TextAnchor.MiddleCenter, true);
-        foreach (var (n, x) in new[] { ("RivetL", 0f), ("RivetR", 1f) })
-            Ui.Circle(frame.SceneObject, n, new Vector2(x, 1f), 18, new Vector2(x == 0 ? 26 : -26, -26), Ui.Steel, 3f).RaycastTarget = false;
-        var view = o.AddComponent<BBUIView>();
-        view.SetShow(UIAnimationData.SlideIn(new Vector2(0, -60), 0.3f, 0.9f));
-        view.SetHide(UIAnimationData.SlideOut(new Vector2(0, -40), 0.2f, 0.95f));
-        panel = frame.SceneObject;
-        return view;
-    }
+    static BBUIView View(SceneObject root, string name, out SceneObject panel, string title, Vector2 size) =>
+        DialogArt.SlidingPanel(root, name, title, size, 160f, out panel);
 
     /// <summary>Three small reasons to sign in, each with its own vector badge: a star, two friends, a phone.</summary>
     static void Perks(SceneObject panel)

@@ -31,15 +31,28 @@ public static partial class DialogArt
         return (root, dim);
     }
 
-    static (Image panel, Text title) Frame(SceneObject root, Vector2 size)
+    /// <summary>The kit's panel: a header band with the title, and a rivet in each top corner.</summary>
+    public static (Image panel, Text title) Frame(SceneObject root, Vector2 size, string title = "", float titleMargin = 100f)
     {
         var panel = Ui.Panel(root, "MainPanel", Ui.Center, size, Vector2.Zero, Ui.PanelColor, 28f, 6f);
         var header = Ui.Panel(panel.SceneObject, "Header", new Vector2(0.5f, 1f), new Vector2(size.X - 40, 96), new Vector2(0, -20), Ui.BlueDark, 20f, 4f);
         var rivetL = Ui.Circle(panel.SceneObject, "RivetL", new Vector2(0f, 1f), 18, new Vector2(26, -26), Ui.Steel, 3f);
         var rivetR = Ui.Circle(panel.SceneObject, "RivetR", new Vector2(1f, 1f), 18, new Vector2(-26, -26), Ui.Steel, 3f);
         rivetL.RaycastTarget = rivetR.RaycastTarget = false;
-        var title = Ui.Label(header.SceneObject, "Title", "", 50, Ui.TextLight, Ui.Center, new Vector2(size.X - 100, 80), default, TextAnchor.MiddleCenter, true);
-        return (panel, title);
+        var text = Ui.Label(header.SceneObject, "Title", title, 50, Ui.TextLight, Ui.Center, new Vector2(size.X - titleMargin, 80), default, TextAnchor.MiddleCenter, true);
+        return (panel, text);
+    }
+
+    /// <summary>A dimmed layer that swallows taps with the kit's panel on it, slid in and out by its view.</summary>
+    public static BBUIView SlidingPanel(SceneObject root, string name, string title, Vector2 size, float titleMargin, out SceneObject panel)
+    {
+        var o = Ui.Fill(root, name);
+        o.AddComponent<Image>().Color = Ui.Ink.WithAlpha(0.62f);
+        panel = Frame(o, size, title, titleMargin).panel.SceneObject;
+        var view = o.AddComponent<BBUIView>();
+        view.SetShow(UIAnimationData.SlideIn(new Vector2(0, -60), 0.3f, 0.9f));
+        view.SetHide(UIAnimationData.SlideOut(new Vector2(0, -40), 0.2f, 0.95f));
+        return view;
     }
 
     static SceneObject BuildConfirmBox()
