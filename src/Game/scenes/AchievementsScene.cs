@@ -10,11 +10,7 @@ public static class AchievementsScene
 
     public static void Build()
     {
-        FrontendScenes.MenuCamera();
-        MenuMusic.Create("Menu");
-        var canvas = Ui.Canvas("Canvas", 0).SceneObject;
-        Ui.Backdrop(canvas, Color.Hex("#2a3d5e"), Color.Hex("#0c111b"));
-        FrontendScenes.Landscape(canvas, 5f);
+        var canvas = FrontendScenes.MenuCanvas(5f);
 
         var menuObj = canvas.CreateChild("AchievementsMenu");
         menuObj.SetActive(false);

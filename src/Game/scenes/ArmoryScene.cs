@@ -23,10 +23,7 @@ public static class ArmoryScene
         // The previews borrow the unit kinds' and the statue's templates.
         UnitTemplates.RegisterAll();
         StatueArt.RegisterTemplates();
-        FrontendScenes.MenuCamera();
-        MenuMusic.Create("Menu");
-        var canvas = Ui.Canvas("Canvas", 0).SceneObject;
-        Ui.Backdrop(canvas, Color.Hex("#2a3d5e"), Color.Hex("#0c111b"));
+        var canvas = FrontendScenes.MenuCanvas(null);
         var menuObj = canvas.CreateChild("ArmoryMenu");
         menuObj.SetActive(false);
         var menu = menuObj.AddComponent<ArmoryMenu>();

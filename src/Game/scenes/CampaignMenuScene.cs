@@ -9,11 +9,7 @@ public static class CampaignMenuScene
 
     public static void Build()
     {
-        FrontendScenes.MenuCamera();
-        MenuMusic.Create("Menu");
-        var canvas = Ui.Canvas("Canvas", 0).SceneObject;
-        Ui.Backdrop(canvas, Color.Hex("#2a3d5e"), Color.Hex("#0c111b"));
-        FrontendScenes.Landscape(canvas, 2f);
+        var canvas = FrontendScenes.MenuCanvas(2f);
 
         var menuObj = canvas.CreateChild("CampaignMenu");
         menuObj.SetActive(false);

@@ -12,11 +12,7 @@ public static class CreditsScene
 
     public static void Build()
     {
-        FrontendScenes.MenuCamera();
-        MenuMusic.Create("Menu");
-        var canvas = Ui.Canvas("Canvas", 0).SceneObject;
-        Ui.Backdrop(canvas, Color.Hex("#2a3d5e"), Color.Hex("#0c111b"));
-        FrontendScenes.Landscape(canvas, 2f);
+        var canvas = FrontendScenes.MenuCanvas(2f);
         var credits = canvas.AddComponent<Credits>();
 
         Ui.IconButton(canvas, "BackButton", new Vector2(0f, 1f), 110, new Vector2(100, -90), Ui.PanelLightColor, Ui.ArrowLeft, credits.BackButton);

@@ -28,6 +28,17 @@ public static class FrontendScenes
     }
 
     /// <summary>A camera for a menu scene (the canvases draw over its clear colour).</summary>
+    /// <summary>A menu screen's start: the camera, the menu music, and a canvas on the night sky with its hills (none for null).</summary>
+    public static SceneObject MenuCanvas(float? hills)
+    {
+        MenuCamera();
+        MenuMusic.Create("Menu");
+        var canvas = Ui.Canvas("Canvas", 0).SceneObject;
+        Ui.Backdrop(canvas, Color.Hex("#2a3d5e"), Color.Hex("#0c111b"));
+        if (hills is { } seed) Landscape(canvas, seed);
+        return canvas;
+    }
+
     public static void MenuCamera(string colour = "#0c111b")
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };

@@ -27,11 +27,7 @@ public static class GameGuideScene
         UnitTemplates.RegisterAll();
         BattleArt.RegisterTemplates();
         MineArt.Register();
-        FrontendScenes.MenuCamera();
-        MenuMusic.Create("Menu");
-        var canvas = Ui.Canvas("Canvas", 0).SceneObject;
-        Ui.Backdrop(canvas, Color.Hex("#2a3d5e"), Color.Hex("#0c111b"));
-        FrontendScenes.Landscape(canvas, 5f);
+        var canvas = FrontendScenes.MenuCanvas(5f);
 
         var guideObj = canvas.CreateChild("GameGuide");
         var guide = guideObj.AddComponent<GameGuide>();
