@@ -133,7 +133,8 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
     KeepBattleFull();
     if (!gameCamera) FrameAllUnits(game, defaultSize);
     backend.PollInput(world);
-    int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
+    int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+    var paused = GC.GetTotalPauseDuration();
     long f0 = Stopwatch.GetTimestamp();
     // A fixed step, so runs compare the same battle whatever the frame times.
     world.Frame(1 / 60.0);
@@ -158,7 +159,7 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
         path.Costs.Add(cost * 1000);
         if (cost > 0.033)
             path.Long.Add($"frame {frame} {path.Name}: {cost * 1000:0} ms (world {worldSeconds * 1000:0.0}, draw list to GL {backend.LastSubmitSeconds * 1000:0.0}, " +
-                $"show {backend.LastSwapSeconds * 1000:0.0}, collections {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(2) - gc2} of gen 0/2, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
+                $"show {backend.LastSwapSeconds * 1000:0.0}, collections {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2} of gen 0/1/2 pausing {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} ms, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
         path.World += worldSeconds;
         path.Submit += backend.LastSubmitSeconds;
         path.Swap += backend.LastSwapSeconds;

@@ -214,8 +214,10 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         // Only what changed in place is drawn again, over the rest of the last picture.
         redraw = bulk && kept && changed ? change.Region : null;
         // A frame drawn whole at the window's size goes straight to the window, without a copy; one that is still
-        // (or only partly changed) is drawn into the target, which keeps it for the frames after.
-        direct = supersample == 1 && changed && redraw == null && change.Region == null;
+        // (or only partly changed) is drawn into the target, which keeps it for the frames after. The first frame at
+        // a size also goes to the target: a software GL sets up that path the first time it is used, a frame's
+        // worth of work, better spent then than at the first still frame of a battle.
+        direct = supersample == 1 && changed && redraw == null && change.Region == null && TargetSized(width, height);
         if (direct)
         {
             targetCurrent = false;
@@ -245,8 +247,10 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
     }
 
     /// <summary>True when the target holds the last picture shown, at the size and scale asked for.</summary>
-    bool KeptTargetFits(int width, int height) =>
-        targetCurrent && target.Id != 0 && targetWidth == width * supersample && targetHeight == height * supersample;
+    bool KeptTargetFits(int width, int height) => targetCurrent && TargetSized(width, height);
+
+    /// <summary>True when the target has been made at the size and scale asked for.</summary>
+    bool TargetSized(int width, int height) => target.Id != 0 && targetWidth == width * supersample && targetHeight == height * supersample;
 
     /// <summary>Shows what <see cref="Draw"/> sent (if anything); with a path, also saves the picture as a PNG.</summary>
     public ScreenshotInfo? Show(string? screenshotPath = null)
