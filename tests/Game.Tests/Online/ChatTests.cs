@@ -229,7 +229,7 @@ public sealed class ChatPanelOnlineTests : GameTest, IChatClientListener
 #pragma warning disable RS0030
     private void StepUntil(Func<bool> done, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
+        var until = DateTime.UtcNow + OnlineFixture.HangGuard;
         while (!done())
         {
             if (DateTime.UtcNow > until) Assert.Fail("timed out waiting for " + what);

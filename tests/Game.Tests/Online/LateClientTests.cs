@@ -26,7 +26,7 @@ public sealed class LateClientTests : GameTest
 #pragma warning disable RS0030 // the real services answer on their own threads; the deadline only guards a hang
     private void Until(Func<bool> done, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(120);
+        var until = DateTime.UtcNow + OnlineFixture.HangGuard;
         while (!done())
         {
             if (DateTime.UtcNow > until) Assert.Fail("timed out waiting for " + what);

@@ -10,34 +10,16 @@ namespace Ironvale.Game.Tests.Online;
 /// start time-out, the failure dialogs, the lobby's reconnection, and a match that loses its connection and takes
 /// its place back within the room's time-to-live, or gives up after it.
 /// </summary>
-public sealed class LobbyBackOutTests : GameTest
+public sealed class LobbyBackOutTests : OnlineGameTest
 {
-    private readonly OnlineFixture _online;
-    private readonly ServiceCallbackQueue _queue = new();
-    private readonly List<string> _log = new();
-    private readonly IDisposable _capture;
-    private readonly string _package = "com.ironvale.test" + Guid.NewGuid().ToString("N")[..8];
+    public LobbyBackOutTests(OnlineFixture online) : base(online) => MainMenu.HasInternet = () => true;
 
-    public LobbyBackOutTests(OnlineFixture online)
-    {
-        _online = online;
-        _capture = Debug.Capture(line => { lock (_log) _log.Add(line); });
-        GameScenes.RegisterAll();
-        MainMenu.HasInternet = () => true;
-    }
-
-    public override void Dispose()
-    {
-        OnlineNetwork.Client?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
-        _capture.Dispose();
-        base.Dispose();
-    }
-
-    private string[] Log() { lock (_log) return _log.ToArray(); }
     private int Logged(string part) => Log().Count(l => l.Contains(part, StringComparison.Ordinal));
 
     private Peer? _pinging;
     private float _lastPing;
+
+    protected override void BeforeFrame() => Ping();
 
     /// <summary>In a match the peer pings every 2 s, as a device does, so the game does not take it for gone.</summary>
     private void Ping()
@@ -54,54 +36,10 @@ public sealed class LobbyBackOutTests : GameTest
     {
         for (int i = 0, n = (int)Math.Round(seconds * 60); i < n; i++)
         {
-            _queue.Pump();
+            Queue.Pump();
             Ping();
             Step();
         }
-    }
-
-    // Polls the real services while the game runs frames; the deadline only guards against a hang.
-#pragma warning disable RS0030
-    private void Until(Func<bool> done, string what, Peer? peer = null)
-    {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until)
-                Assert.Fail("timed out waiting for " + what + "; peer saw: " + string.Join(" | ", peer?.Seen ?? new()) + "; log: " + string.Join(" | ", Log().TakeLast(12)));
-            _queue.Pump();
-            peer?.Queue.Pump();
-            Ping();
-            Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    private static void PeerUntil(Peer peer, Func<bool> done, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) Assert.Fail("timed out waiting for " + what + "; peer saw: " + string.Join(" | ", peer.Seen));
-            peer.Queue.Pump();
-            Thread.Sleep(1);
-        }
-    }
-
-    private async Task<string> Login(BackendClient backend, ServiceCallbackQueue queue)
-    {
-        var done = new TaskCompletionSource<string>();
-        backend.LoginWithDevice("device-" + Guid.NewGuid().ToString("N"), true, r => done.TrySetResult(r.PlayerId), e => done.TrySetException(new InvalidOperationException(e.ToString())));
-        while (!done.Task.IsCompleted) { queue.Pump(); await Task.Delay(1); }
-        return await done.Task;
-    }
-#pragma warning restore RS0030
-
-    private async Task<Peer> NewPeer()
-    {
-        var peer = new Peer(_online.Address);
-        peer.LoggedIn(await Login(peer.Backend, peer.Queue));
-        return peer;
     }
 
     /// <summary>The lobby on a menu canvas; online (logged in, on the test's services) or with no services at all.</summary>
@@ -109,17 +47,17 @@ public sealed class LobbyBackOutTests : GameTest
     {
         if (online)
         {
-            var backend = new BackendClient(_online.Address, _queue) { TitleId = "ironvale" };
-            Context.playfabProfile = new PlayerProfileModel { PlayerId = await Login(backend, _queue) };
-            OnlineNetwork.Attach(backend, _queue);
+            var backend = new BackendClient(Online.Address, Queue) { TitleId = "ironvale" };
+            Context.playfabProfile = new PlayerProfileModel { PlayerId = await Login(backend, Queue) };
+            OnlineNetwork.Attach(backend, Queue);
         }
-        else OnlineNetwork.Attach(new BackendClient(null, _queue), _queue);
+        else OnlineNetwork.Attach(new BackendClient(null, Queue), Queue);
         TournamentData.Load();
         TournamentData.StartTournament(1);
         PhotonSetting.Online_TimeOut = 1000f;
         var canvas = Ui.Canvas("Menu", 0);
         var lobby = OnlineLobbyLayout.Build(canvas.SceneObject);
-        lobby.idPackage = _package;
+        lobby.idPackage = Package;
         Step(2);
         lobby._countDownNewSearch = 1000f;
         return lobby;
@@ -200,7 +138,7 @@ public sealed class LobbyBackOutTests : GameTest
         var failed = new TaskCompletionSource<RtError>();
         var probe = new RandomJoinProbe(failed);
         peer.Client.AddCallbackTarget(probe);
-        peer.Client.JoinRandomRoom(OnlineGameLobbyController.LobbyName, "C4 = '" + _package + "'");
+        peer.Client.JoinRandomRoom(OnlineGameLobbyController.LobbyName, "C4 = '" + Package + "'");
         PeerUntil(peer, () => failed.Task.IsCompleted || peer.Client.InRoom, "the peer's search");
         Assert.False(peer.Client.InRoom);
         Assert.Equal(RtError.NoMatchFound, await failed.Task);
@@ -374,7 +312,7 @@ public sealed class LobbyBackOutTests : GameTest
         var peer = await NewPeer();
         peer.Client.Connect(OnlineGameLobbyController.PhotonVersion);
         PeerUntil(peer, () => peer.Client.State == RealtimeState.ConnectedToMaster, "the peer's connection");
-        var props = new Dictionary<string, object?> { ["C0"] = 0, ["C1"] = 0, ["C2"] = peer.Id, ["C4"] = _package };
+        var props = new Dictionary<string, object?> { ["C0"] = 0, ["C1"] = 0, ["C2"] = peer.Id, ["C4"] = Package };
         peer.Client.CreateRoom(null, new RoomOptionsWire
         {
             MaxPlayers = 2, PlayerTtlMs = 10_000, CustomProperties = peer.Client.ToWire(props), LobbyProperties = props.Keys.ToList(),
@@ -431,7 +369,7 @@ public sealed class LobbyBackOutTests : GameTest
         OnlineNetwork.CutConnection(1000f);
         Until(() => match.isConnecting, "the second lost connection", peer);
         PeerUntil(peer, () => peer.Client.CurrentRoom!.GetPlayer(actor)?.IsInactive == true, "the game's place kept again");
-        _online.Clock.Advance(TimeSpan.FromSeconds(11));
+        Online.Clock.Advance(TimeSpan.FromSeconds(11));
         PeerUntil(peer, () => peer.Client.CurrentRoom!.GetPlayer(actor) == null, "the place given up");
         client.Offline = false;
         Until(() => BoxShown, "the given-up match", peer);

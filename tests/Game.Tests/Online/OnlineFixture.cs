@@ -11,6 +11,9 @@ public sealed class OnlineFixture : IAsyncLifetime, IDisposable
 {
     public const string Secret = "test-secret";
     public const int StatisticPool = 100;
+    /// <summary>How long a wait on the real services may take before it counts as hung: only a guard, far over what a
+    /// loaded machine needs for the few frames these waits are.</summary>
+    public static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(2);
 
     private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ironvale-online-tests-" + Guid.NewGuid().ToString("N"));

@@ -47,83 +47,26 @@ public sealed class Peer : IRealtimeCallbacks, IRealtimeRpcReceiver, IAsyncDispo
 /// The lobby and the match against another device on the in-process services: the search, the card swap, the
 /// master's start of the round's level on both devices, the match clock, and the mirrored orders with their checks.
 /// </summary>
-public sealed class OnlineMatchTests : GameTest
+public sealed class OnlineMatchTests : OnlineGameTest
 {
-    private readonly OnlineFixture _online;
-    private readonly ServiceCallbackQueue _queue = new();
-    private readonly List<string> _log = new();
-    private readonly IDisposable _capture;
-    private readonly string _package = "com.ironvale.test" + Guid.NewGuid().ToString("N")[..8];
-
-    public OnlineMatchTests(OnlineFixture online)
-    {
-        _online = online;
-        _capture = Debug.Capture(line => { lock (_log) _log.Add(line); });
-        GameScenes.RegisterAll();
-    }
-
-    public override void Dispose()
-    {
-        OnlineNetwork.Client?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
-        _capture.Dispose();
-        base.Dispose();
-    }
-
-    // Polls the real services while the game runs frames; the deadlines only guard against a hang.
-#pragma warning disable RS0030
-    private string[] Log() { lock (_log) return _log.ToArray(); }
-
-    private void Until(Func<bool> done, string what, Peer? peer = null)
-    {
-        // Only a hang guard: a loaded machine can take many seconds over what is a few frames here.
-        var until = DateTime.UtcNow.AddSeconds(120);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until)
-                Assert.Fail("timed out waiting for " + what + "; peer saw: " + string.Join(" | ", peer?.Seen ?? new())
-                            + "; the game's last lines: " + string.Join(" | ", Log().TakeLast(12)));
-            _queue.Pump();
-            peer?.Queue.Pump();
-            Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    private async Task<string> Login(BackendClient backend)
-    {
-        var done = new TaskCompletionSource<string>();
-        backend.LoginWithDevice("device-" + Guid.NewGuid().ToString("N"), true, r => done.TrySetResult(r.PlayerId), e => done.TrySetException(new InvalidOperationException(e.ToString())));
-        while (!done.Task.IsCompleted) { _queue.Pump(); await Task.Delay(1); }
-        return await done.Task;
-    }
-
-    private async Task<Peer> NewPeer()
-    {
-        var peer = new Peer(_online.Address);
-        var done = new TaskCompletionSource<string>();
-        peer.Backend.LoginWithDevice("peer-" + Guid.NewGuid().ToString("N"), true, r => done.TrySetResult(r.PlayerId), e => done.TrySetException(new InvalidOperationException(e.ToString())));
-        while (!done.Task.IsCompleted) { peer.Queue.Pump(); await Task.Delay(1); }
-        peer.LoggedIn(await done.Task);
-        return peer;
-    }
-#pragma warning restore RS0030
+    public OnlineMatchTests(OnlineFixture online) : base(online) { }
 
     private BackendClient? _backend;
 
     /// <summary>The game logged in, its realtime client attached, a tournament running, and the lobby on a menu canvas.</summary>
     private async Task<OnlineGameLobbyController> GameInLobby()
     {
-        var backend = _backend = new BackendClient(_online.Address, _queue) { TitleId = "ironvale" };
-        var id = await Login(backend);
+        var backend = _backend = new BackendClient(Online.Address, Queue) { TitleId = "ironvale" };
+        var id = await Login(backend, Queue);
         Context.playfabProfile = new PlayerProfileModel { PlayerId = id };
-        OnlineNetwork.Attach(backend, _queue);
+        OnlineNetwork.Attach(backend, Queue);
         TournamentData.Load();
         TournamentData.StartTournament(1);
         PhotonSetting.Online_TimeOut = 1000f;
         var canvas = Ui.Canvas("Menu", 0);
         var lobby = OnlineLobbyLayout.Build(canvas.SceneObject);
         // Rooms of this test only: a room left over by another test is of another package.
-        lobby.idPackage = _package;
+        lobby.idPackage = Package;
         Step(2);
         lobby._countDownNewSearch = 1000f;
         lobby.callbackStartGame = TournamentRound.MasterStart;
@@ -142,14 +85,14 @@ public sealed class OnlineMatchTests : GameTest
         Until(() => OnlineNetwork.InRoom, "the game's own room after three empty searches");
         Assert.True(OnlineNetwork.IsMasterClient);
         var room = OnlineNetwork.CurrentRoom!;
-        Assert.Equal(_package, room.CustomProperties["C4"]);
+        Assert.Equal(Package, room.CustomProperties["C4"]);
         Assert.Equal(0, room.CustomProperties["C1"]);
 
         // The other device's search: its own league bounds and package, and never a room of its own.
         peer.Client.Connect(OnlineGameLobbyController.PhotonVersion);
         Until(() => peer.Client.State == RealtimeState.ConnectedToMaster, "the peer's connection", peer);
         peer.Client.JoinRandomRoom(OnlineGameLobbyController.LobbyName,
-            "C2 <> '" + peer.Id + "' AND C1 <= 0 AND C1 >= 0 AND C4 = '" + _package + "'");
+            "C2 <> '" + peer.Id + "' AND C1 <= 0 AND C1 >= 0 AND C4 = '" + Package + "'");
         Until(() => peer.Client.InRoom, "the peer in the game's room", peer);
         Assert.Equal(room.Name, peer.Client.CurrentRoom!.Name);
 
@@ -213,7 +156,7 @@ public sealed class OnlineMatchTests : GameTest
         await using var peer = await NewPeer();
         peer.Client.Connect(OnlineGameLobbyController.PhotonVersion);
         Until(() => peer.Client.State == RealtimeState.ConnectedToMaster, "the peer's connection", peer);
-        var props = new Dictionary<string, object?> { ["C0"] = 0, ["C1"] = 0, ["C2"] = peer.Id, ["C4"] = _package };
+        var props = new Dictionary<string, object?> { ["C0"] = 0, ["C1"] = 0, ["C2"] = peer.Id, ["C4"] = Package };
         peer.Client.CreateRoom(null, new RoomOptionsWire { MaxPlayers = 2, PlayerTtlMs = 10_000, CustomProperties = peer.Client.ToWire(props), LobbyProperties = props.Keys.ToList() }, OnlineGameLobbyController.LobbyName);
         Until(() => peer.Client.InRoom, "the peer's room", peer);
 
@@ -257,7 +200,7 @@ public sealed class OnlineMatchTests : GameTest
         room.Players[1] = master;
         room.Players[2] = me;
 #pragma warning disable CA2000 // the test's end disposes the attached client
-        var client = OnlineNetwork.Attach(new BackendClient(null, _queue), _queue);
+        var client = OnlineNetwork.Attach(new BackendClient(null, Queue), Queue);
 #pragma warning restore CA2000
         client.UseRoomForTests(room, me);
         var view = new SceneObject("Match").AddComponent<MyPvP.OnlineGameDataView>();
@@ -307,7 +250,7 @@ public sealed class OnlineMatchTests : GameTest
     {
         var lobby = await GameInLobby();
         var backend = _backend!;
-        var control = new ServerControl(backend, new Ironvale.Services.Social.SimulatedSocialClient(_online.Address, _queue, "identity-" + Guid.NewGuid().ToString("N"), "Ann"), _queue)
+        var control = new ServerControl(backend, new Ironvale.Services.Social.SimulatedSocialClient(Online.Address, Queue, "identity-" + Guid.NewGuid().ToString("N"), "Ann"), Queue)
         {
             isAutoLoginDevice = false,
         };
@@ -318,7 +261,7 @@ public sealed class OnlineMatchTests : GameTest
         Until(() => World.ActiveScene.Name == MultiplayerScene.Name && global::Game.instance != null && OnlineGameData.IGameStarted, "the match against the made-up opponent");
 
         var opponent = OnlineGameData.OtherPlayerProperties.IdPlayfab;
-        var board = _online.Services.Grains.GetGrain<Ironvale.Server.Backend.IStatisticGrain>("Tournament");
+        var board = Online.Services.Grains.GetGrain<Ironvale.Server.Backend.IStatisticGrain>("Tournament");
 #pragma warning disable xUnit1031, CA1849 // read between frames of the game's own loop
         int Score(string id) => board.Get(id).GetAwaiter().GetResult()?.Value ?? 0;
 #pragma warning restore xUnit1031, CA1849
@@ -330,7 +273,7 @@ public sealed class OnlineMatchTests : GameTest
         // The round took one result for each side: a second post of either is refused and moves nothing.
         OnlineGameData.AddScorePvP(300, "Tournament");
         await backend.WhenIdle().WaitAsync(TimeSpan.FromSeconds(20));
-        _queue.Pump();
+        Queue.Pump();
         Assert.Equal((300, opponentBefore - 300), (Score(control.PlayFabUserId!), Score(opponent)));
         Assert.Equal(2, Log().Count(l => l.Contains("RunCloudCode=" + BackendErrorCode.MatchNotOpen, StringComparison.Ordinal)));
     }
@@ -339,15 +282,15 @@ public sealed class OnlineMatchTests : GameTest
     public async Task The_ladders_play_starts_the_search_and_the_back_key_cancels_it()
     {
         FrontendScenes.RegisterAll();
-        var backend = new BackendClient(_online.Address, _queue) { TitleId = "ironvale" };
-        Context.playfabProfile = new PlayerProfileModel { PlayerId = await Login(backend) };
-        OnlineNetwork.Attach(backend, _queue);
+        var backend = new BackendClient(Online.Address, Queue) { TitleId = "ironvale" };
+        Context.playfabProfile = new PlayerProfileModel { PlayerId = await Login(backend, Queue) };
+        OnlineNetwork.Attach(backend, Queue);
         TournamentData.Load();
         TournamentData.StartTournament(0);
         World.LoadScene("Tournament");
         Step(2);
         var lobby = OnlineGameLobbyController.Instance!;
-        lobby.idPackage = _package;
+        lobby.idPackage = Package;
         Assert.False(lobby.Panel_InRoom!.ActiveSelf);
 
         SceneObject.FindObjectOfType<TournamentLadder>()!.PlayOrCollect();
@@ -371,7 +314,7 @@ public sealed class OnlineMatchTests : GameTest
         Until(() => OnlineNetwork.InRoom, "the game's own room");
         peer.Client.Connect(OnlineGameLobbyController.PhotonVersion);
         Until(() => peer.Client.State == RealtimeState.ConnectedToMaster, "the peer's connection", peer);
-        peer.Client.JoinRandomRoom(OnlineGameLobbyController.LobbyName, "C4 = '" + _package + "'");
+        peer.Client.JoinRandomRoom(OnlineGameLobbyController.LobbyName, "C4 = '" + Package + "'");
         Until(() => peer.Client.InRoom, "the peer in the game's room", peer);
         Until(() => peer.Client.CurrentRoom!.GetPlayer(1)!.CustomProperties.ContainsKey(OnlineGameData.PlayerKeyHashtable.PlayerStatus), "the game's status", peer);
         peer.Client.Rpc("SendPlayerInfor", RpcTarget.Others, Card("Rook"));

@@ -18,7 +18,7 @@ public sealed class RankingPanelTests : GameTest
 
     void Until(Func<bool> done, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
+        var until = DateTime.UtcNow + OnlineFixture.HangGuard;
         while (!done())
         {
             if (DateTime.UtcNow > until) Assert.Fail("timed out waiting for " + what);

@@ -50,7 +50,7 @@ public sealed class ServerControlTests : GameTest
 #pragma warning disable RS0030
     private void PumpUntil(Func<bool> done, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow + OnlineFixture.HangGuard;
         while (!done())
         {
             if (DateTime.UtcNow > until) Assert.Fail("timed out waiting for " + what);

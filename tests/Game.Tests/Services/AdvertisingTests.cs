@@ -15,7 +15,7 @@ namespace Ironvale.Game.Tests.Services;
 /// <summary>The advertising facade over its three stand-in networks, on the engine's clock.</summary>
 public class AdvertisingTests : GameTest
 {
-    static readonly TimeSpan Guard = TimeSpan.FromSeconds(30);
+    static readonly TimeSpan Guard = Ironvale.Game.Tests.Online.OnlineFixture.HangGuard;
     protected readonly ServiceCallbackQueue Queue = new();
 
     protected AdvertisingTests() => MainThread.AddPump(() => Queue.Pump());

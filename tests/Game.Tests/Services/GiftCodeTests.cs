@@ -140,7 +140,7 @@ public sealed class GiftCodeTests(Online.OnlineFixture online) : GameTest
 #pragma warning disable RS0030
     static void PumpUntil(ServiceCallbackQueue queue, Func<bool> done)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow + Ironvale.Game.Tests.Online.OnlineFixture.HangGuard;
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, "no answer from the services");
