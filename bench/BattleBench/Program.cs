@@ -133,6 +133,7 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
     KeepBattleFull();
     if (!gameCamera) FrameAllUnits(game, defaultSize);
     backend.PollInput(world);
+    long allocated0 = GC.GetTotalAllocatedBytes();
     int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
     var paused = GC.GetTotalPauseDuration();
     long f0 = Stopwatch.GetTimestamp();
@@ -157,6 +158,7 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
     if (frame >= 120 && frame % Block != 0)
     {
         path.Costs.Add(cost * 1000);
+        path.Allocated += GC.GetTotalAllocatedBytes() - allocated0;
         if (cost > 0.033)
             path.Long.Add($"frame {frame} {path.Name}: {cost * 1000:0} ms (world {worldSeconds * 1000:0.0}, draw list to GL {backend.LastSubmitSeconds * 1000:0.0}, " +
                 $"show {backend.LastSwapSeconds * 1000:0.0}, collections {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2} of gen 0/1/2 pausing {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} ms, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
@@ -188,7 +190,7 @@ foreach (var path in paths)
     Console.WriteLine($"  {path.Name,-12} {n} frames: p50 {t[n / 2]:0.0} ms, p99 {t[(int)(n * 0.99)]:0.0} ms, mean {t.Average():0.0} ms, max {t[^1]:0.0} ms, over 33 ms: {t.Count(x => x > 33)}; " +
         $"world {path.World * 1000 / n:0.0} ms, draw list to GL {path.Submit * 1000 / n:0.0} ms, show {path.Swap * 1000 / n:0.0} ms; " +
         $"{path.Vertices / n} vertices, {path.Indices / n} indices in {path.Draws / n} draws a frame; " +
-        $"processor time {path.Cpu / n:0.0} ms a frame over all threads (the GL's too)");
+        $"processor time {path.Cpu / n:0.0} ms a frame over all threads (the GL's too); {path.Allocated / n / 1024} kB allocated a frame");
     foreach (var line in path.Long) Console.WriteLine("    long " + line);
 }
 
@@ -331,5 +333,6 @@ sealed class DrawPath(string name, int supersample)
     /// <summary>What the frames over 33 ms spent their time on.</summary>
     public List<string> Long { get; } = new();
     public double World, Submit, Swap, Cpu;
+    public long Allocated;
     public long Vertices, Indices, Draws;
 }
