@@ -106,6 +106,7 @@ if (!window)
 }
 
 Prefs.SaveInBackground = ProtectedPrefs.SaveInBackground = true; // as the game does
+using var allocations = args.Contains("--alloc") ? new AllocationSampler() : null;
 using var backend = new RaylibBackend();
 if (!backend.Open()) return;
 bool gameCamera = args.Contains("--game-camera");
@@ -227,6 +228,8 @@ if (paths.Length == 2)
 }
 backend.Supersample = 1;
 
+allocations?.Print();
+
 if (args.Contains("--stats"))
 {
     var tess = new Tessellator { Feather = 1f, EdgeShader = true };
@@ -335,4 +338,32 @@ sealed class DrawPath(string name, int supersample)
     public double World, Submit, Swap, Cpu;
     public long Allocated;
     public long Vertices, Indices, Draws;
+}
+
+/// <summary>Which types the runtime's allocation samples (one about every 100 kB) fall on, to find what a frame allocates.</summary>
+sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    readonly Dictionary<string, long> _bytes = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        int name = e.PayloadNames!.IndexOf("TypeName"), amount = e.PayloadNames.IndexOf("AllocationAmount64");
+        string type = name >= 0 ? e.Payload[name]?.ToString() ?? "?" : "?";
+        long bytes = amount >= 0 ? Convert.ToInt64(e.Payload[amount], System.Globalization.CultureInfo.InvariantCulture) : 0;
+        lock (_bytes) _bytes[type] = _bytes.GetValueOrDefault(type) + bytes;
+    }
+
+    public void Print()
+    {
+        lock (_bytes)
+            foreach (var (type, bytes) in _bytes.OrderByDescending(kv => kv.Value).Take(15))
+                Console.WriteLine($"  allocated {bytes / 1024 / 1024} MB of {type}");
+    }
 }
