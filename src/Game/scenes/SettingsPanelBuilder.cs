@@ -95,9 +95,7 @@ public static class SettingsPanelBuilder
     {
         var o = Ui.Fill(root, "LanguageSelectMenu");
         o.AddComponent<Image>().Color = Ui.Ink.WithAlpha(0.5f);
-        var frame = Ui.Panel(o, "MainPanel", Ui.Center, new Vector2(980, 640), Vector2.Zero, Ui.PanelColor, 28f, 6f);
-        var header = Ui.Panel(frame.SceneObject, "Header", new Vector2(0.5f, 1f), new Vector2(940, 96), new Vector2(0, -20), Ui.BlueDark, 20f, 4f);
-        Ui.Label(header.SceneObject, "Title", L("tit_language"), 50, Ui.TextLight, Ui.Center, new Vector2(760, 80), default, TextAnchor.MiddleCenter, true);
+        var frame = DialogArt.Frame(o, new Vector2(980, 640), L("tit_language"), 220f, rivets: false).panel;
         Ui.Label(frame.SceneObject, "Hint", L("lb_language_hint"), 32, Ui.TextDim, new Vector2(0.5f, 0f), new Vector2(860, 60), new Vector2(0, 60));
         var menu = o.AddComponent<LanguageSelectMenu>();
         Ui.IconButton(frame.SceneObject, "CloseButton", new Vector2(1f, 1f), 84, new Vector2(-10, -10), Ui.Red, Ui.Cross, menu.Hide);
@@ -166,9 +164,7 @@ public static class SettingsPanelBuilder
     {
         var o = Ui.Fill(root, "RatePrompt");
         o.AddComponent<Image>().Color = Ui.Ink.WithAlpha(0.62f);
-        var frame = Ui.Panel(o, "MainPanel", Ui.Center, new Vector2(980, 620), Vector2.Zero, Ui.PanelColor, 28f, 6f);
-        var header = Ui.Panel(frame.SceneObject, "Header", new Vector2(0.5f, 1f), new Vector2(940, 96), new Vector2(0, -20), Ui.BlueDark, 20f, 4f);
-        Ui.Label(header.SceneObject, "Title", L("tit_rate"), 50, Ui.TextLight, Ui.Center, new Vector2(760, 80), default, TextAnchor.MiddleCenter, true);
+        var frame = DialogArt.Frame(o, new Vector2(980, 620), L("tit_rate"), 220f, rivets: false).panel;
         var rate = o.AddComponent<RateMenu>();
         Ui.IconButton(frame.SceneObject, "CloseButton", new Vector2(1f, 1f), 84, new Vector2(-10, -10), Ui.Red, Ui.Cross, rate.Hide);
         var stars = Ui.Node(frame.SceneObject, "Stars", Ui.Center, new Vector2(700, 120), new Vector2(0, 110));

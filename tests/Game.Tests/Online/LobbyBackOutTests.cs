@@ -52,15 +52,7 @@ public sealed class LobbyBackOutTests : OnlineGameTest
             OnlineNetwork.Attach(backend, Queue);
         }
         else OnlineNetwork.Attach(new BackendClient(null, Queue), Queue);
-        TournamentData.Load();
-        TournamentData.StartTournament(1);
-        PhotonSetting.Online_TimeOut = 1000f;
-        var canvas = Ui.Canvas("Menu", 0);
-        var lobby = OnlineLobbyLayout.Build(canvas.SceneObject);
-        lobby.idPackage = Package;
-        Step(2);
-        lobby._countDownNewSearch = 1000f;
-        return lobby;
+        return LobbyOnMenu();
     }
 
     private static ConfirmBox Box => ConfirmBox.instance!;

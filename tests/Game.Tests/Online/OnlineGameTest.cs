@@ -74,6 +74,20 @@ public abstract class OnlineGameTest : GameTest
     }
 #pragma warning restore RS0030
 
+    /// <summary>A tournament running and the lobby on a menu canvas, searching among this test's rooms only.</summary>
+    protected OnlineGameLobbyController LobbyOnMenu()
+    {
+        TournamentData.Load();
+        TournamentData.StartTournament(1);
+        PhotonSetting.Online_TimeOut = 1000f;
+        var canvas = Ui.Canvas("Menu", 0);
+        var lobby = OnlineLobbyLayout.Build(canvas.SceneObject);
+        lobby.idPackage = Package;
+        Step(2);
+        lobby._countDownNewSearch = 1000f;
+        return lobby;
+    }
+
     protected async Task<Peer> NewPeer()
     {
         var peer = new Peer(Online.Address);

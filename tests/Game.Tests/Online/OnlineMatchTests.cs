@@ -60,15 +60,7 @@ public sealed class OnlineMatchTests : OnlineGameTest
         var id = await Login(backend, Queue);
         Context.playfabProfile = new PlayerProfileModel { PlayerId = id };
         OnlineNetwork.Attach(backend, Queue);
-        TournamentData.Load();
-        TournamentData.StartTournament(1);
-        PhotonSetting.Online_TimeOut = 1000f;
-        var canvas = Ui.Canvas("Menu", 0);
-        var lobby = OnlineLobbyLayout.Build(canvas.SceneObject);
-        // Rooms of this test only: a room left over by another test is of another package.
-        lobby.idPackage = Package;
-        Step(2);
-        lobby._countDownNewSearch = 1000f;
+        var lobby = LobbyOnMenu();
         lobby.callbackStartGame = TournamentRound.MasterStart;
         return lobby;
     }

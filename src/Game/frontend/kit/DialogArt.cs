@@ -31,14 +31,17 @@ public static partial class DialogArt
         return (root, dim);
     }
 
-    /// <summary>The kit's panel: a header band with the title, and a rivet in each top corner.</summary>
-    public static (Image panel, Text title) Frame(SceneObject root, Vector2 size, string title = "", float titleMargin = 100f)
+    /// <summary>The kit's panel: a header band with the title, and (unless told not to) a rivet in each top corner.</summary>
+    public static (Image panel, Text title) Frame(SceneObject root, Vector2 size, string title = "", float titleMargin = 100f, bool rivets = true)
     {
         var panel = Ui.Panel(root, "MainPanel", Ui.Center, size, Vector2.Zero, Ui.PanelColor, 28f, 6f);
         var header = Ui.Panel(panel.SceneObject, "Header", new Vector2(0.5f, 1f), new Vector2(size.X - 40, 96), new Vector2(0, -20), Ui.BlueDark, 20f, 4f);
-        var rivetL = Ui.Circle(panel.SceneObject, "RivetL", new Vector2(0f, 1f), 18, new Vector2(26, -26), Ui.Steel, 3f);
-        var rivetR = Ui.Circle(panel.SceneObject, "RivetR", new Vector2(1f, 1f), 18, new Vector2(-26, -26), Ui.Steel, 3f);
-        rivetL.RaycastTarget = rivetR.RaycastTarget = false;
+        if (rivets)
+        {
+            var rivetL = Ui.Circle(panel.SceneObject, "RivetL", new Vector2(0f, 1f), 18, new Vector2(26, -26), Ui.Steel, 3f);
+            var rivetR = Ui.Circle(panel.SceneObject, "RivetR", new Vector2(1f, 1f), 18, new Vector2(-26, -26), Ui.Steel, 3f);
+            rivetL.RaycastTarget = rivetR.RaycastTarget = false;
+        }
         var text = Ui.Label(header.SceneObject, "Title", title, 50, Ui.TextLight, Ui.Center, new Vector2(size.X - titleMargin, 80), default, TextAnchor.MiddleCenter, true);
         return (panel, text);
     }
