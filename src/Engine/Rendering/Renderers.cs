@@ -85,7 +85,8 @@ public sealed class ShapeRenderer : Renderer
         if (outlined)
         {
             var local = shapeMesh.Outline;
-            Span<Vector2> pts = local.Length <= 256 ? stackalloc Vector2[local.Length] : new Vector2[local.Length];
+            using var ptsSpill = new Scratch<Vector2>(local.Length, 256);
+            Span<Vector2> pts = ptsSpill.Pooled ? ptsSpill.Span : stackalloc Vector2[local.Length];
             for (int i = 0; i < pts.Length; i++) pts[i] = Vector2.Transform(local[i], m);
             list.Polyline(pts, OutlineWidth * scale, outline, closed: true);
         }
@@ -181,7 +182,8 @@ public sealed class LineRenderer : Renderer
     protected override void DrawShapes(DrawList list)
     {
         if (Positions.Count < 2) return;
-        Span<Vector2> pts = Positions.Count <= 256 ? stackalloc Vector2[Positions.Count] : new Vector2[Positions.Count];
+        using var ptsSpill = new Scratch<Vector2>(Positions.Count, 256);
+        Span<Vector2> pts = ptsSpill.Pooled ? ptsSpill.Span : stackalloc Vector2[Positions.Count];
         var m = Transform.WorldMatrix;
         for (int i = 0; i < pts.Length; i++) pts[i] = UseWorldSpace ? Positions[i] : Vector2.Transform(Positions[i], m);
         list.Polyline(pts, Width, Tinted(Color), Loop);

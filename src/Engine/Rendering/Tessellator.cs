@@ -56,6 +56,10 @@ public sealed class Tessellator
         return k.X * k.Y * k.Z * k.W;
     }
 
+    /// <summary>An edge value for geometry scaled by <paramref name="s"/>: its distances are pixels, and scale with it.</summary>
+    static Vector4 ScaledEdge(Vector4 e, float s) =>
+        e.W < -GuardOffset / 2 ? new Vector4(e.X * s, e.Y * s, e.Z * s, (e.W + GuardOffset) * s - GuardOffset) : e * s;
+
     /// <summary>Corners of the last command's triangles, with their cover (255 full, 0 none; multiplies the alpha).</summary>
     public List<Vector2> Points { get; } = new();
     public List<byte> Cover { get; } = new();
@@ -166,11 +170,29 @@ public sealed class Tessellator
             case DrawKind.Text when cmd.Text != null:
             {
                 var at = view.ToPixels(src[0]);
-                var t = TextAtOrigin(cmd.Text, cmd.Size * ppu, cmd.Align, cmd.Rotation, cmd.Width * ppu, edged && cmd.Color.A == 255);
+                float h = cmd.Size * ppu, halo = cmd.Width * ppu, scale = 1f;
+                // Under a zooming camera world text is laid out at a stepped height and scaled to its own, so it is
+                // not laid out again (and kept) every frame.
+                if (cmd.Space != DrawSpace.Screen && h > 0f)
+                {
+                    float stepped = MathF.Pow(2f, MathF.Round(MathF.Log2(h) * TextStepsPerOctave) / TextStepsPerOctave);
+                    scale = h / stepped;
+                    h = stepped;
+                    halo = MathF.Round(halo / scale * 64f) / 64f;
+                }
+                var t = TextAtOrigin(cmd.Text, h, cmd.Align, cmd.Rotation, halo, edged && cmd.Color.A == 255);
                 int first = Points.Count;
-                foreach (var v in t.Points) Points.Add(v + at);
+                if (scale == 1f)
+                {
+                    foreach (var v in t.Points) Points.Add(v + at);
+                    Edges.AddRange(t.Edges);
+                }
+                else
+                {
+                    foreach (var v in t.Points) Points.Add(v * scale + at);
+                    foreach (var e in t.Edges) Edges.Add(ScaledEdge(e, scale));
+                }
                 Cover.AddRange(t.Cover);
-                Edges.AddRange(t.Edges);
                 foreach (int i in t.Indices) Indices.Add(first + i);
                 break;
             }
@@ -185,19 +207,27 @@ public sealed class Tessellator
     sealed record TextShape(Vector2[] Points, byte[] Cover, Vector4[] Edges, int[] Indices);
     readonly Dictionary<TextKey, TextShape> texts = new();
     const int MaxCachedTexts = 1024;
+    // World text heights are kept to steps of 1/32 of an octave (about 2 %): at most 1 % off in stroke width.
+    const int TextStepsPerOctave = 32;
 
     TextShape TextAtOrigin(string text, float h, float align, float rotation, float halo, bool opaqueEdged)
     {
         float w = StrokeFont.StrokeWidth(h, 1.2f) + 2f * halo;
         bool strips = opaqueEdged && w >= 2f * MinCapsuleRadius;
         var key = new TextKey(text, h, align, rotation, halo, Feather, strips);
-        if (texts.TryGetValue(key, out var cached)) return cached;
+        return texts.TryGetValue(key, out var cached) ? cached : LayOutText(key, w);
+    }
+
+    TextShape LayOutText(TextKey key, float w)
+    {
+        bool strips = key.Strips;
         Clear();
-        StrokeFont.Layout(text, Vector2.Zero, h, align, rotation, stroke =>
+        StrokeFont.Layout(key.Text, Vector2.Zero, key.Height, key.Align, key.Rotation, stroke =>
         {
             // The glyphs' arcs have corners enough for the largest text: small text keeps those a fifth of a pixel
             // or more off its chords.
-            Span<Vector2> kept = stroke.Length <= 256 ? stackalloc Vector2[stroke.Length] : new Vector2[stroke.Length];
+            using var keptSpill = new Scratch<Vector2>(stroke.Length, 256);
+            Span<Vector2> kept = keptSpill.Pooled ? keptSpill.Span : stackalloc Vector2[stroke.Length];
             var pts = kept[..ShapeMesh.KeepCorners(stroke, 0.2f, closed: false, kept)];
             if (!strips || !StrokeEdged(pts, w, closed: false, round: true)) Stroke(pts, w, closed: false, round: true);
         });
@@ -478,11 +508,13 @@ public sealed class Tessellator
     {
         int n = pts.Length;
         float outset = Feather * 0.5f * unit;
-        Span<Vector2> grown = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        using var grownSpill = new Scratch<Vector2>(n, 256);
+        Span<Vector2> grown = grownSpill.Pooled ? grownSpill.Span : stackalloc Vector2[n];
         for (int i = 0; i < n; i++) grown[i] = Vector2.Transform(pts[i] + miters[i] * outset, m);
         // Inward normals of the grown edges in pixels (a mirroring transform turns the winding round).
         float side = winding * MathF.Sign(m.GetDeterminant());
-        Span<Vector3> lines = n <= 256 ? stackalloc Vector3[n] : new Vector3[n];
+        using var linesSpill = new Scratch<Vector3>(n, 256);
+        Span<Vector3> lines = linesSpill.Pooled ? linesSpill.Span : stackalloc Vector3[n];
         for (int k = 0; k < n; k++)
         {
             var nrm = Perp(grown[(k + 1) % n] - grown[k]) * side;
@@ -554,7 +586,8 @@ public sealed class Tessellator
     /// </summary>
     bool StrokeEdged(ReadOnlySpan<Vector2> input, float width, bool closed, bool round = false)
     {
-        Span<Vector2> pts = input.Length <= 256 ? stackalloc Vector2[input.Length] : new Vector2[input.Length];
+        using var ptsSpill = new Scratch<Vector2>(input.Length, 256);
+        Span<Vector2> pts = ptsSpill.Pooled ? ptsSpill.Span : stackalloc Vector2[input.Length];
         int n = Distinct(input, pts, closed);
         float f = Feather * 0.5f;
         float half = MathF.Max(width * 0.5f, f);
@@ -569,10 +602,12 @@ public sealed class Tessellator
         if (n == 2) closed = false;
         int segs = closed ? n : n - 1;
 
-        Span<Vector2> normals = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        using var normalsSpill = new Scratch<Vector2>(n, 256);
+        Span<Vector2> normals = normalsSpill.Pooled ? normalsSpill.Span : stackalloc Vector2[n];
         for (int s = 0; s < segs; s++) normals[s] = Perp(pts[(s + 1) % n] - pts[s]);
         // Each corner's offset to the left side.
-        Span<Vector2> offsets = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        using var offsetsSpill = new Scratch<Vector2>(n, 256);
+        Span<Vector2> offsets = offsetsSpill.Pooled ? offsetsSpill.Span : stackalloc Vector2[n];
         for (int v = 0; v < n; v++)
         {
             if (!closed && (v == 0 || v == n - 1)) { offsets[v] = normals[v == 0 ? 0 : n - 2]; continue; }
@@ -656,7 +691,8 @@ public sealed class Tessellator
     /// </summary>
     void Stroke(ReadOnlySpan<Vector2> input, float width, bool closed, bool round)
     {
-        Span<Vector2> pts = input.Length <= 256 ? stackalloc Vector2[input.Length] : new Vector2[input.Length];
+        using var ptsSpill = new Scratch<Vector2>(input.Length, 256);
+        Span<Vector2> pts = ptsSpill.Pooled ? ptsSpill.Span : stackalloc Vector2[input.Length];
         int n = Distinct(input, pts, closed);
         float hw = width * 0.5f;
         float f = MathF.Max(0f, Feather) * 0.5f;
@@ -672,7 +708,8 @@ public sealed class Tessellator
         if (n == 2) closed = false;
         int segs = closed ? n : n - 1;
 
-        Span<Vector2> normals = n <= 128 ? stackalloc Vector2[n] : new Vector2[n];
+        using var normalsSpill = new Scratch<Vector2>(n, 128);
+        Span<Vector2> normals = normalsSpill.Pooled ? normalsSpill.Span : stackalloc Vector2[n];
         for (int s = 0; s < segs; s++) normals[s] = Perp(pts[(s + 1) % n] - pts[s]);
 
         // Butt ends: the ramp straddles the end, so the core stops half a feather short of it.
@@ -710,8 +747,10 @@ public sealed class Tessellator
         }
 
         // Each vertex: one shared column where the join is mitred, else a column for each segment and a round wedge.
-        Span<int> startCol = n <= 128 ? stackalloc int[n] : new int[n];
-        Span<int> endCol = n <= 128 ? stackalloc int[n] : new int[n];
+        using var startColSpill = new Scratch<int>(n, 128);
+        Span<int> startCol = startColSpill.Pooled ? startColSpill.Span : stackalloc int[n];
+        using var endColSpill = new Scratch<int>(n, 128);
+        Span<int> endCol = endColSpill.Pooled ? endColSpill.Span : stackalloc int[n];
         for (int v = 0; v < n; v++)
         {
             var p = pts[v];

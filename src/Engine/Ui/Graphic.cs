@@ -71,16 +71,19 @@ public sealed class Image : Graphic
         var m = rt.ScreenMatrix;
         var fill = Effective(ctx, Color);
         var outline = Effective(ctx, OutlineColor);
-        var shape = UiShapes.Outline(Shape, r, CornerRadius);
+        Span<Vector2> shape = stackalloc Vector2[UiShapes.MaxOutline];
+        shape = shape[..UiShapes.Outline(Shape, r, CornerRadius, shape)];
+        Span<Vector2> onScreen = stackalloc Vector2[shape.Length];
+        UiShapes.ToScreen(shape, m, onScreen);
         bool whole = FillMethod == FillMethod.None || fillAmount >= 1f;
         if (fill.A > 0 && (whole || fillAmount > 0f))
         {
             if (whole && Shape == ImageShape.Circle && MathF.Abs(r.Width - r.Height) < 0.01f && UiShapes.IsUniform(m))
                 ctx.List.Circle(Vector2.Transform(r.Center, m), r.Width * 0.5f * ScaleOf(m), fill);
             else if (whole)
-                ctx.List.Polygon(UiShapes.ToScreen(shape, m), fill);
+                ctx.List.Polygon(onScreen, fill);
             else
-                foreach (var piece in UiShapes.FillPieces(shape, r, FillMethod, fillAmount, FillOrigin, FillClockwise))
+                foreach (var piece in UiShapes.FillPieces(shape.ToArray(), r, FillMethod, fillAmount, FillOrigin, FillClockwise))
                     ctx.List.Polygon(UiShapes.ToScreen(piece, m), fill);
         }
         if (OutlineWidth > 0 && outline.A > 0)
@@ -89,7 +92,7 @@ public sealed class Image : Graphic
             if (Shape == ImageShape.Circle && MathF.Abs(r.Width - r.Height) < 0.01f && UiShapes.IsUniform(m))
                 ctx.List.CircleOutline(Vector2.Transform(r.Center, m), r.Width * 0.5f * ScaleOf(m), w, outline);
             else
-                ctx.List.Polyline(UiShapes.ToScreen(shape, m), w, outline, closed: true);
+                ctx.List.Polyline(onScreen, w, outline, closed: true);
         }
     }
 }
@@ -97,7 +100,18 @@ public sealed class Image : Graphic
 /// <summary>Outlines of the image shapes in rectangle space and their partial fills.</summary>
 internal static class UiShapes
 {
+    const int CircleCorners = 40, CornerSegments = 6;
+    /// <summary>Room enough for any image shape's outline.</summary>
+    public const int MaxOutline = CircleCorners > 4 * (CornerSegments + 1) ? CircleCorners : 4 * (CornerSegments + 1);
+
     public static Vector2[] Outline(ImageShape shape, UiRect r, float radius)
+    {
+        Span<Vector2> pts = stackalloc Vector2[MaxOutline];
+        return pts[..Outline(shape, r, radius, pts)].ToArray();
+    }
+
+    /// <summary>The shape's outline in rectangle space into <paramref name="pts"/> (<see cref="MaxOutline"/> long); how many corners it has.</summary>
+    public static int Outline(ImageShape shape, UiRect r, float radius, Span<Vector2> pts)
     {
         var c = r.Center;
         var h = r.Size * 0.5f;
@@ -105,21 +119,18 @@ internal static class UiShapes
         {
             case ImageShape.Circle:
             {
-                int n = 40;
-                var pts = new Vector2[n];
-                for (int i = 0; i < n; i++)
+                for (int i = 0; i < CircleCorners; i++)
                 {
-                    float a = i * MathF.Tau / n;
+                    float a = i * MathF.Tau / CircleCorners;
                     pts[i] = c + new Vector2(MathF.Cos(a) * h.X, MathF.Sin(a) * h.Y);
                 }
-                return pts;
+                return CircleCorners;
             }
             case ImageShape.RoundedRect when radius > 0:
             {
                 float rad = Math.Min(radius, Math.Min(h.X, h.Y));
-                int seg = 6;
-                var pts = new Vector2[4 * (seg + 1)];
-                Vector2[] corners = [new(h.X - rad, h.Y - rad), new(-h.X + rad, h.Y - rad), new(-h.X + rad, -h.Y + rad), new(h.X - rad, -h.Y + rad)];
+                const int seg = CornerSegments;
+                ReadOnlySpan<Vector2> corners = [new(h.X - rad, h.Y - rad), new(-h.X + rad, h.Y - rad), new(-h.X + rad, -h.Y + rad), new(h.X - rad, -h.Y + rad)];
                 int k = 0;
                 for (int q = 0; q < 4; q++)
                     for (int i = 0; i <= seg; i++)
@@ -131,18 +142,27 @@ internal static class UiShapes
                         pts[k++] = p;
                     }
                 if (k > 1 && Vector2.DistanceSquared(pts[k - 1], pts[0]) < 1e-6f) k--;
-                return k == pts.Length ? pts : pts[..k];
+                return k;
             }
             default:
-                return [r.Min, new(r.XMax, r.YMin), r.Max, new(r.XMin, r.YMax)];
+                pts[0] = r.Min;
+                pts[1] = new(r.XMax, r.YMin);
+                pts[2] = r.Max;
+                pts[3] = new(r.XMin, r.YMax);
+                return 4;
         }
     }
 
     public static Vector2[] ToScreen(Vector2[] pts, Matrix3x2 m)
     {
         var o = new Vector2[pts.Length];
-        for (int i = 0; i < pts.Length; i++) o[i] = Vector2.Transform(pts[i], m);
+        ToScreen(pts, m, o);
         return o;
+    }
+
+    public static void ToScreen(ReadOnlySpan<Vector2> pts, Matrix3x2 m, Span<Vector2> o)
+    {
+        for (int i = 0; i < pts.Length; i++) o[i] = Vector2.Transform(pts[i], m);
     }
 
     public static bool IsUniform(Matrix3x2 m)

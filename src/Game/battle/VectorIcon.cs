@@ -42,9 +42,9 @@ public abstract class VectorIcon : Graphic
 
     protected Color C(Color c) => Effective(ctx, c);
 
-    protected void Poly(Color fill, params (float x, float y)[] pts)
+    protected void Poly(Color fill, params ReadOnlySpan<(float x, float y)> pts)
     {
-        var s = new Vector2[pts.Length];
+        Span<Vector2> s = stackalloc Vector2[pts.Length];
         for (int i = 0; i < pts.Length; i++) s[i] = P(pts[i].x, pts[i].y);
         list.Polygon(s, C(fill));
         list.Polyline(s, 3.5f * px, C(Ink), closed: true);

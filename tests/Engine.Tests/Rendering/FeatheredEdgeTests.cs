@@ -282,6 +282,30 @@ public class FeatheredEdgeTests
         Assert.True(MathF.Abs(a - b) < a * 0.04f, $"ink {b} as strips, {a} with fringes");
     }
 
+    [Theory]
+    [InlineData(false, 37.5f)]
+    [InlineData(false, 21.9f)]
+    [InlineData(true, 37.5f)]
+    [InlineData(true, 21.9f)]
+    public void World_text_under_any_zoom_covers_what_the_same_text_laid_out_at_its_own_pixel_height_covers(bool edges, float pixelHeight)
+    {
+        const string text = "Wave 12 WMk%";
+        var origin = new Vector2(40, 30);
+        var screen = Feathered(l => l.Text(text, origin, pixelHeight, Ink), edges);
+        var list = new DrawList();
+        list.Text(text, Vector2.Zero, 0.5f, Ink);
+        var world = new Tessellator { Feather = 1f, EdgeShader = edges };
+        world.Build(list, list.Commands[0], new Tessellator.View(Vector2.Zero, 2f * pixelHeight, origin));
+
+        var (min, max) = (screen.Points.Aggregate(Vector2.Min), screen.Points.Aggregate(Vector2.Max));
+        float worst = 0;
+        for (float y = min.Y; y <= max.Y; y += 0.25f)
+            for (float x = min.X; x <= max.X; x += 0.25f)
+                worst = MathF.Max(worst, MathF.Abs(CoverAt(world, new(x, y)) - CoverAt(screen, new(x, y))));
+        // Strokes and feather a percent wider or narrower at most; the text itself at its own size and place.
+        Assert.True(worst < 0.1f, $"cover differs by up to {worst}");
+    }
+
     public static TheoryData<string, Matrix3x2> Moves => new()
     {
         { "turned, scaled and moved", Matrix3x2.CreateScale(1.7f) * Matrix3x2.CreateRotation(0.5f) * Matrix3x2.CreateTranslation(30, -10) },
