@@ -163,6 +163,10 @@ for (int frame = 0; frame < total && !backend.CloseRequested; frame++)
         if (cost > 0.033)
             path.Long.Add($"frame {frame} {path.Name}: {cost * 1000:0} ms (world {worldSeconds * 1000:0.0}, draw list to GL {backend.LastSubmitSeconds * 1000:0.0}, " +
                 $"show {backend.LastSwapSeconds * 1000:0.0}, collections {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2} of gen 0/1/2 pausing {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} ms, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
+        path.Gen0 += GC.CollectionCount(0) - gc0;
+        path.Gen1 += GC.CollectionCount(1) - gc1;
+        path.Gen2 += GC.CollectionCount(2) - gc2;
+        path.LongestPause = Math.Max(path.LongestPause, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
         path.World += worldSeconds;
         path.Submit += backend.LastSubmitSeconds;
         path.Swap += backend.LastSwapSeconds;
@@ -191,7 +195,8 @@ foreach (var path in paths)
     Console.WriteLine($"  {path.Name,-12} {n} frames: p50 {t[n / 2]:0.0} ms, p99 {t[(int)(n * 0.99)]:0.0} ms, mean {t.Average():0.0} ms, max {t[^1]:0.0} ms, over 33 ms: {t.Count(x => x > 33)}; " +
         $"world {path.World * 1000 / n:0.0} ms, draw list to GL {path.Submit * 1000 / n:0.0} ms, show {path.Swap * 1000 / n:0.0} ms; " +
         $"{path.Vertices / n} vertices, {path.Indices / n} indices in {path.Draws / n} draws a frame; " +
-        $"processor time {path.Cpu / n:0.0} ms a frame over all threads (the GL's too); {path.Allocated / n / 1024} kB allocated a frame");
+        $"processor time {path.Cpu / n:0.0} ms a frame over all threads (the GL's too); {path.Allocated / n / 1024} kB allocated a frame, " +
+        $"{path.Gen0}/{path.Gen1}/{path.Gen2} collections of gen 0/1/2 (longest pause in a frame {path.LongestPause:0.0} ms)");
     foreach (var line in path.Long) Console.WriteLine("    long " + line);
 }
 
@@ -338,6 +343,9 @@ sealed class DrawPath(string name, int supersample)
     public double World, Submit, Swap, Cpu;
     public long Allocated;
     public long Vertices, Indices, Draws;
+    /// <summary>Collections in the measured frames, by generation, and the longest pause of one frame.</summary>
+    public int Gen0, Gen1, Gen2;
+    public double LongestPause;
 }
 
 /// <summary>Which types the runtime's allocation samples (one about every 100 kB) fall on, to find what a frame allocates.</summary>
