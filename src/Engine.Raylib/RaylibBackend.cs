@@ -13,7 +13,9 @@ namespace Ironvale.Engine.Raylib;
 /// driver), or with <see cref="Supersample"/> 2 at twice the size with hard edges into a target filtered down. A
 /// frame drawn whole goes straight to the window. A frame whose draw list is the same as the one last drawn is not
 /// drawn again, and one where only some commands changed in place is drawn again only in their box: both keep their
-/// picture in a target copied to the window, and a frame the window already shows is not put on screen again.
+/// picture in a target copied to the window or, where the GL can put part of the back buffer on screen without a swap,
+/// in the back buffer itself, of which only the part drawn again is copied out. A frame the window already shows is
+/// not put on screen again.
 /// Commands outside the window are skipped; the rest are tessellated in chunks on worker threads and each chunk goes
 /// to the GL as one indexed vertex buffer while the later chunks are still being built.
 /// </summary>
@@ -37,6 +39,12 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
     bool drawn, polledSinceDraw;
     // The frame drawn went straight to the window; the target holds the last picture shown.
     bool direct, targetCurrent;
+    // Where the GL can put part of the back buffer on screen without a swap, the back buffer is the kept picture:
+    // frames at the window's size are drawn into it (in part when only part changed) and that part is copied out.
+    SubBufferPresenter? presenter;
+    readonly KeptBackBuffer back = new();
+    bool inPlace;
+    (Vector2 Min, Vector2 Max)? shownRegion;
     // Unchanged frames in a row not put on screen again, and at most how many.
     int unshownFrames;
     const int MaxUnshownFrames = 30;
@@ -110,6 +118,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         }
         open = true;
         RL.SetExitKey(KeyboardKey.Null);
+        presenter = SubBufferPresenter.ForCurrentWindow();
         RL.SetWindowMinSize(320, 180);
         TextMeasure.Width = StrokeFont.Measure;
 
@@ -195,8 +204,9 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
 
         long t0 = TimeProvider.System.GetTimestamp();
         bool changed = change.Changed(list, new FrameChange.Setting(clear, width, height, supersample, worldView));
-        bool kept = KeptTargetFits(width, height);
-        // The target still holds this very picture: show it again as it is.
+        inPlace = presenter != null && supersample == 1;
+        bool kept = inPlace ? back.Holds(width, height) : KeptTargetFits(width, height);
+        // The kept picture (the target's, or the back buffer's) is this very one: show it again as it is.
         LastFrameReused = !changed && kept;
         drawn = true;
         polledSinceDraw = false;
@@ -218,7 +228,13 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         // a size also goes to the target: a software GL sets up that path the first time it is used, a frame's
         // worth of work, better spent then than at the first still frame of a battle.
         direct = supersample == 1 && changed && redraw == null && change.Region == null && TargetSized(width, height);
-        if (direct)
+        if (inPlace)
+        {
+            direct = true;
+            targetCurrent = false;
+            RL.BeginDrawing();
+        }
+        else if (direct)
         {
             targetCurrent = false;
             RL.BeginDrawing();
@@ -235,7 +251,9 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         else DrawThroughBatch(list, worldView, new Vector2(width, height), height);
         if (redraw != null) Rlgl.DisableScissorTest();
         LastRedrawShare = redraw is var (a, b) ? (b.X - a.X) * (b.Y - a.Y) / (width * (float)height) : 1f;
+        shownRegion = redraw;
         redraw = null;
+        if (inPlace) back.Drawn(width, height);
         if (direct) Rlgl.DrawRenderBatchActive();
         else
         {
@@ -267,6 +285,20 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
             return null;
         }
         unshownFrames = 0;
+        if (inPlace && back.Show(width, height, shownRegion, LastFrameReused) is var (x, y, w, h))
+        {
+            // No swap: the back buffer keeps the picture, and what changed goes to the window.
+            Rlgl.DrawRenderBatchActive();
+            ScreenshotInfo? picture = screenshotPath != null ? Capture(screenshotPath) : null;
+            presenter!.Present(x, y, w, h);
+            shownRegion = null;
+            direct = false;
+            LastSwapSeconds = TimeProvider.System.GetElapsedTime(t1).TotalSeconds;
+            if (!polledSinceDraw && picture == null) showAtOnceSeconds += (LastSwapSeconds - showAtOnceSeconds) * 0.1;
+            return picture;
+        }
+        back.Swapped(width, height);
+        shownRegion = null;
         if (!direct && supersample == 1 && blitFramebuffer != null)
         {
             // At the window's size, a straight copy of the target's pixels, not a drawn picture of it.
@@ -617,10 +649,9 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
             min = Vector2.Max(min, rmin);
             max = Vector2.Max(Vector2.Min(max, rmax), min);
         }
-        int x = (int)MathF.Floor(min.X), y = (int)MathF.Floor(height - max.Y);
-        int w = Math.Max(0, (int)MathF.Ceiling(max.X) - x), h = Math.Max(0, (int)MathF.Ceiling(height - min.Y) - y);
+        var (x, y, w, h) = KeptBackBuffer.PixelRect(min, max, height);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x * supersample, (height - y - h) * supersample, w * supersample, h * supersample);
+        Rlgl.Scissor(x * supersample, y * supersample, w * supersample, h * supersample);
     }
 
     void ApplyClip(int height)
