@@ -227,14 +227,9 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         // (or only partly changed) is drawn into the target, which keeps it for the frames after. The first frame at
         // a size also goes to the target: a software GL sets up that path the first time it is used, a frame's
         // worth of work, better spent then than at the first still frame of a battle.
-        direct = supersample == 1 && changed && redraw == null && change.Region == null && TargetSized(width, height);
-        if (inPlace)
-        {
-            direct = true;
-            targetCurrent = false;
-            RL.BeginDrawing();
-        }
-        else if (direct)
+        // With the back buffer kept, every frame is drawn straight into it.
+        direct = inPlace || (supersample == 1 && changed && redraw == null && change.Region == null && TargetSized(width, height));
+        if (direct)
         {
             targetCurrent = false;
             RL.BeginDrawing();
@@ -558,7 +553,7 @@ public sealed unsafe class RaylibBackend : IDesktopWindow, IDisposable
         OperatingSystem.IsWindows() ? "opengl32.dll" :
         OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : null;
 
-    static void* GlFunction(string name)
+    internal static void* GlFunction(string name)
     {
         if (GlLibrary is not { } library) return null;
         try

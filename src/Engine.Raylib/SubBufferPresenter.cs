@@ -26,13 +26,12 @@ internal sealed unsafe class SubBufferPresenter
     public static SubBufferPresenter? ForCurrentWindow()
     {
         if (!OperatingSystem.IsLinux()) return null;
-        if (!TryLoad("libGL.so.1", out var gl)) return null;
-        var getDisplay = (delegate* unmanaged[Cdecl]<nint>)Export(gl, "glXGetCurrentDisplay");
-        var getDrawable = (delegate* unmanaged[Cdecl]<nint>)Export(gl, "glXGetCurrentDrawable");
-        var getContext = (delegate* unmanaged[Cdecl]<nint>)Export(gl, "glXGetCurrentContext");
-        var queryContext = (delegate* unmanaged[Cdecl]<nint, nint, int, int*, int>)Export(gl, "glXQueryContext");
-        var extensions = (delegate* unmanaged[Cdecl]<nint, int, byte*>)Export(gl, "glXQueryExtensionsString");
-        var getProc = (delegate* unmanaged[Cdecl]<byte*, void*>)Export(gl, "glXGetProcAddressARB");
+        var getDisplay = (delegate* unmanaged[Cdecl]<nint>)RaylibBackend.GlFunction("glXGetCurrentDisplay");
+        var getDrawable = (delegate* unmanaged[Cdecl]<nint>)RaylibBackend.GlFunction("glXGetCurrentDrawable");
+        var getContext = (delegate* unmanaged[Cdecl]<nint>)RaylibBackend.GlFunction("glXGetCurrentContext");
+        var queryContext = (delegate* unmanaged[Cdecl]<nint, nint, int, int*, int>)RaylibBackend.GlFunction("glXQueryContext");
+        var extensions = (delegate* unmanaged[Cdecl]<nint, int, byte*>)RaylibBackend.GlFunction("glXQueryExtensionsString");
+        var getProc = (delegate* unmanaged[Cdecl]<byte*, void*>)RaylibBackend.GlFunction("glXGetProcAddressARB");
         if (getDisplay == null || getDrawable == null || getContext == null || queryContext == null || extensions == null || getProc == null)
             return null;
         nint display = getDisplay(), drawable = getDrawable(), context = getContext();
@@ -53,8 +52,4 @@ internal sealed unsafe class SubBufferPresenter
     {
         if (width > 0 && height > 0) copySubBuffer(display, drawable, x, y, width, height);
     }
-
-    static bool TryLoad(string library, out nint handle) => NativeLibrary.TryLoad(library, out handle);
-
-    static void* Export(nint library, string name) => NativeLibrary.TryGetExport(library, name, out var address) ? (void*)address : null;
 }

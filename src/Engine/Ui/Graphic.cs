@@ -71,14 +71,16 @@ public sealed class Image : Graphic
         var m = rt.ScreenMatrix;
         var fill = Effective(ctx, Color);
         var outline = Effective(ctx, OutlineColor);
+        // A round image on screen is drawn as a disc and a ring; any other as its outline.
+        bool round = Shape == ImageShape.Circle && MathF.Abs(r.Width - r.Height) < 0.01f && UiShapes.IsUniform(m);
         Span<Vector2> shape = stackalloc Vector2[UiShapes.MaxOutline];
         shape = shape[..UiShapes.Outline(Shape, r, CornerRadius, shape)];
         Span<Vector2> onScreen = stackalloc Vector2[shape.Length];
-        UiShapes.ToScreen(shape, m, onScreen);
+        if (!round) UiShapes.ToScreen(shape, m, onScreen);
         bool whole = FillMethod == FillMethod.None || fillAmount >= 1f;
         if (fill.A > 0 && (whole || fillAmount > 0f))
         {
-            if (whole && Shape == ImageShape.Circle && MathF.Abs(r.Width - r.Height) < 0.01f && UiShapes.IsUniform(m))
+            if (whole && round)
                 ctx.List.Circle(Vector2.Transform(r.Center, m), r.Width * 0.5f * ScaleOf(m), fill);
             else if (whole)
                 ctx.List.Polygon(onScreen, fill);
@@ -89,7 +91,7 @@ public sealed class Image : Graphic
         if (OutlineWidth > 0 && outline.A > 0)
         {
             float w = OutlineWidth * ScaleOf(m);
-            if (Shape == ImageShape.Circle && MathF.Abs(r.Width - r.Height) < 0.01f && UiShapes.IsUniform(m))
+            if (round)
                 ctx.List.CircleOutline(Vector2.Transform(r.Center, m), r.Width * 0.5f * ScaleOf(m), w, outline);
             else
                 ctx.List.Polyline(onScreen, w, outline, closed: true);
@@ -103,12 +105,6 @@ internal static class UiShapes
     const int CircleCorners = 40, CornerSegments = 6;
     /// <summary>Room enough for any image shape's outline.</summary>
     public const int MaxOutline = CircleCorners > 4 * (CornerSegments + 1) ? CircleCorners : 4 * (CornerSegments + 1);
-
-    public static Vector2[] Outline(ImageShape shape, UiRect r, float radius)
-    {
-        Span<Vector2> pts = stackalloc Vector2[MaxOutline];
-        return pts[..Outline(shape, r, radius, pts)].ToArray();
-    }
 
     /// <summary>The shape's outline in rectangle space into <paramref name="pts"/> (<see cref="MaxOutline"/> long); how many corners it has.</summary>
     public static int Outline(ImageShape shape, UiRect r, float radius, Span<Vector2> pts)
